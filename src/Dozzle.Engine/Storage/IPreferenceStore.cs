@@ -1,0 +1,17 @@
+namespace Dozzle.Engine.Storage;
+
+/// <summary>
+/// The game's key-value progress store: 32-bit integers and floats by text key.
+/// A missing key (or one holding the other type) reads as the default, 0 unless given.
+/// Every write is durable when the call returns.
+/// </summary>
+public interface IPreferenceStore
+{
+    int GetInt(string key, int defaultValue = 0);
+    float GetFloat(string key, float defaultValue = 0f);
+    void SetInt(string key, int value);
+    void SetFloat(string key, float value);
+    bool HasKey(string key);
+    void DeleteKey(string key);
+    void DeleteAll();
+}
