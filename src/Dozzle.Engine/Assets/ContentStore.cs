@@ -1,0 +1,78 @@
+namespace Dozzle.Engine.Assets;
+
+/// <summary>
+/// Read-only access to the game's content folder: scenes, templates, images, audio recipes, fonts.
+/// Paths are relative, with forward slashes ("scenes/Level 1.json").
+/// </summary>
+public sealed class ContentStore
+{
+    public ContentStore(string rootDirectory)
+    {
+        RootDirectory = Path.GetFullPath(rootDirectory);
+    }
+
+    public string RootDirectory { get; }
+
+    /// <summary>The content folder beside the binaries, else the nearest one above the working folder.</summary>
+    public static ContentStore Locate(string? explicitRoot = null)
+    {
+        if (explicitRoot is not null) return new ContentStore(explicitRoot);
+        var beside = Path.Combine(AppContext.BaseDirectory, "content");
+        if (Directory.Exists(Path.Combine(beside, "scenes"))) return new ContentStore(beside);
+        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (Directory.Exists(Path.Combine(candidate, "scenes"))) return new ContentStore(candidate);
+        }
+        return new ContentStore(beside);
+    }
+
+    public string FullPath(string relativePath)
+    {
+        var full = Path.GetFullPath(Path.Combine(RootDirectory, relativePath));
+        // Names come from content files; none may reach outside the content folder.
+        if (!full.StartsWith(RootDirectory, StringComparison.Ordinal))
+            throw new ArgumentException($"'{relativePath}' lies outside the content folder.");
+        return full;
+    }
+
+    public bool Exists(string relativePath) => File.Exists(FullPath(relativePath));
+
+    public string ReadText(string relativePath) => File.ReadAllText(FullPath(relativePath));
+
+    public string? TryReadText(string relativePath)
+    {
+        try
+        {
+            var p = FullPath(relativePath);
+            return File.Exists(p) ? File.ReadAllText(p) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return null;
+        }
+    }
+
+    public byte[]? TryReadBytes(string relativePath)
+    {
+        try
+        {
+            var p = FullPath(relativePath);
+            return File.Exists(p) ? File.ReadAllBytes(p) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>File names (without folder) in a content folder matching the pattern, sorted.</summary>
+    public List<string> List(string folder, string pattern)
+    {
+        var dir = FullPath(folder);
+        if (!Directory.Exists(dir)) return new List<string>();
+        var names = Directory.GetFiles(dir, pattern).Select(Path.GetFileName).OfType<string>().ToList();
+        names.Sort(StringComparer.Ordinal);
+        return names;
+    }
+}

@@ -1,0 +1,56 @@
+using Dozzle.Engine.Objects;
+
+namespace Dozzle.Engine.Audio;
+
+/// <summary>A sound player on an object: a clip and a volume; play, stop, one-shots.</summary>
+public sealed class AudioSource : Component
+{
+    int _voice;
+    float _volume = 1f;
+
+    public AudioClip? Clip { get; set; }
+    public bool Loop { get; set; }
+    public bool PlayOnAwake { get; set; }
+
+    public float Volume
+    {
+        get => _volume;
+        set
+        {
+            _volume = Math.Clamp(value, 0f, 1f);
+            if (_voice != 0) Runtime.Audio.Backend.SetVolume(_voice, _volume);
+        }
+    }
+
+    public bool IsPlaying => _voice != 0 && Runtime.Audio.Backend.IsPlaying(_voice);
+
+    protected internal override void Awake()
+    {
+        if (PlayOnAwake) Play();
+    }
+
+    /// <summary>Plays the clip from the start, stopping what this source played before.</summary>
+    public void Play()
+    {
+        Stop();
+        if (Clip is not null) _voice = Runtime.Audio.Backend.Play(Clip, _volume, Loop);
+    }
+
+    public void Stop()
+    {
+        if (_voice == 0) return;
+        Runtime.Audio.Backend.Stop(_voice);
+        _voice = 0;
+    }
+
+    /// <summary>Plays a clip once over whatever else plays, at this source's volume times the scale.</summary>
+    public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
+    {
+        if (clip is not null) Runtime.Audio.Backend.Play(clip, _volume * volumeScale, loop: false);
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (Loop) Stop();
+    }
+}

@@ -1,0 +1,224 @@
+using System.Reflection;
+
+namespace Dozzle.Engine.Objects;
+
+/// <summary>
+/// Drives the component calls in the documented order and keeps the per-frame lists.
+/// Lists are walked by index up to the count at the start of a pass, so components added
+/// during a pass wait for the next one; destroyed ones are compacted at the end of the frame.
+/// </summary>
+internal sealed class Lifecycle
+{
+    readonly Runtime.GameRuntime _runtime;
+    readonly List<Component> _fixed = new();
+    readonly List<Component> _update = new();
+    readonly List<Component> _late = new();
+    readonly List<Component> _pendingStart = new();
+    readonly List<GameObject> _pendingDestroy = new();
+    static readonly Dictionary<Type, (bool Fixed, bool Update, bool Late)> Overrides = new();
+
+    public Lifecycle(Runtime.GameRuntime runtime) => _runtime = runtime;
+
+    public int UpdateCount => _update.Count;
+
+    /// <summary>Awake and enable for one component of a live, active object.</summary>
+    public void Activate(Component c)
+    {
+        Awaken(c);
+        Enable(c);
+    }
+
+    /// <summary>Awake for every component of the objects, then enable for every one: a set arrives together.</summary>
+    public void ActivateSet(List<GameObject> objects)
+    {
+        foreach (var go in objects)
+            for (var i = 0; i < go.Components.Count; i++)
+                if (!go.IsDestroyed && go.ActiveInHierarchy) Awaken(go.Components[i]);
+        foreach (var go in objects)
+            for (var i = 0; i < go.Components.Count; i++)
+                if (!go.IsDestroyed && go.ActiveInHierarchy) Enable(go.Components[i]);
+    }
+
+    /// <summary>The object's active-in-hierarchy state flipped; its subtree follows.</summary>
+    public void PropagateActive(GameObject root, bool active)
+    {
+        var set = new List<GameObject>();
+        CollectActiveSubtree(root, set);
+        if (active)
+        {
+            ActivateSet(set);
+            return;
+        }
+        foreach (var go in set)
+        {
+            foreach (var c in go.Components) Disable(c);
+            _runtime.Scheduler.StopAllOf(go);
+        }
+    }
+
+    static void CollectActiveSubtree(GameObject go, List<GameObject> set)
+    {
+        set.Add(go);
+        foreach (var child in go.Transform.Children)
+            if (child.GameObject.ActiveSelf) CollectActiveSubtree(child.GameObject, set);
+    }
+
+    public void OnEnabledChanged(Component c)
+    {
+        if (c.IsGone || !c.GameObject.ActiveInHierarchy) return;
+        if (c.Enabled) Activate(c);
+        else Disable(c);
+    }
+
+    void Awaken(Component c)
+    {
+        if (c.IsAwoken || c.IsGone) return;
+        c.IsAwoken = true;
+        var (f, u, l) = OverridesOf(c.GetType());
+        if (f) _fixed.Add(c);
+        if (u) _update.Add(c);
+        if (l) _late.Add(c);
+        _pendingStart.Add(c);
+        try { c.Awake(); }
+        catch (Exception e) { _runtime.ReportException(c, "Awake", e); }
+    }
+
+    void Enable(Component c)
+    {
+        if (!c.IsAwoken || c.IsEnableCalled || !c.Enabled || c.IsGone) return;
+        c.IsEnableCalled = true;
+        try { c.OnEnable(); }
+        catch (Exception e) { _runtime.ReportException(c, "OnEnable", e); }
+    }
+
+    void Disable(Component c)
+    {
+        if (!c.IsEnableCalled) return;
+        c.IsEnableCalled = false;
+        try { c.OnDisable(); }
+        catch (Exception e) { _runtime.ReportException(c, "OnDisable", e); }
+    }
+
+    /// <summary>Start for every component that has not had it and is enabled; repeats for ones created meanwhile.</summary>
+    public void RunStarts()
+    {
+        for (var guard = 0; guard < 8 && _pendingStart.Count > 0; guard++)
+        {
+            var batch = _pendingStart.ToArray();
+            _pendingStart.Clear();
+            var startedAny = false;
+            foreach (var c in batch)
+            {
+                if (c.IsGone) continue;
+                if (!c.IsActiveAndEnabled) { _pendingStart.Add(c); continue; }
+                c.IsStarted = true;
+                startedAny = true;
+                try { c.Start(); }
+                catch (Exception e) { _runtime.ReportException(c, "Start", e); }
+            }
+            if (!startedAny) break;
+        }
+    }
+
+    public void RunFixedUpdates()
+    {
+        var n = _fixed.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var c = _fixed[i];
+            if (!c.IsStarted || !c.IsActiveAndEnabled) continue;
+            try { c.FixedUpdate(); }
+            catch (Exception e) { _runtime.ReportException(c, "FixedUpdate", e); }
+        }
+    }
+
+    public void RunUpdates()
+    {
+        var n = _update.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var c = _update[i];
+            if (!c.IsStarted || !c.IsActiveAndEnabled) continue;
+            try { c.Update(); }
+            catch (Exception e) { _runtime.ReportException(c, "Update", e); }
+        }
+    }
+
+    public void RunLateUpdates()
+    {
+        var n = _late.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var c = _late[i];
+            if (!c.IsStarted || !c.IsActiveAndEnabled) continue;
+            try { c.LateUpdate(); }
+            catch (Exception e) { _runtime.ReportException(c, "LateUpdate", e); }
+        }
+    }
+
+    /// <summary>Marks the object and its subtree; the calls stop now, the removal comes at the end of the frame.</summary>
+    public void MarkDestroyed(GameObject go)
+    {
+        if (go.IsDestroyed) return;
+        go.IsDestroyed = true;
+        _pendingDestroy.Add(go);
+        foreach (var child in go.Transform.Children) MarkDestroyed(child.GameObject);
+        _runtime.Physics.OnObjectDestroyed(go);
+    }
+
+    /// <summary>Frame end: disable and destroy calls for what was marked, then removal from the scene.</summary>
+    public void ProcessDestroys()
+    {
+        for (var guard = 0; guard < 8 && _pendingDestroy.Count > 0; guard++)
+        {
+            var batch = _pendingDestroy.ToArray();
+            _pendingDestroy.Clear();
+            foreach (var go in batch)
+            {
+                foreach (var c in go.Components)
+                {
+                    if (c.IsEnableCalled)
+                    {
+                        c.IsEnableCalled = false;
+                        try { c.OnDisable(); }
+                        catch (Exception e) { _runtime.ReportException(c, "OnDisable", e); }
+                    }
+                    if (c.IsAwoken)
+                    {
+                        try { c.OnDestroy(); }
+                        catch (Exception e) { _runtime.ReportException(c, "OnDestroy", e); }
+                    }
+                    c.IsDestroyed = true;
+                }
+            }
+            foreach (var go in batch)
+            {
+                _runtime.Scheduler.StopAllOf(go);
+                go.Scene?.Remove(go);
+            }
+        }
+        Compact();
+    }
+
+    void Compact()
+    {
+        _fixed.RemoveAll(static c => c.IsDestroyed);
+        _update.RemoveAll(static c => c.IsDestroyed);
+        _late.RemoveAll(static c => c.IsDestroyed);
+        _pendingStart.RemoveAll(static c => c.IsDestroyed);
+    }
+
+    static (bool, bool, bool) OverridesOf(Type type)
+    {
+        lock (Overrides)
+        {
+            if (Overrides.TryGetValue(type, out var o)) return o;
+            o = (Overridden(type, nameof(Component.FixedUpdate)), Overridden(type, nameof(Component.Update)), Overridden(type, nameof(Component.LateUpdate)));
+            Overrides[type] = o;
+            return o;
+        }
+    }
+
+    static bool Overridden(Type type, string name) =>
+        type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+}

@@ -1,0 +1,205 @@
+using System.Numerics;
+using Dozzle.Engine.Assets;
+using Dozzle.Engine.Audio;
+using Dozzle.Engine.Input;
+using Dozzle.Engine.Logging;
+using Dozzle.Engine.Objects;
+using Dozzle.Engine.Physics;
+using Dozzle.Engine.Rendering;
+using Dozzle.Engine.Scenes;
+using Dozzle.Engine.Storage;
+using Dozzle.Engine.Timing;
+using Dozzle.Engine.UI;
+
+namespace Dozzle.Engine.Runtime;
+
+/// <summary>What a runtime is made from; hosts fill it, tests keep the defaults.</summary>
+public sealed class RuntimeOptions
+{
+    public ContentStore? Content { get; init; }
+    public IPreferenceStore? Preferences { get; init; }
+    public Logger? Log { get; init; }
+    public int RandomSeed { get; init; } = 12345;
+    /// <summary>The engine screen in pixels: the 16:9 game view, origin bottom-left, y up.</summary>
+    public int ScreenWidth { get; init; } = 1920;
+    public int ScreenHeight { get; init; } = 1080;
+}
+
+/// <summary>
+/// One running game: its clock, input, objects, physics, content, store and services, and the frame
+/// loop that drives them. Nothing is static, so tests can run many side by side.
+/// </summary>
+public sealed class GameRuntime
+{
+    public GameRuntime(RuntimeOptions? options = null)
+    {
+        options ??= new RuntimeOptions();
+        Log = options.Log ?? Logger.Silent();
+        Content = options.Content ?? ContentStore.Locate();
+        Preferences = options.Preferences ?? new MemoryPreferenceStore();
+        Random = new Random(options.RandomSeed);
+        Input = new InputState { ScreenWidth = options.ScreenWidth, ScreenHeight = options.ScreenHeight };
+        Lifecycle = new Lifecycle(this);
+        Scheduler = new Scheduler(this);
+        Templates = new TemplateLibrary(Content);
+        Scenes = new SceneManager(this);
+        Physics = new PhysicsWorld(this);
+        Assets = new AssetLibrary(Content, Log);
+        Audio = new AudioSystem(Content, Log);
+        Ui = new UiSystem(this);
+    }
+
+    public GameClock Clock { get; } = new();
+    public InputState Input { get; }
+    public Logger Log { get; }
+    public ContentStore Content { get; }
+    public IPreferenceStore Preferences { get; }
+    public Random Random { get; }
+    public Scene Scene { get; } = new();
+    public SceneManager Scenes { get; }
+    public TemplateLibrary Templates { get; }
+    public ComponentRegistry Components { get; } = new();
+    public PhysicsWorld Physics { get; }
+    public AssetLibrary Assets { get; }
+    public AudioSystem Audio { get; }
+    public UiSystem Ui { get; }
+    public ServiceRegistry Services { get; } = new();
+    internal Lifecycle Lifecycle { get; }
+    internal Scheduler Scheduler { get; }
+
+    /// <summary>Frames per second the host aims for; 0 or less lets it follow the display.</summary>
+    public int TargetFrameRate { get; set; }
+
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the host to close the game after this frame.</summary>
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>The first enabled camera tagged "MainCamera", else the first camera.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? first = null;
+            foreach (var cam in Scene.FindAll<Camera>())
+            {
+                if (!cam.Enabled) continue;
+                if (cam.CompareTag("MainCamera")) return cam;
+                first ??= cam;
+            }
+            return first;
+        }
+    }
+
+    /// <summary>Counts of exceptions caught in component calls; tests read it.</summary>
+    public int ExceptionCount { get; private set; }
+
+    /// <summary>
+    /// One frame: fixed steps with physics and its callbacks, pending starts, UI input, updates,
+    /// due coroutines and delayed calls, late updates; then destroys and a pending scene load.
+    /// The host sets the input snapshot before and draws after.
+    /// </summary>
+    public void RunFrame(double unscaledSeconds)
+    {
+        var steps = Clock.BeginFrame(unscaledSeconds);
+        Lifecycle.RunStarts();
+        for (var i = 0; i < steps; i++)
+        {
+            Clock.InFixedStep = true;
+            try
+            {
+                Lifecycle.RunFixedUpdates();
+                Physics.Step(GameClock.FixedStepSeconds);
+                Physics.DispatchEvents();
+            }
+            finally { Clock.InFixedStep = false; }
+        }
+        Lifecycle.RunStarts();
+        Ui.ProcessPointer();
+        Lifecycle.RunUpdates();
+        Scheduler.RunDue();
+        Lifecycle.RunLateUpdates();
+        EndFrame();
+    }
+
+    void EndFrame()
+    {
+        Lifecycle.ProcessDestroys();
+        Scenes.ProcessPendingLoad();
+    }
+
+    /// <summary>Creates an empty live object, optionally under a parent; components added later wake at once.</summary>
+    public GameObject CreateObject(string name, Transform? parent = null)
+    {
+        var go = new GameObject(this, name);
+        if (parent is not null) go.Transform.SetParent(parent, keepWorldPlacement: false);
+        Scene.Add(go);
+        return go;
+    }
+
+    /// <summary>Builds a template at a world position and rotation (degrees), optionally under a parent; its Awake and enable calls run at once.</summary>
+    public GameObject Instantiate(Template template, Vector3 position, float rotation = 0f, Transform? parent = null)
+    {
+        var go = Build(template, parent);
+        go.Transform.Position = position;
+        go.Transform.Rotation = rotation;
+        return Wake(go);
+    }
+
+    /// <summary>Builds a template at its own local placement under the parent (or at the root).</summary>
+    public GameObject Instantiate(Template template, Transform? parent = null) => Wake(Build(template, parent));
+
+    GameObject Build(Template template, Transform? parent)
+    {
+        var builder = new SceneBuilder(this);
+        var go = builder.BuildRoot(template.Root);
+        if (parent is not null) go.Transform.SetParent(parent, keepWorldPlacement: false);
+        builder.ApplyFields();
+        return go;
+    }
+
+    GameObject Wake(GameObject go)
+    {
+        Scene.Add(go);
+        if (go.ActiveInHierarchy) Lifecycle.ActivateSet(SceneBuilder.DepthFirst([go]));
+        return go;
+    }
+
+    /// <summary>Destroys the object and its children at the end of the frame, or after a delay in game seconds.</summary>
+    public void Destroy(GameObject? target, float delaySeconds = 0f)
+    {
+        if (target is null || target.IsDestroyed) return;
+        if (delaySeconds > 0f) Scheduler.DestroyLater(target, delaySeconds);
+        else Lifecycle.MarkDestroyed(target);
+    }
+
+    /// <summary>Removes one component at the end of the frame.</summary>
+    public void Destroy(Component component)
+    {
+        component.Enabled = false;
+        component.IsDestroyed = true;
+        component.GameObject.RemoveComponent(component);
+    }
+
+    internal void ReportException(Component c, string call, Exception e)
+    {
+        ExceptionCount++;
+        if (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
+        Log.Error($"{c.GetType().Name}.{call} on '{SafePath(c)}' failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+    }
+
+    static string SafePath(Component c)
+    {
+        try { return c.GameObject.Transform.Path; }
+        catch (Exception) { return c.GameObject?.Name ?? "?"; }
+    }
+}
+
+/// <summary>Services the host provides to the game by interface (leaderboards, adverts, recording, links).</summary>
+public sealed class ServiceRegistry
+{
+    readonly Dictionary<Type, object> _services = new();
+
+    public void Register<T>(T service) where T : class => _services[typeof(T)] = service;
+    public T? Get<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+}

@@ -1,0 +1,74 @@
+using System.Numerics;
+using Dozzle.Engine.Input;
+
+namespace Dozzle.Engine.Runtime;
+
+/// <summary>
+/// Runs a runtime's frames with a fixed frame time, no drawing and no sound, and a scripted pointer and
+/// keys. The pointer calls take effect in the next frame. The same script gives the same results, bit for bit.
+/// </summary>
+public sealed class HeadlessHost
+{
+    readonly List<Key> _keysPressed = new();
+    readonly HashSet<Key> _keysHeld = new();
+    Vector2 _pointer;
+    bool _held;
+
+    public HeadlessHost(GameRuntime runtime, double frameSeconds = 1.0 / 60.0)
+    {
+        Runtime = runtime;
+        FrameSeconds = frameSeconds;
+    }
+
+    public GameRuntime Runtime { get; }
+    public double FrameSeconds { get; set; }
+    public long Frames { get; private set; }
+
+    public Vector2 Pointer => _pointer;
+
+    /// <summary>Runs one frame with the scripted input.</summary>
+    public void Frame()
+    {
+        Runtime.Input.BeginFrame(_pointer, _held, _keysHeld, _keysPressed);
+        _keysPressed.Clear();
+        Runtime.RunFrame(FrameSeconds);
+        Frames++;
+    }
+
+    public void RunFrames(int count)
+    {
+        for (var i = 0; i < count; i++) Frame();
+    }
+
+    public void RunSeconds(double seconds) => RunFrames((int)Math.Ceiling(seconds / FrameSeconds - 1e-9));
+
+    /// <summary>Runs frames until the condition holds (tested after each frame); false if it never did.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 100_000)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            Frame();
+            if (condition()) return true;
+        }
+        return false;
+    }
+
+    public void PointerDown(Vector2 screen) { _pointer = screen; _held = true; }
+    public void PointerMove(Vector2 screen) => _pointer = screen;
+    public void PointerUp() => _held = false;
+
+    /// <summary>The screen point of a world point through the main camera.</summary>
+    public Vector2 ToScreen(Vector2 world) =>
+        Runtime.MainCamera?.WorldToScreenPoint(new Vector3(world, 0f)) ?? throw new InvalidOperationException("The scene has no camera.");
+
+    public void PointerDownAtWorld(Vector2 world) => PointerDown(ToScreen(world));
+    public void PointerMoveToWorld(Vector2 world) => PointerMove(ToScreen(world));
+
+    /// <summary>A key goes down in the next frame and up after it.</summary>
+    public void PressKey(Key key) => _keysPressed.Add(key);
+
+    public void HoldKey(Key key, bool held)
+    {
+        if (held) _keysHeld.Add(key); else _keysHeld.Remove(key);
+    }
+}

@@ -1,0 +1,57 @@
+using System.Reflection;
+using Dozzle.Engine.Objects;
+
+namespace Dozzle.Engine.Scenes;
+
+/// <summary>The component types scene files may name, by class name, and their settable members.</summary>
+public sealed class ComponentRegistry
+{
+    readonly Dictionary<string, Type> _types = new(StringComparer.Ordinal);
+    static readonly Dictionary<(Type, string), MemberInfo?> Members = new();
+
+    public ComponentRegistry() => RegisterAssembly(typeof(Component).Assembly);
+
+    /// <summary>Registers every public, concrete component class of the assembly.</summary>
+    public void RegisterAssembly(Assembly assembly)
+    {
+        foreach (var t in assembly.GetExportedTypes())
+            if (t.IsClass && !t.IsAbstract && typeof(Component).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) is not null)
+                Register(t);
+    }
+
+    public void Register(Type type)
+    {
+        if (_types.TryGetValue(type.Name, out var existing) && existing != type)
+            throw new InvalidOperationException($"Two component classes are named {type.Name}: {existing.FullName} and {type.FullName}.");
+        _types[type.Name] = type;
+    }
+
+    public Type? Resolve(string name) => _types.GetValueOrDefault(name);
+
+    public IEnumerable<Type> Types => _types.Values;
+
+    /// <summary>A public instance field, or a public property with a public setter, of that exact name.</summary>
+    internal static MemberInfo? Member(Type type, string name)
+    {
+        lock (Members)
+        {
+            if (Members.TryGetValue((type, name), out var m)) return m;
+            m = type.GetField(name, BindingFlags.Instance | BindingFlags.Public);
+            if (m is null && type.GetProperty(name, BindingFlags.Instance | BindingFlags.Public) is { CanWrite: true, SetMethod.IsPublic: true } p) m = p;
+            Members[(type, name)] = m;
+            return m;
+        }
+    }
+
+    internal static Type MemberType(MemberInfo m) => m is FieldInfo f ? f.FieldType : ((PropertyInfo)m).PropertyType;
+
+    internal static void SetMember(MemberInfo m, object target, object? value)
+    {
+        if (m is FieldInfo f) f.SetValue(target, value);
+        else ((PropertyInfo)m).SetValue(target, value);
+    }
+
+    internal static IEnumerable<string> MemberNames(Type type) =>
+        type.GetFields(BindingFlags.Instance | BindingFlags.Public).Select(f => f.Name)
+            .Concat(type.GetProperties(BindingFlags.Instance | BindingFlags.Public).Where(p => p.CanWrite && p.SetMethod!.IsPublic).Select(p => p.Name));
+}

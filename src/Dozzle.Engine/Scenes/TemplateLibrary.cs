@@ -1,0 +1,24 @@
+using Dozzle.Engine.Assets;
+
+namespace Dozzle.Engine.Scenes;
+
+/// <summary>Templates by name, read from content/templates/NAME.json on first use and kept.</summary>
+public sealed class TemplateLibrary(ContentStore content)
+{
+    readonly Dictionary<string, Template> _cache = new(StringComparer.Ordinal);
+
+    public Template Get(string name)
+    {
+        lock (_cache)
+        {
+            if (_cache.TryGetValue(name, out var t)) return t;
+            var file = $"templates/{name}.json";
+            var json = content.TryReadText(file) ?? throw new SceneLoadException($"{file}: no such template file.");
+            t = new Template(name, SceneParser.ParseTemplate(file, json));
+            _cache[name] = t;
+            return t;
+        }
+    }
+
+    public bool Exists(string name) => content.Exists($"templates/{name}.json");
+}

@@ -1,0 +1,49 @@
+namespace Dozzle.Engine.UI;
+
+/// <summary>
+/// A button's or toggle's listeners: those set in scene data (persistent) and those added by code.
+/// <see cref="RemoveAllListeners"/> removes only the ones code added.
+/// </summary>
+public sealed class UiEvent
+{
+    readonly List<Action> _persistent = new();
+    readonly List<Action> _added = new();
+
+    public int PersistentCount => _persistent.Count;
+    public int AddedCount => _added.Count;
+
+    public void AddListener(Action listener) => _added.Add(listener);
+    public void RemoveListener(Action listener) => _added.Remove(listener);
+    public void RemoveAllListeners() => _added.Clear();
+
+    internal void AddPersistent(Action listener) => _persistent.Add(listener);
+
+    /// <summary>Calls the persistent listeners, then those code added, each on a snapshot.</summary>
+    public void Invoke()
+    {
+        foreach (var l in _persistent.ToArray()) l();
+        foreach (var l in _added.ToArray()) l();
+    }
+}
+
+/// <summary>The same with a value, for a toggle's change.</summary>
+public sealed class UiEvent<T>
+{
+    readonly List<Action<T>> _persistent = new();
+    readonly List<Action<T>> _added = new();
+
+    public int PersistentCount => _persistent.Count;
+    public int AddedCount => _added.Count;
+
+    public void AddListener(Action<T> listener) => _added.Add(listener);
+    public void RemoveListener(Action<T> listener) => _added.Remove(listener);
+    public void RemoveAllListeners() => _added.Clear();
+
+    internal void AddPersistent(Action<T> listener) => _persistent.Add(listener);
+
+    public void Invoke(T value)
+    {
+        foreach (var l in _persistent.ToArray()) l(value);
+        foreach (var l in _added.ToArray()) l(value);
+    }
+}
