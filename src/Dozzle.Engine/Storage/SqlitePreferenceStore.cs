@@ -205,7 +205,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         {
             // Without the key nothing in the store can be proven; keep it, untouched, for the player.
             var aside = MoveAside(databasePath, "unverified");
-            log.Warning($"The key file {KeyFileName} in {folder} is {problem ?? "missing"}, so no saved progress can be proven. " +
+            log.Warning($"The key file {KeyFileName} in {folder} is {problem ?? "missing"}, so the saved progress cannot be proven. " +
                 $"The old store is kept untouched as {Path.GetFileName(aside)} and progress starts afresh.");
         }
         else if (problem != null)
