@@ -1,0 +1,67 @@
+using Dozzle.Engine.Storage;
+
+namespace Dozzle.Engine.Tests.Storage;
+
+public sealed class DataFoldersTests
+{
+    static readonly string Root = Path.GetPathRoot(Path.GetFullPath("."))!;
+    static readonly string Home = Path.Combine(Root, "u", "mira");
+    static readonly string Xdg = Path.Combine(Root, "xdg");
+    static readonly string AppData = Path.Combine(Root, "roaming");
+    static readonly string Chosen = Path.Combine(Root, "chosen");
+
+    public static TheoryData<string, HostOs, string, string?, string, string> Cases => new()
+    {
+        // case, OS, environment ("NAME=value;..."), --data-dir, data folder, config folder
+        { "Linux defaults", HostOs.Linux, "", null,
+            Path.Combine(Home, ".local", "share", "dozzle-mouse"), Path.Combine(Home, ".config", "dozzle-mouse") },
+        { "Linux XDG variables", HostOs.Linux, $"XDG_DATA_HOME={Xdg}/d;XDG_CONFIG_HOME={Xdg}/c", null,
+            Path.Combine($"{Xdg}/d", "dozzle-mouse"), Path.Combine($"{Xdg}/c", "dozzle-mouse") },
+        { "Linux relative or empty XDG ignored", HostOs.Linux, "XDG_DATA_HOME=rel/d;XDG_CONFIG_HOME=", null,
+            Path.Combine(Home, ".local", "share", "dozzle-mouse"), Path.Combine(Home, ".config", "dozzle-mouse") },
+        { "Windows APPDATA", HostOs.Windows, $"APPDATA={AppData}", null,
+            Path.Combine(AppData, "DozzleMouse"), Path.Combine(AppData, "DozzleMouse", "config") },
+        { "Windows without APPDATA", HostOs.Windows, "", null,
+            Path.Combine(Home, "AppData", "Roaming", "DozzleMouse"), Path.Combine(Home, "AppData", "Roaming", "DozzleMouse", "config") },
+        { "macOS", HostOs.MacOS, $"XDG_DATA_HOME={Xdg}", null,
+            Path.Combine(Home, "Library", "Application Support", "DozzleMouse"), Path.Combine(Home, "Library", "Preferences", "DozzleMouse") },
+        { "override wins", HostOs.Linux, $"XDG_DATA_HOME={Xdg}", Chosen, Chosen, Path.Combine(Chosen, "config") },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void ResolvesThePlatformFolders(string name, HostOs os, string variables, string? overrideFolder, string data, string config)
+    {
+        _ = name;
+        var env = Environment(os, Home, variables);
+        Assert.Equal(data, DataFolders.ResolveData(env, overrideFolder));
+        Assert.Equal(config, DataFolders.ResolveConfig(env, overrideFolder));
+    }
+
+    [Fact]
+    public void UnknownHomeIsAClearErrorUnlessAFolderIsGiven()
+    {
+        var env = Environment(HostOs.Linux, "", "");
+        var error = Assert.Throws<InvalidOperationException>(() => DataFolders.ResolveData(env));
+        Assert.Contains("--data-dir", error.Message);
+        Assert.Equal(Chosen, DataFolders.ResolveData(env, Chosen));
+    }
+
+    [Fact]
+    public void EnsureCreatedMakesNestedFolders()
+    {
+        using var temp = new TempFolder();
+        var nested = temp.File(Path.Combine("a", "b", "dozzle-mouse"));
+        Assert.Equal(nested, DataFolders.EnsureCreated(nested));
+        Assert.True(Directory.Exists(nested));
+        DataFolders.EnsureCreated(nested); // and is happy when it exists
+    }
+
+    static FolderEnvironment Environment(HostOs os, string home, string variables)
+    {
+        var values = variables.Split(';', StringSplitOptions.RemoveEmptyEntries)
+            .Select(v => v.Split('=', 2))
+            .ToDictionary(v => v[0], v => v[1]);
+        return new FolderEnvironment(os, home, name => values.GetValueOrDefault(name));
+    }
+}
