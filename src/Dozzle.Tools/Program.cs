@@ -1,6 +1,23 @@
+using Dozzle.Tools.Bench;
+
 namespace Dozzle.Tools;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        var command = args.Length > 0 ? args[0] : "help";
+        var rest = args.Skip(1).ToArray();
+        switch (command)
+        {
+            case "bench":
+                return BenchCommand.Run(rest);
+            default:
+                Console.WriteLine("""
+                    Dozzle Mouse tools
+                      bench [NAME...]          print benchmark figures as 'name: value' lines
+                    """);
+                return command is "help" or "--help" or "-h" ? 0 : 2;
+        }
+    }
 }

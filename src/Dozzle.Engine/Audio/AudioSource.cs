@@ -24,7 +24,7 @@ public sealed class AudioSource : Component
 
     public bool IsPlaying => _voice != 0 && Runtime.Audio.Backend.IsPlaying(_voice);
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (PlayOnAwake) Play();
     }
@@ -49,7 +49,7 @@ public sealed class AudioSource : Component
         if (clip is not null) Runtime.Audio.Backend.Play(clip, _volume * volumeScale, loop: false);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (Loop) Stop();
     }

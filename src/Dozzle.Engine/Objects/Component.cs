@@ -57,21 +57,35 @@ public abstract class Component
     /// <summary>Enabled, on an active object, not destroyed: what per-frame calls require.</summary>
     public bool IsActiveAndEnabled => _enabled && !IsGone && GameObject.Scene is not null && GameObject.ActiveInHierarchy;
 
-    protected internal virtual void Awake() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void Start() { }
-    protected internal virtual void FixedUpdate() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void LateUpdate() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnDestroy() { }
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void FixedUpdate() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
 
     /// <summary>A solid contact began; the collision names the other collider and the contact points.</summary>
-    protected internal virtual void OnCollisionEnter2D(Collision2D collision) { }
-    protected internal virtual void OnCollisionExit2D(Collision2D collision) { }
+    protected virtual void OnCollisionEnter2D(Collision2D collision) { }
+    protected virtual void OnCollisionExit2D(Collision2D collision) { }
     /// <summary>This object's collider began to overlap a trigger, or this trigger began to overlap another collider.</summary>
-    protected internal virtual void OnTriggerEnter2D(Collider2D other) { }
-    protected internal virtual void OnTriggerExit2D(Collider2D other) { }
+    protected virtual void OnTriggerEnter2D(Collider2D other) { }
+    protected virtual void OnTriggerExit2D(Collider2D other) { }
+
+    // The engine's way in to the protected calls above.
+    internal void CallAwake() => Awake();
+    internal void CallOnEnable() => OnEnable();
+    internal void CallStart() => Start();
+    internal void CallFixedUpdate() => FixedUpdate();
+    internal void CallUpdate() => Update();
+    internal void CallLateUpdate() => LateUpdate();
+    internal void CallOnDisable() => OnDisable();
+    internal void CallOnDestroy() => OnDestroy();
+    internal void CallCollisionEnter(Collision2D c) => OnCollisionEnter2D(c);
+    internal void CallCollisionExit(Collision2D c) => OnCollisionExit2D(c);
+    internal void CallTriggerEnter(Collider2D other) => OnTriggerEnter2D(other);
+    internal void CallTriggerExit(Collider2D other) => OnTriggerExit2D(other);
 
     // Shorthands for the services a component uses most.
 

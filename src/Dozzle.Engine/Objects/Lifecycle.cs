@@ -79,7 +79,7 @@ internal sealed class Lifecycle
         if (u) _update.Add(c);
         if (l) _late.Add(c);
         _pendingStart.Add(c);
-        try { c.Awake(); }
+        try { c.CallAwake(); }
         catch (Exception e) { _runtime.ReportException(c, "Awake", e); }
     }
 
@@ -87,7 +87,7 @@ internal sealed class Lifecycle
     {
         if (!c.IsAwoken || c.IsEnableCalled || !c.Enabled || c.IsGone) return;
         c.IsEnableCalled = true;
-        try { c.OnEnable(); }
+        try { c.CallOnEnable(); }
         catch (Exception e) { _runtime.ReportException(c, "OnEnable", e); }
     }
 
@@ -95,7 +95,7 @@ internal sealed class Lifecycle
     {
         if (!c.IsEnableCalled) return;
         c.IsEnableCalled = false;
-        try { c.OnDisable(); }
+        try { c.CallOnDisable(); }
         catch (Exception e) { _runtime.ReportException(c, "OnDisable", e); }
     }
 
@@ -113,7 +113,7 @@ internal sealed class Lifecycle
                 if (!c.IsActiveAndEnabled) { _pendingStart.Add(c); continue; }
                 c.IsStarted = true;
                 startedAny = true;
-                try { c.Start(); }
+                try { c.CallStart(); }
                 catch (Exception e) { _runtime.ReportException(c, "Start", e); }
             }
             if (!startedAny) break;
@@ -127,7 +127,7 @@ internal sealed class Lifecycle
         {
             var c = _fixed[i];
             if (!c.IsStarted || !c.IsActiveAndEnabled) continue;
-            try { c.FixedUpdate(); }
+            try { c.CallFixedUpdate(); }
             catch (Exception e) { _runtime.ReportException(c, "FixedUpdate", e); }
         }
     }
@@ -139,7 +139,7 @@ internal sealed class Lifecycle
         {
             var c = _update[i];
             if (!c.IsStarted || !c.IsActiveAndEnabled) continue;
-            try { c.Update(); }
+            try { c.CallUpdate(); }
             catch (Exception e) { _runtime.ReportException(c, "Update", e); }
         }
     }
@@ -151,7 +151,7 @@ internal sealed class Lifecycle
         {
             var c = _late[i];
             if (!c.IsStarted || !c.IsActiveAndEnabled) continue;
-            try { c.LateUpdate(); }
+            try { c.CallLateUpdate(); }
             catch (Exception e) { _runtime.ReportException(c, "LateUpdate", e); }
         }
     }
@@ -180,12 +180,12 @@ internal sealed class Lifecycle
                     if (c.IsEnableCalled)
                     {
                         c.IsEnableCalled = false;
-                        try { c.OnDisable(); }
+                        try { c.CallOnDisable(); }
                         catch (Exception e) { _runtime.ReportException(c, "OnDisable", e); }
                     }
                     if (c.IsAwoken)
                     {
-                        try { c.OnDestroy(); }
+                        try { c.CallOnDestroy(); }
                         catch (Exception e) { _runtime.ReportException(c, "OnDestroy", e); }
                     }
                     c.IsDestroyed = true;
@@ -213,7 +213,7 @@ internal sealed class Lifecycle
         lock (Overrides)
         {
             if (Overrides.TryGetValue(type, out var o)) return o;
-            o = (Overridden(type, nameof(Component.FixedUpdate)), Overridden(type, nameof(Component.Update)), Overridden(type, nameof(Component.LateUpdate)));
+            o = (Overridden(type, "FixedUpdate"), Overridden(type, "Update"), Overridden(type, "LateUpdate"));
             Overrides[type] = o;
             return o;
         }

@@ -16,25 +16,25 @@ public class Probe : Component
 
     void Note(string call) => Runtime.Services.Get<Journal>()?.Calls.Add($"{label}:{call}");
 
-    protected internal override void Awake() => Note("Awake");
-    protected internal override void OnEnable() => Note("OnEnable");
-    protected internal override void Start() => Note("Start");
-    protected internal override void Update() { counter++; Note("Update"); }
-    protected internal override void FixedUpdate() => Note("FixedUpdate");
-    protected internal override void LateUpdate() => Note("LateUpdate");
-    protected internal override void OnDisable() => Note("OnDisable");
-    protected internal override void OnDestroy() => Note("OnDestroy");
+    protected override void Awake() => Note("Awake");
+    protected override void OnEnable() => Note("OnEnable");
+    protected override void Start() => Note("Start");
+    protected override void Update() { counter++; Note("Update"); }
+    protected override void FixedUpdate() => Note("FixedUpdate");
+    protected override void LateUpdate() => Note("LateUpdate");
+    protected override void OnDisable() => Note("OnDisable");
+    protected override void OnDestroy() => Note("OnDestroy");
 }
 
 public class Thrower : Component
 {
-    protected internal override void Update() => throw new InvalidOperationException("boom");
+    protected override void Update() => throw new InvalidOperationException("boom");
 }
 
 public class Counter : Component
 {
     public int updates;
     public int fixedSteps;
-    protected internal override void Update() => updates++;
-    protected internal override void FixedUpdate() => fixedSteps++;
+    protected override void Update() => updates++;
+    protected override void FixedUpdate() => fixedSteps++;
 }

@@ -11,7 +11,7 @@ public class Loader : Component
 {
     public string next = "";
     public bool ranAfterRequest;
-    protected internal override void Update()
+    protected override void Update()
     {
         if (next.Length == 0) return;
         Runtime.Scenes.LoadScene(next);

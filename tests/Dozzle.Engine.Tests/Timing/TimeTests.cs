@@ -13,7 +13,7 @@ public class Waiter : Component
     public bool gate;
     public Coroutine? held;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         StartCoroutine(GameWait());
         StartCoroutine(RealWait());

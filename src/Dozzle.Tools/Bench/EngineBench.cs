@@ -1,0 +1,54 @@
+using System.Diagnostics;
+using Dozzle.Engine.Objects;
+using Dozzle.Engine.Runtime;
+
+namespace Dozzle.Tools.Bench;
+
+/// <summary>The frame loop alone: 500 objects with 3 components each doing a little work.</summary>
+public static class EngineBench
+{
+    public static IEnumerable<(string, double)> Run()
+    {
+        var runtime = new GameRuntime(new RuntimeOptions { Content = new Dozzle.Engine.Assets.ContentStore(AppContext.BaseDirectory) });
+        var host = new HeadlessHost(runtime);
+        for (var i = 0; i < 500; i++)
+        {
+            var go = runtime.CreateObject("Bench " + i);
+            go.AddComponent<Spinner>();
+            go.AddComponent<Drifter>();
+            go.AddComponent<Ticker>();
+        }
+        host.RunFrames(600); // warm up: starts, tiering
+        const int frames = 3000;
+        var allocBefore = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        host.RunFrames(frames);
+        sw.Stop();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
+        yield return ("engine_frame_us", sw.Elapsed.TotalMicroseconds / frames);
+        yield return ("engine_alloc_bytes_per_frame", (double)allocated / frames);
+    }
+
+    sealed class Spinner : Component
+    {
+        protected override void Update() => Transform.Rotate(45f * Time.DeltaTime);
+    }
+
+    sealed class Drifter : Component
+    {
+        float _phase;
+        protected override void FixedUpdate()
+        {
+            _phase += Time.DeltaTime;
+            var p = Transform.LocalPosition;
+            p.X = MathF.Sin(_phase);
+            Transform.LocalPosition = p;
+        }
+    }
+
+    sealed class Ticker : Component
+    {
+        public int ticks;
+        protected override void LateUpdate() => ticks++;
+    }
+}
