@@ -19,6 +19,7 @@ public sealed class ImageCache : IDisposable
     readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     readonly ConcurrentQueue<Finished> _finished = new();
     readonly List<Entry> _all = new();
+    readonly List<(Entry Entry, int W, int H)> _gathered = new();
     double _now;
 
     public ImageCache(VectorArt art, TextureAtlas atlas, Logger log)
@@ -37,6 +38,12 @@ public sealed class ImageCache : IDisposable
 
     /// <summary>A white patch on the first atlas page: flat shapes drawn from it share the images' batch.</summary>
     public TextureRegion White { get; }
+
+    /// <summary>
+    /// While set, an image seen for the first time is only noted, not rasterised; <see cref="RasterizeGathered"/>
+    /// then rasterises all of them at once on every core. The host sets it for a dry run of a frame that shows a new scene.
+    /// </summary>
+    public bool Gathering { get; set; }
 
     /// <summary>Images rasterised so far (sizes included); for the F3 overlay and tests.</summary>
     public int RasterCount { get; private set; }
@@ -101,6 +108,11 @@ public sealed class ImageCache : IDisposable
             if (score < nearestScore) { nearestScore = score; nearest = v; }
         }
 
+        if (nearest is null && Gathering)
+        {
+            if (!_gathered.Contains((entry, w, h))) _gathered.Add((entry, w, h));
+            return Placeholder;
+        }
         if (nearest is null)
         {
             // First sight of this image: draw it sharp in this very frame.
@@ -122,6 +134,22 @@ public sealed class ImageCache : IDisposable
             ThreadPool.QueueUserWorkItem(static job => job.cache.RasterizeLater(job.entry, job.w, job.h), (cache: this, entry, w, h), preferLocal: false);
         }
         return nearest.Region;
+    }
+
+    /// <summary>Rasterises the images noted while gathering, in parallel, and uploads them.</summary>
+    public void RasterizeGathered()
+    {
+        if (_gathered.Count == 0) return;
+        var pixels = new byte[]?[_gathered.Count];
+        Parallel.For(0, _gathered.Count, i => pixels[i] = _art.Rasterize(_gathered[i].Entry.Name, _gathered[i].W, _gathered[i].H));
+        for (var i = 0; i < _gathered.Count; i++)
+        {
+            var (entry, w, h) = _gathered[i];
+            if (pixels[i] is { } p) AddVariant(entry, w, h, p);
+            else entry.Broken = true;
+        }
+        _gathered.Clear();
+        while (_art.TryTakeProblem(out var problem)) _log.Warning(problem);
     }
 
     void RasterizeLater(Entry entry, int w, int h)

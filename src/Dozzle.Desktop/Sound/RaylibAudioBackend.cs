@@ -62,8 +62,8 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         var id = ++_nextVoice;
         if (id == int.MaxValue) _nextVoice = 0;
         var voice = new Voice { Clip = c, Slot = -1, Volume = volume, Loop = loop, Pending = true };
-        if (c.Render.IsCompleted) Start(id, ref voice);
-        if (voice.Pending || voice.Loop || voice.Slot >= 0) _voices[id] = voice;
+        if (c.Render.IsCompleted && !Start(id, ref voice)) return id;
+        _voices[id] = voice;
         return id;
     }
 
@@ -101,9 +101,8 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             if (voice.Pending)
             {
                 if (!voice.Clip.Render.IsCompleted) continue;
-                Start(id, ref voice);
-                _voices[id] = voice;
-                if (voice.Pending) _ended.Add(id);
+                if (Start(id, ref voice)) _voices[id] = voice;
+                else _ended.Add(id);
                 continue;
             }
             if (voice.Slot < 0) Raylib.UpdateMusicStream(voice.Music);
@@ -125,36 +124,33 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         return c;
     }
 
-    void Start(int id, ref Voice voice)
+    /// <summary>Starts a voice whose clip has rendered; false when there is nothing to play.</summary>
+    unsafe bool Start(int id, ref Voice voice)
     {
         var c = voice.Clip;
         if (!c.Uploaded) Upload(c);
-        voice.Pending = false;
-        if (c.Silent)
-        {
-            voice.Pending = true; // nothing to play; Update drops it
-            return;
-        }
+        if (c.Silent) return false;
         if (voice.Loop)
         {
-            voice.Music = NewMusic(c);
-            if (voice.Music.CtxData is null)
-            {
-                voice.Pending = true;
-                return;
-            }
-            Raylib.SetMusicVolume(voice.Music, voice.Volume);
-            Raylib.PlayMusicStream(voice.Music);
+            var music = NewMusic(c);
+            if (music.CtxData is null) return false;
+            Raylib.SetMusicVolume(music, voice.Volume);
+            Raylib.PlayMusicStream(music);
+            voice.Music = music;
             voice.Slot = -1;
-            return;
         }
-        var slot = FreeSlot(c);
-        c.Owners[slot] = id;
-        var sound = c.Sounds[slot];
-        Raylib.StopSound(sound);
-        Raylib.SetSoundVolume(sound, voice.Volume);
-        Raylib.PlaySound(sound);
-        voice.Slot = slot;
+        else
+        {
+            var slot = FreeSlot(c);
+            c.Owners[slot] = id;
+            var sound = c.Sounds[slot];
+            Raylib.StopSound(sound);
+            Raylib.SetSoundVolume(sound, voice.Volume);
+            Raylib.PlaySound(sound);
+            voice.Slot = slot;
+        }
+        voice.Pending = false;
+        return true;
     }
 
     static int FreeSlot(Clip c)
@@ -184,7 +180,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         }
         fixed (float* samples = data.Samples)
         {
-            var wave = new Wave { FrameCount = (uint)data.Samples.Length, SampleRate = (uint)data.SampleRate, SampleSize = 32, Channels = 1, Data = samples };
+            var wave = new Wave { SampleCount = (uint)data.Samples.Length, SampleRate = (uint)data.SampleRate, SampleSize = 32, Channels = 1, Data = samples };
             var sound = Raylib.LoadSoundFromWave(wave);
             c.Sounds = new Raylib_cs.Sound[VoicesPerClip];
             c.Owners = new int[VoicesPerClip];
