@@ -66,7 +66,8 @@ public sealed class Composition : IDisposable
         }
 
         IPreferenceStore store = dataDir is null ? new MemoryPreferenceStore() : SqlitePreferenceStore.OpenOrFallback(dataDir, log);
-        var content = ContentStore.Locate();
+        var content = ContentStore.Locate(options.ContentDir);
+        if (!Directory.Exists(content.RootDirectory)) log.Error($"The content folder {content.RootDirectory} does not exist; nothing can be shown.");
         var runtime = new GameRuntime(new RuntimeOptions
         {
             Content = content,

@@ -8,6 +8,8 @@ public sealed record HostOptions
     public string Scene { get; init; } = DefaultScene;
     public bool SceneGiven { get; init; }
     public string? DataDir { get; init; }
+    /// <summary>A content folder to use instead of the one beside the binaries.</summary>
+    public string? ContentDir { get; init; }
     /// <summary>Save a PNG of the window after <see cref="Frames"/> frames, then exit.</summary>
     public string? ScreenshotFile { get; init; }
     public int Frames { get; init; }
@@ -23,6 +25,7 @@ public sealed record HostOptions
         Dozzle Mouse
           --scene NAME          start in this scene (default "Main Menu")
           --data-dir DIR        keep progress, settings and the log in DIR
+          --content DIR         read scenes, images, fonts and sounds from DIR
           --screenshot FILE     save a PNG of the window after --frames frames, then exit
           --frames N            frames to run before the screenshot (default 30)
           --size WxH            window size at start (default 1280x720)
@@ -54,6 +57,11 @@ public sealed record HostOptions
                     var dir = Value();
                     if (string.IsNullOrWhiteSpace(dir)) return (null, "--data-dir needs a folder.");
                     o = o with { DataDir = dir };
+                    break;
+                case "--content":
+                    var content = Value();
+                    if (string.IsNullOrWhiteSpace(content)) return (null, "--content needs a folder.");
+                    o = o with { ContentDir = content };
                     break;
                 case "--screenshot":
                     var file = Value();
