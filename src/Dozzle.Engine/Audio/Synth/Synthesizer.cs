@@ -36,7 +36,7 @@ public static class Synthesizer
     /// A looping tune is exactly its bars long; a note still sounding at the end carries on from the start,
     /// so the last sample runs smoothly into the first.
     /// </summary>
-    static float[] RenderMusic(MusicSpec music, int seed, int sampleRate)
+    static float[] RenderMusic(MusicRecipe music, int seed, int sampleRate)
     {
         double stepSamples = music.StepSeconds * sampleRate;
         int loopLength = (int)Math.Round(music.TotalSteps * stepSamples);
@@ -74,7 +74,7 @@ public static class Synthesizer
     }
 
     /// <summary>Adds one voice into <paramref name="target"/> from <paramref name="start"/>, wrapping past the end when asked.</summary>
-    static void RenderVoice(VoiceSpec v, double pitchRatio, double gateSeconds, double amplitude, ulong seed,
+    static void RenderVoice(VoiceRecipe v, double pitchRatio, double gateSeconds, double amplitude, ulong seed,
         float[] target, long start, bool wrap, int sampleRate)
     {
         var env = v.Envelope;
@@ -280,21 +280,21 @@ public static class Synthesizer
     /// <summary>One-pole low- and high-pass; a state-variable band-pass with resonance.</summary>
     sealed class Filter
     {
-        readonly FilterSpec _spec;
+        readonly FilterRecipe _recipe;
         readonly double _seconds;
         readonly int _sampleRate;
         readonly bool _sweeping;
         double _a, _g, _k;
         double _low, _ic1, _ic2;
 
-        public Filter(FilterSpec spec, double seconds, int sampleRate)
+        public Filter(FilterRecipe recipe, double seconds, int sampleRate)
         {
-            _spec = spec;
+            _recipe = recipe;
             _seconds = Math.Max(seconds, 1e-9);
             _sampleRate = sampleRate;
-            _sweeping = spec.FrequencyHz != spec.FrequencyEndHz;
-            _k = 1 / spec.Q;
-            Tune(spec.FrequencyHz);
+            _sweeping = recipe.FrequencyHz != recipe.FrequencyEndHz;
+            _k = 1 / recipe.Q;
+            Tune(recipe.FrequencyHz);
         }
 
         void Tune(double hz)
@@ -307,8 +307,8 @@ public static class Synthesizer
         public double Process(double x, int i)
         {
             if (_sweeping)
-                Tune(_spec.FrequencyHz * Math.Pow(_spec.FrequencyEndHz / _spec.FrequencyHz, Math.Min(1, i / (_seconds * _sampleRate))));
-            switch (_spec.Kind)
+                Tune(_recipe.FrequencyHz * Math.Pow(_recipe.FrequencyEndHz / _recipe.FrequencyHz, Math.Min(1, i / (_seconds * _sampleRate))));
+            switch (_recipe.Kind)
             {
                 case FilterKind.LowPass:
                     _low += _a * (x - _low);
