@@ -11,19 +11,19 @@ public static class Synthesizer
         ArgumentOutOfRangeException.ThrowIfGreaterThan(sampleRate, 192000);
 
         bool loop = recipe.Music?.Loop ?? false;
-        double[] mix = recipe.Music is { } music ? RenderMusic(music, recipe.Seed, sampleRate) : RenderEffect(recipe, sampleRate);
+        float[] mix = recipe.Music is { } music ? RenderMusic(music, recipe.Seed, sampleRate) : RenderEffect(recipe, sampleRate);
         if (recipe.Echo is { } echo) ApplyEcho(mix, (int)Math.Round(echo.DelaySeconds * sampleRate), echo.Mix, echo.Feedback, loop);
         RemoveDc(mix, sampleRate, loop);
         if (!loop) FadeOutEnd(mix, sampleRate);
         return new AudioData(Normalise(mix, recipe.Peak), sampleRate, loop);
     }
 
-    static double[] RenderEffect(SynthRecipe recipe, int sampleRate)
+    static float[] RenderEffect(SynthRecipe recipe, int sampleRate)
     {
         var voices = recipe.Voices;
         double seconds = voices.Max(v => v.StartSeconds + v.LengthSeconds + v.Envelope.Release);
         if (recipe.Echo is { } echo) seconds += echo.DelaySeconds * EchoRepeats(echo.Feedback);
-        var mix = new double[Math.Max(1, (int)Math.Ceiling(seconds * sampleRate))];
+        var mix = new float[Math.Max(1, (int)Math.Ceiling(seconds * sampleRate))];
         for (int i = 0; i < voices.Count; i++)
         {
             var v = voices[i];
@@ -36,7 +36,7 @@ public static class Synthesizer
     /// A looping tune is exactly its bars long; a note still sounding at the end carries on from the start,
     /// so the last sample runs smoothly into the first.
     /// </summary>
-    static double[] RenderMusic(MusicSpec music, int seed, int sampleRate)
+    static float[] RenderMusic(MusicRecipe music, int seed, int sampleRate)
     {
         double stepSamples = music.StepSeconds * sampleRate;
         int loopLength = (int)Math.Round(music.TotalSteps * stepSamples);
@@ -49,10 +49,10 @@ public static class Synthesizer
         }
 
         // Tracks render side by side into their own buffers, then sum in track order, so threads never change the result.
-        var perTrack = new double[music.Tracks.Count][];
+        var perTrack = new float[music.Tracks.Count][];
         Parallel.For(0, music.Tracks.Count, t =>
         {
-            var buffer = new double[length];
+            var buffer = new float[length];
             var layers = music.Tracks[t].Layers;
             double reference = layers[0].FrequencyHz;
             for (int n = 0; n < music.Notes.Count; n++)
@@ -67,15 +67,15 @@ public static class Synthesizer
             perTrack[t] = buffer;
         });
 
-        var mix = new double[length];
+        var mix = new float[length];
         foreach (var buffer in perTrack)
             for (int i = 0; i < length; i++) mix[i] += buffer[i];
         return mix;
     }
 
     /// <summary>Adds one voice into <paramref name="target"/> from <paramref name="start"/>, wrapping past the end when asked.</summary>
-    static void RenderVoice(VoiceSpec v, double pitchRatio, double gateSeconds, double amplitude, ulong seed,
-        double[] target, long start, bool wrap, int sampleRate)
+    static void RenderVoice(VoiceRecipe v, double pitchRatio, double gateSeconds, double amplitude, ulong seed,
+        float[] target, long start, bool wrap, int sampleRate)
     {
         var env = v.Envelope;
         double totalSeconds = gateSeconds + env.Release;
@@ -96,32 +96,40 @@ public static class Synthesizer
         double phase = v.Wave == Waveform.Saw ? 0.5 : 0;
         double dt = f0 / sampleRate;
         double gain = v.Gain * amplitude;
+        var wave = v.Wave;
+        var vibrato = v.Vibrato;
+        var tremolo = v.Tremolo;
+        bool exponential = v.Curve == SweepCurve.Exponential;
+        double sweepRatio = f0 > 0 ? f1 / f0 : 1;
+        double secondsPerSample = 1.0 / sampleRate;
+        double vibratoDepth = (vibrato?.Depth ?? 0) * Math.Log(2) / 12; // semitones to a natural log of the ratio
+        int at = (int)(wrap ? start % target.Length : start);
 
         for (int i = 0; i < count; i++)
         {
-            double t = i / (double)sampleRate;
+            double t = i * secondsPerSample;
 
             // Pitch: glide, then vibrato.
-            if (sweeping || v.Vibrato != null)
+            if (sweeping || vibrato != null)
             {
                 double f = f0;
                 if (sweeping)
                 {
                     double u = Math.Min(1, t / sweepSeconds);
-                    f = v.Curve == SweepCurve.Exponential ? f0 * Math.Pow(f1 / f0, u) : f0 + (f1 - f0) * u;
+                    f = exponential ? f0 * Math.Pow(sweepRatio, u) : f0 + (f1 - f0) * u;
                 }
-                if (v.Vibrato is { } vib && t >= vib.DelaySeconds)
+                if (vibrato != null && t >= vibrato.DelaySeconds)
                 {
-                    double wobble = Math.Sin(2 * Math.PI * vib.RateHz * (t - vib.DelaySeconds));
-                    f *= Math.Exp(vib.Depth * wobble * (Math.Log(2) / 12));
+                    double wobble = Sine(vibrato.RateHz * (t - vibrato.DelaySeconds));
+                    f *= ExpSmall(vibratoDepth * wobble);
                 }
                 dt = Math.Min(f, nyquistSafe) / sampleRate;
             }
 
-            double s = v.Wave switch
+            double s = wave switch
             {
-                Waveform.Sine => Math.Sin(2 * Math.PI * phase),
-                Waveform.Triangle => 4 * Math.Abs((phase + 0.75) % 1 - 0.5) - 1,
+                Waveform.Sine => Sine(phase),
+                Waveform.Triangle => 4 * Math.Abs((phase < 0.25 ? phase + 0.75 : phase - 0.25) - 0.5) - 1,
                 Waveform.Saw => 2 * phase - 1 - Blep(phase, dt),
                 Waveform.Square => Pulse(phase, dt, v.PulseWidth),
                 _ => whiteNoise ? rng.NextSigned() : held,
@@ -133,18 +141,20 @@ public static class Synthesizer
                 if (!whiteNoise) held = rng.NextSigned();
             }
 
-            foreach (var filter in filters) s = filter.Process(s, i);
+            for (int k = 0; k < filters.Length; k++) s = filters[k].Process(s, i);
             if (v.Drive > 0) s = Math.Tanh(v.Drive * s) / driveNorm;
             if (crushSteps > 0) s = Math.Round(s * crushSteps) / crushSteps;
 
             double level = t < gateSeconds ? Level(env, t) : gateLevel * Fall(t - gateSeconds, env.Release);
-            if (v.Tremolo is { } trem && t >= trem.DelaySeconds)
-                level *= 1 - trem.Depth * (0.5 - 0.5 * Math.Cos(2 * Math.PI * trem.RateHz * (t - trem.DelaySeconds)));
+            if (tremolo != null && t >= tremolo.DelaySeconds)
+                level *= 1 - tremolo.Depth * (0.5 - 0.5 * Sine(tremolo.RateHz * (t - tremolo.DelaySeconds) + 0.25));
 
-            long at = start + i;
-            if (wrap) at %= target.Length;
-            else if (at >= target.Length) break;
-            target[at] += s * level * gain;
+            if (at >= target.Length)
+            {
+                if (!wrap) break;
+                at = 0;
+            }
+            target[at++] += (float)(s * level * gain);
         }
     }
 
@@ -165,6 +175,22 @@ public static class Synthesizer
         return u * u;
     }
 
+    /// <summary>
+    /// sin(2π·cycles) by a short polynomial (error below 4e-6): several times quicker than Math.Sin,
+    /// and the same on every machine.
+    /// </summary>
+    internal static double Sine(double cycles)
+    {
+        double u = cycles - Math.Floor(cycles + 0.5); // [-0.5, 0.5)
+        if (u > 0.25) u = 0.5 - u;
+        else if (u < -0.25) u = -0.5 - u;
+        double x = 2 * Math.PI * u, x2 = x * x;
+        return x * (1 - x2 / 6 * (1 - x2 / 20 * (1 - x2 / 42 * (1 - x2 / 72 * (1 - x2 / 110)))));
+    }
+
+    /// <summary>e^x for |x| up to ln 2 (an octave of vibrato), to within 2e-5.</summary>
+    static double ExpSmall(double x) => 1 + x * (1 + x / 2 * (1 + x / 3 * (1 + x / 4 * (1 + x / 5 * (1 + x / 6 * (1 + x / 7))))));
+
     // Band-limited corrections at the jumps of saw and pulse waves keep high notes from sounding harsh.
     static double Blep(double t, double dt)
     {
@@ -184,15 +210,15 @@ public static class Synthesizer
     static double Pulse(double phase, double dt, double width)
     {
         double s = phase < width ? 1 : -1;
-        s += Blep(phase, dt) - Blep((phase - width + 1) % 1, dt);
+        s += Blep(phase, dt) - Blep(phase >= width ? phase - width : phase - width + 1, dt);
         return s - (2 * width - 1); // a narrow pulse is lopsided; centre it
     }
 
     /// <summary>Repeats at <paramref name="delay"/> samples; a loop's echoes run on round its end into its start.</summary>
-    static void ApplyEcho(double[] mix, int delay, double level, double feedback, bool loop)
+    static void ApplyEcho(float[] mix, int delay, double level, double feedback, bool loop)
     {
         int n = mix.Length;
-        var wet = new double[n];
+        var wet = new float[n];
         // Two passes round a loop settle the echoes that cross its end.
         for (int pass = 0; pass < (loop ? 2 : 1); pass++)
             for (int i = 0; i < n; i++)
@@ -203,7 +229,7 @@ public static class Synthesizer
                     if (!loop) continue;
                     j = ((j % n) + n) % n;
                 }
-                wet[i] = level * mix[j] + feedback * wet[j];
+                wet[i] = (float)(level * mix[j] + feedback * wet[j]);
             }
         for (int i = 0; i < n; i++) mix[i] += wet[i];
     }
@@ -212,7 +238,7 @@ public static class Synthesizer
         feedback <= 0 ? 1 : Math.Min(20, 1 + (int)Math.Ceiling(Math.Log(0.01) / Math.Log(feedback)));
 
     /// <summary>A gentle high-pass near 15 Hz; for a loop it is run round once first so it starts in its settled state.</summary>
-    static void RemoveDc(double[] mix, int sampleRate, bool loop)
+    static void RemoveDc(float[] mix, int sampleRate, bool loop)
     {
         double r = 1 - 2 * Math.PI * 15 / sampleRate;
         double prevIn = 0, prevOut = 0;
@@ -229,24 +255,23 @@ public static class Synthesizer
             double x = mix[i];
             prevOut = x - prevIn + r * prevOut;
             prevIn = x;
-            mix[i] = prevOut;
+            mix[i] = (float)prevOut;
         }
     }
 
-    static void FadeOutEnd(double[] mix, int sampleRate)
+    static void FadeOutEnd(float[] mix, int sampleRate)
     {
         int n = Math.Min(mix.Length, sampleRate / 200);
-        for (int i = 0; i < n; i++) mix[mix.Length - 1 - i] *= i / (double)n;
+        for (int i = 0; i < n; i++) mix[mix.Length - 1 - i] *= i / (float)n;
     }
 
-    static float[] Normalise(double[] mix, double peak)
+    static float[] Normalise(float[] mix, double peak)
     {
-        double max = 0;
-        foreach (double x in mix) max = Math.Max(max, Math.Abs(x));
-        double scale = max > 0 ? peak / max : 0;
-        var samples = new float[mix.Length];
-        for (int i = 0; i < mix.Length; i++) samples[i] = (float)Math.Clamp(mix[i] * scale, -1, 1);
-        return samples;
+        float max = 0;
+        foreach (float x in mix) max = Math.Max(max, Math.Abs(x));
+        float scale = max > 0 ? (float)(peak / max) : 0;
+        for (int i = 0; i < mix.Length; i++) mix[i] = Math.Clamp(mix[i] * scale, -1f, 1f);
+        return mix;
     }
 
     static ulong Seed(int recipeSeed, int voice, int note) =>
@@ -255,21 +280,21 @@ public static class Synthesizer
     /// <summary>One-pole low- and high-pass; a state-variable band-pass with resonance.</summary>
     sealed class Filter
     {
-        readonly FilterSpec _spec;
+        readonly FilterRecipe _recipe;
         readonly double _seconds;
         readonly int _sampleRate;
         readonly bool _sweeping;
         double _a, _g, _k;
         double _low, _ic1, _ic2;
 
-        public Filter(FilterSpec spec, double seconds, int sampleRate)
+        public Filter(FilterRecipe recipe, double seconds, int sampleRate)
         {
-            _spec = spec;
+            _recipe = recipe;
             _seconds = Math.Max(seconds, 1e-9);
             _sampleRate = sampleRate;
-            _sweeping = spec.FrequencyHz != spec.FrequencyEndHz;
-            _k = 1 / spec.Q;
-            Tune(spec.FrequencyHz);
+            _sweeping = recipe.FrequencyHz != recipe.FrequencyEndHz;
+            _k = 1 / recipe.Q;
+            Tune(recipe.FrequencyHz);
         }
 
         void Tune(double hz)
@@ -282,8 +307,8 @@ public static class Synthesizer
         public double Process(double x, int i)
         {
             if (_sweeping)
-                Tune(_spec.FrequencyHz * Math.Pow(_spec.FrequencyEndHz / _spec.FrequencyHz, Math.Min(1, i / (_seconds * _sampleRate))));
-            switch (_spec.Kind)
+                Tune(_recipe.FrequencyHz * Math.Pow(_recipe.FrequencyEndHz / _recipe.FrequencyHz, Math.Min(1, i / (_seconds * _sampleRate))));
+            switch (_recipe.Kind)
             {
                 case FilterKind.LowPass:
                     _low += _a * (x - _low);
