@@ -34,6 +34,12 @@ public sealed class AimingTests : IDisposable
 
     bool Dragging => _w.Cheese.isTouchInProgress;
 
+    const string ScreenWideButton = """
+        { "name": "Canvas", "components": [ { "type": "Canvas" } ], "children": [
+          { "name": "Button", "components": [ { "type": "RectTransform", "AnchorMin": [0, 0], "AnchorMax": [1, 1], "SizeDelta": [0, 0] },
+                                              { "type": "UiImage" }, { "type": "UiButton" } ] } ] }
+        """;
+
     [Theory]
     [InlineData(0f, true)]
     [InlineData(1.99f, true)]
@@ -51,14 +57,15 @@ public sealed class AimingTests : IDisposable
     }
 
     [Theory]
+    [InlineData("over a button")]
     [InlineData("dialog up")]
     [InlineData("level lost")]
-    public void A_press_does_nothing_while_a_dialog_is_up_or_after_the_level_is_lost(string blocker)
+    public void A_press_does_nothing_over_a_button_while_a_dialog_is_up_or_after_the_level_is_lost(string blocker)
     {
-        Board();
+        Board(blocker == "over a button" ? ScreenWideButton : "{ \"name\": \"Nothing\" }");
         if (blocker == "dialog up") _w.Gui.inGUI = true;
-        else _w.Controller.levelFail();
-        Press(new Vector2(0.5f, 0));
+        if (blocker == "level lost") _w.Controller.levelFail();
+        Press(Vector2.Zero);
         Assert.False(Dragging);
         Assert.Equal(Vector2.Zero, _w.CheesePosition);
     }
