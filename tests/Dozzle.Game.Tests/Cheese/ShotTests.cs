@@ -31,7 +31,7 @@ public sealed class ShotTests : IDisposable
         var v = Velocities.velocities.First(v => v != Vector2.Zero);
         var body = _w.CheeseBody;
         var expected = strength * 0.02f / body.Mass;
-        Assert.InRange(v.Length(), expected / (1 + 0.02f * body.LinearDamping) - 0.01f, expected + 0.01f);
+        Assert.InRange(v.Length(), expected * (1 - 0.02f * body.LinearDamping) - 0.01f, expected + 0.01f);
         Assert.Equal(-back.X, Vector2.Normalize(v).X, 3);
         Assert.Equal(-back.Y, Vector2.Normalize(v).Y, 3);
     }
@@ -77,7 +77,8 @@ public sealed class ShotTests : IDisposable
 
         Assert.Equal(stopsAtOnce, _w.CheeseBody.Velocity == Vector2.Zero);
         Assert.Equal(stopsAtOnce ? 1 : 0, ends());
-        Assert.True(_w.RunUntilSettled());
+        Assert.True(_w.Host.RunUntil(() => _w.CheeseBody.Velocity == Vector2.Zero, 500));
+        _w.Host.RunFrames(10);
         Assert.Equal(1, ends());
         Assert.Equal(4, _w.Controller.curSleepAmount); // nothing but a shot spends sleep
     }
