@@ -52,18 +52,18 @@ internal sealed class PhysicsBody
         SyncedVersion = Transform.Version;
     }
 
-    /// <summary>Writes the simulated placement to the transform, keeping its depth.</summary>
-    public void WriteBack()
+    /// <summary>Writes the simulated placement to the transform, keeping its depth; only what changed unless forced.</summary>
+    public void WriteBack(bool force = false)
     {
         var p = Body.Position;
         var a = Body.Rotation;
-        if (p.X != _writtenPosition.X || p.Y != _writtenPosition.Y)
+        if (force || p.X != _writtenPosition.X || p.Y != _writtenPosition.Y)
         {
             var z = Transform.Position.Z;
             Transform.Position = new Vector3(p.X, p.Y, z);
             _writtenPosition = p;
         }
-        if (a != _writtenAngle)
+        if (force || a != _writtenAngle)
         {
             Transform.Rotation = a * AetherMath.RadToDeg;
             _writtenAngle = a;
@@ -71,13 +71,6 @@ internal sealed class PhysicsBody
         SyncedVersion = Transform.Version;
     }
 
-    /// <summary>Notes that the body and transform agree after a move made on both.</summary>
-    public void MarkSynced()
-    {
-        _writtenPosition = Body.Position;
-        _writtenAngle = Body.Rotation;
-        SyncedVersion = Transform.Version;
-    }
 }
 
 internal static class AetherMath

@@ -113,7 +113,8 @@ public sealed class Rigidbody2D : Component
         set
         {
             _angularVelocity = value;
-            if (Host is not null) Host.Body.AngularVelocity = value * AetherMath.DegToRad;
+            // Aether lets a fixed-rotation body spin at a set speed; a frozen rotation must not turn at all.
+            if (Host is not null) Host.Body.AngularVelocity = RotationFrozen ? 0f : value * AetherMath.DegToRad;
         }
     }
 
@@ -174,6 +175,8 @@ public sealed class Rigidbody2D : Component
         _ => AetherBodyType.Dynamic,
     };
 
+    bool RotationFrozen => (_constraints & RigidbodyConstraints.FreezeRotation) != 0;
+
     float EffectiveMass() => MathF.Max(_mass, MinimumMass);
 
     /// <summary>Fills a new body with the values set so far.</summary>
@@ -186,7 +189,7 @@ public sealed class Rigidbody2D : Component
         body.IsBullet = _isBullet;
         body.FixedRotation = (_constraints & RigidbodyConstraints.FreezeRotation) != 0;
         body.LinearVelocity = _velocity.ToAether();
-        body.AngularVelocity = _angularVelocity * AetherMath.DegToRad;
+        body.AngularVelocity = RotationFrozen ? 0f : _angularVelocity * AetherMath.DegToRad;
         ApplyMass();
         if (_pendingForce != Vector2.Zero)
         {
@@ -300,7 +303,7 @@ public sealed class Rigidbody2D : Component
         {
             body.SetTransform(ref position, angle);
             body.Awake = true;
-            host.MarkSynced();
+            host.WriteBack(force: true);
             return;
         }
         var turn = angle - body.Rotation;
