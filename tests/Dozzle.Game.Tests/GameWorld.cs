@@ -77,7 +77,8 @@ public static class Fixtures
     public const string Gui = """{ "name": "GUI", "tag": "GUI", "components": [ { "type": "GameGUI" } ] }""";
     public const string Mouse = """
         { "name": "Dozzle", "tag": "Dozzle", "position": [6, 0],
-          "components": [ { "type": "AudioSource" }, { "type": "DozzleController", "_winClip": "win", "_loseClip": "lose" } ] }
+          "components": [ { "type": "AudioSource" }, { "type": "Animator" }, { "type": "ParticleSystem", "PlayOnAwake": false },
+            { "type": "DozzleController", "dozzleAnims": ".", "dozzleZds": ".", "_winClip": "win", "_loseClip": "lose" } ] }
         """;
     public const string Meter = """
         { "name": "!GUI", "children": [ { "name": "SleepRemaining", "position": [-8, 4.5],
