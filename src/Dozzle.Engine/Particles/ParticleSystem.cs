@@ -15,7 +15,12 @@ public sealed class ParticleSystem : Renderer
 {
     Particle[] _particles = [];
     int _count;
+    Random? _random;
+    Vector2 _lastEmitter;
+    float _playTime;
+    float _emitDebt;
 
+    /// <summary>Plays each time the object becomes active.</summary>
     public bool PlayOnAwake { get; set; } = true;
     public bool Loop { get; set; } = true;
     /// <summary>Seconds of emission per play when not looping.</summary>
@@ -66,6 +71,10 @@ public sealed class ParticleSystem : Renderer
         if (IsPlaying && IsEmitting) return;
         IsPlaying = true;
         IsEmitting = true;
+        _playTime = 0f;
+        _emitDebt = 0f;
+        EnsureCapacity();
+        for (var i = 0; i < Burst; i++) Emit();
     }
 
     /// <summary>Stops emitting; the live particles finish their lives unless <paramref name="clear"/>.</summary>
@@ -78,5 +87,134 @@ public sealed class ParticleSystem : Renderer
 
     public void Clear() => _count = 0;
 
-    public override Bounds Bounds => new(Transform.Position, Vector3.Zero);
+    /// <summary>The world box around the live particles (the emitter's point when there are none).</summary>
+    public override Bounds Bounds
+    {
+        get
+        {
+            var p = Transform.Position;
+            if (_count == 0) return new Bounds(p, Vector3.Zero);
+            var min = new Vector2(float.MaxValue);
+            var max = new Vector2(float.MinValue);
+            for (var i = 0; i < _count; i++)
+            {
+                var half = new Vector2(_particles[i].Size * 0.5f);
+                min = Vector2.Min(min, _particles[i].Position - half);
+                max = Vector2.Max(max, _particles[i].Position + half);
+            }
+            return Bounds.FromMinMax(new Vector3(min, p.Z), new Vector3(max, p.Z));
+        }
+    }
+
+    protected override void Awake()
+    {
+        _random = new Random(Seed != 0 ? Seed : Runtime.Random.Next());
+        _lastEmitter = Emitter;
+        EnsureCapacity();
+    }
+
+    protected override void OnEnable()
+    {
+        if (PlayOnAwake) Play();
+    }
+
+    protected override void Update() => Step(UnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime);
+
+    /// <summary>Advances the particles and the emission by the given seconds.</summary>
+    internal void Step(float dt)
+    {
+        if (dt <= 0f) return;
+        var emitter = Emitter;
+        var moved = SimulateInWorldSpace ? Vector2.Zero : emitter - _lastEmitter;
+        _lastEmitter = emitter;
+
+        // Age and move; the dead are replaced by the last live one, so the array never shifts.
+        var accel = Acceleration;
+        for (var i = 0; i < _count;)
+        {
+            ref var p = ref _particles[i];
+            p.Age += dt;
+            if (p.Age >= p.Lifetime)
+            {
+                _particles[i] = _particles[--_count];
+                continue;
+            }
+            p.Velocity += accel * dt;
+            p.Position += p.Velocity * dt + moved;
+            p.Rotation += p.AngularVelocity * dt;
+            var life = p.Age / p.Lifetime;
+            p.Size = StartSize + (EndSize - StartSize) * life;
+            p.Color = Color.Lerp(StartColor, EndColor, life);
+            i++;
+        }
+
+        if (IsEmitting)
+        {
+            _playTime += dt;
+            var emitFor = dt;
+            if (!Loop && _playTime >= Duration)
+            {
+                emitFor = Math.Max(0f, dt - (_playTime - Duration));
+                IsEmitting = false;
+            }
+            _emitDebt += emitFor * Math.Max(0f, EmissionRate);
+            EnsureCapacity();
+            while (_emitDebt >= 1f)
+            {
+                _emitDebt -= 1f;
+                Emit();
+            }
+        }
+        else if (IsPlaying && _count == 0)
+        {
+            IsPlaying = false;
+        }
+    }
+
+    Vector2 Emitter
+    {
+        get
+        {
+            var p = Transform.Position;
+            return new Vector2(p.X, p.Y);
+        }
+    }
+
+    void EnsureCapacity()
+    {
+        var max = Math.Max(0, MaxParticles);
+        if (_particles.Length == max) return;
+        Array.Resize(ref _particles, max);
+        _count = Math.Min(_count, max);
+    }
+
+    void Emit()
+    {
+        // A full system drops new particles rather than cutting old ones short.
+        if (_count >= _particles.Length) return;
+        _random ??= new Random(Seed != 0 ? Seed : Runtime.Random.Next());
+        var angle = (Direction + Spread(DirectionSpread)) * (MathF.PI / 180f);
+        var speed = StartSpeed * (1f + Spread(SpeedSpread));
+        var start = Emitter;
+        if (EmitRadius > 0f)
+        {
+            var a = (float)_random.NextDouble() * MathF.Tau;
+            var r = EmitRadius * MathF.Sqrt((float)_random.NextDouble());
+            start += new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
+        }
+        _particles[_count++] = new Particle
+        {
+            Position = start,
+            Velocity = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * speed,
+            Size = StartSize,
+            Rotation = StartRotation + Spread(RotationSpread),
+            AngularVelocity = RotationSpeed,
+            Color = StartColor,
+            Age = 0f,
+            Lifetime = Math.Max(0.001f, StartLifetime * (1f + Spread(LifetimeSpread))),
+        };
+    }
+
+    // A uniform value in [-amount, amount].
+    float Spread(float amount) => amount == 0f ? 0f : ((float)_random!.NextDouble() * 2f - 1f) * amount;
 }
