@@ -154,8 +154,9 @@ public sealed class DesktopHost
         var sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         _game.Log.Debug($"First frame presented {sinceStart:0} ms after the process started.");
         if (_options.StartupProbe) Bench.StartupBench.Report(sinceStart);
-        // What the first screen did not need is read now, in the background.
+        // What the first screen did not need is read and rendered now, in the background.
         _kit.Art.Prefetch(SceneArt.AllImageNames(_game.Runtime.Content));
+        _game.PrewarmSounds();
     }
 
     bool SaveScreenshot(string file)
