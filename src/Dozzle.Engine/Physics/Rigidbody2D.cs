@@ -262,6 +262,13 @@ public sealed class Rigidbody2D : Component
             _moveTarget = null;
             _rotationTarget = null;
             if (body.BodyType != AetherBodyType.Static) DriveOrPlace(host, p, a, stepSeconds);
+            else
+            {
+                // A static body has no velocity to travel by: it is placed.
+                body.SetTransform(ref p, a);
+                host.WriteBack(force: true);
+                Runtime.Physics.StaticsChanged();
+            }
         }
 
         if ((_constraints & RigidbodyConstraints.FreezePosition) != 0 && body.BodyType == AetherBodyType.Dynamic)
