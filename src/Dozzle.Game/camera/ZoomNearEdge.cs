@@ -71,7 +71,12 @@ public sealed class ZoomNearEdge : Component
         var world = _camera.ScreenToWorldPoint(Input.PointerPosition);
         var hit = Runtime.Physics.OverlapPoint(new Vector2(world.X, world.Y), _layerMask);
         _bounced = false;
-        if (hit is null || !hit.CompareTag(GameTags.Cheese)) return;
+        if (hit is not null && hit.CompareTag(GameTags.Cheese)) beginDrag();
+    }
+
+    /// <summary>The press is on the cheese: the view drag follows it from now on.</summary>
+    internal void beginDrag()
+    {
         _touching = true;
         if (inZoomBorder(Input.PointerPosition)) Size = BorderPressSize;
         StartCoroutine(DragView());
