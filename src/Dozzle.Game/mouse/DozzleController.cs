@@ -1,6 +1,8 @@
 using System.Numerics;
+using Dozzle.Engine.Animation;
 using Dozzle.Engine.Audio;
 using Dozzle.Engine.Objects;
+using Dozzle.Engine.Particles;
 
 namespace Dozzle.Game;
 
@@ -10,6 +12,12 @@ namespace Dozzle.Game;
 /// </summary>
 public sealed class DozzleController : Component
 {
+    const string SleepParameter = "SleepRemaining";
+    const string WinTrigger = "WinLevel";
+    const int FastAsleep = 2, SleepingLightly = 1, Woken = 0;
+
+    public Animator? dozzleAnims;
+    public ParticleSystem? dozzleZds;
     public AudioClip? _winClip;
     public AudioClip? _loseClip;
 
@@ -17,15 +25,11 @@ public sealed class DozzleController : Component
     AudioSource? _soundFx;
     int _halfSleepAmnt;
 
-    // The state last shown, for tests: 2 fast asleep, 1 sleeping lightly, 0 woken.
-    internal int shownState { get; private set; } = 2;
-    internal bool shownWin { get; private set; }
-
     protected override void Awake()
     {
         _dbAccess = FindWithTag(GameTags.DB)?.GetComponent<ResourcesAndPlayerPrefs>();
         // The sounds setting is read once: a change takes effect in the next scene.
-        if (_dbAccess is not null && !_dbAccess.returnGameSoundsOff()) _soundFx = GetComponent<AudioSource>();
+        if (_dbAccess is null || !_dbAccess.returnGameSoundsOff()) _soundFx = GetComponent<AudioSource>();
     }
 
     public void setLevelSleepAmnt(int sleepAmnt)
@@ -41,25 +45,30 @@ public sealed class DozzleController : Component
         else awakeState();
     }
 
-    public void sleepState() => SetState(2, symbols: true);
+    public void sleepState()
+    {
+        dozzleAnims?.SetInteger(SleepParameter, FastAsleep);
+        dozzleZds?.Play();
+    }
 
-    void awakeState() => SetState(1, symbols: false);
+    void awakeState()
+    {
+        dozzleAnims?.SetInteger(SleepParameter, SleepingLightly);
+        dozzleZds?.Stop();
+    }
 
     public void failLevel()
     {
-        SetState(0, symbols: false);
+        dozzleAnims?.SetInteger(SleepParameter, Woken);
         playSound(false);
+        dozzleZds?.Stop();
     }
 
     public void winLevel()
     {
-        shownWin = true;
+        dozzleAnims?.SetTrigger(WinTrigger);
         playSound(true);
-    }
-
-    void SetState(int state, bool symbols)
-    {
-        shownState = state;
+        dozzleZds?.Stop();
     }
 
     void playSound(bool win)
