@@ -191,8 +191,13 @@ public sealed class LevelTrial
         ShotResult Result(ShotOutcome outcome, int frames) => new(outcome, press, pullTo, pressFrame, releaseFrame, frames, CheesePosition ?? Vector2.Zero);
     }
 
-    // The cheese's stop step sets its velocity to exactly zero when it ends the move.
-    static bool IsAtRest(Rigidbody2D body) => body.Velocity == Vector2.Zero;
+    // The cheese's stop step zeroes its velocity and ends the move; a cheese pushed since then is moving again.
+    static bool IsAtRest(Rigidbody2D body)
+    {
+        if (body.Velocity != Vector2.Zero) return false;
+        var mover = body.GameObject.GetComponent<CheeseMover>();
+        return mover is null || !mover.returnMoveInProgressState();
+    }
 
     static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
 }
