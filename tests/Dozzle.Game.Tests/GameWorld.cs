@@ -13,10 +13,12 @@ namespace Dozzle.Game.Tests;
 /// </summary>
 public sealed class GameWorld : IDisposable
 {
-    public GameWorld(bool validate = true)
+    /// <param name="withGameContent">Start from a copy of the game's own content folder.</param>
+    public GameWorld(bool validate = true, bool withGameContent = false)
     {
         Root = Path.Combine(Path.GetTempPath(), "dozzle-game-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(Root, "scenes"));
+        if (withGameContent) CopyTree(ContentStore.Locate().RootDirectory, Root);
         Write("templates/IconAnim.json", """{ "name": "IconAnim" }""");
         Write("templates/IconStatic.json", """{ "name": "IconStatic" }""");
         Write("audio/win.json", "{}");
@@ -67,6 +69,14 @@ public sealed class GameWorld : IDisposable
     public void Dispose()
     {
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
+    }
+
+    static void CopyTree(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), overwrite: true);
     }
 }
 
