@@ -3,8 +3,8 @@ using Dozzle.Engine.Assets;
 namespace Dozzle.Tools.Tests;
 
 /// <summary>
-/// A throwaway content folder: the game's templates, images, sounds and animations, with the fixture levels
-/// of fixtures/scenes in place of the game's own scenes and no stored solutions.
+/// A throwaway content folder: the game's content with the fixture levels of fixtures/scenes in place of the
+/// game's own levels (the shared level base and the other scenes stay), and no stored solutions.
 /// </summary>
 public sealed class FixtureContent : IDisposable
 {
@@ -18,6 +18,10 @@ public sealed class FixtureContent : IDisposable
             if (name is "scenes" or "solutions") continue;
             Copy(folder, Path.Combine(Root, name));
         }
+        Directory.CreateDirectory(Path.Combine(Root, "scenes"));
+        foreach (var scene in Directory.GetFiles(Path.Combine(game, "scenes"), "*.json"))
+            if (!Path.GetFileName(scene).StartsWith("Level ", StringComparison.Ordinal) || Path.GetFileName(scene) == "Level Base.json")
+                File.Copy(scene, Path.Combine(Root, "scenes", Path.GetFileName(scene)));
         Copy(Path.Combine(AppContext.BaseDirectory, "fixtures", "scenes"), Path.Combine(Root, "scenes"));
         Store = new ContentStore(Root);
     }
