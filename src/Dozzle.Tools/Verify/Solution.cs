@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -19,27 +20,26 @@ public sealed record Solution(string Level, double FrameSeconds, IReadOnlyList<S
 
     public static string FileName(string level) => level + ".json";
 
+    /// <summary>The file's text: one shot a line, coordinates as the shortest text that reads back to the same float.</summary>
     public string ToJson()
     {
-        var shots = new JsonArray();
-        foreach (var s in Shots)
-            shots.Add(new JsonObject
-            {
-                ["press"] = Point(s.Press),
-                ["pullTo"] = Point(s.PullTo),
-                ["pressFrame"] = s.PressFrame,
-                ["releaseFrame"] = s.ReleaseFrame,
-                ["framesRun"] = s.FramesRun,
-            });
-        var root = new JsonObject
+        var inv = CultureInfo.InvariantCulture;
+        var text = new StringBuilder();
+        text.Append("{\n");
+        text.Append($"  \"level\": {JsonSerializer.Serialize(Level)},\n");
+        text.Append(inv, $"  \"frameSeconds\": {FrameSeconds:R},\n");
+        text.Append(inv, $"  \"expectedScore\": {ExpectedScore},\n");
+        text.Append(inv, $"  \"expectedStars\": {ExpectedStars},\n");
+        text.Append("  \"shots\": [\n");
+        for (var i = 0; i < Shots.Count; i++)
         {
-            ["level"] = Level,
-            ["frameSeconds"] = FrameSeconds,
-            ["expectedScore"] = ExpectedScore,
-            ["expectedStars"] = ExpectedStars,
-            ["shots"] = shots,
-        };
-        return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n";
+            var s = Shots[i];
+            text.Append(inv, $"    {{ \"press\": [{s.Press.X:R}, {s.Press.Y:R}], \"pullTo\": [{s.PullTo.X:R}, {s.PullTo.Y:R}], ");
+            text.Append(inv, $"\"pressFrame\": {s.PressFrame}, \"releaseFrame\": {s.ReleaseFrame}, \"framesRun\": {s.FramesRun} }}");
+            text.Append(i < Shots.Count - 1 ? ",\n" : "\n");
+        }
+        text.Append("  ]\n}\n");
+        return text.ToString();
     }
 
     /// <summary>Reads a solution file; a broken one throws <see cref="FormatException"/> naming the file and the field.</summary>
@@ -64,11 +64,6 @@ public sealed record Solution(string Level, double FrameSeconds, IReadOnlyList<S
         return new Solution(level, Read<double>(o, "frameSeconds", file, "solution"), shots,
             Read<int>(o, "expectedScore", file, "solution"), Read<int>(o, "expectedStars", file, "solution"));
     }
-
-    static JsonArray Point(Vector2 p) => new(Round(p.X), Round(p.Y));
-
-    // Written as the shortest text that reads back to the same float, so a replay aims exactly as the search did.
-    static JsonNode Round(float v) => JsonValue.Create(double.Parse(v.ToString("R", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture))!;
 
     static Vector2 ReadPoint(JsonObject o, string field, string file, string where)
     {

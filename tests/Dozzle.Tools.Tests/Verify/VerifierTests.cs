@@ -2,7 +2,7 @@ using Dozzle.Tools.Verify;
 
 namespace Dozzle.Tools.Tests.Verify;
 
-/// <summary>The verifier on small fixture levels: one it must solve straight, one round a wall, one in two shots, one it cannot.</summary>
+/// <summary>The verifier on small fixture levels: one it must solve straight, one over a wall, one in two shots, one out of reach, and four the loader refuses.</summary>
 public sealed class VerifierTests : IClassFixture<FixtureContent>
 {
     // Coarse enough to keep the suite quick, fine enough to find the fixtures' wins.
@@ -36,7 +36,7 @@ public sealed class VerifierTests : IClassFixture<FixtureContent>
     }
 
     [Fact]
-    public void A_mouse_walled_in_is_reported_not_winnable()
+    public void A_mouse_out_of_reach_is_reported_not_winnable()
     {
         var report = Search("Level 81");
         Assert.False(report.IsWinnable);
