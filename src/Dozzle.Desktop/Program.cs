@@ -1,6 +1,30 @@
+using Dozzle.Desktop.Bench;
+
 namespace Dozzle.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        var (options, error) = HostOptions.Parse(args);
+        if (options is null)
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(HostOptions.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(HostOptions.Usage);
+            return 0;
+        }
+        if (options.BareStartup) return StartupBench.Bare();
+        if (!DisplayCheck.HasDisplay(out var why))
+        {
+            Console.Error.WriteLine(why);
+            return 1;
+        }
+        if (options.Bench) return BenchCommand.Run();
+        return DesktopHost.Run(options);
+    }
 }
