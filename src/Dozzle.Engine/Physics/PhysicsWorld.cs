@@ -57,9 +57,21 @@ public sealed class PhysicsWorld
     internal void Step(float seconds)
     {
         BeginStep(seconds);
-        _world.Step(seconds);
+        if (CountLibraryAllocations)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            _world.Step(seconds);
+            LibraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        else _world.Step(seconds);
         EndStep();
     }
+
+    /// <summary>Benchmarks set it to have <see cref="LibraryAllocatedBytes"/> count what Aether's own steps allocate.</summary>
+    internal bool CountLibraryAllocations;
+
+    /// <summary>Bytes Aether's steps allocated on this thread while <see cref="CountLibraryAllocations"/> was set.</summary>
+    internal long LibraryAllocatedBytes;
 
     /// <summary>The engine's work before Aether steps: moves made by code, drives, frozen axes.</summary>
     internal void BeginStep(float seconds)

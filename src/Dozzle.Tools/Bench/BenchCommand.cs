@@ -9,6 +9,7 @@ public static class BenchCommand
         ("engine", EngineBench.Run),
         ("physics", PhysicsBench.Run),
         ("sim", SimBench.Run),
+        ("level", LevelBench.Run),
     ];
 
     public static int Run(string[] names)
