@@ -13,7 +13,8 @@ internal sealed class Lifecycle
     readonly List<Component> _fixed = new();
     readonly List<Component> _update = new();
     readonly List<Component> _late = new();
-    readonly List<Component> _pendingStart = new();
+    List<Component> _pendingStart = new();
+    List<Component>? _startBatch = new();
     readonly List<GameObject> _pendingDestroy = new();
     static readonly Dictionary<Type, (bool Fixed, bool Update, bool Late)> Overrides = new();
 
@@ -104,17 +105,29 @@ internal sealed class Lifecycle
     {
         for (var guard = 0; guard < 8 && _pendingStart.Count > 0; guard++)
         {
-            var batch = _pendingStart.ToArray();
-            _pendingStart.Clear();
+            // The waiting list is swapped out, not copied: components on hidden objects wait here every frame.
+            // A start pass begun from inside a Start call (a frame run by hand) takes a copy instead.
+            var batch = _startBatch is { Count: 0 } spare ? spare : new List<Component>(_pendingStart.Count);
+            _startBatch = null;
+            (batch, _pendingStart) = (_pendingStart, batch);
             var startedAny = false;
-            foreach (var c in batch)
+            try
             {
-                if (c.IsGone) continue;
-                if (!c.IsActiveAndEnabled) { _pendingStart.Add(c); continue; }
-                c.IsStarted = true;
-                startedAny = true;
-                try { c.CallStart(); }
-                catch (Exception e) { _runtime.ReportException(c, "Start", e); }
+                for (var i = 0; i < batch.Count; i++)
+                {
+                    var c = batch[i];
+                    if (c.IsGone) continue;
+                    if (!c.IsActiveAndEnabled) { _pendingStart.Add(c); continue; }
+                    c.IsStarted = true;
+                    startedAny = true;
+                    try { c.CallStart(); }
+                    catch (Exception e) { _runtime.ReportException(c, "Start", e); }
+                }
+            }
+            finally
+            {
+                batch.Clear();
+                _startBatch = batch;
             }
             if (!startedAny) break;
         }
