@@ -213,11 +213,11 @@ public static class LevelBench
     }
 
     /// <summary>
-    /// The cheese on the left, the mouse top right, a blue cheese, and a 5 x 4 grid of plain, wooden,
-    /// breakable, radio and sheep pieces, movers on the top and bottom rails, a paddle, a magnet, a switch
-    /// with its wall, holes and an alarm in the corners: 42 pieces besides the base's own.
+    /// The cheese on the left, the mouse top right behind a switched gate, a blue cheese, a 4 x 4 grid of plain,
+    /// wooden, breakable, radio and sheep pieces, movers on the top and bottom rails, a paddle, a magnet, holes,
+    /// an alarm and posts round the edges: 38 pieces besides the base's own.
     /// </summary>
-    static string BusyBoard()
+    internal static string BusyBoard()
     {
         var objects = new List<string>
         {
@@ -225,7 +225,7 @@ public static class LevelBench
             Piece("Blue Cheese", "CheeseBlue", -4.5f, -2.2f),
             Piece("Mover 1", "MovingBar", -4f, 3.9f, components: "{\"type\": \"ObstacleMoving\", \"moveEndPosition\": [0, 3.9]}"),
             Piece("Mover 2", "MovingBlock", 1f, -3.9f, components: "{\"type\": \"ObstacleMoving\", \"moveEndPosition\": [5, -3.9]}"),
-            Piece("Paddle", "RotatingPaddle", 6f, -0.5f),
+            Piece("Paddle", "RotatingPaddle", 6.5f, -1.5f),
             Piece("Magnet", "Magnet", -2.2f, -3.5f),
             Piece("Switch", "TriggerButton", 3.2f, 3.9f, components: "{\"type\": \"ObstacleTrigger\", \"pairedObstacle\": [\"Gate\"]}"),
             Piece("Gate", "PairedWall", 7.3f, 1.6f, rotation: 90f),
@@ -235,13 +235,12 @@ public static class LevelBench
         };
         string[] kinds = ["ObstacleBar", "ObstaclePost", "ObstacleSquare", "ObstacleWoodBar", "ObstacleWoodSquare", "BreakableBlock", "Radio", "Sheep"];
         var k = 0;
-        for (var col = 0; col < 5; col++)
+        for (var col = 0; col < 4; col++)
             for (var row = 0; row < 4; row++, k++)
                 objects.Add(Piece($"Piece {k}", kinds[k % kinds.Length], -3f + 2.2f * col, -2.4f + 1.6f * row + (col % 2) * 0.5f,
                     rotation: k % 3 == 0 ? 30f : 0f));
-        // More of the quiet kinds along the middle, to reach a crowded board.
-        for (var i = 0; i < 11; i++)
-            objects.Add(Piece($"Post {i}", "ObstaclePost", -7.5f + 1.5f * i, i % 2 == 0 ? -4.3f : 4.3f));
+        (float X, float Y)[] posts = [(-7.3f, -3f), (-7.3f, -1.5f), (-7.3f, 1.5f), (-7.3f, 3f), (-6.5f, -4.1f), (-5f, -4.1f), (-3.8f, -4.1f), (5.2f, 3.6f), (5.2f, 2.6f), (-6.2f, 3.9f), (8f, 0.5f)];
+        for (var i = 0; i < posts.Length; i++) objects.Add(Piece($"Post {i}", "ObstaclePost", posts[i].X, posts[i].Y));
         return $$"""
             {
               "comment": "Bench-only: a crowded board.",
