@@ -11,11 +11,12 @@ using Dozzle.Tools.Verify;
 namespace Dozzle.Tools.Bench;
 
 /// <summary>
-/// A level's load and its frames. Loads: the busiest "Level N" scene (most objects), into a runtime that has
-/// loaded it before and into a fresh one, and a bench-only board with one or more of every obstacle kind.
-/// Frames, on that board: the cheese at rest with the mouse's animator and sleep particles and the sleep meter
-/// running, then a press, a pull into the screen's edge (the edge zoom) held a while, and the shot's flight
-/// until it rests. Allocations are counted per frame on this thread, less what Aether's steps allocate.
+/// A level's frames and its load. Frames, on a bench-only board with one or more of every obstacle kind: the
+/// cheese at rest with the mouse's animator and sleep particles and the sleep meter running, then a press, a
+/// pull into the screen's edge (the edge zoom) held a while, and the shot's flight until it rests.
+/// Allocations are counted per frame on this thread, less what Aether's steps allocate. Loads: the first of
+/// the process, then the busiest "Level N" scene (most objects) into a runtime that has loaded it before and
+/// into a fresh one, and the bench board.
 /// </summary>
 public static class LevelBench
 {
@@ -24,30 +25,38 @@ public static class LevelBench
     const int AimFrames = 120;
     const int MaxFlightFrames = 60 * 40;
     const string BusyLevel = "Level 99";
+    const double WarmUpSeconds = 4;
 
     public static IEnumerable<(string, double)> Run()
     {
         var content = VerifyCommand.LocateContent();
-        var busiest = Busiest(content);
+        var levels = VerifyCommand.AllLevels(content);
+        if (levels.Count == 0)
+        {
+            Console.Error.WriteLine("level: no level scenes; no figure.");
+            yield break;
+        }
+        // What a player waits for on opening the first level: nothing compiled, nothing cached yet.
+        var first = Load(NewRuntime(content), levels[0]);
+        var busiest = Busiest(content, levels);
         if (busiest is null)
         {
             Console.Error.WriteLine("level: no level loads; no figure.");
             yield break;
         }
-        Console.Error.WriteLine($"level: busiest level is {busiest.Value.Name} ({busiest.Value.Objects} objects)");
+        Console.Error.WriteLine($"level: the busiest level is {busiest.Value.Name} ({busiest.Value.Objects} objects); the first is {levels[0]}");
         var busyContent = WithBusyBoard(content);
         try
         {
-            yield return ("level_load_ms", WarmLoadMs(content, busiest.Value.Name));
-            yield return ("level_load_cold_ms", ColdLoadMs(content, busiest.Value.Name));
-            yield return ("level_load_busy_ms", WarmLoadMs(busyContent, BusyLevel));
-
-            // Warm up until the JIT has settled: optimised code may allocate less than its first version.
-            for (var i = 0; i < 4; i++)
+            // Warm up for a few seconds, pausing now and then so the JIT can finish its optimised versions:
+            // until then frames run several times slower, and may allocate what the final code does not.
+            var warm = Stopwatch.StartNew();
+            for (var i = 1; warm.Elapsed.TotalSeconds < WarmUpSeconds; i++)
             {
                 Play(busyContent);
-                Thread.Sleep(150);
+                if (i % 5 == 0) Thread.Sleep(100);
             }
+
             var play = Play(busyContent);
             yield return ("level_frame_alloc_bytes", play.OwnBytesPerFrame);
             yield return ("level_frame_alloc_bytes_rest", play.Rest.OwnBytesPerFrame);
@@ -55,9 +64,22 @@ public static class LevelBench
             yield return ("level_frame_alloc_bytes_flight", play.Flight.OwnBytesPerFrame);
             yield return ("level_frames_allocating", play.AllocatingFrames);
             yield return ("level_frame_aether_alloc_bytes", play.AetherBytesPerFrame);
-            var times = new double[7];
-            for (var i = 0; i < times.Length; i++) times[i] = Play(busyContent).FrameMicroseconds;
-            yield return ("level_frame_us", Median(times));
+
+            var all = new double[9];
+            var flight = new double[all.Length];
+            for (var i = 0; i < all.Length; i++)
+            {
+                var p = Play(busyContent);
+                all[i] = p.FrameMicroseconds;
+                flight[i] = p.Flight.Microseconds;
+            }
+            yield return ("level_frame_us", Median(all));
+            yield return ("level_frame_flight_us", Median(flight));
+
+            yield return ("level_load_first_ms", first);
+            yield return ("level_load_ms", WarmLoadMs(content, busiest.Value.Name));
+            yield return ("level_load_cold_ms", ColdLoadMs(content, busiest.Value.Name));
+            yield return ("level_load_busy_ms", WarmLoadMs(busyContent, BusyLevel));
         }
         finally
         {
@@ -75,10 +97,10 @@ public static class LevelBench
         return runtime;
     }
 
-    static (string Name, int Objects)? Busiest(ContentStore content)
+    static (string Name, int Objects)? Busiest(ContentStore content, List<string> levels)
     {
         (string, int)? best = null;
-        foreach (var level in VerifyCommand.AllLevels(content))
+        foreach (var level in levels)
         {
             var runtime = NewRuntime(content);
             if (!runtime.Scenes.LoadNow(level)) continue;
@@ -123,13 +145,15 @@ public static class LevelBench
 
     sealed class Phase
     {
-        public long Frames, OwnBytes, AetherBytes, AllocatingFrames;
+        public long Frames, OwnBytes, AetherBytes, AllocatingFrames, Ticks;
+        public double Microseconds => Frames == 0 ? 0 : Stopwatch.GetElapsedTime(0, Ticks).TotalMicroseconds / Frames;
         public double OwnBytesPerFrame => Frames == 0 ? 0 : (double)OwnBytes / Frames;
     }
 
-    sealed record PlayResult(Phase Rest, Phase Aim, Phase Flight, double FrameMicroseconds)
+    sealed record PlayResult(Phase Rest, Phase Aim, Phase Flight)
     {
         long Frames => Rest.Frames + Aim.Frames + Flight.Frames;
+        public double FrameMicroseconds => Stopwatch.GetElapsedTime(0, Rest.Ticks + Aim.Ticks + Flight.Ticks).TotalMicroseconds / Frames;
         public double OwnBytesPerFrame => (double)(Rest.OwnBytes + Aim.OwnBytes + Flight.OwnBytes) / Frames;
         public double AetherBytesPerFrame => (double)(Rest.AetherBytes + Aim.AetherBytes + Flight.AetherBytes) / Frames;
         public long AllocatingFrames => Rest.AllocatingFrames + Aim.AllocatingFrames + Flight.AllocatingFrames;
@@ -150,7 +174,6 @@ public static class LevelBench
         var rest = new Phase();
         var aim = new Phase();
         var flight = new Phase();
-        var clock = Stopwatch.StartNew();
         for (var i = 0; i < RestFrames; i++) Frame(host, rest);
 
         var at = cheese.Transform.Position;
@@ -166,9 +189,7 @@ public static class LevelBench
             Frame(host, flight);
             if (!mover.returnMoveInProgressState()) break;
         }
-        clock.Stop();
-        var frames = rest.Frames + aim.Frames + flight.Frames;
-        return new PlayResult(rest, aim, flight, clock.Elapsed.TotalMicroseconds / frames);
+        return new PlayResult(rest, aim, flight);
     }
 
     static void Frame(HeadlessHost host, Phase phase)
@@ -176,7 +197,9 @@ public static class LevelBench
         var physics = host.Runtime.Physics;
         var aetherBefore = physics.LibraryAllocatedBytes;
         var before = GC.GetAllocatedBytesForCurrentThread();
+        var start = Stopwatch.GetTimestamp();
         host.Frame();
+        phase.Ticks += Stopwatch.GetTimestamp() - start;
         var all = GC.GetAllocatedBytesForCurrentThread() - before;
         var aether = physics.LibraryAllocatedBytes - aetherBefore;
         phase.Frames++;
