@@ -190,7 +190,7 @@ public sealed class Animator : Component
 
     static T? First<T>(GameObject go) where T : class
     {
-        foreach (var c in go.Components)
+        foreach (var c in go.ComponentList)
             if (c is T t) return t;
         return null;
     }

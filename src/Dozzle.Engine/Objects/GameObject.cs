@@ -26,6 +26,9 @@ public sealed class GameObject
     public Transform Transform { get; }
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>The list itself, for the engine's loops: a foreach over the interface would box its enumerator.</summary>
+    internal List<Component> ComponentList => _components;
+
     /// <summary>The live scene holding this object, or null while it is being built or once destroyed.</summary>
     internal Scenes.Scene? Scene { get; set; }
 
@@ -109,7 +112,7 @@ public sealed class GameObject
         if (!includeInactive && !ActiveInHierarchy) return null;
         var own = GetComponent<T>();
         if (own is not null) return own;
-        foreach (var child in Transform.Children)
+        foreach (var child in Transform.ChildList)
         {
             var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null) return found;
@@ -128,7 +131,7 @@ public sealed class GameObject
             if (!includeInactive && !go.ActiveInHierarchy) return;
             foreach (var c in go._components)
                 if (c is T t) list.Add(t);
-            foreach (var child in go.Transform.Children) Collect(child.GameObject, list, includeInactive);
+            foreach (var child in go.Transform.ChildList) Collect(child.GameObject, list, includeInactive);
         }
     }
 

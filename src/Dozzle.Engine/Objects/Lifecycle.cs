@@ -15,7 +15,9 @@ internal sealed class Lifecycle
     readonly List<Component> _late = new();
     List<Component> _pendingStart = new();
     List<Component>? _startBatch = new();
-    readonly List<GameObject> _pendingDestroy = new();
+    List<GameObject> _pendingDestroy = new();
+    List<GameObject>? _destroyBatch = new();
+    readonly Stack<List<GameObject>> _spareSets = new();
     static readonly Dictionary<Type, (bool Fixed, bool Update, bool Late)> Overrides = new();
 
     public Lifecycle(Runtime.GameRuntime runtime) => _runtime = runtime;
@@ -43,24 +45,33 @@ internal sealed class Lifecycle
     /// <summary>The object's active-in-hierarchy state flipped; its subtree follows.</summary>
     public void PropagateActive(GameObject root, bool active)
     {
-        var set = new List<GameObject>();
-        CollectActiveSubtree(root, set);
-        if (active)
+        // The calls below may switch other objects, so each pass takes its own list from a small pool.
+        var set = _spareSets.Count > 0 ? _spareSets.Pop() : new List<GameObject>();
+        try
         {
-            ActivateSet(set);
-            return;
+            CollectActiveSubtree(root, set);
+            if (active)
+            {
+                ActivateSet(set);
+                return;
+            }
+            foreach (var go in set)
+            {
+                foreach (var c in go.ComponentList) Disable(c);
+                _runtime.Scheduler.StopAllOf(go);
+            }
         }
-        foreach (var go in set)
+        finally
         {
-            foreach (var c in go.Components) Disable(c);
-            _runtime.Scheduler.StopAllOf(go);
+            set.Clear();
+            _spareSets.Push(set);
         }
     }
 
     static void CollectActiveSubtree(GameObject go, List<GameObject> set)
     {
         set.Add(go);
-        foreach (var child in go.Transform.Children)
+        foreach (var child in go.Transform.ChildList)
             if (child.GameObject.ActiveSelf) CollectActiveSubtree(child.GameObject, set);
     }
 
@@ -175,7 +186,7 @@ internal sealed class Lifecycle
         if (go.IsDestroyed) return;
         go.IsDestroyed = true;
         _pendingDestroy.Add(go);
-        foreach (var child in go.Transform.Children) MarkDestroyed(child.GameObject);
+        foreach (var child in go.Transform.ChildList) MarkDestroyed(child.GameObject);
         _runtime.Physics.OnObjectDestroyed(go);
     }
 
@@ -184,33 +195,45 @@ internal sealed class Lifecycle
     {
         for (var guard = 0; guard < 8 && _pendingDestroy.Count > 0; guard++)
         {
-            var batch = _pendingDestroy.ToArray();
-            _pendingDestroy.Clear();
-            foreach (var go in batch)
+            // Swapped out like the start list; a pass begun from inside a destroy call takes a fresh one.
+            var batch = _destroyBatch is { Count: 0 } spare ? spare : new List<GameObject>(_pendingDestroy.Count);
+            _destroyBatch = null;
+            (batch, _pendingDestroy) = (_pendingDestroy, batch);
+            try { DestroyBatch(batch); }
+            finally
             {
-                foreach (var c in go.Components)
-                {
-                    if (c.IsEnableCalled)
-                    {
-                        c.IsEnableCalled = false;
-                        try { c.CallOnDisable(); }
-                        catch (Exception e) { _runtime.ReportException(c, "OnDisable", e); }
-                    }
-                    if (c.IsAwoken)
-                    {
-                        try { c.CallOnDestroy(); }
-                        catch (Exception e) { _runtime.ReportException(c, "OnDestroy", e); }
-                    }
-                    c.IsDestroyed = true;
-                }
-            }
-            foreach (var go in batch)
-            {
-                _runtime.Scheduler.StopAllOf(go);
-                go.Scene?.Remove(go);
+                batch.Clear();
+                _destroyBatch = batch;
             }
         }
         Compact();
+    }
+
+    void DestroyBatch(List<GameObject> batch)
+    {
+        foreach (var go in batch)
+        {
+            foreach (var c in go.ComponentList)
+            {
+                if (c.IsEnableCalled)
+                {
+                    c.IsEnableCalled = false;
+                    try { c.CallOnDisable(); }
+                    catch (Exception e) { _runtime.ReportException(c, "OnDisable", e); }
+                }
+                if (c.IsAwoken)
+                {
+                    try { c.CallOnDestroy(); }
+                    catch (Exception e) { _runtime.ReportException(c, "OnDestroy", e); }
+                }
+                c.IsDestroyed = true;
+            }
+        }
+        foreach (var go in batch)
+        {
+            _runtime.Scheduler.StopAllOf(go);
+            go.Scene?.Remove(go);
+        }
     }
 
     void Compact()

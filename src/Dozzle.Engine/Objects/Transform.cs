@@ -18,6 +18,8 @@ public sealed class Transform
     public GameObject GameObject { get; }
     public Transform? Parent { get; private set; }
     public IReadOnlyList<Transform> Children => _children;
+    /// <summary>The list itself, for the engine's loops: a foreach over the interface would box its enumerator.</summary>
+    internal List<Transform> ChildList => _children;
     public int ChildCount => _children.Count;
 
     /// <summary>Grows on every change of this transform or an ancestor's; physics uses it to notice teleports.</summary>

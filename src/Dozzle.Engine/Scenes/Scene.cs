@@ -58,7 +58,7 @@ public sealed class Scene
         foreach (var go in _all)
         {
             if (go.IsDestroyed || (!includeInactive && !go.ActiveInHierarchy)) continue;
-            foreach (var c in go.Components)
+            foreach (var c in go.ComponentList)
                 if (c is T t) list.Add(t);
         }
         return list;
@@ -84,7 +84,7 @@ public sealed class Scene
         static void Mark(GameObject g)
         {
             g.SurvivesSceneLoad = true;
-            foreach (var c in g.Transform.Children) Mark(c.GameObject);
+            foreach (var c in g.Transform.ChildList) Mark(c.GameObject);
         }
     }
 
@@ -99,7 +99,7 @@ public sealed class Scene
     {
         go.Scene = this;
         _all.Add(go);
-        foreach (var c in go.Transform.Children) AddSubtree(c.GameObject);
+        foreach (var c in go.Transform.ChildList) AddSubtree(c.GameObject);
     }
 
     internal void Remove(GameObject go)
@@ -113,7 +113,7 @@ public sealed class Scene
     {
         go.Scene = null;
         _all.Remove(go);
-        foreach (var c in go.Transform.Children) RemoveSubtree(c.GameObject);
+        foreach (var c in go.Transform.ChildList) RemoveSubtree(c.GameObject);
     }
 
     internal void OnParentChanging(GameObject go, Transform? newParent)

@@ -150,7 +150,7 @@ internal sealed class SceneBuilder
         void Add(GameObject go)
         {
             list.Add(go);
-            foreach (var c in go.Transform.Children) Add(c.GameObject);
+            foreach (var c in go.Transform.ChildList) Add(c.GameObject);
         }
     }
 }
