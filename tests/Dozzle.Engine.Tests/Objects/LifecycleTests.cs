@@ -110,6 +110,54 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Objects_switched_off_or_destroyed_from_inside_those_calls_follow_in_the_same_pass()
+    {
+        var (world, journal) = Load("""
+            { "objects": [
+                { "name": "A", "components": [ { "type": "Chain", "label": "A", "alsoHide": "B", "alsoDestroy": "C" } ],
+                  "children": [ { "name": "A1", "components": [ { "type": "Probe", "label": "A1" } ] } ] },
+                { "name": "B", "components": [ { "type": "Chain", "label": "B", "alsoHide": "D" } ] },
+                { "name": "C", "components": [ { "type": "Probe", "label": "C" } ] },
+                { "name": "D", "components": [ { "type": "Probe", "label": "D" } ] }
+            ] }
+            """);
+        using var _ = world;
+        world.Host.Frame();
+        var a = world.Runtime.Scene.Find("A")!;
+
+        journal.Calls.Clear();
+        a.SetActive(false);
+        Assert.Equal(new[] { "A:OnDisable", "B:OnDisable", "D:OnDisable", "A1:OnDisable" }, journal.Calls);
+
+        a.SetActive(true);
+        journal.Calls.Clear();
+        world.Runtime.Destroy(a);
+        world.Host.Frame();
+        Assert.Equal(new[] { "A:OnDisable", "A:OnDestroy", "A1:OnDisable", "A1:OnDestroy", "C:OnDisable", "C:OnDestroy" },
+            journal.Calls.Where(c => !c.EndsWith("Update")));
+        Assert.Null(world.Runtime.Scene.Find("C", includeInactive: true));
+        Assert.NotNull(world.Runtime.Scene.Find("B", includeInactive: true));
+    }
+
+    [Fact]
+    public void A_copy_hidden_before_its_start_waits_for_it_until_shown_again()
+    {
+        var (world, journal) = Load(TwoProbes);
+        using var _ = world;
+        world.Host.FrameSeconds = 0.02;
+        world.Host.Frame();
+        var copy = world.Runtime.Instantiate(world.Runtime.Templates.Get("Marker"), Vector3.Zero);
+        copy.SetActive(false);
+        world.Host.RunFrames(3);
+        Assert.DoesNotContain("M:Start", journal.Calls);
+
+        copy.SetActive(true);
+        journal.Calls.Clear();
+        world.Host.Frame();
+        Assert.Equal(new[] { "M:Start", "M:FixedUpdate", "M:Update", "M:LateUpdate" }, journal.Calls.Where(c => c.StartsWith("M:")));
+    }
+
+    [Fact]
     public void An_exception_in_one_component_is_logged_with_its_object_and_the_others_go_on()
     {
         using var world = new TestWorld(("scenes/S.json", """

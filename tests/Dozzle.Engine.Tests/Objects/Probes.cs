@@ -26,6 +26,25 @@ public class Probe : Component
     protected override void OnDestroy() => Note("OnDestroy");
 }
 
+/// <summary>A probe that, when switched off or destroyed, switches off or destroys another object too.</summary>
+public class Chain : Probe
+{
+    public GameObject? alsoHide;
+    public GameObject? alsoDestroy;
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        alsoHide?.SetActive(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (alsoDestroy is not null) Runtime.Destroy(alsoDestroy);
+    }
+}
+
 public class Thrower : Component
 {
     protected override void Update() => throw new InvalidOperationException("boom");
