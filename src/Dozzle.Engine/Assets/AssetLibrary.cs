@@ -21,9 +21,13 @@ public sealed class AssetLibrary(ContentStore content, Logger log)
         }
     }
 
-    /// <summary>The image for a scene field; a missing one refuses the scene.</summary>
-    internal Sprite RequireSprite(string name) =>
-        ImageFile(name) is null ? throw new SceneLoadException($"no image '{name}' in images/") : LoadSprite(name)!;
+    /// <summary>The image for a scene field; a missing one refuses the scene. One found before is not looked for again.</summary>
+    internal Sprite RequireSprite(string name)
+    {
+        lock (_sprites)
+            if (_sprites.TryGetValue(name, out var known) && known is not null) return known;
+        return ImageFile(name) is null ? throw new SceneLoadException($"no image '{name}' in images/") : LoadSprite(name)!;
+    }
 
     /// <summary>The content path of the image file, or null.</summary>
     public string? ImageFile(string name)

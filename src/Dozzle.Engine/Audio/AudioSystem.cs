@@ -64,8 +64,13 @@ public sealed class AudioSystem(ContentStore content, Logger log)
         return Get(name);
     }
 
-    internal AudioClip RequireClip(string name) =>
-        ClipExists(name) ? Get(name) : throw new SceneLoadException($"no sound '{name}' in audio/");
+    /// <summary>The clip for a scene field; a missing recipe refuses the scene. One found before is not looked for again.</summary>
+    internal AudioClip RequireClip(string name)
+    {
+        lock (_clips)
+            if (_clips.TryGetValue(name, out var known)) return known;
+        return ClipExists(name) ? Get(name) : throw new SceneLoadException($"no sound '{name}' in audio/");
+    }
 
     AudioClip Get(string name)
     {

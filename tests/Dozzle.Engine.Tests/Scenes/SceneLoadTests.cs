@@ -119,6 +119,24 @@ public class SceneLoadTests
         Assert.Equal("Open", world.Runtime.Scene.Find("Box 1/Lid")!.Tag);
     }
 
+    [Fact]
+    public void A_scene_or_its_base_rewritten_between_loads_loads_as_written_now()
+    {
+        using var world = new TestWorld(
+            ("scenes/Base.json", """{ "objects": [ { "name": "Controller", "components": [ { "type": "Fields", "count": 4 } ] } ] }"""),
+            ("scenes/Level.json", """{ "extends": "Base", "objects": [ { "name": "Piece" } ] }"""));
+        Assert.True(world.Runtime.Scenes.LoadNow("Level"), world.Runtime.Scenes.LastError);
+        Assert.True(world.Runtime.Scenes.LoadNow("Level"));
+        Assert.NotNull(world.Runtime.Scene.Find("Piece"));
+
+        world.Write("scenes/Base.json", """{ "objects": [ { "name": "Controller", "components": [ { "type": "Fields", "count": 7 } ] } ] }""");
+        world.Write("scenes/Level.json", """{ "extends": "Base", "objects": [ { "name": "Other Piece" } ] }""");
+        Assert.True(world.Runtime.Scenes.LoadNow("Level"), world.Runtime.Scenes.LastError);
+        Assert.Equal(7, world.Runtime.Scene.Find("Controller")!.GetComponent<Fields>()!.count);
+        Assert.Null(world.Runtime.Scene.Find("Piece"));
+        Assert.NotNull(world.Runtime.Scene.Find("Other Piece"));
+    }
+
     public static TheoryData<string, string[]> BrokenScenes => new()
     {
         { """{ "objects": [ { "name": "Cheese", "components": [ { "type": "Fields", "speed": "fast" } ] } ] }""", ["scenes/Broken.json", "'Cheese'", "Fields.speed", "number"] },
