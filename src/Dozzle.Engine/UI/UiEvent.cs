@@ -1,3 +1,5 @@
+using Dozzle.Engine.Objects;
+
 namespace Dozzle.Engine.UI;
 
 /// <summary>
@@ -24,6 +26,19 @@ public sealed class UiEvent
         foreach (var l in _persistent.ToArray()) l();
         foreach (var l in _added.ToArray()) l();
     }
+
+    /// <summary>Like <see cref="Invoke"/>, but a listener that throws is logged against the widget and the rest still run.</summary>
+    internal void InvokeSafely(Component widget)
+    {
+        foreach (var l in _persistent.ToArray()) Guard(widget, l);
+        foreach (var l in _added.ToArray()) Guard(widget, l);
+    }
+
+    static void Guard(Component widget, Action listener)
+    {
+        try { listener(); }
+        catch (Exception e) { widget.Runtime.ReportException(widget, "OnClick listener", e); }
+    }
 }
 
 /// <summary>The same with a value, for a toggle's change.</summary>
@@ -45,5 +60,18 @@ public sealed class UiEvent<T>
     {
         foreach (var l in _persistent.ToArray()) l(value);
         foreach (var l in _added.ToArray()) l(value);
+    }
+
+    /// <summary>Like <see cref="Invoke"/>, but a listener that throws is logged against the widget and the rest still run.</summary>
+    internal void InvokeSafely(Component widget, T value)
+    {
+        foreach (var l in _persistent.ToArray()) Guard(widget, l, value);
+        foreach (var l in _added.ToArray()) Guard(widget, l, value);
+    }
+
+    static void Guard(Component widget, Action<T> listener, T value)
+    {
+        try { listener(value); }
+        catch (Exception e) { widget.Runtime.ReportException(widget, "OnValueChanged listener", e); }
     }
 }

@@ -1,0 +1,18 @@
+namespace Dozzle.Engine.Rendering;
+
+/// <summary>Where text sits in its box (UI) or around its position (world labels).</summary>
+public enum TextAlignment
+{
+    UpperLeft, UpperCenter, UpperRight,
+    MiddleLeft, MiddleCenter, MiddleRight,
+    LowerLeft, LowerCenter, LowerRight,
+}
+
+public static class TextAlignmentExtensions
+{
+    /// <summary>0 left, 0.5 centre, 1 right.</summary>
+    public static float Horizontal(this TextAlignment a) => (int)a % 3 * 0.5f;
+
+    /// <summary>0 bottom, 0.5 middle, 1 top.</summary>
+    public static float Vertical(this TextAlignment a) => 1f - (int)a / 3 * 0.5f;
+}
