@@ -1,0 +1,199 @@
+using System.Numerics;
+using Dozzle.Engine.Objects;
+
+namespace Dozzle.Game;
+
+/// <summary>
+/// The referee of one level: counts the attempt, keeps the sleep budget and the bounces of the current
+/// shot, scores a win, writes the result through the progress store and hands the outcome to the GUI.
+/// </summary>
+public sealed class LevelController : Component
+{
+    const int _avgScore = 1000;
+    const int _levelFinishPts = 1000;
+    const int _bounceBonusMultiplier = 100;
+    const int _maxLevelAttempts = 4;
+    const float ShotTimeScale = 1.5f;
+
+    /// <summary>The sleep budget; the per-level table replaces it at scene start for levels 1 to 75.</summary>
+    public int _levelSleepAmount = 4;
+
+    bool _silverOverride;
+    ResourcesAndPlayerPrefs? _dbAccess;
+    GameGUI? _GUI;
+    int _levelNumber = -1;
+    string _levelName = "";
+    int _curSleepAmount;
+    int _numBounces;
+    readonly List<Vector2> _bouncePositions = new();
+    bool _levelFailed;
+
+    // Read by tests.
+    internal int curSleepAmount => _curSleepAmount;
+    internal int numBounces => _numBounces;
+    internal bool silverOverride => _silverOverride;
+    internal IReadOnlyList<Vector2> bouncePositions => _bouncePositions;
+
+    protected override void Awake()
+    {
+        _dbAccess = FindWithTag(GameTags.DB)?.GetComponent<ResourcesAndPlayerPrefs>();
+        _levelName = Runtime.Scenes.ActiveSceneName;
+        _levelNumber = _dbAccess?.extractLevelNumberFromLoadedLevel(_levelName) ?? -1;
+        if (_dbAccess is null) Log.Debug("No DB Acess Script");
+    }
+
+    protected override void Start()
+    {
+        _GUI = FindWithTag(GameTags.GUI)?.GetComponent<GameGUI>();
+        if (_GUI is null) Log.Debug("No GUI found");
+        levelBegin();
+    }
+
+    internal void levelBegin()
+    {
+        setupLevel();
+        _levelFailed = false;
+        _curSleepAmount = _levelSleepAmount;
+        resetNumBounces();
+        _GUI?.updateSleepAmount(_curSleepAmount, _levelNumber, true);
+
+        // The skip offer comes on the 5th start of a level not yet won, then every 5th start after.
+        if (_dbAccess is not null && _dbAccess.returnNumLevelAttempts(_levelName) > _maxLevelAttempts && _dbAccess.returnLevelCompete(_levelName) <= 0)
+        {
+            _GUI?.displaySkipLevel();
+            _dbAccess.resetNumLevelAttempts(_levelName);
+        }
+        _GUI?.startEveryplayRecording();
+    }
+
+    void setupLevel()
+    {
+        if (_levelNumber < 0) return;
+        _dbAccess?.increaseNumLevelAttempts(Runtime.Scenes.ActiveSceneName);
+        if (_dbAccess?.returnFirstLevelRetry() == 1) _GUI?.displayLevelFirstRetryMsg();
+        setLevelSleepAmount();
+    }
+
+    /// <summary>Applies the per-level table of sleep budgets and silver overrides (levels 1 to 75 only).</summary>
+    void setLevelSleepAmount()
+    {
+        if (LevelTable.Lookup(_levelNumber) is not { } entry) return;
+        _levelSleepAmount = entry.Sleep;
+        if (entry.SilverOverride) _silverOverride = true;
+        if (_levelNumber == 1) _GUI?.displayLevelMessage(_dbAccess?.returnLevelNameFromNumber(1) ?? SceneNames.Level(1));
+    }
+
+    /// <summary>A shot starts: the game runs faster and the shot's sleep is spent.</summary>
+    public void moveStart(int reduceAmount)
+    {
+        Time.TimeScale = ShotTimeScale;
+        reduceSleepAmount(reduceAmount);
+    }
+
+    /// <summary>The cheese came to rest (false, the origin) or reached the mouse (true, its final point).</summary>
+    public void moveEnd(bool levelComplete, Vector2 finalPosition)
+    {
+        Time.TimeScale = 1f;
+        if (!levelComplete)
+        {
+            if (_curSleepAmount <= 0) levelEnd(false);
+            _GUI?.updateDozzle(_curSleepAmount);
+            resetNumBounces();
+        }
+        else
+        {
+            levelEnd(true);
+            if (finalPosition != Vector2.Zero) _bouncePositions.Add(finalPosition);
+        }
+    }
+
+    public void levelFail() => levelEnd(false);
+
+    public void reduceSleepAmount(int amnt)
+    {
+        _curSleepAmount -= amnt;
+        _GUI?.updateSleepAmount(_curSleepAmount, _levelNumber, false);
+    }
+
+    public void increaseSleepAmount(int amnt)
+    {
+        _curSleepAmount += amnt;
+        _GUI?.updateSleepAmount(_curSleepAmount, _levelNumber, true);
+    }
+
+    public void increaseNumBounces(Vector2 position)
+    {
+        _numBounces++;
+        addBouncePoint(position);
+    }
+
+    /// <summary>Adds a point to the shot's path without counting a bounce.</summary>
+    public void addBouncePoint(Vector2 position) => _bouncePositions.Add(position);
+
+    public void resetNumBounces()
+    {
+        _bouncePositions.Clear();
+        _numBounces = 0;
+    }
+
+    public void updateLevelLastTryTrajectory(Vector2 start, Vector2 end) => _dbAccess?.updateLevelLastTryTrajectory(start, end);
+
+    public Vector2[]? returnLevelLastTryTrajectory() => _dbAccess?.returnLevelLastTryTrajectory();
+
+    /// <summary>A GUI dialog or panel is up.</summary>
+    public bool isLevelPaused() => _GUI?.inGUI ?? false;
+
+    public bool isFailed() => _levelFailed;
+
+    public int getLevelNum() => _levelNumber;
+
+    void levelEnd(bool won)
+    {
+        // After a loss nothing more is processed; a win leaves a later loss still possible.
+        if (_levelFailed) return;
+        var info = saveEndLevelInfo(won);
+        if (won)
+        {
+            _dbAccess?.unlockNextLevel(_levelName);
+            _GUI?.levelComplete(info);
+        }
+        else
+        {
+            _levelFailed = true;
+            _GUI?.levelFail(info);
+        }
+    }
+
+    internal levelEndInfo saveEndLevelInfo(bool levelWin)
+    {
+        var storedBest = _dbAccess?.returnLevelScore(_levelName) ?? 0;
+        var info = new levelEndInfo
+        {
+            levelNumber = _levelNumber,
+            starRating = _dbAccess?.returnLevelStarRating(_levelNumber) ?? 0,
+            finalDistToDozzle = 0f,
+        };
+        if (!levelWin) return info;
+
+        info.sleepRemaining = _curSleepAmount;
+        info.bounceBonus = calculateBounceBonus();
+        info.sleepBonus = calculateSleepBonus();
+        info.finalScore = calculateLevelPoints(info.bounceBonus, info.sleepBonus);
+        info.starRating = updateStarRating(info.finalScore);
+        if (info.finalScore > storedBest)
+        {
+            info.bestScore = updateScore(info.finalScore);
+            updateGameCenterScore(info.finalScore, _levelNumber);
+        }
+        info.bouncePositions = _bouncePositions;
+        return info;
+    }
+
+    bool updateScore(int score) => _dbAccess?.updateScore(score) ?? false;
+    int updateStarRating(int score) => _dbAccess?.updateStarRating(score, _avgScore, _silverOverride) ?? 0;
+    void updateGameCenterScore(int score, int levelNumber) => _dbAccess?.updateGameCenterScore(score, levelNumber);
+
+    int calculateBounceBonus() => _numBounces * _bounceBonusMultiplier;
+    int calculateSleepBonus() => _curSleepAmount >= 1 ? _curSleepAmount * _bounceBonusMultiplier : 0;
+    static int calculateLevelPoints(int bounceBonus, int sleepBonus) => bounceBonus + sleepBonus + _levelFinishPts;
+}

@@ -1,0 +1,20 @@
+namespace Dozzle.Game;
+
+/// <summary>The scenes the game loads and recognises by name.</summary>
+public static class SceneNames
+{
+    public const string MainMenu = "Main Menu";
+    public const string StageSelectorMenu = "Stage Selector Menu";
+    /// <summary>Followed by the stage number 1 to 3.</summary>
+    public const string LevelSelectorMenuStagePrefix = "Level Selector Menu Stage ";
+    /// <summary>Followed by the level number 1 to 75; the level's name and the prefix of its keys.</summary>
+    public const string LevelPrefix = "Level ";
+    public const string Leaderboard = "Leaderboard";
+    public const string About = "About Dozzle Mouse";
+    public const string Intro = "Dozzle Mouse Intro";
+    public const string IntroSheep = "Dozzle Mouse Intro Sheep";
+    public const string IntroScoring = "Dozzle Mouse Intro Scoring";
+
+    public static string Level(int levelNumber) => LevelPrefix + levelNumber;
+    public static string LevelSelectorMenuStage(int stageNumber) => LevelSelectorMenuStagePrefix + stageNumber;
+}

@@ -1,0 +1,240 @@
+using System.Globalization;
+using System.Numerics;
+using Dozzle.Engine.Objects;
+using Dozzle.Engine.Storage;
+
+namespace Dozzle.Game;
+
+/// <summary>
+/// The progress store: level catalogue, per-level records, stage records, settings and one-time flags.
+/// One per scene, on the object tagged "DB"; the only code that reads or writes the preference store.
+/// Operations on "the current level" use the scene the component was created in.
+/// </summary>
+public sealed class ResourcesAndPlayerPrefs : Component
+{
+    internal const int _stageLevelCount = 25;
+    internal const int _currentStageCount = 3;
+    internal const int _levelCount = 75;
+    internal const int _silverScoreAdd = 100;
+    internal const int _maxScore = 5000;
+    internal const int _stage1AdsAmnt = 3;
+    internal const int _stage2AdsAmnt = 3;
+
+    // Per-level key suffixes: the key is the level name followed directly by the suffix.
+    internal const string LevelUnlockedKey = "_levelunlocked";
+    internal const string LevelHighScoreKey = "_levelhighscore";
+    internal const string LevelCompleteKey = "_levelcomplete";
+    internal const string LevelStarRatingKey = "_levelStarRating";
+    internal const string LevelNumAttemptsKey = "_levelNumAttempts";
+    internal const string LevelLastTrajectoryStartXKey = "_levelLastTrajectoryStartX";
+    internal const string LevelLastTrajectoryStartYKey = "_levelLastTrajectoryStartY";
+    internal const string LevelLastTrajectoryEndXKey = "_levelLastTrajectoryEndX";
+    internal const string LevelLastTrajectoryEndYKey = "_levelLastTrajectoryEndY";
+    internal const string LevelMsgDisplayedKey = "_levelMsgDisplayedFlag";
+
+    // Per-stage key suffixes, after "Stage N".
+    internal const string StageUnlockedKey = "_stageunlocked";
+    internal const string StageAdsWatchedKey = "_stageAdsWatched";
+
+    // Global keys.
+    internal const string FirstLevelRetryKey = "_firstLevelRetry";
+    internal const string GameSoundsOffKey = "_gameSoundsOff";
+    internal const string GameMusicOffKey = "_gameMusicOff";
+    internal const string FirstPlayOfGameKey = "_firstPlayOfGame";
+    internal const string FirstPlayV1_1Key = "_firstPlayV1_1";
+    internal const string DisplayShareShotKey = "_dislpayShareShotFlag"; // the stored spelling
+    internal const string UserRateDozzleCountKey = "_userRateDozzleCountV2";
+
+    string _sceneName = "";
+
+    IPreferenceStore Store => Runtime.Preferences;
+
+    protected override void Awake() => _sceneName = Runtime.Scenes.ActiveSceneName;
+
+    // ---- Catalogue ----
+
+    public int returnLevelCount() => _levelCount;
+    public int returnStageLevelCount() => _stageLevelCount;
+    public string returnLevelNameFromNumber(int levelNum) => SceneNames.Level(levelNum);
+    public string returnFirstLevelName() => returnLevelNameFromNumber(1);
+
+    /// <summary>The number after the first space of a level name, or -1.</summary>
+    public int extractLevelNumberFromLoadedLevel(string currentLevelID)
+    {
+        var space = currentLevelID.IndexOf(' ');
+        if (space < 0) return -1;
+        var rest = currentLevelID[(space + 1)..];
+        if (int.TryParse(rest, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)) return n;
+        Log.Debug($"Input string '{rest}' was not in a correct format.");
+        return -1;
+    }
+
+    public int returnCurrentLevelNumber() => extractLevelNumberFromLoadedLevel(_sceneName);
+    public string returnNextLevelID(string currentLevelID) => returnLevelNameFromNumber(extractLevelNumberFromLoadedLevel(currentLevelID) + 1);
+
+    public int returnStageFromLevelNumber(int levelNum)
+    {
+        for (var s = 1; s <= _currentStageCount; s++)
+            if (levelNum >= _stageLevelCount * s - (_stageLevelCount - 1) && levelNum <= _stageLevelCount * s) return s;
+        return -1;
+    }
+
+    public int returnCurrentStageNum() => returnStageFromLevelNumber(returnCurrentLevelNumber());
+    public int returnFirstLevelNumberFromStageNumber(int stageNum) => _stageLevelCount * stageNum - (_stageLevelCount - 1);
+    public int returnStageFirstLevelNumber(int stageNum) => stageNum switch { 3 => 51, 2 => 26, _ => 1 };
+    public bool returnIsLastLevelInStage(int levelNum) => levelNum == _stageLevelCount * returnStageFromLevelNumber(levelNum);
+
+    // ---- Per-level records ----
+
+    public int returnLevelUnlocked(string levelName) => Store.GetInt(levelName + LevelUnlockedKey);
+    public void unlockLevel(string levelName) => Store.SetInt(levelName + LevelUnlockedKey, 1);
+
+    /// <summary>Marks this scene's level complete if it has a best score, and unlocks the level after the one named.</summary>
+    public void unlockNextLevel(string currentLevelID)
+    {
+        if (returnLevelScore(_sceneName) > 0) setLevelCompete(_sceneName);
+        unlockLevel(returnNextLevelID(currentLevelID));
+    }
+
+    public int returnLevelScore(string levelName) => Store.GetInt(levelName + LevelHighScoreKey);
+
+    /// <summary>Records a score of the current level; true only when an earlier win was beaten.</summary>
+    public bool updateScore(int currentScore)
+    {
+        var previous = returnLevelScore(_sceneName);
+        if (previous >= currentScore) return false;
+        Store.SetInt(_sceneName + LevelHighScoreKey, Math.Min(currentScore, _maxScore));
+        setLevelCompete(_sceneName);
+        return previous > 0;
+    }
+
+    public int returnLevelCompete(string levelName) => Store.GetInt(levelName + LevelCompleteKey);
+    public void setLevelCompete(string levelName) => Store.SetInt(levelName + LevelCompleteKey, 1);
+
+    public void debugSetLevelCompete(string levelName)
+    {
+        Store.SetInt(levelName + LevelCompleteKey, 1);
+        Store.SetInt(levelName + LevelHighScoreKey, 1000);
+    }
+
+    /// <summary>Rates a score of the current level (1 bronze, 2 silver, 3 gold) and keeps the best rating.</summary>
+    public int updateStarRating(int currentScore, int avgScore, bool silverOverride)
+    {
+        var silverMark = avgScore + _silverScoreAdd;
+        int rating;
+        if (currentScore == silverMark) rating = silverOverride ? 3 : 2;
+        else if (currentScore > silverMark) rating = 3;
+        else rating = 1;
+        var key = _sceneName + LevelStarRatingKey;
+        if (rating > Store.GetInt(key)) Store.SetInt(key, rating);
+        return rating;
+    }
+
+    public int returnLevelStarRating(int levelNum) => Store.GetInt(returnLevelNameFromNumber(levelNum) + LevelStarRatingKey);
+
+    public int returnNumLevelAttempts(string levelName) => Store.GetInt(levelName + LevelNumAttemptsKey);
+    void setNumLevelAttempts(string levelName, int attempts) => Store.SetInt(levelName + LevelNumAttemptsKey, attempts);
+    public void increaseNumLevelAttempts(string levelName) => setNumLevelAttempts(levelName, returnNumLevelAttempts(levelName) + 1);
+    public void resetNumLevelAttempts(string levelName) => setNumLevelAttempts(levelName, 0);
+
+    /// <summary>Keeps the two power-marker points of the current level's last first shot.</summary>
+    public void updateLevelLastTryTrajectory(Vector2 startTrajectory, Vector2 endTrajectory)
+    {
+        Store.SetFloat(_sceneName + LevelLastTrajectoryStartXKey, startTrajectory.X);
+        Store.SetFloat(_sceneName + LevelLastTrajectoryStartYKey, startTrajectory.Y);
+        Store.SetFloat(_sceneName + LevelLastTrajectoryEndXKey, endTrajectory.X);
+        Store.SetFloat(_sceneName + LevelLastTrajectoryEndYKey, endTrajectory.Y);
+    }
+
+    /// <summary>[start, end] of the current level's last try, or null when either point is the origin (nothing stored).</summary>
+    public Vector2[]? returnLevelLastTryTrajectory()
+    {
+        var start = new Vector2(Store.GetFloat(_sceneName + LevelLastTrajectoryStartXKey), Store.GetFloat(_sceneName + LevelLastTrajectoryStartYKey));
+        var end = new Vector2(Store.GetFloat(_sceneName + LevelLastTrajectoryEndXKey), Store.GetFloat(_sceneName + LevelLastTrajectoryEndYKey));
+        if (start.LengthSquared() < 1e-10f || end.LengthSquared() < 1e-10f) return null;
+        return [start, end];
+    }
+
+    public bool returnLevelMsgDisplayed(string levelName) => Store.GetInt(levelName + LevelMsgDisplayedKey) > 0;
+    public void setLevelMsgDisplayed(string levelName) => Store.SetInt(levelName + LevelMsgDisplayedKey, 1);
+
+    // ---- First-retry hint: 0 never retried, 1 hint due, 2 hint shown ----
+
+    public int returnFirstLevelRetry() => Store.GetInt(FirstLevelRetryKey);
+    public void setFirstLevelRetry() => Store.SetInt(FirstLevelRetryKey, 1);
+    public void dontShowFirstLevelRetry() => Store.SetInt(FirstLevelRetryKey, 2);
+
+    // ---- Stages ----
+
+    static string StageName(int stageNum) => "Stage " + stageNum;
+
+    public int returnStageUnlocked(int stageNum) => Store.GetInt(StageName(stageNum) + StageUnlockedKey);
+    public void unlockStage(int stageNum) => Store.SetInt(StageName(stageNum) + StageUnlockedKey, 1);
+    public bool returnIsFinalStage(int stageNum) => stageNum == _currentStageCount;
+    public int returnNumStageAdsWatched(int stageNum) => Store.GetInt(StageName(stageNum) + StageAdsWatchedKey);
+    public void increaseNumStageAdsWatched(int stageNum) => Store.SetInt(StageName(stageNum) + StageAdsWatchedKey, returnNumStageAdsWatched(stageNum) + 1);
+    public int returnNumStageAdsNeeded(int stageNum) => stageNum switch { 1 => _stage1AdsAmnt, 2 => _stage2AdsAmnt, _ => 0 };
+    public bool returnAllStageAdsWatched(int stageNum) => returnNumStageAdsWatched(stageNum) >= returnNumStageAdsNeeded(stageNum);
+    public string returnStageSelectorNameFromNumber(int stageNumber) => SceneNames.LevelSelectorMenuStage(stageNumber);
+
+    public int returnNumberOfLevelsComplete(int stageNum) => CountStage(stageNum, LevelHighScoreKey, v => v > 0 ? 1 : 0);
+    public bool returnAllStageLevelsComplete(int stageNum) => CountStage(stageNum, LevelCompleteKey, v => v) == _stageLevelCount;
+    public int returnNumGoldStarsForStage(int stageNum) => CountStage(stageNum, LevelStarRatingKey, v => v == 3 ? 1 : 0);
+    public int returnStageScore(int stageNum) => CountStage(stageNum, LevelHighScoreKey, v => v);
+
+    public int returnGoldStarsAllStages()
+    {
+        var sum = 0;
+        for (var s = 1; s <= _currentStageCount; s++) sum += returnNumGoldStarsForStage(s);
+        return sum;
+    }
+
+    public int returnOverallGameScore()
+    {
+        var sum = 0;
+        for (var s = 1; s <= _currentStageCount; s++) sum += returnStageScore(s);
+        return sum;
+    }
+
+    int CountStage(int stageNum, string suffix, Func<int, int> weigh)
+    {
+        var first = returnFirstLevelNumberFromStageNumber(stageNum);
+        var sum = 0;
+        for (var n = first; n < first + _stageLevelCount; n++) sum += weigh(Store.GetInt(returnLevelNameFromNumber(n) + suffix));
+        return sum;
+    }
+
+    // ---- Settings ----
+
+    public bool returnGameSoundsOff() => Store.GetInt(GameSoundsOffKey) > 0;
+    public void setGameSoundsOff(bool soundsOff) => Store.SetInt(GameSoundsOffKey, soundsOff ? 1 : 0);
+    public bool returnGameMusicOff() => Store.GetInt(GameMusicOffKey) > 0;
+    public void setGameMusicOff(bool musicOff) => Store.SetInt(GameMusicOffKey, musicOff ? 1 : 0);
+
+    // ---- One-time flags ----
+
+    public bool returnFirstPlayOfgame() => Store.GetInt(FirstPlayOfGameKey) <= 0;
+    public void setFirstPlayOfGame() => Store.SetInt(FirstPlayOfGameKey, 1);
+    public bool returnFirstPlayVersion_1_1() => Store.GetInt(FirstPlayV1_1Key) <= 0;
+    public void setFirstPlayVersion_1_1() => Store.SetInt(FirstPlayV1_1Key, 1);
+    public void setDisplayShareShotOff(bool toggle) => Store.SetInt(DisplayShareShotKey, toggle ? 1 : 0);
+    public bool returnDisplayShareShotOff() => Store.GetInt(DisplayShareShotKey) > 0;
+
+    public void incrementUserRateDozzle() => Store.SetInt(UserRateDozzleCountKey, Store.GetInt(UserRateDozzleCountKey) + 1);
+    /// <summary>True only at the ninth count: the rate prompt is shown once.</summary>
+    public bool returnUserRateDozzle() => Store.GetInt(UserRateDozzleCountKey) == 9;
+
+    /// <summary>Deletes every key of the store: all progress, settings and flags.</summary>
+    public void clearAllPlayerPrefs() => Store.DeleteAll();
+
+    // ---- Leaderboards ----
+
+    /// <summary>Reports a new best to the leaderboards; does nothing while the scene holds no leaderboard component.</summary>
+    public void updateGameCenterScore(int score, int levelNum)
+    {
+        // The leaderboard component is not part of the game yet; with none in the scene this is a no-op.
+    }
+
+    /// <summary>The current level's top leaderboard score, or empty text while no leaderboard component exists.</summary>
+    public string getCurrentLevelLeaderboardScore() => "";
+}
