@@ -1,0 +1,375 @@
+using System.Collections;
+using System.Numerics;
+using Dozzle.Engine.Audio;
+using Dozzle.Engine.Mathematics;
+using Dozzle.Engine.Objects;
+using Dozzle.Engine.Physics;
+using Dozzle.Engine.Rendering;
+using Dozzle.Engine.Scenes;
+
+namespace Dozzle.Game;
+
+/// <summary>
+/// The player's cheese: pressed near, dragged back like a slingshot, released toward where it lay.
+/// It watches its own speed every physics step, brakes when slow, stops dead when nearly still and
+/// ends the move; its contacts count the bounces and its triggers collect, lose or win the level.
+/// </summary>
+public class CheeseMover : Component
+{
+    const int _sleepReductionAmnt = 1;
+    // Both thresholds are squared speeds.
+    const float _coolDownVelocity = 1.7f;
+    const float _coolDownAmt = 0.005f;
+    const float _stopVelocity = 0.05f;
+    const float _touchMarkerMinDistance = 0.35f;
+    /// <summary>A press must land strictly closer than this to the cheese's centre, whatever the pull limit.</summary>
+    const float PressRadius = 2.0f;
+    /// <summary>Passed unchanged to the physics for the gentle brake; it acts as a continuous force there.</summary>
+    const ForceMode BrakeForceMode = (ForceMode)5;
+    const float SpotLead = 2.0f;
+    const float MarkerFollowRate = 5f;
+
+    public float impactForce = 40f;
+    public float maxForceStrength = 65f;
+    public Vector2 dragStartPosition = Vector2.Zero;
+    public Vector2 dragEndPosition = Vector2.Zero;
+    public float maxDragLength = 2f;
+    /// <summary>Needs a trigger collider and the tag "TouchMarker": the shot becomes solid when it crosses it.</summary>
+    public Template? touchMarker;
+    public Template? powerMarkerSpot;
+    /// <summary>Needs a sprite renderer, whose width places the marker.</summary>
+    public Template? powerMarkerPower;
+    /// <summary>Kept for the scene; the bounce sounds are the obstacles' own.</summary>
+    public AudioClip? _bounceClip;
+
+    LevelController? _levelCtrl;
+    GameObject? _powerMarkerSpotClone;
+    GameObject? _powerMarkerPowerClone;
+    Vector3 _powerMarkerPowerSize;
+    Vector2 _cheeseLastCollisionPos;
+    Collider2D? _cheeseCollider;
+    Vector2 _moveStartPosition;
+    bool _touchInProgress;
+    bool _moveAimState;
+    bool _moveInProgressState;
+    bool _firstShot = true;
+    readonly Color _dragColour = new(1f, 1f, 1f, 0.5f);
+    readonly Color _normColour = new(1f, 1f, 1f, 1f);
+    GameObject? _touchMarkerClone;
+    Rigidbody2D? _rigidbody;
+    DrawLine? _drawLineScript;
+    VectorImageRenderer? _svgRenderer;
+    Camera? _mainCamera;
+
+    protected override void Awake()
+    {
+        _levelCtrl = FindWithTag(GameTags.LevelController)?.GetComponent<LevelController>();
+        _rigidbody = GetComponent<Rigidbody2D>();
+        _svgRenderer = GetComponent<VectorImageRenderer>();
+        _cheeseCollider = GetComponent<Collider2D>();
+        _drawLineScript = GetComponent<DrawLine>();
+        _mainCamera = Runtime.MainCamera;
+
+        if (_touchMarkerClone is null && touchMarker is not null)
+        {
+            _touchMarkerClone = Instantiate(touchMarker, Vector3.Zero);
+            hideTouchMarker();
+            if (_drawLineScript is not null) _drawLineScript.targetObject = _touchMarkerClone;
+        }
+        if (_powerMarkerPowerClone is null && powerMarkerSpot is not null && powerMarkerPower is not null)
+        {
+            _powerMarkerSpotClone = Instantiate(powerMarkerSpot, Vector3.Zero);
+            _powerMarkerPowerClone = Instantiate(powerMarkerPower, Vector3.Zero);
+            _powerMarkerPowerSize = _powerMarkerPowerClone.GetComponent<SpriteRenderer>()?.Bounds.Size ?? Vector3.Zero;
+            hidePowerMarkers();
+        }
+        if (touchMarker is null || powerMarkerSpot is null || powerMarkerPower is null)
+            Log.Warning($"Cheese '{GameObject}' is missing a marker template (touchMarker, powerMarkerSpot, powerMarkerPower).");
+        if (_levelCtrl is null) Log.Debug("No Level Controller found");
+    }
+
+    public bool returnMoveInProgressState() => _moveInProgressState;
+
+    Vector2 position => new(Transform.Position.X, Transform.Position.Y);
+
+    // ---- input ----
+
+    protected override void Update()
+    {
+        if (_moveInProgressState) return;
+        if (_levelCtrl is not null && (_levelCtrl.isFailed() || _levelCtrl.isLevelPaused())) return;
+        if (Input.IsPointerOverUi || Input.PressTakenByUi) return;
+        if (!Input.PointerPressed) return;
+
+        _mainCamera ??= Runtime.MainCamera;
+        if (_mainCamera is null) return;
+        var press = PointerWorld();
+        if (Vector2.Distance(press, position) >= PressRadius) return;
+
+        _moveStartPosition = position;
+        if (_touchMarkerClone is not null)
+        {
+            _touchMarkerClone.Transform.Position = new Vector3(_moveStartPosition, 0f);
+            _touchMarkerClone.SetActive(true);
+        }
+        StartCoroutine(DragObject());
+    }
+
+    Vector2 PointerWorld()
+    {
+        var w = _mainCamera!.ScreenToWorldPoint(Input.PointerPosition);
+        return new Vector2(w.X, w.Y);
+    }
+
+    IEnumerator DragObject()
+    {
+        var touchMarkerPoint = _touchMarkerClone is null ? _moveStartPosition
+            : new Vector2(_touchMarkerClone.Transform.Position.X, _touchMarkerClone.Transform.Position.Y);
+        var moveCanceled = true;
+        dragStartPosition = position;
+
+        while (Input.PointerHeld)
+        {
+            _touchInProgress = true;
+            var dragCurPosition = _mainCamera is null ? position : PointerWorld();
+            var placed = dragStepBackOnLimit(dragCurPosition, dragStartPosition, Vector2.Distance(dragStartPosition, dragCurPosition), maxDragLength);
+            Transform.Position = new Vector3(placed, 0f);
+            var distanceToTouchMarker = Vector2.Distance(touchMarkerPoint, placed);
+            updatePowerMarkers(distanceToTouchMarker);
+            // Decided afresh every frame: pulling back inside the threshold disarms the shot.
+            moveCanceled = distanceToTouchMarker <= _touchMarkerMinDistance;
+            handleDragMove(!moveCanceled);
+            yield return null;
+        }
+
+        _touchInProgress = false;
+        dragEndPosition = position;
+        var dragDistance = Vector2.Distance(dragStartPosition, dragEndPosition);
+        dragLineVisible(false);
+        hidePowerMarkers();
+        if (moveCanceled) cancelMove();
+        else kick(dragDistance);
+    }
+
+    void handleDragMove(bool startMove)
+    {
+        setDragState(startMove);
+        dragLineVisible(startMove);
+        if (startMove) displayPowerMarkers();
+        else hidePowerMarkers();
+    }
+
+    /// <summary>Aiming: a half-transparent trigger that passes through everything until the shot crosses its start.</summary>
+    void setDragState(bool dragging)
+    {
+        if (_cheeseCollider is not null) _cheeseCollider.IsTrigger = dragging;
+        if (_svgRenderer is not null) _svgRenderer.Color = dragging ? _dragColour : _normColour;
+        _moveAimState = dragging;
+    }
+
+    void dragLineVisible(bool visible) => _drawLineScript?.setVisible(visible);
+
+    void displayPowerMarkers()
+    {
+        _powerMarkerSpotClone?.SetActive(true);
+        _powerMarkerPowerClone?.SetActive(true);
+    }
+
+    void hidePowerMarkers()
+    {
+        _powerMarkerSpotClone?.SetActive(false);
+        _powerMarkerPowerClone?.SetActive(false);
+    }
+
+    void hideTouchMarker() => _touchMarkerClone?.SetActive(false);
+
+    /// <summary>The spot sits two units beyond the start in the shot direction; the ring slides back toward the start as the pull grows.</summary>
+    void updatePowerMarkers(float dragDistance)
+    {
+        if (_powerMarkerSpotClone is null || _powerMarkerPowerClone is null || _touchMarkerClone is null) return;
+        var c = position;
+        var m = new Vector2(_touchMarkerClone.Transform.Position.X, _touchMarkerClone.Transform.Position.Y);
+        var w = _powerMarkerPowerSize.X;
+        var spotTarget = movePosAlongVector(c, m, SpotLead, true);
+        var reference = movePosAlongVector(m, c, 0.8f * w + SpotLead, false);
+        var powerTarget = movePosAlongVector(reference, spotTarget, 0.5f * dragDistance, false);
+        var t = Math.Clamp(MarkerFollowRate * Time.DeltaTime, 0f, 1f);
+        Follow(_powerMarkerSpotClone, spotTarget, t);
+        Follow(_powerMarkerPowerClone, powerTarget, t);
+    }
+
+    static void Follow(GameObject marker, Vector2 target, float t)
+    {
+        var p = marker.Transform.Position;
+        var now = Vector2.Lerp(new Vector2(p.X, p.Y), target, t);
+        marker.Transform.Position = new Vector3(now, 0f);
+    }
+
+    void cancelMove()
+    {
+        Transform.Position = new Vector3(_moveStartPosition, 0f);
+        hideTouchMarker();
+        _moveAimState = false;
+    }
+
+    void kick(float force)
+    {
+        var direction = dragStartPosition - dragEndPosition;
+        if (_firstShot)
+        {
+            // The next attempt shows where this one's markers stood at the release.
+            if (_powerMarkerPowerClone is not null && _powerMarkerSpotClone is not null)
+                _levelCtrl?.updateLevelLastTryTrajectory(Flat(_powerMarkerPowerClone), Flat(_powerMarkerSpotClone));
+            _firstShot = false;
+        }
+        var strength = Math.Min(impactForce * force, maxForceStrength);
+        if (_rigidbody is not null)
+        {
+            _rigidbody.Constraints = RigidbodyConstraints.None;
+            if (direction.LengthSquared() > 0f) _rigidbody.AddForce(Vector2.Normalize(direction) * strength, ForceMode.Force);
+        }
+        _levelCtrl?.resetNumBounces();
+        _levelCtrl?.moveStart(_sleepReductionAmnt);
+        _moveInProgressState = true;
+    }
+
+    static Vector2 Flat(GameObject go) => new(go.Transform.Position.X, go.Transform.Position.Y);
+
+    // ---- motion watch ----
+
+    protected override void FixedUpdate()
+    {
+        if (_rigidbody is null) return;
+        var velocity = _rigidbody.Velocity;
+        var s = velocity.LengthSquared();
+        if (s > _coolDownVelocity)
+        {
+            // Set for any fast motion, a push included: no press is taken until it stops.
+            _moveInProgressState = true;
+        }
+        else if (s > _stopVelocity)
+        {
+            _rigidbody.AddForce(-velocity * _coolDownAmt, BrakeForceMode);
+        }
+        else if (s > 0f)
+        {
+            _moveInProgressState = false;
+            _rigidbody.Velocity = Vector2.Zero;
+            _rigidbody.AngularVelocity = 0f;
+            _levelCtrl?.moveEnd(false, Vector2.Zero);
+        }
+    }
+
+    // ---- contacts ----
+
+    protected override void OnCollisionEnter2D(Collision2D collision)
+    {
+        var p = collision.ContactCount > 0 ? collision.GetContact(0).Point : position;
+        if (_touchInProgress) return;
+        var other = collision.Collider;
+        if (other.CompareTag(GameTags.Boundary) || other.CompareTag(GameTags.Obstacle))
+        {
+            other.GetComponent<ObstacleClass>()?.collideWith(null);
+            increaseNumBounces(p);
+        }
+        else if (other.CompareTag(GameTags.CheeseBlue))
+        {
+            increaseNumBounces(p);
+        }
+        else if (other.CompareTag(GameTags.Radio))
+        {
+            other.GetComponent<ObstacleRadio>()?.collideWith(_cheeseCollider);
+            _levelCtrl?.reduceSleepAmount(1);
+        }
+        else if (other.CompareTag(GameTags.Trigger))
+        {
+            other.GetComponent<ObstacleTrigger>()?.collideWith(_cheeseCollider);
+        }
+        else if (other.CompareTag(GameTags.Breakthrough))
+        {
+            other.GetComponent<ObstacleBreakthrough>()?.collideWith(_cheeseCollider);
+        }
+    }
+
+    protected override void OnTriggerEnter2D(Collider2D other)
+    {
+        if (other.CompareTag(GameTags.TouchMarker))
+        {
+            if (_moveAimState)
+            {
+                // Dragged over its own marker: not a pass.
+                if (!_moveInProgressState) return;
+                // The shot crosses where it lay: the path's first point, and from here it is solid.
+                _cheeseLastCollisionPos = position;
+                _levelCtrl?.addBouncePoint(_cheeseLastCollisionPos);
+                hideTouchMarker();
+                setDragState(false);
+            }
+        }
+        else if (_moveAimState)
+        {
+            return;
+        }
+
+        if (_touchInProgress) return;
+
+        if (other.CompareTag(GameTags.Dozzle))
+        {
+            var mouse = other.Transform.Position;
+            _cheeseLastCollisionPos = movePosAlongVector(position, new Vector2(mouse.X, mouse.Y), 0.5f * meshWidth(), false);
+            levelEnd(true);
+        }
+        else if (other.CompareTag(GameTags.Hole))
+        {
+            other.GetComponent<ObstacleHole>()?.collideWith(_cheeseCollider);
+            levelEnd(false);
+        }
+        else if (other.CompareTag(GameTags.Sheep))
+        {
+            other.GetComponent<PickupSheep>()?.collideWith(_cheeseCollider);
+            _levelCtrl?.increaseSleepAmount(1);
+        }
+        else if (other.CompareTag(GameTags.Magnetic))
+        {
+            other.GetComponent<ObstacleMagnetic>()?.collideWith(_cheeseCollider);
+        }
+        else if (other.CompareTag(GameTags.Alarm))
+        {
+            other.GetComponent<ObstacleAlarm>()?.collideWith(_cheeseCollider);
+            levelEnd(false);
+        }
+    }
+
+    /// <summary>The drawn cheese's width in its own units, before the object's scale.</summary>
+    float meshWidth() => _svgRenderer?.MeshBounds.Size.X ?? 0f;
+
+    void increaseNumBounces(Vector2 collisionPosition) => _levelCtrl?.increaseNumBounces(collisionPosition);
+
+    void levelEnd(bool win)
+    {
+        if (win) _levelCtrl?.moveEnd(true, _cheeseLastCollisionPos);
+        else _levelCtrl?.levelFail();
+        Destroy(GameObject);
+    }
+
+    // ---- geometry ----
+
+    internal static Vector2 movePosAlongVector(Vector2 startPoint, Vector2 endPoint, float amountToMove, bool forwards) =>
+        HF_VectorMaths.movePosAlongVector(startPoint, endPoint, amountToMove, forwards);
+
+    /// <summary>The end point, or the point at <paramref name="maxLength"/> from the start on the same ray when it lies farther.</summary>
+    internal static Vector2 dragStepBackOnLimit(Vector2 endPoint, Vector2 startPoint, float curLength, float maxLength)
+    {
+        if (curLength <= maxLength) return endPoint;
+        var d = endPoint - startPoint;
+        var a = MathF.Atan2(d.Y, d.X);
+        return endPoint - (curLength - maxLength) * new Vector2(MathF.Cos(a), MathF.Sin(a));
+    }
+
+    // Read by tests and the level verifier.
+    internal bool isAiming => _moveAimState;
+    internal bool isTouchInProgress => _touchInProgress;
+    internal GameObject? touchMarkerClone => _touchMarkerClone;
+    internal GameObject? powerMarkerSpotClone => _powerMarkerSpotClone;
+    internal GameObject? powerMarkerPowerClone => _powerMarkerPowerClone;
+}
