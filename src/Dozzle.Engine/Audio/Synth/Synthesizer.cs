@@ -96,32 +96,40 @@ public static class Synthesizer
         double phase = v.Wave == Waveform.Saw ? 0.5 : 0;
         double dt = f0 / sampleRate;
         double gain = v.Gain * amplitude;
+        var wave = v.Wave;
+        var vibrato = v.Vibrato;
+        var tremolo = v.Tremolo;
+        bool exponential = v.Curve == SweepCurve.Exponential;
+        double sweepRatio = f0 > 0 ? f1 / f0 : 1;
+        double secondsPerSample = 1.0 / sampleRate;
+        double vibratoDepth = (vibrato?.Depth ?? 0) * Math.Log(2) / 12; // semitones to a natural log of the ratio
+        int at = (int)(wrap ? start % target.Length : start);
 
         for (int i = 0; i < count; i++)
         {
-            double t = i / (double)sampleRate;
+            double t = i * secondsPerSample;
 
             // Pitch: glide, then vibrato.
-            if (sweeping || v.Vibrato != null)
+            if (sweeping || vibrato != null)
             {
                 double f = f0;
                 if (sweeping)
                 {
                     double u = Math.Min(1, t / sweepSeconds);
-                    f = v.Curve == SweepCurve.Exponential ? f0 * Math.Pow(f1 / f0, u) : f0 + (f1 - f0) * u;
+                    f = exponential ? f0 * Math.Pow(sweepRatio, u) : f0 + (f1 - f0) * u;
                 }
-                if (v.Vibrato is { } vib && t >= vib.DelaySeconds)
+                if (vibrato != null && t >= vibrato.DelaySeconds)
                 {
-                    double wobble = Math.Sin(2 * Math.PI * vib.RateHz * (t - vib.DelaySeconds));
-                    f *= Math.Exp(vib.Depth * wobble * (Math.Log(2) / 12));
+                    double wobble = Sine(vibrato.RateHz * (t - vibrato.DelaySeconds));
+                    f *= ExpSmall(vibratoDepth * wobble);
                 }
                 dt = Math.Min(f, nyquistSafe) / sampleRate;
             }
 
-            double s = v.Wave switch
+            double s = wave switch
             {
-                Waveform.Sine => Math.Sin(2 * Math.PI * phase),
-                Waveform.Triangle => 4 * Math.Abs((phase + 0.75) % 1 - 0.5) - 1,
+                Waveform.Sine => Sine(phase),
+                Waveform.Triangle => 4 * Math.Abs((phase < 0.25 ? phase + 0.75 : phase - 0.25) - 0.5) - 1,
                 Waveform.Saw => 2 * phase - 1 - Blep(phase, dt),
                 Waveform.Square => Pulse(phase, dt, v.PulseWidth),
                 _ => whiteNoise ? rng.NextSigned() : held,
@@ -133,18 +141,20 @@ public static class Synthesizer
                 if (!whiteNoise) held = rng.NextSigned();
             }
 
-            foreach (var filter in filters) s = filter.Process(s, i);
+            for (int k = 0; k < filters.Length; k++) s = filters[k].Process(s, i);
             if (v.Drive > 0) s = Math.Tanh(v.Drive * s) / driveNorm;
             if (crushSteps > 0) s = Math.Round(s * crushSteps) / crushSteps;
 
             double level = t < gateSeconds ? Level(env, t) : gateLevel * Fall(t - gateSeconds, env.Release);
-            if (v.Tremolo is { } trem && t >= trem.DelaySeconds)
-                level *= 1 - trem.Depth * (0.5 - 0.5 * Math.Cos(2 * Math.PI * trem.RateHz * (t - trem.DelaySeconds)));
+            if (tremolo != null && t >= tremolo.DelaySeconds)
+                level *= 1 - tremolo.Depth * (0.5 - 0.5 * Sine(tremolo.RateHz * (t - tremolo.DelaySeconds) + 0.25));
 
-            long at = start + i;
-            if (wrap) at %= target.Length;
-            else if (at >= target.Length) break;
-            target[at] += s * level * gain;
+            if (at >= target.Length)
+            {
+                if (!wrap) break;
+                at = 0;
+            }
+            target[at++] += s * level * gain;
         }
     }
 
@@ -164,6 +174,22 @@ public static class Synthesizer
         double u = 1 - t / span;
         return u * u;
     }
+
+    /// <summary>
+    /// sin(2π·cycles) by a short polynomial (error below 4e-6): several times quicker than Math.Sin,
+    /// and the same on every machine.
+    /// </summary>
+    internal static double Sine(double cycles)
+    {
+        double u = cycles - Math.Floor(cycles + 0.5); // [-0.5, 0.5)
+        if (u > 0.25) u = 0.5 - u;
+        else if (u < -0.25) u = -0.5 - u;
+        double x = 2 * Math.PI * u, x2 = x * x;
+        return x * (1 - x2 / 6 * (1 - x2 / 20 * (1 - x2 / 42 * (1 - x2 / 72 * (1 - x2 / 110)))));
+    }
+
+    /// <summary>e^x for |x| up to ln 2 (an octave of vibrato), to within 2e-5.</summary>
+    static double ExpSmall(double x) => 1 + x * (1 + x / 2 * (1 + x / 3 * (1 + x / 4 * (1 + x / 5 * (1 + x / 6 * (1 + x / 7))))));
 
     // Band-limited corrections at the jumps of saw and pulse waves keep high notes from sounding harsh.
     static double Blep(double t, double dt)
