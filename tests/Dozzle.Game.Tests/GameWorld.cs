@@ -73,18 +73,18 @@ public sealed class GameWorld : IDisposable
 /// <summary>Fixture scenes, as small as the behaviour under test allows.</summary>
 public static class Fixtures
 {
-    public const string Db = """{ "name": "DB", "tag": "DB", "components": [ { "type": "ResourcesAndPlayerPrefs" } ] }""";
-    public const string Gui = """{ "name": "GUI", "tag": "GUI", "components": [ { "type": "GameGUI" } ] }""";
-    public const string Mouse = """
+    public const string DbObject = """{ "name": "DB", "tag": "DB", "components": [ { "type": "ResourcesAndPlayerPrefs" } ] }""";
+    public const string GuiObject = """{ "name": "GUI", "tag": "GUI", "components": [ { "type": "GameGUI" } ] }""";
+    public const string MouseObject = """
         { "name": "Dozzle", "tag": "Dozzle", "position": [6, 0],
           "components": [ { "type": "AudioSource" }, { "type": "Animator" }, { "type": "ParticleSystem", "PlayOnAwake": false },
             { "type": "DozzleController", "dozzleAnims": ".", "dozzleZds": ".", "_winClip": "win", "_loseClip": "lose" } ] }
         """;
-    public const string Meter = """
+    public const string MeterObject = """
         { "name": "!GUI", "children": [ { "name": "SleepRemaining", "position": [-8, 4.5],
           "components": [ { "type": "SleepRemaining", "sleepIconAnim": "IconAnim", "sleepIconStatic": "IconStatic" } ] } ] }
         """;
-    public const string Cheese = """{ "name": "Cheese", "tag": "Cheese", "position": [-6, 0] }""";
+    public const string CheeseObject = """{ "name": "Cheese", "tag": "Cheese", "position": [-6, 0] }""";
 
     public static string Controller(int sleep) =>
         $$"""{ "name": "LevelController", "tag": "LevelController", "components": [ { "type": "LevelController", "_levelSleepAmount": {{sleep}} } ] }""";
@@ -93,7 +93,7 @@ public static class Fixtures
     public static string Scene(params string[] objects) => $$"""{ "objects": [ {{string.Join(",\n", objects)}} ] }""";
 
     /// <summary>Everything a level scene must hold, and nothing more.</summary>
-    public static string Level(int configuredSleep = 4) => Scene(Db, Controller(configuredSleep), Gui, Mouse, Meter, Cheese);
+    public static string Level(int configuredSleep = 4) => Scene(DbObject, Controller(configuredSleep), GuiObject, MouseObject, MeterObject, CheeseObject);
 
     public static Vector2 P(float x, float y) => new(x, y);
 }
