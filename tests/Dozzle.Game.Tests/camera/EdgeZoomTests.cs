@@ -15,7 +15,7 @@ public sealed class EdgeZoomTests : IDisposable
     {
         _world.Load("Sandbox", Scene(
             """{ "name": "Main Camera", "tag": "MainCamera", "components": [ { "type": "Camera" }, { "type": "ZoomNearEdge" } ] }""",
-            GuiObject));
+            Gui));
         _world.Host.Frame();
     }
 
