@@ -50,6 +50,8 @@ public sealed class GameRuntime
         Assets = new AssetLibrary(Content, Log);
         Audio = new AudioSystem(Content, Log);
         Ui = new UiSystem(this);
+        // Headless until a host says otherwise: links are only recorded.
+        Services.Register<IUrlOpener>(new RecordingUrlOpener());
     }
 
     public GameClock Clock { get; } = new();
