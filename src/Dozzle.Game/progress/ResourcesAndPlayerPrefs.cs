@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Dozzle.Engine.Assets;
 using Dozzle.Engine.Objects;
 using Dozzle.Engine.Storage;
 
@@ -237,4 +238,22 @@ public sealed class ResourcesAndPlayerPrefs : Component
 
     /// <summary>The current level's top leaderboard score, or empty text while no leaderboard component exists.</summary>
     public string getCurrentLevelLeaderboardScore() => "";
+
+    // ---- Images by state (looked up by name each time; a missing one is no image) ----
+
+    Sprite? Image(string name) => Runtime.Assets.ImageFile(name) is null ? null : Runtime.Assets.LoadSprite(name);
+
+    public Sprite? returnStageButtonImage(int stageNum) => stageNum is >= 1 and <= 3 ? Image($"Stage {stageNum} Panel Image") : null;
+
+    public Sprite? returnStarRatingImage(string levelName, int starRating, bool largeImg)
+    {
+        ArgumentNullException.ThrowIfNull(levelName);
+        return starRating switch { 1 => Image("Bronze Star Vect"), 2 => Image("Silver Star Vect"), 3 => Image("Gold Star Vect"), _ => null };
+    }
+
+    public Sprite? returnLevelMenuStarRatingImage(string levelName) =>
+        returnStarRatingImage(levelName, Store.GetInt(levelName + LevelStarRatingKey), false);
+
+    public Sprite? returnSoundsBtnImg(bool soundsOff) => Image(soundsOff ? "Settings Sound Off Btn Img" : "Settings Sound On Btn Img");
+    public Sprite? returnMusicBtnImg(bool soundsOff) => Image(soundsOff ? "Settings Music Off Btn Img" : "Settings Music On Btn Img");
 }
