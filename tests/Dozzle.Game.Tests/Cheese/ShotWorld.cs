@@ -83,6 +83,9 @@ public sealed class ShotWorld : IDisposable
     public bool RunUntilSettled(int maxFrames = 2000) =>
         Host.RunUntil(() => Object("Cheese") is null || !Cheese.returnMoveInProgressState(), maxFrames);
 
+    /// <summary>Sets the global time scale, as a shot or the end of one would.</summary>
+    public void Time(float scale) => Runtime.Clock.TimeScale = scale;
+
     public static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
 
     public static string F(float v) => v.ToString("0.####", CultureInfo.InvariantCulture);
