@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Reflection;
+using Dozzle.Desktop.Links;
 using Dozzle.Desktop.Sound;
 using Dozzle.Engine.Assets;
 using Dozzle.Engine.Audio;
@@ -78,6 +79,7 @@ public sealed class Composition : IDisposable
             ScreenHeight = screenHeight,
         });
         RegisterGame(runtime);
+        runtime.Services.Register<IUrlOpener>(new SystemUrlOpener(log));
         var sounds = new SoundBank(name => content.TryReadText(SoundBank.RecipePath(name)), log);
         var composition = new Composition(log, fileLog, store, runtime, sounds);
         runtime.Clock.RealTimeSource = () => composition.Clock.Elapsed.TotalSeconds;
