@@ -12,14 +12,31 @@ namespace Dozzle.Game.Tests.Menus;
 /// The game's real content with a store, a log and a data folder the test can read; scenes are loaded the
 /// way the game loads them and buttons pressed by path. A store given to the constructor plays a later run.
 /// </summary>
-public sealed class MenuWorld
+public sealed class MenuWorld : IDisposable
 {
-    public MenuWorld(MemoryPreferenceStore? store = null)
+    readonly string? _root;
+
+    /// <param name="store">A store to carry on from (a later run of the game).</param>
+    /// <param name="fixtures">Content files (path, text) laid over a copy of the real content, such as small levels.</param>
+    public MenuWorld(MemoryPreferenceStore? store = null, params (string Path, string Text)[] fixtures)
     {
         Store = store ?? new MemoryPreferenceStore();
+        var content = ContentStore.Locate();
+        if (fixtures.Length > 0)
+        {
+            _root = Path.Combine(Path.GetTempPath(), "dozzle-menus-test-" + Guid.NewGuid().ToString("N"));
+            CopyFolder(content.RootDirectory, _root);
+            foreach (var (path, text) in fixtures)
+            {
+                var full = Path.Combine(_root, path);
+                Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+                File.WriteAllText(full, text);
+            }
+            content = new ContentStore(_root);
+        }
         Runtime = new GameRuntime(new RuntimeOptions
         {
-            Content = ContentStore.Locate(),
+            Content = content,
             Preferences = Store,
             Files = Files,
             Log = new Logger(true, LogSink),
@@ -73,6 +90,19 @@ public sealed class MenuWorld
     public string TextOf(string path) => Get<UiText>(path).Text;
 
     public int Count<T>() where T : class => Runtime.Scene.FindAll<T>(includeInactive: true).Count;
+
+    public void Dispose()
+    {
+        if (_root is null) return;
+        try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
+    }
+
+    static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        foreach (var dir in Directory.GetDirectories(from)) CopyFolder(dir, Path.Combine(to, Path.GetFileName(dir)));
+    }
 
     public string[] ErrorLines => LogSink.Lines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Message).ToArray();
 }
