@@ -33,12 +33,9 @@ public sealed class DesktopHost
     /// <summary>Runs the game until the window closes or the game quits; the process exit code.</summary>
     public static int Run(HostOptions options) => new DesktopHost(options).Run();
 
-    /// <summary>Called at the first presented frame, with the seconds since the process started (the start-up benchmark reads it).</summary>
-    public static Action<double>? FirstFramePresented { get; set; }
-
     int Run()
     {
-        Initialise();
+        if (!Initialise()) return 1;
         var exitCode = 0;
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
@@ -78,12 +75,13 @@ public sealed class DesktopHost
             Raylib.EndDrawing();
             _drawer.Overlay.Record(frameSeconds * 1000.0, (clock.Elapsed.TotalSeconds - drawStarted) * 1000.0);
             if (_frames++ == 0) OnFirstFrame();
+            if (_options.StartupProbe) break;
         }
         Shutdown();
         return exitCode;
     }
 
-    void Initialise()
+    bool Initialise()
     {
         _game = Composition.Create(_options, _options.Width, _options.Height);
         var log = _game.Log;
@@ -106,6 +104,13 @@ public sealed class DesktopHost
         if (!_options.Bench) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(_options.Width, _options.Height, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            log.Error("The window could not be opened (no usable display or OpenGL driver).");
+            _game.Dispose();
+            if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
+            return false;
+        }
         Raylib.SetWindowMinSize(320, 180);
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -114,6 +119,7 @@ public sealed class DesktopHost
         _kit = new DrawKit(_game.Runtime.Content, art, log);
         _drawer = new FrameDrawer(_kit) { Notice = notice };
         _prepareFrame = true;
+        return true;
     }
 
     void ReadInput()
@@ -147,9 +153,10 @@ public sealed class DesktopHost
     {
         var sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         _game.Log.Debug($"First frame presented {sinceStart:0} ms after the process started.");
-        FirstFramePresented?.Invoke(sinceStart);
-        // What the first screen did not need is read now, in the background.
+        if (_options.StartupProbe) Bench.StartupBench.Report(sinceStart);
+        // What the first screen did not need is read and rendered now, in the background.
         _kit.Art.Prefetch(SceneArt.AllImageNames(_game.Runtime.Content));
+        _game.PrewarmSounds();
     }
 
     bool SaveScreenshot(string file)

@@ -16,6 +16,8 @@ public sealed record HostOptions
     public bool Bench { get; init; }
     /// <summary>The bare Raylib program the start-up benchmark compares with (run as a child process).</summary>
     public bool BareStartup { get; init; }
+    /// <summary>Print the time from process start to the first presented frame, then exit (run by the start-up benchmark).</summary>
+    public bool StartupProbe { get; init; }
     public bool Help { get; init; }
     /// <summary>Window size at start, in screen units.</summary>
     public int Width { get; init; } = 1280;
@@ -80,6 +82,7 @@ public sealed record HostOptions
                     break;
                 case "--bench": o = o with { Bench = true }; break;
                 case "--bare-startup": o = o with { BareStartup = true }; break;
+                case "--startup-probe": o = o with { StartupProbe = true }; break;
                 case "--help" or "-h" or "-?": o = o with { Help = true }; break;
                 default: return (null, $"Unknown option '{arg}'.");
             }
