@@ -13,10 +13,12 @@ namespace Dozzle.Game.Tests;
 /// </summary>
 public sealed class GameWorld : IDisposable
 {
-    public GameWorld(bool validate = true)
+    /// <param name="withGameContent">Start from a copy of the game's own content folder.</param>
+    public GameWorld(bool validate = true, bool withGameContent = false)
     {
         Root = Path.Combine(Path.GetTempPath(), "dozzle-game-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(Root, "scenes"));
+        if (withGameContent) CopyTree(ContentStore.Locate().RootDirectory, Root);
         Write("templates/IconAnim.json", """{ "name": "IconAnim" }""");
         Write("templates/IconStatic.json", """{ "name": "IconStatic" }""");
         Write("audio/win.json", "{}");
@@ -68,19 +70,27 @@ public sealed class GameWorld : IDisposable
     {
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
     }
+
+    static void CopyTree(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), overwrite: true);
+    }
 }
 
 /// <summary>Fixture scenes, as small as the behaviour under test allows.</summary>
 public static class Fixtures
 {
-    public const string DbObject = """{ "name": "DB", "tag": "DB", "components": [ { "type": "ResourcesAndPlayerPrefs" } ] }""";
-    public const string GuiObject = """{ "name": "GUI", "tag": "GUI", "components": [ { "type": "GameGUI" } ] }""";
+    public const string Db = """{ "name": "DB", "tag": "DB", "components": [ { "type": "ResourcesAndPlayerPrefs" } ] }""";
+    public const string Gui = """{ "name": "GUI", "tag": "GUI", "components": [ { "type": "GameGUI" } ] }""";
     public const string MouseObject = """
         { "name": "Dozzle", "tag": "Dozzle", "position": [6, 0],
           "components": [ { "type": "AudioSource" }, { "type": "Animator" }, { "type": "ParticleSystem", "PlayOnAwake": false },
             { "type": "DozzleController", "dozzleAnims": ".", "dozzleZds": ".", "_winClip": "win", "_loseClip": "lose" } ] }
         """;
-    public const string MeterObject = """
+    public const string Meter = """
         { "name": "!GUI", "children": [ { "name": "SleepRemaining", "position": [-8, 4.5],
           "components": [ { "type": "SleepRemaining", "sleepIconAnim": "IconAnim", "sleepIconStatic": "IconStatic" } ] } ] }
         """;
@@ -93,7 +103,7 @@ public static class Fixtures
     public static string Scene(params string[] objects) => $$"""{ "objects": [ {{string.Join(",\n", objects)}} ] }""";
 
     /// <summary>Everything a level scene must hold, and nothing more.</summary>
-    public static string Level(int configuredSleep = 4) => Scene(DbObject, Controller(configuredSleep), GuiObject, MouseObject, MeterObject, CheeseObject);
+    public static string Level(int configuredSleep = 4) => Scene(Db, Controller(configuredSleep), Gui, MouseObject, Meter, CheeseObject);
 
     public static Vector2 P(float x, float y) => new(x, y);
 }

@@ -1,27 +1,422 @@
 using System.Numerics;
 using Dozzle.Engine.Objects;
+using nkast.Aether.Physics2D;
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using AetherBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
 
 namespace Dozzle.Engine.Physics;
 
-/// <summary>The runtime's physics world: zero gravity, fixed 0.02 s steps, callbacks after each step.</summary>
+/// <summary>
+/// The runtime's physics world: zero gravity, fixed 0.02 s steps, callbacks after each step. Before a step
+/// every body picks up moves made to its transform by code; after it the simulation is written back to
+/// the transforms, and the contact changes of the step are handed to the components of both objects.
+/// </summary>
 public sealed class PhysicsWorld
 {
     readonly Runtime.GameRuntime _runtime;
+    readonly World _world;
+    readonly ContactEvents _events;
+    readonly KinematicOverlaps _overlaps;
+    /// <summary>Bodies of rigid bodies, enabled or not.</summary>
+    readonly List<PhysicsBody> _bodies = new();
+    /// <summary>Static bodies of colliders without a rigid body, one each.</summary>
+    readonly List<PhysicsBody> _statics = new();
+    readonly List<Rigidbody2D> _maybeRemoved = new();
+    readonly List<Shape> _shapes = new(4);
+    int _lastColliderId;
 
-    internal PhysicsWorld(Runtime.GameRuntime runtime) => _runtime = runtime;
+    // Point query state, for the callback.
+    readonly QueryReportFixtureDelegate _onPointCandidate;
+    AVector2 _queryPoint;
+    int _queryMask;
+    Collider2D? _queryHit;
+    List<Collider2D>? _queryResults;
+
+    internal PhysicsWorld(Runtime.GameRuntime runtime)
+    {
+        _runtime = runtime;
+        _world = new World(AVector2.Zero);
+        _world.ContactManager.BeginContact = OnBeginContact;
+        _world.ContactManager.EndContact = OnEndContact;
+        _events = new ContactEvents(runtime);
+        _overlaps = new KinematicOverlaps(_world);
+        _onPointCandidate = OnPointCandidate;
+    }
+
+    /// <summary>The Aether world, for tools that compare against it.</summary>
+    internal World World => _world;
+    internal int PendingEventCount => _events.Count;
 
     internal void Step(float seconds)
     {
+        ProcessRemovedRigidbodies();
+        for (var i = 0; i < _statics.Count; i++)
+        {
+            var host = _statics[i];
+            if (host.TransformMoved) FollowStatic(host);
+        }
+        for (var i = 0; i < _bodies.Count; i++) _bodies[i].Rigidbody!.BeforeStep(seconds);
+        _world.Step(seconds);
+        for (var i = 0; i < _bodies.Count; i++) _bodies[i].Rigidbody!.AfterStep();
+        _overlaps.Update(_bodies, _events);
     }
 
-    internal void DispatchEvents()
-    {
-    }
+    internal void DispatchEvents() => _events.Dispatch();
 
+    /// <summary>The object was marked for destruction: its bodies and fixtures leave the world now.</summary>
     internal void OnObjectDestroyed(GameObject go)
     {
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Collider2D c) Detach(c);
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Rigidbody2D rb) RemoveRigidbody(rb);
     }
 
     /// <summary>The first collider at the world point whose object's layer is in the mask, or null.</summary>
-    public Collider2D? OverlapPoint(Vector2 point, int layerMask = ~0) => null;
+    public Collider2D? OverlapPoint(Vector2 point, int layerMask = ~0)
+    {
+        QueryPoint(point, layerMask, null);
+        return _queryHit;
+    }
+
+    /// <summary>Fills the list with every collider at the world point whose object's layer is in the mask; returns how many.</summary>
+    public int OverlapPointAll(Vector2 point, List<Collider2D> results, int layerMask = ~0)
+    {
+        results.Clear();
+        QueryPoint(point, layerMask, results);
+        return results.Count;
+    }
+
+    void QueryPoint(Vector2 point, int layerMask, List<Collider2D>? results)
+    {
+        SyncMovedBodies();
+        _queryPoint = point.ToAether();
+        _queryMask = layerMask;
+        _queryHit = null;
+        _queryResults = results;
+        var d = new AVector2(Settings.Epsilon, Settings.Epsilon);
+        var box = new AABB(_queryPoint - d, _queryPoint + d);
+        _world.QueryAABB(_onPointCandidate, ref box);
+        _queryResults = null;
+    }
+
+    bool OnPointCandidate(Fixture f)
+    {
+        if (f.Tag is not Collider2D c) return true;
+        var layer = c.GameObject.Layer;
+        if ((uint)layer >= 32 || (_queryMask & (1 << layer)) == 0) return true;
+        if (!f.TestPoint(ref _queryPoint)) return true;
+        if (_queryResults is null)
+        {
+            _queryHit = c;
+            return false;
+        }
+        if (!_queryResults.Contains(c)) _queryResults.Add(c);
+        return true;
+    }
+
+    /// <summary>Places bodies whose transforms were moved by code since the last step; kinematic drives wait for the step.</summary>
+    internal void SyncMovedBodies()
+    {
+        for (var i = 0; i < _statics.Count; i++)
+        {
+            var host = _statics[i];
+            if (host.TransformMoved) FollowStatic(host);
+        }
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var host = _bodies[i];
+            if (host.TransformMoved && host.Body.Enabled && host.Body.BodyType != AetherBodyType.Kinematic) host.Rigidbody!.FollowTransformNow();
+        }
+    }
+
+    void FollowStatic(PhysicsBody host)
+    {
+        var c = host.Colliders[0];
+        if (c.Transform.LossyScale != c.BuiltScale) Refresh(c);
+        host.Teleport(findContacts: true);
+    }
+
+    /// <summary>The nearest rigid body on the collider's object or its ancestors, or null.</summary>
+    internal static Rigidbody2D? FindRigidbody(Collider2D c)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+        {
+            var rb = t.GameObject.GetComponent<Rigidbody2D>();
+            if (rb is not null && !rb.IsGone) return rb;
+        }
+        return null;
+    }
+
+    // ---- Rigid bodies ----
+
+    internal PhysicsBody EnsureHost(Rigidbody2D rb)
+    {
+        if (rb.Host is not null) return rb.Host;
+        var body = new Body();
+        var host = new PhysicsBody(body, rb.Transform, rb);
+        rb.Host = host;
+        _world.Add(body);
+        host.Teleport(findContacts: false);
+        // Out of the simulation until the component is enabled; fixtures can still be added meanwhile.
+        body.Enabled = false;
+        rb.Configure();
+        _bodies.Add(host);
+        return host;
+    }
+
+    internal void EnableRigidbody(Rigidbody2D rb)
+    {
+        if (rb.IsGone) return;
+        var host = EnsureHost(rb);
+        if (host.Body.Enabled) return;
+        host.Teleport(findContacts: false);
+        host.HasStepped = false;
+        host.Body.Enabled = true;
+        host.Body.Awake = true;
+        AdoptColliders(rb, host);
+    }
+
+    internal void DisableRigidbody(Rigidbody2D rb)
+    {
+        var host = rb.Host;
+        if (host is null) return;
+        if (host.Body.World is not null && host.Body.Enabled) host.Body.Enabled = false;
+        // Destroying just the component disables it first; the body goes at the next step.
+        _maybeRemoved.Add(rb);
+    }
+
+    void ProcessRemovedRigidbodies()
+    {
+        if (_maybeRemoved.Count == 0) return;
+        for (var i = 0; i < _maybeRemoved.Count; i++)
+            if (_maybeRemoved[i].IsGone) RemoveRigidbody(_maybeRemoved[i]);
+        _maybeRemoved.Clear();
+    }
+
+    void RemoveRigidbody(Rigidbody2D rb)
+    {
+        var host = rb.Host;
+        if (host is null) return;
+        // Colliders of objects that live on fall back to another body or a static one.
+        var orphans = host.Colliders.Count == 0 ? null : host.Colliders.ToArray();
+        if (orphans is not null)
+            foreach (var c in orphans) Detach(c);
+        if (host.Body.World is not null) _world.Remove(host.Body);
+        _bodies.Remove(host);
+        rb.Host = null;
+        if (orphans is not null)
+            foreach (var c in orphans)
+                if (!c.IsGone && c.IsEnableCalled) Attach(c);
+    }
+
+    /// <summary>Static colliders under a newly enabled rigid body move onto it.</summary>
+    void AdoptColliders(Rigidbody2D rb, PhysicsBody host)
+    {
+        foreach (var c in rb.GameObject.GetComponentsInChildren<Collider2D>())
+        {
+            if (c.Host is null || c.Host == host || FindRigidbody(c) != rb) continue;
+            Detach(c);
+            Attach(c);
+        }
+    }
+
+    // ---- Colliders ----
+
+    internal void Attach(Collider2D c)
+    {
+        if (c.Host is not null || c.IsGone || !c.GameObject.ActiveInHierarchy) return;
+        if (c.Id == 0) c.Id = ++_lastColliderId;
+        var rb = FindRigidbody(c);
+        PhysicsBody host;
+        if (rb is not null) host = EnsureHost(rb);
+        else
+        {
+            var body = new Body();
+            host = new PhysicsBody(body, c.Transform, null);
+            _world.Add(body);
+            host.Teleport(findContacts: false);
+            _statics.Add(host);
+        }
+        c.Host = host;
+        host.Colliders.Add(c);
+        CreateFixtures(c);
+        rb?.ApplyMass();
+    }
+
+    internal void Detach(Collider2D c)
+    {
+        var host = c.Host;
+        if (host is null) return;
+        RemoveFixtures(c);
+        c.Host = null;
+        host.Colliders.Remove(c);
+        if (host.Rigidbody is null)
+        {
+            if (host.Body.World is not null) _world.Remove(host.Body);
+            _statics.Remove(host);
+        }
+        else host.Rigidbody.ApplyMass();
+    }
+
+    /// <summary>New fixtures, so that the contacts end and begin again (a trigger becoming solid, say).</summary>
+    internal void Rebuild(Collider2D c)
+    {
+        if (c.Host is null) return;
+        RemoveFixtures(c);
+        CreateFixtures(c);
+        c.Host.Rigidbody?.ApplyMass();
+    }
+
+    /// <summary>The shape changed (size, offset, scale): move the geometry, keeping the contacts where possible.</summary>
+    internal void Refresh(Collider2D c)
+    {
+        var host = c.Host;
+        if (host is null) return;
+        var frame = new ShapeFrame(c.Transform, host.Transform);
+        if (!c.UpdateInPlace(frame) && !CopyGeometry(c, frame))
+        {
+            Rebuild(c);
+            return;
+        }
+        c.BuiltScale = c.Transform.LossyScale;
+        // Moving the body onto itself brings the broad phase up to date with the new geometry.
+        var p = host.Body.Position;
+        host.Body.SetTransformIgnoreContacts(ref p, host.Body.Rotation);
+        host.Rigidbody?.ApplyMass();
+    }
+
+    internal void ApplyMaterial(Collider2D c)
+    {
+        if (c.Host is null) return;
+        foreach (var f in c.Fixtures)
+        {
+            f.Friction = c.Friction;
+            f.Restitution = c.Bounciness;
+        }
+        for (var edge = c.Host.Body.ContactList; edge is not null; edge = edge.Next)
+        {
+            var contact = edge.Contact;
+            if (contact.FixtureA.Tag != c && contact.FixtureB.Tag != c) continue;
+            contact.ResetFriction();
+            contact.ResetRestitution();
+        }
+    }
+
+    void CreateFixtures(Collider2D c)
+    {
+        var host = c.Host!;
+        _shapes.Clear();
+        try { c.BuildShapes(_shapes, new ShapeFrame(c.Transform, host.Transform)); }
+        catch (Exception e)
+        {
+            _shapes.Clear();
+            var why = e is ColliderShapeException ? e.Message : $"the shape could not be built ({e.Message})";
+            _runtime.Log.Warning($"{c.GetType().Name} on '{c.GameObject.Transform.Path}': {why}; it collides with nothing.");
+        }
+        var fixtures = _shapes.Count == 0 ? [] : new Fixture[_shapes.Count];
+        for (var i = 0; i < fixtures.Length; i++)
+        {
+            var f = new Fixture(_shapes[i])
+            {
+                IsSensor = c.IsTrigger,
+                Friction = c.Friction,
+                Restitution = c.Bounciness,
+                Tag = c,
+            };
+            host.Body.Add(f);
+            fixtures[i] = f;
+        }
+        _shapes.Clear();
+        c.Fixtures = fixtures;
+        c.BuiltScale = c.Transform.LossyScale;
+    }
+
+    void RemoveFixtures(Collider2D c)
+    {
+        var body = c.Host!.Body;
+        if (body.World is not null)
+            foreach (var f in c.Fixtures) body.Remove(f);
+        c.Fixtures = [];
+    }
+
+    /// <summary>Copies freshly built geometry into the existing fixtures when the shapes match one for one.</summary>
+    bool CopyGeometry(Collider2D c, in ShapeFrame frame)
+    {
+        _shapes.Clear();
+        try { c.BuildShapes(_shapes, frame); }
+        catch (Exception) { _shapes.Clear(); return false; }
+        var fixtures = c.Fixtures;
+        var ok = _shapes.Count == fixtures.Length;
+        for (var i = 0; ok && i < fixtures.Length; i++)
+        {
+            var to = fixtures[i].Shape;
+            var from = _shapes[i];
+            ok = to.ShapeType == from.ShapeType && to.ChildCount == from.ChildCount;
+        }
+        if (ok)
+            for (var i = 0; i < fixtures.Length; i++)
+            {
+                var from = _shapes[i];
+                switch (fixtures[i].Shape)
+                {
+                    case CircleShape circle:
+                        circle.Radius = from.Radius;
+                        circle.Position = ((CircleShape)from).Position;
+                        break;
+                    case PolygonShape polygon:
+                        polygon.Vertices = ((PolygonShape)from).Vertices;
+                        polygon.Radius = from.Radius;
+                        break;
+                    case EdgeShape edge:
+                        var e = (EdgeShape)from;
+                        edge.Set(e.Vertex1, e.Vertex2);
+                        edge.Radius = from.Radius;
+                        break;
+                    case ChainShape chain:
+                        var source = ((ChainShape)from).Vertices;
+                        for (var v = 0; v < source.Count; v++) chain.Vertices[v] = source[v];
+                        chain.Radius = from.Radius;
+                        break;
+                }
+            }
+        _shapes.Clear();
+        return ok;
+    }
+
+    // ---- Aether's callbacks: note what happened, change nothing ----
+
+    bool OnBeginContact(Contact contact)
+    {
+        var fa = contact.FixtureA;
+        var fb = contact.FixtureB;
+        if (fa.Tag is not Collider2D a || fb.Tag is not Collider2D b) return true;
+        if (fa.IsSensor || fb.IsSensor)
+        {
+            _events.AddTrigger(enter: true, a, b);
+            return true;
+        }
+        contact.GetWorldManifold(out var normal, out var points);
+        _events.Add(new ContactEvent
+        {
+            Kind = ContactEventKind.CollisionEnter, A = a, B = b, PointCount = contact.Manifold.PointCount,
+            Point0 = points[0].ToNumerics(), Point1 = points[1].ToNumerics(), Normal = normal.ToNumerics(),
+            VelocityA = fa.Body.LinearVelocity.ToNumerics(), VelocityB = fb.Body.LinearVelocity.ToNumerics(),
+        });
+        return true;
+    }
+
+    void OnEndContact(Contact contact)
+    {
+        var fa = contact.FixtureA;
+        var fb = contact.FixtureB;
+        if (fa.Tag is not Collider2D a || fb.Tag is not Collider2D b) return;
+        if (fa.IsSensor || fb.IsSensor) _events.AddTrigger(enter: false, a, b);
+        else _events.Add(new ContactEvent { Kind = ContactEventKind.CollisionExit, A = a, B = b });
+    }
 }

@@ -13,14 +13,14 @@ public sealed class LevelSceneValidatorTests : IDisposable
     const string Wall = """{ "name": "Wall", "tag": "Obstacle", "position": [POS], "components": [ { "type": "BoxCollider2D" } ] }""";
     const string Marker = """{ "name": "Marker", "position": [12, 0] }""";
 
-    static string Without(string part) => Scene(new[] { DbObject, Controller(4), GuiObject, MouseObject, MeterObject, CheeseObject }.Where(p => p != part).ToArray());
-    static string With(params string[] extra) => Scene(new[] { DbObject, Controller(4), GuiObject, MouseObject, MeterObject, CheeseObject }.Concat(extra).ToArray());
+    static string Without(string part) => Scene(new[] { Db, Controller(4), Gui, MouseObject, Meter, CheeseObject }.Where(p => p != part).ToArray());
+    static string With(params string[] extra) => Scene(new[] { Db, Controller(4), Gui, MouseObject, Meter, CheeseObject }.Concat(extra).ToArray());
 
     public static TheoryData<string, string, string> Broken => new()
     {
-        { "Level 3", Without(DbObject), "Level 3: no object tagged DB" },
-        { "Level 3", With(DbObject.Replace("\"DB\", \"tag\"", "\"DB2\", \"tag\"")), "Level 3: two objects tagged DB" },
-        { "Level 4", Scene(DbObject.Replace("ResourcesAndPlayerPrefs", "GameGUI").Replace("\"DB\", \"tag\"", "\"Store\", \"tag\""), Controller(4), GuiObject, MouseObject, MeterObject, CheeseObject),
+        { "Level 3", Without(Db), "Level 3: no object tagged DB" },
+        { "Level 3", With(Db.Replace("\"DB\", \"tag\"", "\"DB2\", \"tag\"")), "Level 3: two objects tagged DB" },
+        { "Level 4", Scene(Db.Replace("ResourcesAndPlayerPrefs", "GameGUI").Replace("\"DB\", \"tag\"", "\"Store\", \"tag\""), Controller(4), Gui, MouseObject, Meter, CheeseObject),
             "Level 4: object 'Store' tagged DB has no ResourcesAndPlayerPrefs" },
         { "Level 12", With(SecondMouse), "Level 12: two objects tagged Dozzle" },
         { "Level 12", Without(MouseObject), "Level 12: no object tagged Dozzle" },
@@ -55,8 +55,8 @@ public sealed class LevelSceneValidatorTests : IDisposable
     [Fact]
     public void Scenes_that_are_not_levels_are_not_checked()
     {
-        _world.Load("Main Menu", Scene(DbObject));
-        _world.Load("Level Base", Scene(GuiObject));
+        _world.Load("Main Menu", Scene(Db));
+        _world.Load("Level Base", Scene(Gui));
         Assert.Equal("Level Base", _world.Runtime.Scenes.ActiveSceneName);
     }
 }

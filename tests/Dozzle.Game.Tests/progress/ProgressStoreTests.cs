@@ -10,7 +10,7 @@ public sealed class ProgressStoreTests : IDisposable
 
     public ProgressStoreTests()
     {
-        _world.Load("Level 7", Fixtures.Scene(Fixtures.DbObject));
+        _world.Load("Level 7", Fixtures.Scene(Fixtures.Db));
         _db = _world.Db;
     }
 
