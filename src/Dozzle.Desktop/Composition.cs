@@ -1,0 +1,137 @@
+using System.Diagnostics;
+using System.Reflection;
+using Dozzle.Desktop.Sound;
+using Dozzle.Engine.Assets;
+using Dozzle.Engine.Audio;
+using Dozzle.Engine.Logging;
+using Dozzle.Engine.Runtime;
+using Dozzle.Engine.Storage;
+
+namespace Dozzle.Desktop;
+
+/// <summary>
+/// The composition root: the log, the data folder and its store, the content beside the binaries, the
+/// runtime with the game's components, and the sound. Nothing here needs a window.
+/// </summary>
+public sealed class Composition : IDisposable
+{
+    /// <summary>The scene shown when the asked-for scene is missing or broken.</summary>
+    public const string FallbackScene = "Host Test";
+
+    readonly FileLogSink? _fileLog;
+    readonly IPreferenceStore _store;
+
+    Composition(Logger log, FileLogSink? fileLog, IPreferenceStore store, GameRuntime runtime, SoundBank sounds)
+    {
+        Log = log;
+        _fileLog = fileLog;
+        _store = store;
+        Runtime = runtime;
+        Sounds = sounds;
+    }
+
+    public Logger Log { get; }
+    public GameRuntime Runtime { get; }
+    public SoundBank Sounds { get; }
+    public RaylibAudioBackend? Audio { get; private set; }
+    public Stopwatch Clock { get; } = Stopwatch.StartNew();
+
+    public static Composition Create(HostOptions options, int screenWidth, int screenHeight)
+    {
+#if DEBUG
+        const bool debugLines = true;
+#else
+        const bool debugLines = false;
+#endif
+        var log = new Logger(debugLines, new ConsoleLogSink());
+        string? dataDir = null;
+        try { dataDir = DataFolders.Data(options.DataDir); }
+        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"No data folder ({e.Message}); progress will not be saved and no log file is written.");
+        }
+
+        FileLogSink? fileLog = null;
+        if (dataDir is not null)
+        {
+            try
+            {
+                fileLog = new FileLogSink(Path.Combine(dataDir, "dozzle.log"));
+                log.AddSink(fileLog);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Warning($"The log file in {dataDir} cannot be written ({e.Message}); logging to the console only.");
+            }
+        }
+
+        IPreferenceStore store = dataDir is null ? new MemoryPreferenceStore() : SqlitePreferenceStore.OpenOrFallback(dataDir, log);
+        var content = ContentStore.Locate(options.ContentDir);
+        if (!Directory.Exists(content.RootDirectory)) log.Error($"The content folder {content.RootDirectory} does not exist; nothing can be shown.");
+        var runtime = new GameRuntime(new RuntimeOptions
+        {
+            Content = content,
+            Preferences = store,
+            Log = log,
+            RandomSeed = Environment.TickCount,
+            ScreenWidth = screenWidth,
+            ScreenHeight = screenHeight,
+        });
+        RegisterGame(runtime);
+        var sounds = new SoundBank(name => content.TryReadText(SoundBank.RecipePath(name)), log);
+        var composition = new Composition(log, fileLog, store, runtime, sounds);
+        runtime.Clock.RealTimeSource = () => composition.Clock.Elapsed.TotalSeconds;
+        return composition;
+    }
+
+    /// <summary>
+    /// The game's own set-up when the game assembly has one (its components and scene checks), else its
+    /// components alone.
+    /// </summary>
+    static void RegisterGame(GameRuntime runtime)
+    {
+        var game = Assembly.Load("Dozzle.Game");
+        var setup = game.GetType("Dozzle.Game.GameSetup")?.GetMethod("Register", BindingFlags.Public | BindingFlags.Static, [typeof(GameRuntime)]);
+        if (setup is not null) setup.Invoke(null, [runtime]);
+        else runtime.Components.RegisterAssembly(game);
+    }
+
+    /// <summary>Plays through raylib when the audio device works; otherwise the game runs silently.</summary>
+    public void UseAudio(bool deviceReady)
+    {
+        var audio = Runtime.Audio;
+        if (deviceReady)
+        {
+            Audio = new RaylibAudioBackend(Sounds, Log);
+            audio.Backend = Audio;
+            audio.LengthOf = Audio.LengthOf;
+            Audio.Prewarm(Runtime.Content.List("audio", "*.json").Select(Path.GetFileNameWithoutExtension).OfType<string>());
+        }
+        else
+        {
+            Log.Warning("No audio device could be opened; the game runs without sound.");
+            audio.Backend = new SilentAudioBackend();
+            audio.LengthOf = name => (float)(Sounds.Get(name)?.DurationSeconds ?? 0);
+        }
+    }
+
+    /// <summary>Loads the first scene; a missing or broken one falls back to the host's test scene. Returns a notice to show, or null.</summary>
+    public string? LoadFirstScene(string name)
+    {
+        if (Runtime.Scenes.LoadNow(name)) return null;
+        var reason = Runtime.Scenes.LastError ?? "unknown reason";
+        if (name != FallbackScene && Runtime.Scenes.LoadNow(FallbackScene))
+        {
+            Log.Warning($"Showing the \"{FallbackScene}\" scene instead of \"{name}\".");
+            return null;
+        }
+        return $"The scene \"{name}\" could not be loaded:\n{reason}";
+    }
+
+    public void Dispose()
+    {
+        Audio?.Dispose();
+        (_store as IDisposable)?.Dispose();
+        _fileLog?.Dispose();
+    }
+}

@@ -1,0 +1,190 @@
+using System.Diagnostics;
+using Dozzle.Desktop.Art;
+using Dozzle.Desktop.Drawing;
+using Dozzle.Desktop.Input;
+using Dozzle.Desktop.View;
+using Dozzle.Engine.Input;
+using Raylib_cs;
+
+namespace Dozzle.Desktop;
+
+/// <summary>
+/// The desktop game: a raylib window showing the runtime's 16:9 view letterboxed, the mouse and keys fed
+/// to the engine, sound on the audio device. Initialise; loop { input; frame; draw }; shut down.
+/// </summary>
+public sealed class DesktopHost
+{
+    const string Title = "Dozzle Mouse";
+
+    readonly HostOptions _options;
+    readonly InputReader _input = new();
+    Composition _game = null!;
+    DrawKit _kit = null!;
+    FrameDrawer _drawer = null!;
+    GameView _view;
+    float _framebufferScale = 1f;
+    bool _showOverlay;
+    bool _prepareFrame;
+    int _frameRate = -1;
+    long _frames;
+
+    DesktopHost(HostOptions options) => _options = options;
+
+    /// <summary>Runs the game until the window closes or the game quits; the process exit code.</summary>
+    public static int Run(HostOptions options) => new DesktopHost(options).Run();
+
+    /// <summary>Called at the first presented frame, with the seconds since the process started (the start-up benchmark reads it).</summary>
+    public static Action<double>? FirstFramePresented { get; set; }
+
+    int Run()
+    {
+        Initialise();
+        var exitCode = 0;
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalSeconds;
+        while (!Raylib.WindowShouldClose() && !_game.Runtime.QuitRequested)
+        {
+            var now = clock.Elapsed.TotalSeconds;
+            // A screenshot run steps 1/60 s a frame, so the same frame count shows the same picture.
+            var frameSeconds = _frames == 0 || _options.ScreenshotFile is not null ? 1.0 / 60.0 : now - last;
+            last = now;
+
+            ReadInput();
+            _game.Runtime.RunFrame(frameSeconds);
+            _game.Audio?.Update();
+            ApplyFrameRate();
+
+            if (Raylib.IsWindowMinimized() && _options.ScreenshotFile is null)
+            {
+                // Nothing to see: keep the game going at a gentle pace without drawing.
+                Raylib.PollInputEvents();
+                Raylib.WaitTime(0.05);
+                continue;
+            }
+            var drawStarted = clock.Elapsed.TotalSeconds;
+            if (_prepareFrame)
+            {
+                _drawer.Prepare(_game.Runtime, _view);
+                _prepareFrame = false;
+            }
+            Raylib.BeginDrawing();
+            _drawer.Draw(_game.Runtime, _view, _framebufferScale, now, _showOverlay);
+            if (_options.ScreenshotFile is { } file && _frames + 1 >= _options.Frames)
+            {
+                exitCode = SaveScreenshot(file) ? 0 : 1;
+                Raylib.EndDrawing();
+                break;
+            }
+            Raylib.EndDrawing();
+            _drawer.Overlay.Record(frameSeconds * 1000.0, (clock.Elapsed.TotalSeconds - drawStarted) * 1000.0);
+            if (_frames++ == 0) OnFirstFrame();
+        }
+        Shutdown();
+        return exitCode;
+    }
+
+    void Initialise()
+    {
+        _game = Composition.Create(_options, _options.Width, _options.Height);
+        var log = _game.Log;
+        log.Info($"Dozzle Mouse starting; content in {_game.Runtime.Content.RootDirectory}");
+        VectorArt.WarmUp(_game.Runtime.Content);
+
+        // Sound and the first scene come before the window, so the scene's images are read while it opens.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitAudioDevice();
+        _game.UseAudio(Raylib.IsAudioDeviceReady());
+        var art = new VectorArt(_game.Runtime.Content, _game.Runtime.Assets);
+        _game.Runtime.Scenes.Loaded += _ =>
+        {
+            SceneArt.Prefetch(_game.Runtime, art);
+            _prepareFrame = true;
+        };
+        var notice = _game.LoadFirstScene(_options.Scene);
+
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        if (!_options.Bench) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(_options.Width, _options.Height, Title);
+        Raylib.SetWindowMinSize(320, 180);
+        // Escape is the game's back key, not a way out.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        UpdateView();
+
+        _kit = new DrawKit(_game.Runtime.Content, art, log);
+        _drawer = new FrameDrawer(_kit) { Notice = notice };
+        _prepareFrame = true;
+    }
+
+    void ReadInput()
+    {
+        UpdateView();
+        _input.Read(_game.Runtime.Input, _view, _framebufferScale);
+        if (_input.WasPressed(Key.F11)) Raylib.ToggleBorderlessWindowed();
+        if (_input.WasPressed(Key.F3)) _showOverlay = !_showOverlay;
+    }
+
+    void UpdateView()
+    {
+        var screenWidth = Math.Max(1, Raylib.GetScreenWidth());
+        var renderWidth = Raylib.GetRenderWidth();
+        var renderHeight = Raylib.GetRenderHeight();
+        _framebufferScale = renderWidth > 0 ? (float)renderWidth / screenWidth : 1f;
+        _view = GameView.Fit(renderWidth, renderHeight);
+        _game.Runtime.Input.ScreenWidth = _view.Width;
+        _game.Runtime.Input.ScreenHeight = _view.Height;
+    }
+
+    void ApplyFrameRate()
+    {
+        var wanted = _game.Runtime.TargetFrameRate;
+        if (wanted == _frameRate) return;
+        _frameRate = wanted;
+        Raylib.SetTargetFPS(Math.Max(0, wanted));
+    }
+
+    void OnFirstFrame()
+    {
+        var sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        _game.Log.Debug($"First frame presented {sinceStart:0} ms after the process started.");
+        FirstFramePresented?.Invoke(sinceStart);
+        // What the first screen did not need is read now, in the background.
+        _kit.Art.Prefetch(SceneArt.AllImageNames(_game.Runtime.Content));
+    }
+
+    bool SaveScreenshot(string file)
+    {
+        // Read the frame before it is presented: after the swap the back buffer's content is undefined.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var full = Path.GetFullPath(file);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            if (Raylib.ExportImage(image, full))
+            {
+                _game.Log.Info($"Screenshot saved: {full} ({image.Width}x{image.Height}, frame {_frames + 1})");
+                return true;
+            }
+            _game.Log.Error($"The screenshot could not be written to {full}.");
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            _game.Log.Error($"The screenshot could not be written to {file}: {e.Message}");
+            return false;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    void Shutdown()
+    {
+        _kit.Dispose();
+        _game.Dispose();
+        if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
+        Raylib.CloseWindow();
+    }
+}

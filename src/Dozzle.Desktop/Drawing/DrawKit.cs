@@ -1,0 +1,41 @@
+using Dozzle.Desktop.Art;
+using Dozzle.Desktop.Text;
+using Dozzle.Engine.Assets;
+using Dozzle.Engine.Logging;
+
+namespace Dozzle.Desktop.Drawing;
+
+/// <summary>What every drawing pass uses: the atlas, the image and glyph caches, shapes, the painters.</summary>
+public sealed class DrawKit : IDisposable
+{
+    /// <summary>Needs the window (the atlas lives on the GPU); the art may have been made, and started reading, before it.</summary>
+    public DrawKit(ContentStore content, VectorArt art, Logger log)
+    {
+        Atlas = new TextureAtlas();
+        Art = art;
+        Images = new ImageCache(Art, Atlas, log);
+        Shapes = new ShapeMasks(Atlas);
+        Painter = new Painter(Images.White);
+        Glyphs = new GlyphCache(content, Atlas, Images.Placeholder, log);
+        Text = new TextPainter(Glyphs, Painter);
+        RegularFace = Glyphs.FaceOf(GlyphCache.Regular);
+        BoldFace = Glyphs.FaceOf(GlyphCache.Bold);
+    }
+
+    public TextureAtlas Atlas { get; }
+    public VectorArt Art { get; }
+    public ImageCache Images { get; }
+    public ShapeMasks Shapes { get; }
+    public Painter Painter { get; }
+    public GlyphCache Glyphs { get; }
+    public TextPainter Text { get; }
+    public int RegularFace { get; }
+    public int BoldFace { get; }
+
+    public void Dispose()
+    {
+        Glyphs.Dispose();
+        Images.Dispose();
+        Atlas.Dispose();
+    }
+}

@@ -1,0 +1,130 @@
+using System.Numerics;
+using Dozzle.Desktop.View;
+using Dozzle.Engine.Rendering;
+using Dozzle.Engine.Runtime;
+using Raylib_cs;
+
+namespace Dozzle.Desktop.Drawing;
+
+/// <summary>
+/// Draws one frame of the runtime into the letterboxed view: the camera's background, the world, the
+/// screen lines, the UI, and the F3 overlay on top. Called between raylib's BeginDrawing and EndDrawing.
+/// </summary>
+public sealed class FrameDrawer(DrawKit kit)
+{
+    static readonly Color Bars = new(0, 0, 0, 255);
+    static readonly Engine.Mathematics.Color NoCamera = new(0.15f, 0.12f, 0.1f);
+
+    readonly WorldPass _world = new(kit);
+    readonly ScreenLinePass _lines = new(kit);
+    readonly UiPass _ui = new(kit);
+    readonly DebugOverlay _overlay = new(kit);
+
+    public DebugOverlay Overlay => _overlay;
+
+    /// <summary>A message drawn over the view (a scene that would not load, for instance); null for none.</summary>
+    public string? Notice { get; set; }
+
+    /// <summary>
+    /// A dry run of the frame that only notes the images it shows for the first time, then rasterises them all
+    /// at once on every core: a new scene appears complete, and sooner than image by image.
+    /// </summary>
+    public void Prepare(GameRuntime runtime, GameView view)
+    {
+        kit.Images.Gathering = true;
+        kit.Painter.Dry = true;
+        try
+        {
+            var camera = FindMainCamera(runtime);
+            var transform = TransformFor(camera, view);
+            if (camera is not null) _world.Draw(runtime, transform);
+            _lines.Draw(runtime, transform);
+            _ui.Draw(runtime, transform);
+        }
+        finally
+        {
+            kit.Painter.Dry = false;
+            kit.Images.Gathering = false;
+        }
+        kit.Images.RasterizeGathered();
+    }
+
+    static ViewTransform TransformFor(Camera? camera, GameView view) => camera is null
+        ? new ViewTransform(view, Vector2.Zero, 10f / view.Height)
+        : new ViewTransform(view, new Vector2(camera.Transform.Position.X, camera.Transform.Position.Y), camera.WorldPerPixel);
+
+    /// <param name="framebufferScale">Framebuffer pixels per raylib screen unit (above 1 on high-DPI screens).</param>
+    public void Draw(GameRuntime runtime, GameView view, float framebufferScale, double nowSeconds, bool showOverlay)
+    {
+        kit.Images.BeginFrame(nowSeconds);
+        kit.Painter.BeginFrame();
+        Raylib.ClearBackground(Bars);
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        // Everything below is in framebuffer pixels; raylib scales its own units on high-DPI screens.
+        var scaled = Math.Abs(framebufferScale - 1f) > 1e-3f;
+        if (scaled)
+        {
+            Rlgl.PushMatrix();
+            Rlgl.Scalef(1f / framebufferScale, 1f / framebufferScale, 1f);
+        }
+
+        var camera = FindMainCamera(runtime);
+        var transform = TransformFor(camera, view);
+        var viewRect = new Rectangle(view.X, view.Y, view.Width, view.Height);
+        kit.Painter.Rect(viewRect, new Vector2(view.X, view.Y), 0, Painter.Premultiplied(camera?.BackgroundColor ?? NoCamera));
+
+        Raylib.BeginScissorMode((int)(view.X / framebufferScale), (int)(view.Y / framebufferScale),
+            (int)Math.Ceiling(view.Width / framebufferScale), (int)Math.Ceiling(view.Height / framebufferScale));
+        if (camera is not null) _world.Draw(runtime, transform);
+        _lines.Draw(runtime, transform);
+        _ui.Draw(runtime, transform);
+        if (Notice is not null) DrawNotice(Notice, view);
+        if (showOverlay) _overlay.Draw(runtime, transform, nowSeconds, _world.DrawnCount, _ui.DrawnCount);
+        Raylib.EndScissorMode();
+
+        if (scaled) Rlgl.PopMatrix();
+        Raylib.EndBlendMode();
+    }
+
+    void DrawNotice(string text, GameView view)
+    {
+        var size = view.Height / 30f;
+        var (bucket, k) = Text.TextPainter.BucketFor(size);
+        kit.Text.Draw(text, new Text.TextPainter.Block
+        {
+            Face = kit.RegularFace,
+            Bucket = bucket,
+            LineHeight = bucket * 1.3f,
+            Origin = new Vector2(view.X + view.Width * 0.1f, view.Y),
+            AxisX = new Vector2(k, 0),
+            AxisY = new Vector2(0, k),
+            WrapWidth = view.Width * 0.8f / k,
+            BoxWidth = view.Width * 0.8f / k,
+            BoxHeight = view.Height / k,
+            AlignX = 0.5f,
+            AlignY = 0.5f,
+            Tint = new Color(255, 235, 200, 255),
+        });
+    }
+
+    /// <summary>The engine's main camera (first enabled one tagged MainCamera, else the first), found without allocating.</summary>
+    public static Camera? FindMainCamera(GameRuntime runtime)
+    {
+        Camera? first = null;
+        var all = runtime.Scene.AllObjects;
+        for (var i = 0; i < all.Count; i++)
+        {
+            var go = all[i];
+            if (go.IsDestroyed || !go.ActiveInHierarchy) continue;
+            var components = go.Components;
+            for (var c = 0; c < components.Count; c++)
+            {
+                if (components[c] is not Camera { Enabled: true } cam) continue;
+                if (go.CompareTag("MainCamera")) return cam;
+                first ??= cam;
+            }
+        }
+        return first;
+    }
+}

@@ -1,0 +1,112 @@
+using System.Numerics;
+using Dozzle.Desktop.Text;
+using Dozzle.Engine.Rendering;
+using Dozzle.Engine.Runtime;
+using Dozzle.Engine.UI;
+using Raylib_cs;
+
+namespace Dozzle.Desktop.Drawing;
+
+/// <summary>
+/// The canvases over the board: every UI graphic in the engine's order (canvases by sort order, each tree
+/// depth-first, later siblings on top). Buttons and toggles show their state through their graphics' colours
+/// and images, which the engine sets.
+/// </summary>
+public sealed class UiPass(DrawKit kit)
+{
+    readonly List<UiGraphic> _graphics = new();
+
+    public int DrawnCount => _graphics.Count;
+
+    public void Draw(GameRuntime runtime, in ViewTransform view)
+    {
+        DrawOrder.CollectUi(runtime, _graphics);
+        foreach (var g in _graphics)
+        {
+            if (g.RectTransform is not { } rt) continue;
+            var rect = g.ScreenRect;
+            if (rect.Width <= 0 || rect.Height <= 0) continue;
+            var dest = new Rectangle(view.View.X + rect.X, view.View.Y + view.View.Height - rect.YMax, rect.Width, rect.Height);
+            var pivotScreen = rect.Min + rect.Size * rt.Pivot;
+            var pivot = view.ScreenToFramebuffer(pivotScreen);
+            var turn = rt.ScreenRotation;
+            var color = Painter.Premultiplied(g.DrawColor);
+            switch (g)
+            {
+                case UiImage image: DrawImage(image.DrawSprite?.Name, image.PreserveAspect, dest, pivot, turn, color); break;
+                case UiVectorImage vector: DrawImage(vector.DrawSprite?.Name, vector.PreserveAspect, dest, pivot, turn, color); break;
+                case UiText text: DrawText(text, rt, dest, pivot, turn, color); break;
+                case UiPanel panel: DrawPanel(panel, rt, dest, pivot, turn, color); break;
+            }
+        }
+    }
+
+    void DrawImage(string? name, bool preserveAspect, Rectangle dest, Vector2 pivot, float turn, Color color)
+    {
+        // An image widget with no image is a flat rectangle in its colour.
+        if (name is null)
+        {
+            kit.Painter.Rect(dest, pivot, -turn, color);
+            return;
+        }
+        if (preserveAspect) dest = Fit(dest, kit.Art.AspectOf(name));
+        var region = kit.Images.Get(name, dest.Width, dest.Height);
+        kit.Painter.Image(region, dest, pivot, -turn, color);
+    }
+
+    void DrawText(UiText text, RectTransform rt, Rectangle dest, Vector2 pivot, float turn, Color color)
+    {
+        if (string.IsNullOrEmpty(text.Text) || text.FontSize <= 0) return;
+        var scale = rt.ScreenScale.Y;
+        var (bucket, k) = TextPainter.BucketFor(text.FontSize * Math.Abs(scale));
+        var rad = turn * (MathF.PI / 180f);
+        var (sin, cos) = MathF.SinCos(rad);
+        var ax = new Vector2(cos, -sin);
+        var ay = new Vector2(sin, cos);
+        var corner = new Vector2(dest.X, dest.Y) - pivot;
+        var block = new TextPainter.Block
+        {
+            Face = text.Bold ? kit.BoldFace : kit.RegularFace,
+            Bucket = bucket,
+            LineHeight = text.LineSpacing * bucket,
+            Origin = pivot + ax * corner.X + ay * corner.Y,
+            AxisX = ax * k,
+            AxisY = ay * k,
+            WrapWidth = text.WordWrap ? dest.Width / k : 0f,
+            BoxWidth = dest.Width / k,
+            BoxHeight = dest.Height / k,
+            AlignX = text.Alignment.Horizontal(),
+            AlignY = text.Alignment.Vertical(),
+            Tint = color,
+        };
+        kit.Text.Draw(text.Text, block);
+    }
+
+    void DrawPanel(UiPanel panel, RectTransform rt, Rectangle dest, Vector2 pivot, float turn, Color color)
+    {
+        var scale = Math.Abs(rt.ScreenScale.Y);
+        var radius = (int)MathF.Round(Math.Min(panel.CornerRadius * scale, Math.Min(dest.Width, dest.Height) * 0.5f));
+        var outline = (int)MathF.Round(panel.OutlineWidth * scale);
+        if (radius <= 0 && outline <= 0)
+        {
+            kit.Painter.Rect(dest, pivot, -turn, color);
+            return;
+        }
+        var (fill, border) = kit.Shapes.Panel(radius, outline, ring: false);
+        kit.Painter.NinePatch(fill, border, dest, pivot, -turn, color);
+        if (outline > 0 && panel.OutlineColor.A > 0)
+        {
+            var (ring, ringBorder) = kit.Shapes.Panel(radius, outline, ring: true);
+            kit.Painter.NinePatch(ring, ringBorder, dest, pivot, -turn, Painter.Premultiplied(panel.OutlineColor));
+        }
+    }
+
+    /// <summary>The largest rectangle of the image's aspect centred in the destination (it still turns about the widget's pivot).</summary>
+    static Rectangle Fit(Rectangle dest, float aspect)
+    {
+        var w = dest.Width;
+        var h = dest.Height;
+        if (w / h > aspect) w = h * aspect; else h = w / aspect;
+        return new Rectangle(dest.X + (dest.Width - w) * 0.5f, dest.Y + (dest.Height - h) * 0.5f, w, h);
+    }
+}

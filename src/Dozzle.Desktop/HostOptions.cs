@@ -1,0 +1,91 @@
+namespace Dozzle.Desktop;
+
+/// <summary>What the command line asks of the desktop host.</summary>
+public sealed record HostOptions
+{
+    public const string DefaultScene = "Main Menu";
+
+    public string Scene { get; init; } = DefaultScene;
+    public bool SceneGiven { get; init; }
+    public string? DataDir { get; init; }
+    /// <summary>A content folder to use instead of the one beside the binaries.</summary>
+    public string? ContentDir { get; init; }
+    /// <summary>Save a PNG of the window after <see cref="Frames"/> frames, then exit.</summary>
+    public string? ScreenshotFile { get; init; }
+    public int Frames { get; init; }
+    public bool Bench { get; init; }
+    /// <summary>The bare Raylib program the start-up benchmark compares with (run as a child process).</summary>
+    public bool BareStartup { get; init; }
+    public bool Help { get; init; }
+    /// <summary>Window size at start, in screen units.</summary>
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+
+    public const string Usage = """
+        Dozzle Mouse
+          --scene NAME          start in this scene (default "Main Menu")
+          --data-dir DIR        keep progress, settings and the log in DIR
+          --content DIR         read scenes, images, fonts and sounds from DIR
+          --screenshot FILE     save a PNG of the window after --frames frames, then exit
+          --frames N            frames to run before the screenshot (default 30)
+          --size WxH            window size at start (default 1280x720)
+          --bench               print the drawing and start-up benchmark figures
+          --help                show this text
+        Keys: F11 window/full screen, F3 frame time and colliders, Escape back, P pause.
+        """;
+
+    /// <summary>Reads the arguments; a bad one gives an error message and no options.</summary>
+    public static (HostOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
+    {
+        var o = new HostOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
+                return args[++i];
+            }
+            switch (arg)
+            {
+                case "--scene":
+                    var scene = Value();
+                    if (string.IsNullOrWhiteSpace(scene)) return (null, "--scene needs a scene name.");
+                    o = o with { Scene = scene, SceneGiven = true };
+                    break;
+                case "--data-dir":
+                    var dir = Value();
+                    if (string.IsNullOrWhiteSpace(dir)) return (null, "--data-dir needs a folder.");
+                    o = o with { DataDir = dir };
+                    break;
+                case "--content":
+                    var content = Value();
+                    if (string.IsNullOrWhiteSpace(content)) return (null, "--content needs a folder.");
+                    o = o with { ContentDir = content };
+                    break;
+                case "--screenshot":
+                    var file = Value();
+                    if (string.IsNullOrWhiteSpace(file)) return (null, "--screenshot needs a PNG file name.");
+                    o = o with { ScreenshotFile = file };
+                    break;
+                case "--frames":
+                    if (!int.TryParse(Value(), out var frames) || frames < 1) return (null, "--frames needs a whole number of at least 1.");
+                    o = o with { Frames = frames };
+                    break;
+                case "--size":
+                    var size = Value()?.Split('x');
+                    if (size is not { Length: 2 } || !int.TryParse(size[0], out var w) || !int.TryParse(size[1], out var h) || w < 64 || h < 64)
+                        return (null, "--size needs WIDTHxHEIGHT, each at least 64.");
+                    o = o with { Width = w, Height = h };
+                    break;
+                case "--bench": o = o with { Bench = true }; break;
+                case "--bare-startup": o = o with { BareStartup = true }; break;
+                case "--help" or "-h" or "-?": o = o with { Help = true }; break;
+                default: return (null, $"Unknown option '{arg}'.");
+            }
+        }
+        if (o.Frames > 0 && o.ScreenshotFile is null) return (null, "--frames goes with --screenshot.");
+        if (o.ScreenshotFile is not null && o.Frames == 0) o = o with { Frames = 30 };
+        return (o, null);
+    }
+}

@@ -1,0 +1,56 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Dozzle.Desktop.Tests.Window;
+
+/// <summary>Runs the built game (Dozzle.Desktop.dll beside this test assembly) as a child process.</summary>
+public static class DesktopProcess
+{
+    const string XvfbScreen = "-screen 0 1280x720x24";
+
+    /// <summary>How a window can be shown here: "display", "xvfb", or null for not at all.</summary>
+    public static string? Display { get; } =
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ? "display"
+        : OnPath("xvfb-run") ? "xvfb"
+        : null;
+
+    public sealed record Result(int ExitCode, string Output);
+
+    public static Result Run(params string[] args)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Dozzle.Desktop.dll");
+        Assert.True(File.Exists(dll), $"The game is not built beside the tests: {dll}");
+        var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = AppContext.BaseDirectory };
+        if (Display == "xvfb")
+        {
+            start.FileName = "xvfb-run";
+            foreach (var a in new[] { "-a", "-s", XvfbScreen, "dotnet", dll }) start.ArgumentList.Add(a);
+            // Mesa's software renderer: a virtual screen has no GPU.
+            start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        }
+        else
+        {
+            start.FileName = "dotnet";
+            start.ArgumentList.Add(dll);
+        }
+        foreach (var a in args) start.ArgumentList.Add(a);
+
+        using var process = Process.Start(start)!;
+        var output = new StringBuilder();
+        process.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"The game did not exit within 90 s. Output:\n{output}");
+        }
+        process.WaitForExit();
+        lock (output) return new Result(process.ExitCode, output.ToString());
+    }
+
+    static bool OnPath(string program) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, program)));
+}
