@@ -19,6 +19,25 @@ public static class GifDecoder
 {
     public static GifAnimation Decode(byte[] data, int maxFrames = int.MaxValue)
     {
+        var (width, height) = ReadSize(data);
+        var frames = ReadFrames(data).Take(maxFrames).ToList();
+        if (frames.Count == 0) throw new GifFormatException("the file holds no frame");
+        return new GifAnimation(width, height, frames);
+    }
+
+    /// <summary>The picture's size from the header.</summary>
+    public static (int Width, int Height) ReadSize(byte[] data)
+    {
+        if (data.Length < 10) throw new GifFormatException("not a GIF file");
+        var r = new Reader(data);
+        var sig = r.Ascii(6);
+        if (sig != "GIF87a" && sig != "GIF89a") throw new GifFormatException("not a GIF file");
+        return (r.Short(), r.Short());
+    }
+
+    /// <summary>The frames one at a time, as they are decoded (for playing a long clip without holding it all).</summary>
+    public static IEnumerable<GifFrame> ReadFrames(byte[] data)
+    {
         if (data.Length < 6) throw new GifFormatException("not a GIF file");
         var r = new Reader(data);
         var sig = r.Ascii(6);
@@ -31,10 +50,9 @@ public static class GifDecoder
         r.Byte();
         byte[]? global = (flags & 0x80) != 0 ? r.Bytes(3 << ((flags & 7) + 1)) : null;
 
-        var frames = new List<GifFrame>();
         var canvas = new byte[width * height * 4];
         int delay = 0, transparent = -1, disposal = 0;
-        while (frames.Count < maxFrames)
+        while (true)
         {
             var block = r.Byte();
             if (block == 0x3B) break;
@@ -69,15 +87,13 @@ public static class GifDecoder
 
             var before = disposal == 3 ? (byte[])canvas.Clone() : null;
             Paint(canvas, width, height, left, top, w, h, indices, table, transparent, interlaced);
-            frames.Add(new GifFrame(new PixelImage(width, height, (byte[])canvas.Clone()), delay));
+            yield return new GifFrame(new PixelImage(width, height, (byte[])canvas.Clone()), delay);
 
             if (disposal == 2) Clear(canvas, width, height, left, top, w, h);
             else if (disposal == 3 && before is not null) canvas = before;
             delay = 0; transparent = -1; disposal = 0;
         }
-        if (frames.Count == 0) throw new GifFormatException("the file holds no frame");
         _ = background;
-        return new GifAnimation(width, height, frames);
     }
 
     static void Paint(byte[] canvas, int width, int height, int left, int top, int w, int h, byte[] indices, byte[] table, int transparent, bool interlaced)
