@@ -13,6 +13,7 @@ public sealed class MenuNav : Component
     const string HiddenParameter = "isHidden";
     const string PhaseParameter = "phase";
     const int IntroPhasesOnPanel = 3;
+    const string FeedPath = "/feed/game";
 
     ResourcesAndPlayerPrefs? _dbAccess;
     int _introPhase;
@@ -102,8 +103,8 @@ public sealed class MenuNav : Component
     /// <summary>The recordings view of the recording service, at the game's feed.</summary>
     public void showEveryplay()
     {
-        // TODO: open the recording service's view once it exists.
-        Log.Debug("No recording service");
+        if (Runtime.Services.Get<IRecordingService>() is { } recordings) recordings.ShowWithPath(FeedPath);
+        else Log.Debug("No recording service");
     }
 
     void setSoundsBtnImg(bool soundsOff) => ShowOn(settingsSoundBtn, _dbAccess?.returnSoundsBtnImg(soundsOff));

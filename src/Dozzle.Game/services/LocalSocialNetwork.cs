@@ -5,9 +5,10 @@ using Dozzle.Engine.Runtime;
 namespace Dozzle.Game;
 
 /// <summary>
-/// The social network on a desktop: the log-in is the local profile (always named), sharing opens the web
-/// share page of the link in the browser, and app events go to a log in the data folder. Callbacks are
-/// posted to the main thread, so they arrive in the next frame as a real client's would.
+/// The social network on a desktop: the log-in is the local player (always named: the leaderboards' player
+/// when signed in there, else the configured name), sharing opens the web share page of the link in the
+/// browser, and app events go to a log in the data folder. Callbacks are posted to the main thread, so they
+/// arrive in the next frame as a real client's would.
 /// </summary>
 public sealed class LocalSocialNetwork(GameRuntime runtime, SocialSettings settings) : ISocialNetwork
 {
@@ -27,7 +28,9 @@ public sealed class LocalSocialNetwork(GameRuntime runtime, SocialSettings setti
 
     public void LogInWithReadPermissions(IReadOnlyList<string> permissions, Action<SocialLoginResult> callback)
     {
-        var name = string.IsNullOrWhiteSpace(settings.localPlayerName) ? "Player" : settings.localPlayerName.Trim();
+        // The same player the local leaderboards know, once signed in there.
+        var name = runtime.Services.Get<IGameService>()?.localUserName is { Length: > 0 } known ? known
+            : string.IsNullOrWhiteSpace(settings.localPlayerName) ? "Player" : settings.localPlayerName.Trim();
         CurrentAccessToken = new SocialAccessToken("local:" + name, name, permissions.ToArray());
         runtime.Log.Info($"Logged in as {name}");
         runtime.Post(() => callback(new SocialLoginResult(false, null)));

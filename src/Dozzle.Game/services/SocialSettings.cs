@@ -26,7 +26,7 @@ public sealed class SocialSettings
     public string shareWebAddress { get; set; } = "https://www.facebook.com/sharer/sharer.php?u=";
     /// <summary>The schemes of the app addresses above; with https, the only ones the game opens.</summary>
     public List<string> appSchemes { get; set; } = ["fb", "twitter", "itms-apps", "market"];
-    /// <summary>Who the local log-in signs in as.</summary>
+    /// <summary>Who the local log-in signs in as while the leaderboards know no player.</summary>
     public string localPlayerName { get; set; } = "Player";
 
     static readonly JsonSerializerOptions Options = new()

@@ -69,6 +69,7 @@ public sealed class MenuNavTests
 
     [Theory]
     [InlineData("Stage Selector Menu", "Main Menu")]
+    [InlineData("Leaderboard", "Main Menu")]
     [InlineData("About Dozzle Mouse", "Main Menu")]
     [InlineData("Dozzle Mouse Intro", "Main Menu")]
     [InlineData("Dozzle Mouse Intro Sheep", "Main Menu")]

@@ -13,6 +13,7 @@ public sealed class MenuScenesTests
     [InlineData("Dozzle Mouse Intro")]
     [InlineData("Dozzle Mouse Intro Sheep")]
     [InlineData("Dozzle Mouse Intro Scoring")]
+    [InlineData("Leaderboard")]
     [InlineData("Debug Tools")]
     public void Menu_scene_loads_and_starts_cleanly(string scene)
     {
