@@ -28,7 +28,11 @@ public sealed class DesktopHost
     int _frameRate = -1;
     long _frames;
 
-    DesktopHost(HostOptions options) => _options = options;
+    DesktopHost(HostOptions options)
+    {
+        _options = options;
+        _showOverlay = options.Overlay;
+    }
 
     /// <summary>Runs the game until the window closes or the game quits; the process exit code.</summary>
     public static int Run(HostOptions options) => new DesktopHost(options).Run();
@@ -154,9 +158,25 @@ public sealed class DesktopHost
         var sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         _game.Log.Debug($"First frame presented {sinceStart:0} ms after the process started.");
         if (_options.StartupProbe) Bench.StartupBench.Report(sinceStart);
+        SetIcon();
         // What the first screen did not need is read and rendered now, in the background.
         _kit.Art.Prefetch(SceneArt.AllImageNames(_game.Runtime.Content));
         _game.PrewarmSounds();
+    }
+
+    /// <summary>The emblem as the window's icon (the art is premultiplied; window icons are not).</summary>
+    unsafe void SetIcon()
+    {
+        const int side = 64;
+        if (_kit.Art.Rasterize("logo_emblem", side, side) is not { } pixels) return;
+        for (var i = 0; i < pixels.Length; i += 4)
+        {
+            var a = pixels[i + 3];
+            if (a is 0 or 255) continue;
+            for (var c = 0; c < 3; c++) pixels[i + c] = (byte)Math.Min(255, pixels[i + c] * 255 / a);
+        }
+        fixed (byte* p = pixels)
+            Raylib.SetWindowIcon(new Image { Data = p, Width = side, Height = side, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
     }
 
     bool SaveScreenshot(string file)

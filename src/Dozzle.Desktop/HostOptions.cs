@@ -19,6 +19,8 @@ public sealed record HostOptions
     /// <summary>Print the time from process start to the first presented frame, then exit (run by the start-up benchmark).</summary>
     public bool StartupProbe { get; init; }
     public bool Help { get; init; }
+    /// <summary>Start with the F3 overlay shown.</summary>
+    public bool Overlay { get; init; }
     /// <summary>Window size at start, in screen units.</summary>
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
@@ -31,6 +33,7 @@ public sealed record HostOptions
           --screenshot FILE     save a PNG of the window after --frames frames, then exit
           --frames N            frames to run before the screenshot (default 30)
           --size WxH            window size at start (default 1280x720)
+          --overlay             start with the F3 overlay (frame times, colliders) shown
           --bench               print the drawing and start-up benchmark figures
           --help                show this text
         Keys: F11 window/full screen, F3 frame time and colliders, Escape back, P pause.
@@ -81,6 +84,7 @@ public sealed record HostOptions
                     o = o with { Width = w, Height = h };
                     break;
                 case "--bench": o = o with { Bench = true }; break;
+                case "--overlay": o = o with { Overlay = true }; break;
                 case "--bare-startup": o = o with { BareStartup = true }; break;
                 case "--startup-probe": o = o with { StartupProbe = true }; break;
                 case "--help" or "-h" or "-?": o = o with { Help = true }; break;
