@@ -2,8 +2,10 @@ using System.Diagnostics;
 using Dozzle.Desktop.Art;
 using Dozzle.Desktop.Drawing;
 using Dozzle.Desktop.Input;
+using Dozzle.Desktop.Scripting;
 using Dozzle.Desktop.View;
 using Dozzle.Engine.Input;
+using Dozzle.Engine.Rendering;
 using Raylib_cs;
 
 namespace Dozzle.Desktop;
@@ -21,6 +23,8 @@ public sealed class DesktopHost
     Composition _game = null!;
     DrawKit _kit = null!;
     FrameDrawer _drawer = null!;
+    FrameGrabber _grabber = null!;
+    InputScript? _script;
     GameView _view;
     float _framebufferScale = 1f;
     bool _showOverlay;
@@ -47,10 +51,11 @@ public sealed class DesktopHost
         {
             var now = clock.Elapsed.TotalSeconds;
             // A screenshot run steps 1/60 s a frame, so the same frame count shows the same picture.
-            var frameSeconds = _frames == 0 || _options.ScreenshotFile is not null ? 1.0 / 60.0 : now - last;
+            var frameSeconds = _frames == 0 || _options.ScreenshotFile is not null || _script is not null ? 1.0 / 60.0 : now - last;
             last = now;
 
             ReadInput();
+            _script?.BeforeFrame(_frames, _game.Runtime);
             _game.Runtime.RunFrame(frameSeconds);
             _game.Audio?.Update();
             ApplyFrameRate();
@@ -70,6 +75,8 @@ public sealed class DesktopHost
             }
             Raylib.BeginDrawing();
             _drawer.Draw(_game.Runtime, _view, _framebufferScale, now, _showOverlay);
+            _grabber.AfterDraw(_view);
+            if (_script?.PendingShot is { } shot && !SaveScreenshot(shot)) exitCode = 1;
             if (_options.ScreenshotFile is { } file && _frames + 1 >= _options.Frames)
             {
                 exitCode = SaveScreenshot(file) ? 0 : 1;
@@ -89,6 +96,13 @@ public sealed class DesktopHost
     {
         _game = Composition.Create(_options, _options.Width, _options.Height);
         var log = _game.Log;
+        _grabber = new FrameGrabber(() => _game.Clock.Elapsed.TotalSeconds);
+        _game.Runtime.Services.Register<IFrameCapture>(_grabber);
+        if (_options.ScriptFile is { } scriptFile)
+        {
+            (_script, var problem) = InputScript.Load(scriptFile);
+            if (problem is not null) log.Error(problem + " The game runs without it.");
+        }
         log.Info($"Dozzle Mouse starting; content in {_game.Runtime.Content.RootDirectory}");
         VectorArt.WarmUp(_game.Runtime.Content);
 
