@@ -105,7 +105,10 @@ public sealed class SocialTests
         var world = new MenuWorld();
         world.Open(SceneNames.MainMenu);
         world.Click("Canvas/ShareButton");
-        Assert.Contains(world.LogSink.Lines, l => l.Message == "Logged in as Player");
+        // The local log-in is the player the leaderboards signed in when the menu started.
+        var player = world.Runtime.Services.Get<IGameService>()!.localUserName;
+        Assert.NotEqual("", player);
+        Assert.Contains(world.LogSink.Lines, l => l.Message == "Logged in as " + player);
         Assert.Contains(world.LogSink.Lines, l => l.Message == "user_friends");
         Assert.Equal([Defaults.shareWebAddress + Uri.EscapeDataString(Defaults.siteLink)], world.Links.Requests);
         Assert.StartsWith("https://", world.Links.Requests[0]);
