@@ -93,9 +93,10 @@ public sealed class MusicTests
 
         world.Open(SceneNames.MainMenu);
         Assert.False(SourceOf(player).IsPlaying);
+        var before = world.Audio.Played.Count;
         Assert.True(world.Runtime.Ui.Click("Canvas/SettingsPanel/MusicButton"));
         Assert.True(SourceOf(player).IsPlaying);
-        Assert.Equal("music_menu", world.Audio.Played[^1]);
+        Assert.Contains("music_menu", world.Audio.Played.Skip(before));
         Assert.Same(player, Only(world));
     }
 

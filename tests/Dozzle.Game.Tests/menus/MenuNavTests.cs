@@ -118,6 +118,23 @@ public sealed class MenuNavTests
     }
 
     [Fact]
+    public void Menu_buttons_click_unless_sounds_are_off_and_the_switch_counts_from_the_next_scene()
+    {
+        var world = new MenuWorld();
+        world.Open(SceneNames.StageSelectorMenu);
+        world.Click("Canvas/StageGrid/StageGrid item at (0,1)/stage_btn"); // a button the picker made
+        Assert.Equal(["button_click"], world.Audio.Played.Where(c => c == "button_click"));
+
+        world.Open(SceneNames.MainMenu);
+        // Within the scene the setting read at its start holds: off, on and off again all click.
+        for (var i = 0; i < 3; i++) world.Click("Canvas/SettingsPanel/SoundButton");
+        Assert.Equal(4, world.Audio.Played.Count(c => c == "button_click"));
+        world.Open(SceneNames.About);
+        world.Click("Canvas/Back");
+        Assert.Equal(4, world.Audio.Played.Count(c => c == "button_click"));
+    }
+
+    [Fact]
     public void The_main_menu_shows_the_stored_settings_on_its_buttons()
     {
         var store = new Engine.Storage.MemoryPreferenceStore();
