@@ -136,6 +136,21 @@ public sealed class SocialTests
         }
     }
 
+    [Theory]
+    [InlineData("""{ "facebookWebAddress": "https://example.org/dozzle" }""", "https://example.org/dozzle", null)]
+    [InlineData("""{ "facebookWebAddress": 7 }""", "https://www.facebook.com/dozzlemouse", "content/settings/social.json")]
+    [InlineData("""{ "facebookPage": "https://x" }""", "https://www.facebook.com/dozzlemouse", "content/settings/social.json")]
+    [InlineData("not json", "https://www.facebook.com/dozzlemouse", "content/settings/social.json")]
+    public void The_social_settings_file_sets_the_addresses_and_a_broken_one_is_named_and_left_out(string file, string webPage, string? warning)
+    {
+        using var world = new MenuWorld(null, (SocialSettings.File, file));
+        world.Open(SceneNames.MainMenu);
+        world.Click("Canvas/FacebookButton");
+        Assert.Equal(webPage, world.Links.Requests[^1]);
+        if (warning is null) Assert.Empty(world.ErrorLines);
+        else Assert.Contains(world.ErrorLines, l => l.StartsWith(warning, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void The_network_starts_once_a_run_and_the_game_stands_still_while_its_screens_cover_it()
     {
