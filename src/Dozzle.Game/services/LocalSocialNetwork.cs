@@ -50,7 +50,7 @@ public sealed class LocalSocialNetwork(GameRuntime runtime, SocialSettings setti
     {
         var line = JsonSerializer.Serialize(new
         {
-            time = DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture),
+            time = DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture),
             user = CurrentAccessToken?.UserName,
             name,
             value = valueToSum,
