@@ -31,9 +31,6 @@ public sealed class MusicSingleton : Component
         return slot;
     }
 
-    internal AudioSource? source => _source;
-    internal bool isMusicOff => _musicOff;
-
     protected override void Awake()
     {
         _source = GetComponent<AudioSource>();

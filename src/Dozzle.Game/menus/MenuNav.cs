@@ -25,8 +25,6 @@ public sealed class MenuNav : Component
     public UiButton? settingsSoundBtn;
     public UiButton? settingsMusicBtn;
 
-    internal int introPhase => _introPhase;
-
     protected override void Awake()
     {
         _dbAccess = FindWithTag(GameTags.DB)?.GetComponent<ResourcesAndPlayerPrefs>();

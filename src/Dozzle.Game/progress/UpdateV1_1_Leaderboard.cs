@@ -10,7 +10,7 @@ namespace Dozzle.Game;
 /// </summary>
 public sealed class UpdateV1_1_Leaderboard : Component
 {
-    internal const string NoScoresText = "Can't Connect...";
+    const string NoScoresText = "Can't Connect...";
 
     public UiText? scoresTxt;
     public Template? msgDialog;

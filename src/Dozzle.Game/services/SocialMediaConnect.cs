@@ -10,13 +10,11 @@ namespace Dozzle.Game;
 /// </summary>
 public sealed class SocialMediaConnect : Component
 {
-    internal const string LevelCompleteEvent = "fb_mobile_tutorial_completion";
+    const string LevelCompleteEvent = "fb_mobile_tutorial_completion";
 
     readonly List<string> perms = ["public_profile", "email", "user_friends"];
     SocialSettings _settings = new();
     ISocialNetwork _network = null!;
-
-    internal ISocialNetwork network => _network;
 
     protected override void Awake()
     {
@@ -83,7 +81,7 @@ public sealed class SocialMediaConnect : Component
     /// Opens the app address; when no application takes it, the web address. Nothing but https and the
     /// configured app schemes is opened.
     /// </summary>
-    internal void openAppOrWeb(string appAddress, string webAddress)
+    void openAppOrWeb(string appAddress, string webAddress)
     {
         if (Open(appAddress)) return;
         Open(webAddress);
