@@ -72,6 +72,7 @@ public sealed class Composition : IDisposable
         {
             Content = content,
             Preferences = store,
+            Files = dataDir is null ? null : new LocalFiles(dataDir),
             Log = log,
             RandomSeed = Environment.TickCount,
             ScreenWidth = screenWidth,
