@@ -66,23 +66,13 @@ public sealed class Composition : IDisposable
         }
 
         IPreferenceStore store = dataDir is null ? new MemoryPreferenceStore() : SqlitePreferenceStore.OpenOrFallback(dataDir, log);
-        // The game's own files (leaderboards, recordings, the social events log) beside the store.
-        IDataFolder? files = null;
-        if (dataDir is not null)
-        {
-            try { files = new LocalFiles(dataDir); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                log.Warning($"The data folder {dataDir} cannot hold the game's files ({e.Message}); they are kept in memory for this run.");
-            }
-        }
         var content = ContentStore.Locate(options.ContentDir);
         if (!Directory.Exists(content.RootDirectory)) log.Error($"The content folder {content.RootDirectory} does not exist; nothing can be shown.");
         var runtime = new GameRuntime(new RuntimeOptions
         {
             Content = content,
             Preferences = store,
-            Files = files,
+            Files = dataDir is null ? null : new LocalFiles(dataDir),
             Log = log,
             RandomSeed = Environment.TickCount,
             ScreenWidth = screenWidth,

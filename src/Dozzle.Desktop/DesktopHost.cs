@@ -98,6 +98,8 @@ public sealed class DesktopHost
         var log = _game.Log;
         _grabber = new FrameGrabber(() => _game.Clock.Elapsed.TotalSeconds);
         _game.Runtime.Services.Register<IFrameCapture>(_grabber);
+        // A scripted or screenshot run is paced by its frames, so waits in real time match the frames too.
+        if (_options.ScriptFile is not null || _options.ScreenshotFile is not null) _game.Runtime.Clock.RealTimeSource = null;
         if (_options.ScriptFile is { } scriptFile)
         {
             (_script, var problem) = InputScript.Load(scriptFile);
