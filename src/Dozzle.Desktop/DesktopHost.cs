@@ -94,7 +94,7 @@ public sealed class DesktopHost
     {
         _game = Composition.Create(_options, _options.Width, _options.Height);
         var log = _game.Log;
-        _grabber = new FrameGrabber(() => _game.Clock.Elapsed.TotalSeconds);
+        _grabber = new FrameGrabber(() => _game.Runtime.Clock.RealtimeSinceStartup);
         _game.Runtime.Services.Register<IFrameCapture>(_grabber);
         // A scripted or screenshot run is paced by its frames, so waits in real time match the frames too.
         if (_options.ScriptFile is not null || _options.ScreenshotFile is not null) _game.Runtime.Clock.RealTimeSource = null;
