@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Reflection;
 using Dozzle.Desktop.Sound;
 using Dozzle.Engine.Assets;
 using Dozzle.Engine.Audio;
@@ -78,23 +77,11 @@ public sealed class Composition : IDisposable
             ScreenWidth = screenWidth,
             ScreenHeight = screenHeight,
         });
-        RegisterGame(runtime);
+        Game.GameSetup.Register(runtime);
         var sounds = new SoundBank(name => content.TryReadText(SoundBank.RecipePath(name)), log);
         var composition = new Composition(log, fileLog, store, runtime, sounds);
         runtime.Clock.RealTimeSource = () => composition.Clock.Elapsed.TotalSeconds;
         return composition;
-    }
-
-    /// <summary>
-    /// The game's own set-up when the game assembly has one (its components and scene checks), else its
-    /// components alone.
-    /// </summary>
-    static void RegisterGame(GameRuntime runtime)
-    {
-        var game = Assembly.Load("Dozzle.Game");
-        var setup = game.GetType("Dozzle.Game.GameSetup")?.GetMethod("Register", BindingFlags.Public | BindingFlags.Static, [typeof(GameRuntime)]);
-        if (setup is not null) setup.Invoke(null, [runtime]);
-        else runtime.Components.RegisterAssembly(game);
     }
 
     /// <summary>Plays through raylib when the audio device works; otherwise the game runs silently.</summary>
@@ -106,7 +93,6 @@ public sealed class Composition : IDisposable
             Audio = new RaylibAudioBackend(Sounds, Log);
             audio.Backend = Audio;
             audio.LengthOf = Audio.LengthOf;
-            Audio.Prewarm(Runtime.Content.List("audio", "*.json").Select(Path.GetFileNameWithoutExtension).OfType<string>());
         }
         else
         {
@@ -115,6 +101,10 @@ public sealed class Composition : IDisposable
             audio.LengthOf = name => (float)(Sounds.Get(name)?.DurationSeconds ?? 0);
         }
     }
+
+    /// <summary>Renders every clip in the background (after the first frame, so it does not slow the start).</summary>
+    public void PrewarmSounds() =>
+        Audio?.Prewarm(Runtime.Content.List("audio", "*.json").Select(Path.GetFileNameWithoutExtension).OfType<string>());
 
     /// <summary>Loads the first scene; a missing or broken one falls back to the host's test scene. Returns a notice to show, or null.</summary>
     public string? LoadFirstScene(string name)

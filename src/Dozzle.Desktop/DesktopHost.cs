@@ -32,17 +32,18 @@ public sealed class DesktopHost
     int _frameRate = -1;
     long _frames;
 
-    DesktopHost(HostOptions options) => _options = options;
+    DesktopHost(HostOptions options)
+    {
+        _options = options;
+        _showOverlay = options.Overlay;
+    }
 
     /// <summary>Runs the game until the window closes or the game quits; the process exit code.</summary>
     public static int Run(HostOptions options) => new DesktopHost(options).Run();
 
-    /// <summary>Called at the first presented frame, with the seconds since the process started (the start-up benchmark reads it).</summary>
-    public static Action<double>? FirstFramePresented { get; set; }
-
     int Run()
     {
-        Initialise();
+        if (!Initialise()) return 1;
         var exitCode = 0;
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
@@ -85,43 +86,32 @@ public sealed class DesktopHost
             Raylib.EndDrawing();
             _drawer.Overlay.Record(frameSeconds * 1000.0, (clock.Elapsed.TotalSeconds - drawStarted) * 1000.0);
             if (_frames++ == 0) OnFirstFrame();
+            if (_options.StartupProbe) break;
         }
         Shutdown();
         return exitCode;
     }
 
-    void Initialise()
+    bool Initialise()
     {
-        _game = Composition.Create(_options, _options.Width, _options.Height);
-        var log = _game.Log;
-        _grabber = new FrameGrabber(() => _game.Runtime.Clock.RealtimeSinceStartup);
-        _game.Runtime.Services.Register<IFrameCapture>(_grabber);
-        // A scripted or screenshot run is paced by its frames, so waits in real time match the frames too.
-        if (_options.ScriptFile is not null || _options.ScreenshotFile is not null) _game.Runtime.Clock.RealTimeSource = null;
-        if (_options.ScriptFile is { } scriptFile)
-        {
-            (_script, var problem) = InputScript.Load(scriptFile);
-            if (problem is not null) log.Error(problem + " The game runs without it.");
-        }
-        log.Info($"Dozzle Mouse starting; content in {_game.Runtime.Content.RootDirectory}");
-        VectorArt.WarmUp(_game.Runtime.Content);
-
-        // Sound and the first scene come before the window, so the scene's images are read while it opens.
+        // The game (store, sound, first scene) is made on a pool thread while this one opens the window:
+        // each takes about a tenth of a second, and the scene's images start being read before the window is up.
+        VectorArt.WarmUp(Engine.Assets.ContentStore.Locate(_options.ContentDir));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitAudioDevice();
-        _game.UseAudio(Raylib.IsAudioDeviceReady());
-        var art = new VectorArt(_game.Runtime.Content, _game.Runtime.Assets);
-        _game.Runtime.Scenes.Loaded += _ =>
-        {
-            SceneArt.Prefetch(_game.Runtime, art);
-            _prepareFrame = true;
-        };
-        var notice = _game.LoadFirstScene(_options.Scene);
-
+        var game = Task.Run(PrepareGame);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (!_options.Bench) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(_options.Width, _options.Height, Title);
+        var (art, notice) = game.GetAwaiter().GetResult();
+        var log = _game.Log;
+        if (!Raylib.IsWindowReady())
+        {
+            log.Error("The window could not be opened (no usable display or OpenGL driver).");
+            _game.Dispose();
+            if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
+            return false;
+        }
         Raylib.SetWindowMinSize(320, 180);
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -130,6 +120,33 @@ public sealed class DesktopHost
         _kit = new DrawKit(_game.Runtime.Content, art, log);
         _drawer = new FrameDrawer(_kit) { Notice = notice };
         _prepareFrame = true;
+        return true;
+    }
+
+    /// <summary>Everything that needs no window: the composition, the sound device, the first scene.</summary>
+    (VectorArt Art, string? Notice) PrepareGame()
+    {
+        var view = GameView.Fit(_options.Width, _options.Height);
+        _game = Composition.Create(_options, view.Width, view.Height);
+        _game.Log.Info($"Dozzle Mouse starting; content in {_game.Runtime.Content.RootDirectory}");
+        _grabber = new FrameGrabber(() => _game.Runtime.Clock.RealtimeSinceStartup);
+        _game.Runtime.Services.Register<IFrameCapture>(_grabber);
+        // A scripted or screenshot run is paced by its frames, so waits in real time match the frames too.
+        if (_options.ScriptFile is not null || _options.ScreenshotFile is not null) _game.Runtime.Clock.RealTimeSource = null;
+        if (_options.ScriptFile is { } scriptFile)
+        {
+            (_script, var problem) = InputScript.Load(scriptFile);
+            if (problem is not null) _game.Log.Error(problem + " The game runs without it.");
+        }
+        Raylib.InitAudioDevice();
+        _game.UseAudio(Raylib.IsAudioDeviceReady());
+        var art = new VectorArt(_game.Runtime.Content, _game.Runtime.Assets);
+        _game.Runtime.Scenes.Loaded += _ =>
+        {
+            SceneArt.Prefetch(_game.Runtime, art);
+            _prepareFrame = true;
+        };
+        return (art, _game.LoadFirstScene(_options.Scene));
     }
 
     void ReadInput()
@@ -163,9 +180,26 @@ public sealed class DesktopHost
     {
         var sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         _game.Log.Debug($"First frame presented {sinceStart:0} ms after the process started.");
-        FirstFramePresented?.Invoke(sinceStart);
-        // What the first screen did not need is read now, in the background.
+        if (_options.StartupProbe) Bench.StartupBench.Report(sinceStart);
+        SetIcon();
+        // What the first screen did not need is read and rendered now, in the background.
         _kit.Art.Prefetch(SceneArt.AllImageNames(_game.Runtime.Content));
+        _game.PrewarmSounds();
+    }
+
+    /// <summary>The emblem as the window's icon (the art is premultiplied; window icons are not).</summary>
+    unsafe void SetIcon()
+    {
+        const int side = 64;
+        if (_kit.Art.Rasterize("logo_emblem", side, side) is not { } pixels) return;
+        for (var i = 0; i < pixels.Length; i += 4)
+        {
+            var a = pixels[i + 3];
+            if (a is 0 or 255) continue;
+            for (var c = 0; c < 3; c++) pixels[i + c] = (byte)Math.Min(255, pixels[i + c] * 255 / a);
+        }
+        fixed (byte* p = pixels)
+            Raylib.SetWindowIcon(new Image { Data = p, Width = side, Height = side, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
     }
 
     bool SaveScreenshot(string file)

@@ -18,7 +18,11 @@ public sealed record HostOptions
     public bool Bench { get; init; }
     /// <summary>The bare Raylib program the start-up benchmark compares with (run as a child process).</summary>
     public bool BareStartup { get; init; }
+    /// <summary>Print the time from process start to the first presented frame, then exit (run by the start-up benchmark).</summary>
+    public bool StartupProbe { get; init; }
     public bool Help { get; init; }
+    /// <summary>Start with the F3 overlay shown.</summary>
+    public bool Overlay { get; init; }
     /// <summary>Window size at start, in screen units.</summary>
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
@@ -32,6 +36,7 @@ public sealed record HostOptions
           --frames N            frames to run before the screenshot (default 30)
           --script FILE         play timed input and take screenshots from FILE
           --size WxH            window size at start (default 1280x720)
+          --overlay             start with the F3 overlay (frame times, colliders) shown
           --bench               print the drawing and start-up benchmark figures
           --help                show this text
         Keys: F11 window/full screen, F3 frame time and colliders, Escape back, P pause.
@@ -87,7 +92,9 @@ public sealed record HostOptions
                     o = o with { Width = w, Height = h };
                     break;
                 case "--bench": o = o with { Bench = true }; break;
+                case "--overlay": o = o with { Overlay = true }; break;
                 case "--bare-startup": o = o with { BareStartup = true }; break;
+                case "--startup-probe": o = o with { StartupProbe = true }; break;
                 case "--help" or "-h" or "-?": o = o with { Help = true }; break;
                 default: return (null, $"Unknown option '{arg}'.");
             }

@@ -1,3 +1,5 @@
+using Dozzle.Desktop.Bench;
+
 namespace Dozzle.Desktop;
 
 public static class Program
@@ -16,6 +18,13 @@ public static class Program
             Console.WriteLine(HostOptions.Usage);
             return 0;
         }
+        if (options.BareStartup) return StartupBench.Bare();
+        if (!DisplayCheck.HasDisplay(out var why))
+        {
+            Console.Error.WriteLine(why);
+            return 1;
+        }
+        if (options.Bench) return BenchCommand.Run();
         return DesktopHost.Run(options);
     }
 }

@@ -31,7 +31,22 @@ public sealed class Painter
     /// <summary>Quads drawn this frame (the F3 overlay shows it).</summary>
     public int QuadCount { get; private set; }
 
-    public void BeginFrame() => QuadCount = 0;
+    public void BeginFrame() => QuadCount = OtherDrawCount = 0;
+
+    /// <summary>One textured rectangle as raylib draws it; the benchmark replays a frame's worth of them bare.</summary>
+    public readonly record struct DrawCall(Texture2D Texture, Rectangle Source, Rectangle Dest, Vector2 Origin, float Rotation, Color Tint);
+
+    /// <summary>When set, every textured rectangle drawn is also added here.</summary>
+    public List<DrawCall>? Recording { get; set; }
+
+    /// <summary>Draws that are not plain textured rectangles (nine-patches, free quads) this frame; a recording cannot replay them.</summary>
+    public int OtherDrawCount { get; private set; }
+
+    void Emit(Texture2D texture, Rectangle source, Rectangle dest, Vector2 origin, float rotation, Color tint)
+    {
+        Recording?.Add(new DrawCall(texture, source, dest, origin, rotation, tint));
+        Raylib.DrawTexturePro(texture, source, dest, origin, rotation, tint);
+    }
 
     public static Color Premultiplied(EngineColor c)
     {
@@ -64,7 +79,7 @@ public sealed class Painter
         if (flipX) src.Width = -src.Width;
         if (flipY) src.Height = -src.Height;
         var rotation = MathF.Atan2(across.Y, across.X) * (180f / MathF.PI);
-        Raylib.DrawTexturePro(region.Texture, src, new Rectangle(topLeft.X, topLeft.Y, w, h), Vector2.Zero, rotation, tint);
+        Emit(region.Texture, src, new Rectangle(topLeft.X, topLeft.Y, w, h), Vector2.Zero, rotation, tint);
         QuadCount++;
     }
 
@@ -73,7 +88,7 @@ public sealed class Painter
     {
         if (tint.A == 0 || Dry || dest.Width <= 0 || dest.Height <= 0) return;
         var origin = new Vector2(pivot.X - dest.X, pivot.Y - dest.Y);
-        Raylib.DrawTexturePro(region.Texture, region.Source, new Rectangle(pivot.X, pivot.Y, dest.Width, dest.Height), origin, rotation, tint);
+        Emit(region.Texture, region.Source, new Rectangle(pivot.X, pivot.Y, dest.Width, dest.Height), origin, rotation, tint);
         QuadCount++;
     }
 
@@ -81,7 +96,7 @@ public sealed class Painter
     {
         if (color.A == 0 || Dry || dest.Width <= 0 || dest.Height <= 0) return;
         var origin = new Vector2(pivot.X - dest.X, pivot.Y - dest.Y);
-        Raylib.DrawTexturePro(_white.Texture, WhiteTexel, new Rectangle(pivot.X, pivot.Y, dest.Width, dest.Height), origin, rotation, color);
+        Emit(_white.Texture, WhiteTexel, new Rectangle(pivot.X, pivot.Y, dest.Width, dest.Height), origin, rotation, color);
         QuadCount++;
     }
 
@@ -93,6 +108,7 @@ public sealed class Painter
         var origin = new Vector2(pivot.X - dest.X, pivot.Y - dest.Y);
         Raylib.DrawTextureNPatch(region.Texture, info, new Rectangle(pivot.X, pivot.Y, dest.Width, dest.Height), origin, rotation, tint);
         QuadCount += 9;
+        OtherDrawCount++;
     }
 
     /// <summary>Any four corners, clockwise on screen from the top-left; the region's corners go to them.</summary>
@@ -113,6 +129,7 @@ public sealed class Painter
         Rlgl.End();
         Rlgl.SetTexture(0);
         QuadCount++;
+        OtherDrawCount++;
     }
 
     /// <summary>A flat quad through four corners.</summary>
@@ -126,7 +143,7 @@ public sealed class Painter
         var len = d.Length();
         if (len < 1e-4f || color.A == 0 || Dry) return;
         var rotation = MathF.Atan2(d.Y, d.X) * (180f / MathF.PI);
-        Raylib.DrawTexturePro(_white.Texture, WhiteTexel, new Rectangle(a.X, a.Y, len, width), new Vector2(0, width * 0.5f), rotation, color);
+        Emit(_white.Texture, WhiteTexel, new Rectangle(a.X, a.Y, len, width), new Vector2(0, width * 0.5f), rotation, color);
         QuadCount++;
     }
 }

@@ -19,6 +19,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     readonly Dictionary<string, Clip> _clips = new(StringComparer.Ordinal);
     readonly Dictionary<int, Voice> _voices = new();
     readonly List<int> _ended = new();
+    readonly List<(int, Voice)> _started = new();
     int _nextVoice;
 
     public RaylibAudioBackend(SoundBank bank, Logger log)
@@ -31,7 +32,6 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     {
         public readonly string Name = name;
         public readonly Task<AudioData?> Render = render;
-        public bool Uploaded;
         public bool Silent;
         public Raylib_cs.Sound[] Sounds = [];
         public int[] Owners = [];
@@ -95,19 +95,21 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     public void Update()
     {
         _ended.Clear();
+        _started.Clear();
         foreach (var (id, v) in _voices)
         {
-            var voice = v;
-            if (voice.Pending)
+            if (v.Pending)
             {
-                if (!voice.Clip.Render.IsCompleted) continue;
-                if (Start(id, ref voice)) _voices[id] = voice;
+                if (!v.Clip.Render.IsCompleted) continue;
+                var voice = v;
+                if (Start(id, ref voice)) _started.Add((id, voice));
                 else _ended.Add(id);
                 continue;
             }
-            if (voice.Slot < 0) Raylib.UpdateMusicStream(voice.Music);
-            else if (voice.Clip.Owners[voice.Slot] != id || !Raylib.IsSoundPlaying(voice.Clip.Sounds[voice.Slot])) _ended.Add(id);
+            if (v.Slot < 0) Raylib.UpdateMusicStream(v.Music);
+            else if (v.Clip.Owners[v.Slot] != id || !Raylib.IsSoundPlaying(v.Clip.Sounds[v.Slot])) _ended.Add(id);
         }
+        foreach (var (id, voice) in _started) _voices[id] = voice;
         foreach (var id in _ended) _voices.Remove(id);
     }
 
@@ -128,11 +130,11 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     unsafe bool Start(int id, ref Voice voice)
     {
         var c = voice.Clip;
-        if (!c.Uploaded) Upload(c);
-        if (c.Silent) return false;
+        var data = DataOf(c);
+        if (data is null) return false;
         if (voice.Loop)
         {
-            var music = NewMusic(c);
+            var music = NewMusic(c, data);
             if (music.CtxData is null) return false;
             Raylib.SetMusicVolume(music, voice.Volume);
             Raylib.PlayMusicStream(music);
@@ -141,6 +143,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         }
         else
         {
+            if (c.Sounds.Length == 0) LoadSounds(c, data);
             var slot = FreeSlot(c);
             c.Owners[slot] = id;
             var sound = c.Sounds[slot];
@@ -163,9 +166,9 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         return slot;
     }
 
-    unsafe void Upload(Clip c)
+    AudioData? DataOf(Clip c)
     {
-        c.Uploaded = true;
+        if (c.Silent) return null;
         AudioData? data;
         try { data = c.Render.Result; }
         catch (AggregateException e)
@@ -173,11 +176,13 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             _log.Warning($"Sound '{c.Name}' stays silent: {e.InnerException?.Message}");
             data = null;
         }
-        if (data is null || data.Samples.Length == 0)
-        {
-            c.Silent = true;
-            return;
-        }
+        if (data is null || data.Samples.Length == 0) c.Silent = true;
+        return c.Silent ? null : data;
+    }
+
+    /// <summary>A one-shot's sound and its aliases, which share its samples on the device.</summary>
+    static unsafe void LoadSounds(Clip c, AudioData data)
+    {
         fixed (float* samples = data.Samples)
         {
             var wave = new Wave { SampleCount = (uint)data.Samples.Length, SampleRate = (uint)data.SampleRate, SampleSize = 32, Channels = 1, Data = samples };
@@ -187,16 +192,19 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             c.Sounds[0] = sound;
             for (var i = 1; i < VoicesPerClip; i++) c.Sounds[i] = Raylib.LoadSoundAlias(sound);
         }
-        // Music streams read their WAV from memory for as long as they play, so it lives in native memory.
-        using var wav = new MemoryStream();
-        WavWriter.Write(wav, data);
-        c.WavLength = (int)wav.Length;
-        c.Wav = (nint)NativeMemory.Alloc((nuint)c.WavLength);
-        wav.GetBuffer().AsSpan(0, c.WavLength).CopyTo(new Span<byte>((void*)c.Wav, c.WavLength));
     }
 
-    static unsafe Music NewMusic(Clip c)
+    /// <summary>A looping voice streams the clip as WAV from native memory, which must outlive every stream of it.</summary>
+    static unsafe Music NewMusic(Clip c, AudioData data)
     {
+        if (c.Wav == 0)
+        {
+            using var wav = new MemoryStream();
+            WavWriter.Write(wav, data);
+            c.WavLength = (int)wav.Length;
+            c.Wav = (nint)NativeMemory.Alloc((nuint)c.WavLength);
+            wav.GetBuffer().AsSpan(0, c.WavLength).CopyTo(new Span<byte>((void*)c.Wav, c.WavLength));
+        }
         fixed (byte* ext = ".wav\0"u8)
         {
             var music = Raylib.LoadMusicStreamFromMemory((sbyte*)ext, (byte*)c.Wav, c.WavLength);
@@ -222,7 +230,6 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         _voices.Clear();
         foreach (var c in _clips.Values)
         {
-            if (!c.Uploaded || c.Silent) continue;
             for (var i = 1; i < c.Sounds.Length; i++) Raylib.UnloadSoundAlias(c.Sounds[i]);
             if (c.Sounds.Length > 0) Raylib.UnloadSound(c.Sounds[0]);
             if (c.Wav != 0) NativeMemory.Free((void*)c.Wav);

@@ -16,7 +16,9 @@ public static class DesktopProcess
 
     public sealed record Result(int ExitCode, string Output);
 
-    public static Result Run(params string[] args)
+    public static Result Run(params string[] args) => Run(new Dictionary<string, string>(), args);
+
+    public static Result Run(IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Dozzle.Desktop.dll");
         Assert.True(File.Exists(dll), $"The game is not built beside the tests: {dll}");
@@ -34,6 +36,7 @@ public static class DesktopProcess
             start.ArgumentList.Add(dll);
         }
         foreach (var a in args) start.ArgumentList.Add(a);
+        foreach (var (name, value) in environment) start.Environment[name] = value;
 
         using var process = Process.Start(start)!;
         var output = new StringBuilder();

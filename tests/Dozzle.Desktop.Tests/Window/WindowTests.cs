@@ -24,6 +24,19 @@ public sealed class WindowTests
     }
 
     [WindowFact]
+    public void SoundPlaysOnAnAudioDevice()
+    {
+        // ALSA's null device takes the samples and drops them: a sound device on a machine without a sound card.
+        using var temp = new TempFolder();
+        File.WriteAllText(temp.File(".asoundrc"), "pcm.!default { type null }\n");
+        var run = DesktopProcess.Run(new Dictionary<string, string> { ["HOME"] = temp.Path },
+            "--screenshot", temp.File("out.png"), "--frames", "120", "--data-dir", temp.File("data"), "--scene", "Host Test");
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.DoesNotContain("No audio device", run.Output);
+    }
+
+    [WindowFact]
     public void MissingSceneFallsBackToTheTestSceneLetterboxed()
     {
         using var temp = new TempFolder();

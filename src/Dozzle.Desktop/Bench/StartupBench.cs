@@ -1,0 +1,85 @@
+using System.Diagnostics;
+using System.Globalization;
+using Dozzle.Engine.Assets;
+using Raylib_cs;
+
+namespace Dozzle.Desktop.Bench;
+
+/// <summary>
+/// Start-up: from process start to the first presented frame of the first scene, for the game and for a bare
+/// raylib program (this executable's --bare-startup mode), each started a few times as a fresh process.
+/// </summary>
+public static class StartupBench
+{
+    const int Runs = 5;
+    const string Figure = "first_frame_ms";
+
+    public static IEnumerable<(string, double)> Run(ContentStore content)
+    {
+        var menu = content.Exists("scenes/Main Menu.json");
+        var scene = menu ? "Main Menu" : Composition.FallbackScene;
+        var data = Path.Combine(Path.GetTempPath(), "dozzle-bench-" + Guid.NewGuid().ToString("N"));
+        var game = new List<double>();
+        var bare = new List<double>();
+        try
+        {
+            // Alternate the two so a busy moment of the machine hits both alike.
+            for (var i = 0; i < Runs; i++)
+            {
+                game.Add(Child("--startup-probe", "--scene", scene, "--data-dir", data));
+                bare.Add(Child("--bare-startup"));
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+        var gameMs = Median(game);
+        var bareMs = Median(bare);
+        Console.WriteLine($"startup_scene: {scene}{(menu ? "" : " (there is no Main Menu scene yet)")}");
+        yield return ("startup_ms", gameMs);
+        yield return ("startup_bare_ms", bareMs);
+        yield return ("startup_ratio", gameMs / bareMs);
+    }
+
+    /// <summary>The bare program: a window, one cleared frame with a line of text, presented; prints when.</summary>
+    public static int Bare()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
+        Raylib.InitWindow(1280, 720, "bare");
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.DarkBlue);
+        Raylib.DrawText("bare", 20, 20, 40, Color.White);
+        Raylib.EndDrawing();
+        Report(SinceProcessStart());
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    public static double SinceProcessStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+
+    public static void Report(double ms) => Console.WriteLine($"{Figure}: {ms.ToString("0.0", CultureInfo.InvariantCulture)}");
+
+    static double Child(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Dozzle.Desktop.dll"));
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        foreach (var line in output.Split('\n'))
+            if (line.StartsWith(Figure + ": ", StringComparison.Ordinal))
+                return double.Parse(line[(Figure.Length + 2)..], CultureInfo.InvariantCulture);
+        throw new InvalidOperationException($"The start-up run '{string.Join(' ', args)}' printed no figure (exit {p.ExitCode}):\n{output}");
+    }
+
+    static double Median(List<double> values)
+    {
+        values.Sort();
+        return values[values.Count / 2];
+    }
+}
