@@ -94,36 +94,17 @@ public sealed class DesktopHost
 
     bool Initialise()
     {
-        _game = Composition.Create(_options, _options.Width, _options.Height);
-        var log = _game.Log;
-        _grabber = new FrameGrabber(() => _game.Clock.Elapsed.TotalSeconds);
-        _game.Runtime.Services.Register<IFrameCapture>(_grabber);
-        // A scripted or screenshot run is paced by its frames, so waits in real time match the frames too.
-        if (_options.ScriptFile is not null || _options.ScreenshotFile is not null) _game.Runtime.Clock.RealTimeSource = null;
-        if (_options.ScriptFile is { } scriptFile)
-        {
-            (_script, var problem) = InputScript.Load(scriptFile);
-            if (problem is not null) log.Error(problem + " The game runs without it.");
-        }
-        log.Info($"Dozzle Mouse starting; content in {_game.Runtime.Content.RootDirectory}");
-        VectorArt.WarmUp(_game.Runtime.Content);
-
-        // Sound and the first scene come before the window, so the scene's images are read while it opens.
+        // The game (store, sound, first scene) is made on a pool thread while this one opens the window:
+        // each takes about a tenth of a second, and the scene's images start being read before the window is up.
+        VectorArt.WarmUp(Engine.Assets.ContentStore.Locate(_options.ContentDir));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitAudioDevice();
-        _game.UseAudio(Raylib.IsAudioDeviceReady());
-        var art = new VectorArt(_game.Runtime.Content, _game.Runtime.Assets);
-        _game.Runtime.Scenes.Loaded += _ =>
-        {
-            SceneArt.Prefetch(_game.Runtime, art);
-            _prepareFrame = true;
-        };
-        var notice = _game.LoadFirstScene(_options.Scene);
-
+        var game = Task.Run(PrepareGame);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (!_options.Bench) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(_options.Width, _options.Height, Title);
+        var (art, notice) = game.GetAwaiter().GetResult();
+        var log = _game.Log;
         if (!Raylib.IsWindowReady())
         {
             log.Error("The window could not be opened (no usable display or OpenGL driver).");
@@ -140,6 +121,32 @@ public sealed class DesktopHost
         _drawer = new FrameDrawer(_kit) { Notice = notice };
         _prepareFrame = true;
         return true;
+    }
+
+    /// <summary>Everything that needs no window: the composition, the sound device, the first scene.</summary>
+    (VectorArt Art, string? Notice) PrepareGame()
+    {
+        var view = GameView.Fit(_options.Width, _options.Height);
+        _game = Composition.Create(_options, view.Width, view.Height);
+        _game.Log.Info($"Dozzle Mouse starting; content in {_game.Runtime.Content.RootDirectory}");
+        _grabber = new FrameGrabber(() => _game.Runtime.Clock.RealtimeSinceStartup);
+        _game.Runtime.Services.Register<IFrameCapture>(_grabber);
+        // A scripted or screenshot run is paced by its frames, so waits in real time match the frames too.
+        if (_options.ScriptFile is not null || _options.ScreenshotFile is not null) _game.Runtime.Clock.RealTimeSource = null;
+        if (_options.ScriptFile is { } scriptFile)
+        {
+            (_script, var problem) = InputScript.Load(scriptFile);
+            if (problem is not null) _game.Log.Error(problem + " The game runs without it.");
+        }
+        Raylib.InitAudioDevice();
+        _game.UseAudio(Raylib.IsAudioDeviceReady());
+        var art = new VectorArt(_game.Runtime.Content, _game.Runtime.Assets);
+        _game.Runtime.Scenes.Loaded += _ =>
+        {
+            SceneArt.Prefetch(_game.Runtime, art);
+            _prepareFrame = true;
+        };
+        return (art, _game.LoadFirstScene(_options.Scene));
     }
 
     void ReadInput()

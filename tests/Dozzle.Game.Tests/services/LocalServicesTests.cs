@@ -305,5 +305,6 @@ public sealed class LocalServicesTests : IDisposable
         Assert.Equal(480, s.RecordingWidth);
         Assert.Contains(log.Lines, l => l.Message.Contains("RecordingWidth 5000"));
         Assert.Equal("DZLB1", s.OverallLeaderboardId);
+        Assert.DoesNotContain(log.Lines, l => l.Message.Contains("content/settings")); // the shipped file itself is fine
     }
 }
