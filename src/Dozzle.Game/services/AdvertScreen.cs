@@ -32,18 +32,12 @@ public sealed class AdvertScreen : Component
         _done = done;
         _watched = false;
         if (progressBar is not null) _barWidth = progressBar.SizeDelta.X;
-        Hook(closeBtn, close);
-        Hook(continueBtn, close);
+        ButtonWiring.Hook(closeBtn, close);
+        ButtonWiring.Hook(continueBtn, close);
         continueBtn?.GameObject.SetActive(false);
         Show();
     }
 
-    static void Hook(UiButton? button, Action action)
-    {
-        if (button is null) return;
-        button.OnClick.RemoveAllListeners();
-        button.OnClick.AddListener(action);
-    }
 
     protected override void Update()
     {

@@ -31,8 +31,8 @@ public sealed class ClipFeedScreen : Component
     public void show(LocalRecorder recorder)
     {
         _recorder = recorder;
-        Hook(closeBtn, close);
-        Hook(openFolderBtn, () =>
+        ButtonWiring.Hook(closeBtn, close);
+        ButtonWiring.Hook(openFolderBtn, () =>
         {
             if (!recorder.openFolder()) Status("The clips are kept in " + (recorder.folderLocation() ?? "the game's data folder") + ".");
         });
@@ -48,7 +48,7 @@ public sealed class ClipFeedScreen : Component
                 var tile = Instantiate(tileTemplate, tiles.Transform);
                 if (tile.GetComponent<RectTransform>() is { } rt) rt.AnchoredPosition = new Vector2(rt.AnchoredPosition.X, -i * tileHeight);
                 if (tile.Transform.Find("label")?.GameObject.GetComponent<UiText>() is { } label) label.Text = Describe(recorder, clip);
-                if (tile.GetComponent<UiButton>() is { } button) Hook(button, () => choose(clip));
+                if (tile.GetComponent<UiButton>() is { } button) ButtonWiring.Hook(button, () => choose(clip));
                 _tiles.Add((tile, clip));
             }
         }
@@ -68,12 +68,6 @@ public sealed class ClipFeedScreen : Component
         return score is null ? $"{level}\n{when}" : $"{level}  -  {score} points\n{when}";
     }
 
-    static void Hook(UiButton? button, Action action)
-    {
-        if (button is null) return;
-        button.OnClick.RemoveAllListeners();
-        button.OnClick.AddListener(action);
-    }
 
     public void choose(string clip)
     {

@@ -37,18 +37,12 @@ public sealed class LeaderboardScreen : Component
     {
         _service = service;
         _board = Math.Max(0, service.boardIds.ToList().IndexOf(boardId));
-        Hook(prevBtn, () => step(-1));
-        Hook(nextBtn, () => step(1));
-        Hook(closeBtn, close);
+        ButtonWiring.Hook(prevBtn, () => step(-1));
+        ButtonWiring.Hook(nextBtn, () => step(1));
+        ButtonWiring.Hook(closeBtn, close);
         refresh();
     }
 
-    static void Hook(UiButton? button, Action action)
-    {
-        if (button is null) return;
-        button.OnClick.RemoveAllListeners();
-        button.OnClick.AddListener(action);
-    }
 
     public void step(int by)
     {

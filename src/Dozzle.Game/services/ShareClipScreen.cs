@@ -23,8 +23,8 @@ public sealed class ShareClipScreen : Component
     public void show(LocalRecorder recorder)
     {
         _recorder = recorder;
-        Hook(openFolderBtn, openFolder);
-        Hook(closeBtn, close);
+        ButtonWiring.Hook(openFolderBtn, openFolder);
+        ButtonWiring.Hook(closeBtn, close);
         var level = recorder.metadata.TryGetValue("level", out var l) ? l.ToString() : null;
         var score = recorder.metadata.TryGetValue("score", out var s) ? s.ToString() : null;
         if (infoTxt is not null) infoTxt.Text = level is null ? "" : score is null ? level : $"{level}   -   {score} points";
@@ -33,12 +33,6 @@ public sealed class ShareClipScreen : Component
         else load();
     }
 
-    static void Hook(UiButton? button, Action action)
-    {
-        if (button is null) return;
-        button.OnClick.RemoveAllListeners();
-        button.OnClick.AddListener(action);
-    }
 
     protected override void Update()
     {
