@@ -53,6 +53,14 @@ public sealed class PhysicsWorld
 
     internal void Step(float seconds)
     {
+        BeginStep(seconds);
+        _world.Step(seconds);
+        EndStep();
+    }
+
+    /// <summary>The engine's work before Aether steps: moves made by code, drives, frozen axes.</summary>
+    internal void BeginStep(float seconds)
+    {
         ProcessRemovedRigidbodies();
         for (var i = 0; i < _statics.Count; i++)
         {
@@ -60,12 +68,19 @@ public sealed class PhysicsWorld
             if (host.TransformMoved) FollowStatic(host);
         }
         for (var i = 0; i < _bodies.Count; i++) _bodies[i].Rigidbody!.BeforeStep(seconds);
-        _world.Step(seconds);
+    }
+
+    /// <summary>The engine's work after Aether stepped: write-back and the overlaps Aether does not report.</summary>
+    internal void EndStep()
+    {
         for (var i = 0; i < _bodies.Count; i++) _bodies[i].Rigidbody!.AfterStep();
         _overlaps.Update(_bodies, _events);
     }
 
     internal void DispatchEvents() => _events.Dispatch();
+
+    /// <summary>A static collider appeared, moved, changed or went, or a body changed type.</summary>
+    internal void StaticsChanged() => _overlaps.StaticsChanged();
 
     /// <summary>The object was marked for destruction: its bodies and fixtures leave the world now.</summary>
     internal void OnObjectDestroyed(GameObject go)
@@ -180,6 +195,7 @@ public sealed class PhysicsWorld
         host.Body.Enabled = true;
         host.Body.Awake = true;
         AdoptColliders(rb, host);
+        StaticsChanged();
     }
 
     internal void DisableRigidbody(Rigidbody2D rb)
@@ -187,6 +203,7 @@ public sealed class PhysicsWorld
         var host = rb.Host;
         if (host is null) return;
         if (host.Body.World is not null && host.Body.Enabled) host.Body.Enabled = false;
+        StaticsChanged();
         // Destroying just the component disables it first; the body goes at the next step.
         _maybeRemoved.Add(rb);
     }
@@ -210,6 +227,7 @@ public sealed class PhysicsWorld
         if (host.Body.World is not null) _world.Remove(host.Body);
         _bodies.Remove(host);
         rb.Host = null;
+        StaticsChanged();
         if (orphans is not null)
             foreach (var c in orphans)
                 if (!c.IsGone && c.IsEnableCalled) Attach(c);
@@ -247,6 +265,7 @@ public sealed class PhysicsWorld
         host.Colliders.Add(c);
         CreateFixtures(c);
         rb?.ApplyMass();
+        StaticsChanged();
     }
 
     internal void Detach(Collider2D c)
@@ -262,6 +281,7 @@ public sealed class PhysicsWorld
             _statics.Remove(host);
         }
         else host.Rigidbody.ApplyMass();
+        StaticsChanged();
     }
 
     /// <summary>New fixtures, so that the contacts end and begin again (a trigger becoming solid, say).</summary>
@@ -271,6 +291,7 @@ public sealed class PhysicsWorld
         RemoveFixtures(c);
         CreateFixtures(c);
         c.Host.Rigidbody?.ApplyMass();
+        StaticsChanged();
     }
 
     /// <summary>The shape changed (size, offset, scale): move the geometry, keeping the contacts where possible.</summary>
@@ -289,6 +310,7 @@ public sealed class PhysicsWorld
         var p = host.Body.Position;
         host.Body.SetTransformIgnoreContacts(ref p, host.Body.Rotation);
         host.Rigidbody?.ApplyMass();
+        StaticsChanged();
     }
 
     internal void ApplyMaterial(Collider2D c)
