@@ -11,11 +11,11 @@ public sealed class EdgeZoomTests : IDisposable
     static readonly Vector2 Middle = new(960, 540);
     readonly GameWorld _world = new();
 
+    const string CameraObject = """{ "name": "Main Camera", "tag": "MainCamera", "components": [ { "type": "Camera" }, { "type": "ZoomNearEdge" } ] }""";
+
     public EdgeZoomTests()
     {
-        _world.Load("Sandbox", Scene(
-            """{ "name": "Main Camera", "tag": "MainCamera", "components": [ { "type": "Camera" }, { "type": "ZoomNearEdge" } ] }""",
-            Gui));
+        _world.Load("Sandbox", Scene(CameraObject, Gui));
         _world.Host.Frame();
     }
 
@@ -37,6 +37,23 @@ public sealed class EdgeZoomTests : IDisposable
         var sizes = new List<float>();
         for (var i = 0; i < frames; i++) { _world.Host.Frame(); sizes.Add(Size); }
         return sizes;
+    }
+
+    // The cheese lies near the left edge: its centre is inside the border.
+    [Theory]
+    [InlineData(8, 0f, true)]
+    [InlineData(8, 0.45f, false)] // within reach of the drag but off the collider
+    [InlineData(0, 0f, false)]    // not on the cheese layer
+    public void Only_a_press_on_the_cheese_collider_on_layer_8_zooms(int layer, float offset, bool zooms)
+    {
+        _world.Load("Sandbox", Scene(CameraObject, Gui, $$"""
+            { "name": "Cheese", "tag": "Cheese", "layer": {{layer}}, "position": [-8.5, 0],
+              "components": [ { "type": "CircleCollider2D", "Radius": 0.3 } ] }
+            """));
+        _world.Host.Frame();
+        _world.Host.PointerDownAtWorld(new Vector2(-8.5f, offset));
+        SizesOver(10);
+        Assert.Equal(zooms, Size > 5.5f);
     }
 
     [Theory]

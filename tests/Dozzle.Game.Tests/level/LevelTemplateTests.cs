@@ -66,6 +66,50 @@ public sealed class LevelTemplateTests : IDisposable
     }
 
     [Fact]
+    public void A_straight_shot_at_the_mouse_wins_the_level()
+    {
+        _world.Load("Level 8", Level.Replace("[5, -2]", "[5, 0]"));
+        var host = _world.Host;
+        host.Frame();
+        host.PointerDownAtWorld(new Vector2(-6, 0));
+        host.RunFrames(3);
+        host.PointerMoveToWorld(new Vector2(-8, 0));
+        host.RunFrames(3);
+        host.PointerUp();
+        Assert.True(host.RunUntil(() => _world.Gui.lastEndInfo is not null, maxFrames: 600), "the shot never ended the level");
+
+        var info = _world.Gui.lastEndInfo!;
+        Assert.Equal(1300, info.finalScore); // no bounce, three of four units of sleep left
+        Assert.Equal(3, _world.Controller.curSleepAmount);
+        host.Frame();
+        Assert.Equal("Win", _world.Get<Animator>("Dozzle").CurrentState);
+        Assert.Equal(0, _world.Runtime.ExceptionCount);
+    }
+
+    [Fact]
+    public void A_full_shot_into_an_edge_bounces_back_off_the_rail()
+    {
+        _world.Load("Level 8", Level);
+        var host = _world.Host;
+        host.Frame();
+        host.PointerDownAtWorld(new Vector2(-6, 0));
+        host.RunFrames(3);
+        host.PointerMoveToWorld(new Vector2(-6, -2));
+        host.RunFrames(3);
+        host.PointerUp();
+        var cheese = _world.Runtime.Scene.FindWithTag(GameTags.Cheese)!.Transform;
+        var highest = float.MinValue;
+        Assert.True(host.RunUntil(() =>
+        {
+            highest = Math.Max(highest, cheese.Position.Y);
+            return _world.Gui.calls.Contains("updateDozzle(3)");
+        }, maxFrames: 900), "the cheese never came to rest");
+        // The rail's inner face is at 5 - 0.37; the cheese's radius is 0.3.
+        Assert.InRange(highest, 4f, 4.63f - 0.3f + 0.05f);
+        Assert.InRange(cheese.Position.Y, -4.63f, 4.63f);
+    }
+
+    [Fact]
     public void The_mouse_wakes_through_drowsy()
     {
         _world.Load("Level 8", Level);
