@@ -198,4 +198,27 @@ public sealed class ObstacleReactionTests : IDisposable
         Assert.Equal(MathF.Sqrt(0.5f), magnet.pullDirection.Y, 5);
         Assert.Equal(["magnet"], _w.Played);
     }
+
+    [Fact]
+    public void The_magnet_pulls_along_the_line_of_entry_past_the_magnet_until_something_leaves_the_field()
+    {
+        // A field without a solid core, so the pulled cheese can overshoot the magnet.
+        const string field = """
+            { "name": "Field", "tag": "Magnetic", "position": [0, 0],
+              "components": [ { "type": "CircleCollider2D", "IsTrigger": true, "Radius": 1.5 }, { "type": "ObstacleMagnetic", "_obstacleClip": ["magnet"] } ] }
+            """;
+        const string probe = """{ "name": "Probe", "components": [ { "type": "VelocityProbe", "target": "Blue" } ] }""";
+        _w.Board("Obstacles", 4, CheeseAt(-7, -4), MouseAt(7.5f, 3.5f), Place("CheeseBlue", -1, 0.5f, "\"name\": \"Blue\""), field, probe);
+        var magnet = _w.Get<ObstacleMagnetic>("Field");
+        var entry = Vector2.Normalize(new Vector2(1, -0.5f));
+        Assert.True(_w.Host.RunUntil(() => magnet.isPulling, 10));
+        Assert.Equal(entry.X, magnet.pullDirection.X, 4);
+
+        Assert.True(_w.Host.RunUntil(() => !magnet.isPulling, 200), "the blue cheese never left the field");
+        var blue = _w.Require("Blue").Transform.Position;
+        Assert.True(blue.X > 0.5f, "it was pulled on past the magnet");
+        // From rest, a pull that never turns moves it along one line: every velocity lies along the entry direction.
+        foreach (var v in _w.Get<VelocityProbe>("Probe").velocities.Where(v => v.Length() > 0.1f))
+            Assert.Equal(1f, Vector2.Dot(Vector2.Normalize(v), entry), 3);
+    }
 }

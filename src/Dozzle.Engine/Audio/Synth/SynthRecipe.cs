@@ -13,14 +13,14 @@ public sealed record Envelope(double Attack, double Decay, double Sustain, doubl
 public sealed record Modulation(double RateHz, double Depth, double DelaySeconds);
 
 /// <summary>A filter whose cutoff glides from <see cref="FrequencyHz"/> to <see cref="FrequencyEndHz"/> over the voice.</summary>
-public sealed record FilterSpec(FilterKind Kind, double FrequencyHz, double FrequencyEndHz, double Q);
+public sealed record FilterRecipe(FilterKind Kind, double FrequencyHz, double FrequencyEndHz, double Q);
 
 /// <summary>
 /// One layer of a sound: an oscillator shaped by pitch glide, vibrato, filters and an envelope.
 /// A white-noise voice has frequency 0; a noise voice with a frequency is sample-and-hold noise.
 /// <see cref="LengthSeconds"/> is how long the note is held before its release; in music the note decides it.
 /// </summary>
-public sealed record VoiceSpec(
+public sealed record VoiceRecipe(
     Waveform Wave,
     double PulseWidth,
     double FrequencyHz,
@@ -33,20 +33,20 @@ public sealed record VoiceSpec(
     double Gain,
     double StartSeconds,
     double LengthSeconds,
-    IReadOnlyList<FilterSpec> Filters,
+    IReadOnlyList<FilterRecipe> Filters,
     double Drive,
     int CrushBits);
 
 /// <summary>A feedback echo: the first repeat at <see cref="Mix"/>, each later one times <see cref="Feedback"/>.</summary>
-public sealed record EchoSpec(double DelaySeconds, double Mix, double Feedback);
+public sealed record EchoRecipe(double DelaySeconds, double Mix, double Feedback);
 
 /// <summary>A line of notes played by one instrument: its layers sound together, transposed by the first layer's pitch.</summary>
-public sealed record MusicTrack(string Name, IReadOnlyList<VoiceSpec> Layers);
+public sealed record MusicTrack(string Name, IReadOnlyList<VoiceRecipe> Layers);
 
 /// <summary>One played note: which track, from which step, held for how many steps.</summary>
 public sealed record MusicNote(int Track, int Step, int LengthSteps, double FrequencyHz, double Velocity);
 
-public sealed record MusicSpec(
+public sealed record MusicRecipe(
     double Tempo,
     int StepsPerBeat,
     int BeatsPerBar,
@@ -65,7 +65,7 @@ public sealed record MusicSpec(
 /// </summary>
 public sealed class SynthRecipe
 {
-    internal SynthRecipe(string source, int seed, double peak, EchoSpec? echo, IReadOnlyList<VoiceSpec> voices, MusicSpec? music)
+    internal SynthRecipe(string source, int seed, double peak, EchoRecipe? echo, IReadOnlyList<VoiceRecipe> voices, MusicRecipe? music)
     {
         Source = source;
         Seed = seed;
@@ -84,13 +84,13 @@ public sealed class SynthRecipe
     /// <summary>The loudest sample of the rendered clip, in (0, 1].</summary>
     public double Peak { get; }
 
-    public EchoSpec? Echo { get; }
+    public EchoRecipe? Echo { get; }
 
     /// <summary>The layers of a sound effect; empty for music.</summary>
-    public IReadOnlyList<VoiceSpec> Voices { get; }
+    public IReadOnlyList<VoiceRecipe> Voices { get; }
 
     /// <summary>The tune, or null for a sound effect.</summary>
-    public MusicSpec? Music { get; }
+    public MusicRecipe? Music { get; }
 
     /// <summary>Parses and checks a recipe. <paramref name="source"/> names it in errors, e.g. "audio/radio.json".</summary>
     /// <exception cref="SynthRecipeException">The text is not a valid recipe.</exception>

@@ -58,12 +58,12 @@ internal static class SynthRecipeParser
         }
     }
 
-    static EchoSpec ParseEcho(Fields f) => new(
+    static EchoRecipe ParseEcho(Fields f) => new(
         f.Number("delay", null, 0.01, 2),
         f.Number("mix", 0.3, 0, 1),
         f.Number("feedback", 0.3, 0, 0.9));
 
-    static VoiceSpec ParseVoice(Fields f, bool isInstrument)
+    static VoiceRecipe ParseVoice(Fields f, bool isInstrument)
     {
         if (isInstrument) f.Forbid("start", "length");
         var wave = f.Choice("wave", Waveform.Sine,
@@ -81,9 +81,9 @@ internal static class SynthRecipeParser
                                          : new Envelope(0.005, 0.1, 0, 0.05);
         var filters = f.Has("filters")
             ? f.Array("filters").Select((e, i) => ParseFilter(f.Item("filters", i, e, "type", "freq", "freqEnd", "q"))).ToList()
-            : new List<FilterSpec>();
+            : new List<FilterRecipe>();
 
-        return new VoiceSpec(
+        return new VoiceRecipe(
             wave,
             f.Number("pulseWidth", 0.5, 0.01, 0.99),
             freq,
@@ -112,16 +112,16 @@ internal static class SynthRecipeParser
         f.Number("depth", null, 0, maxDepth),
         f.Number("delay", 0, 0, MaxVoiceSeconds));
 
-    static FilterSpec ParseFilter(Fields f)
+    static FilterRecipe ParseFilter(Fields f)
     {
         var kind = f.Choice<FilterKind>("type", null,
             ("lowpass", FilterKind.LowPass), ("highpass", FilterKind.HighPass), ("bandpass", FilterKind.BandPass));
         double freq = f.Number("freq", null, 10, 20000);
-        return new FilterSpec(kind, freq, f.Number("freqEnd", freq, 10, 20000), f.Number("q", 1, 0.1, 50));
+        return new FilterRecipe(kind, freq, f.Number("freqEnd", freq, 10, 20000), f.Number("q", 1, 0.1, 50));
     }
 
     // Music: tracks hold instruments, patterns hold a line of steps per track, the song strings patterns together.
-    static MusicSpec ParseMusic(Fields root)
+    static MusicRecipe ParseMusic(Fields root)
     {
         double tempo = root.Number("tempo", null, 20, 400);
         int stepsPerBeat = root.Integer("stepsPerBeat", 4, 1, 16);
@@ -210,7 +210,7 @@ internal static class SynthRecipeParser
                 }
             }
         }
-        return new MusicSpec(tempo, stepsPerBeat, beatsPerBar, bars, loop, tracks, notes);
+        return new MusicRecipe(tempo, stepsPerBeat, beatsPerBar, bars, loop, tracks, notes);
     }
 
     internal enum StepKind { Note, Base, Hold, Rest }

@@ -11,19 +11,19 @@ public static class Synthesizer
         ArgumentOutOfRangeException.ThrowIfGreaterThan(sampleRate, 192000);
 
         bool loop = recipe.Music?.Loop ?? false;
-        double[] mix = recipe.Music is { } music ? RenderMusic(music, recipe.Seed, sampleRate) : RenderEffect(recipe, sampleRate);
+        float[] mix = recipe.Music is { } music ? RenderMusic(music, recipe.Seed, sampleRate) : RenderEffect(recipe, sampleRate);
         if (recipe.Echo is { } echo) ApplyEcho(mix, (int)Math.Round(echo.DelaySeconds * sampleRate), echo.Mix, echo.Feedback, loop);
         RemoveDc(mix, sampleRate, loop);
         if (!loop) FadeOutEnd(mix, sampleRate);
         return new AudioData(Normalise(mix, recipe.Peak), sampleRate, loop);
     }
 
-    static double[] RenderEffect(SynthRecipe recipe, int sampleRate)
+    static float[] RenderEffect(SynthRecipe recipe, int sampleRate)
     {
         var voices = recipe.Voices;
         double seconds = voices.Max(v => v.StartSeconds + v.LengthSeconds + v.Envelope.Release);
         if (recipe.Echo is { } echo) seconds += echo.DelaySeconds * EchoRepeats(echo.Feedback);
-        var mix = new double[Math.Max(1, (int)Math.Ceiling(seconds * sampleRate))];
+        var mix = new float[Math.Max(1, (int)Math.Ceiling(seconds * sampleRate))];
         for (int i = 0; i < voices.Count; i++)
         {
             var v = voices[i];
@@ -36,7 +36,7 @@ public static class Synthesizer
     /// A looping tune is exactly its bars long; a note still sounding at the end carries on from the start,
     /// so the last sample runs smoothly into the first.
     /// </summary>
-    static double[] RenderMusic(MusicSpec music, int seed, int sampleRate)
+    static float[] RenderMusic(MusicRecipe music, int seed, int sampleRate)
     {
         double stepSamples = music.StepSeconds * sampleRate;
         int loopLength = (int)Math.Round(music.TotalSteps * stepSamples);
@@ -49,10 +49,10 @@ public static class Synthesizer
         }
 
         // Tracks render side by side into their own buffers, then sum in track order, so threads never change the result.
-        var perTrack = new double[music.Tracks.Count][];
+        var perTrack = new float[music.Tracks.Count][];
         Parallel.For(0, music.Tracks.Count, t =>
         {
-            var buffer = new double[length];
+            var buffer = new float[length];
             var layers = music.Tracks[t].Layers;
             double reference = layers[0].FrequencyHz;
             for (int n = 0; n < music.Notes.Count; n++)
@@ -67,15 +67,15 @@ public static class Synthesizer
             perTrack[t] = buffer;
         });
 
-        var mix = new double[length];
+        var mix = new float[length];
         foreach (var buffer in perTrack)
             for (int i = 0; i < length; i++) mix[i] += buffer[i];
         return mix;
     }
 
     /// <summary>Adds one voice into <paramref name="target"/> from <paramref name="start"/>, wrapping past the end when asked.</summary>
-    static void RenderVoice(VoiceSpec v, double pitchRatio, double gateSeconds, double amplitude, ulong seed,
-        double[] target, long start, bool wrap, int sampleRate)
+    static void RenderVoice(VoiceRecipe v, double pitchRatio, double gateSeconds, double amplitude, ulong seed,
+        float[] target, long start, bool wrap, int sampleRate)
     {
         var env = v.Envelope;
         double totalSeconds = gateSeconds + env.Release;
@@ -154,7 +154,7 @@ public static class Synthesizer
                 if (!wrap) break;
                 at = 0;
             }
-            target[at++] += s * level * gain;
+            target[at++] += (float)(s * level * gain);
         }
     }
 
@@ -210,15 +210,15 @@ public static class Synthesizer
     static double Pulse(double phase, double dt, double width)
     {
         double s = phase < width ? 1 : -1;
-        s += Blep(phase, dt) - Blep((phase - width + 1) % 1, dt);
+        s += Blep(phase, dt) - Blep(phase >= width ? phase - width : phase - width + 1, dt);
         return s - (2 * width - 1); // a narrow pulse is lopsided; centre it
     }
 
     /// <summary>Repeats at <paramref name="delay"/> samples; a loop's echoes run on round its end into its start.</summary>
-    static void ApplyEcho(double[] mix, int delay, double level, double feedback, bool loop)
+    static void ApplyEcho(float[] mix, int delay, double level, double feedback, bool loop)
     {
         int n = mix.Length;
-        var wet = new double[n];
+        var wet = new float[n];
         // Two passes round a loop settle the echoes that cross its end.
         for (int pass = 0; pass < (loop ? 2 : 1); pass++)
             for (int i = 0; i < n; i++)
@@ -229,7 +229,7 @@ public static class Synthesizer
                     if (!loop) continue;
                     j = ((j % n) + n) % n;
                 }
-                wet[i] = level * mix[j] + feedback * wet[j];
+                wet[i] = (float)(level * mix[j] + feedback * wet[j]);
             }
         for (int i = 0; i < n; i++) mix[i] += wet[i];
     }
@@ -238,7 +238,7 @@ public static class Synthesizer
         feedback <= 0 ? 1 : Math.Min(20, 1 + (int)Math.Ceiling(Math.Log(0.01) / Math.Log(feedback)));
 
     /// <summary>A gentle high-pass near 15 Hz; for a loop it is run round once first so it starts in its settled state.</summary>
-    static void RemoveDc(double[] mix, int sampleRate, bool loop)
+    static void RemoveDc(float[] mix, int sampleRate, bool loop)
     {
         double r = 1 - 2 * Math.PI * 15 / sampleRate;
         double prevIn = 0, prevOut = 0;
@@ -255,24 +255,23 @@ public static class Synthesizer
             double x = mix[i];
             prevOut = x - prevIn + r * prevOut;
             prevIn = x;
-            mix[i] = prevOut;
+            mix[i] = (float)prevOut;
         }
     }
 
-    static void FadeOutEnd(double[] mix, int sampleRate)
+    static void FadeOutEnd(float[] mix, int sampleRate)
     {
         int n = Math.Min(mix.Length, sampleRate / 200);
-        for (int i = 0; i < n; i++) mix[mix.Length - 1 - i] *= i / (double)n;
+        for (int i = 0; i < n; i++) mix[mix.Length - 1 - i] *= i / (float)n;
     }
 
-    static float[] Normalise(double[] mix, double peak)
+    static float[] Normalise(float[] mix, double peak)
     {
-        double max = 0;
-        foreach (double x in mix) max = Math.Max(max, Math.Abs(x));
-        double scale = max > 0 ? peak / max : 0;
-        var samples = new float[mix.Length];
-        for (int i = 0; i < mix.Length; i++) samples[i] = (float)Math.Clamp(mix[i] * scale, -1, 1);
-        return samples;
+        float max = 0;
+        foreach (float x in mix) max = Math.Max(max, Math.Abs(x));
+        float scale = max > 0 ? (float)(peak / max) : 0;
+        for (int i = 0; i < mix.Length; i++) mix[i] = Math.Clamp(mix[i] * scale, -1f, 1f);
+        return mix;
     }
 
     static ulong Seed(int recipeSeed, int voice, int note) =>
@@ -281,21 +280,21 @@ public static class Synthesizer
     /// <summary>One-pole low- and high-pass; a state-variable band-pass with resonance.</summary>
     sealed class Filter
     {
-        readonly FilterSpec _spec;
+        readonly FilterRecipe _recipe;
         readonly double _seconds;
         readonly int _sampleRate;
         readonly bool _sweeping;
         double _a, _g, _k;
         double _low, _ic1, _ic2;
 
-        public Filter(FilterSpec spec, double seconds, int sampleRate)
+        public Filter(FilterRecipe recipe, double seconds, int sampleRate)
         {
-            _spec = spec;
+            _recipe = recipe;
             _seconds = Math.Max(seconds, 1e-9);
             _sampleRate = sampleRate;
-            _sweeping = spec.FrequencyHz != spec.FrequencyEndHz;
-            _k = 1 / spec.Q;
-            Tune(spec.FrequencyHz);
+            _sweeping = recipe.FrequencyHz != recipe.FrequencyEndHz;
+            _k = 1 / recipe.Q;
+            Tune(recipe.FrequencyHz);
         }
 
         void Tune(double hz)
@@ -308,8 +307,8 @@ public static class Synthesizer
         public double Process(double x, int i)
         {
             if (_sweeping)
-                Tune(_spec.FrequencyHz * Math.Pow(_spec.FrequencyEndHz / _spec.FrequencyHz, Math.Min(1, i / (_seconds * _sampleRate))));
-            switch (_spec.Kind)
+                Tune(_recipe.FrequencyHz * Math.Pow(_recipe.FrequencyEndHz / _recipe.FrequencyHz, Math.Min(1, i / (_seconds * _sampleRate))));
+            switch (_recipe.Kind)
             {
                 case FilterKind.LowPass:
                     _low += _a * (x - _low);
