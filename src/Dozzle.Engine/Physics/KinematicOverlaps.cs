@@ -53,8 +53,6 @@ internal sealed class KinematicOverlaps
 
     readonly World _world;
     readonly QueryReportFixtureDelegate _onCandidate;
-    readonly EdgeShape _edgeA = new(AVector2.Zero, new AVector2(1f, 0f));
-    readonly EdgeShape _edgeB = new(AVector2.Zero, new AVector2(1f, 0f));
     readonly List<Kinematic> _kinematic = new();
     HashSet<long> _current = new();
     HashSet<long> _previous = new();
@@ -194,7 +192,7 @@ internal sealed class KinematicOverlaps
         if (probe.Tag is not Collider2D a || other.Tag is not Collider2D b) return;
         var sensor = probe.IsSensor || other.IsSensor;
         if (!sensor && !WantsFullContacts(probe.Body) && !WantsFullContacts(other.Body)) return;
-        var key = a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
+        var key = PhysicsWorld.PairKey(a, b);
         if (_current.Contains(key)) return;
 
         if (sensor)
@@ -233,8 +231,6 @@ internal sealed class KinematicOverlaps
     bool Touching(Shape a, int childA, ref AetherTransform transformA, Shape b, int childB, ref AetherTransform transformB,
         out AVector2 normal, out FixedArray2<AVector2> points, out int count)
     {
-        a = ChildOf(a, childA, _edgeA);
-        b = ChildOf(b, childB, _edgeB);
         var xfA = transformA;
         var xfB = transformB;
         var flip = Order(a.ShapeType) < Order(b.ShapeType);
@@ -271,12 +267,4 @@ internal sealed class KinematicOverlaps
         ShapeType.Polygon => 2,
         _ => 1,
     };
-
-    static Shape ChildOf(Shape shape, int child, EdgeShape scratch)
-    {
-        if (shape is not ChainShape chain) return shape;
-        scratch.Set(chain.Vertices[child], chain.Vertices[child + 1]);
-        scratch.Radius = chain.Radius;
-        return scratch;
-    }
 }

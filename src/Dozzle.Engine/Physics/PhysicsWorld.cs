@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Dozzle.Engine.Objects;
 using nkast.Aether.Physics2D;
 using nkast.Aether.Physics2D.Collision;
@@ -27,6 +28,8 @@ public sealed class PhysicsWorld
     readonly List<PhysicsBody> _statics = new();
     readonly List<Rigidbody2D> _maybeRemoved = new();
     readonly List<Shape> _shapes = new(4);
+    /// <summary>Touching Aether contacts per collider pair: callbacks come when the first begins and the last ends.</summary>
+    readonly Dictionary<long, int> _touching = new();
     int _lastColliderId;
 
     // Point query state, for the callback.
@@ -398,12 +401,8 @@ public sealed class PhysicsWorld
                     case EdgeShape edge:
                         var e = (EdgeShape)from;
                         edge.Set(e.Vertex1, e.Vertex2);
+                        (edge.Vertex0, edge.HasVertex0, edge.Vertex3, edge.HasVertex3) = (e.Vertex0, e.HasVertex0, e.Vertex3, e.HasVertex3);
                         edge.Radius = from.Radius;
-                        break;
-                    case ChainShape chain:
-                        var source = ((ChainShape)from).Vertices;
-                        for (var v = 0; v < source.Count; v++) chain.Vertices[v] = source[v];
-                        chain.Radius = from.Radius;
                         break;
                 }
             }
@@ -418,6 +417,9 @@ public sealed class PhysicsWorld
         var fa = contact.FixtureA;
         var fb = contact.FixtureB;
         if (fa.Tag is not Collider2D a || fb.Tag is not Collider2D b) return true;
+        // Colliders made of several fixtures (a chain of edges, a split polygon) touch as one.
+        ref var touching = ref CollectionsMarshal.GetValueRefOrAddDefault(_touching, PairKey(a, b), out _);
+        if (touching++ > 0) return true;
         if (fa.IsSensor || fb.IsSensor)
         {
             _events.AddTrigger(enter: true, a, b);
@@ -438,7 +440,18 @@ public sealed class PhysicsWorld
         var fa = contact.FixtureA;
         var fb = contact.FixtureB;
         if (fa.Tag is not Collider2D a || fb.Tag is not Collider2D b) return;
+        var key = PairKey(a, b);
+        if (!_touching.TryGetValue(key, out var touching)) return;
+        if (touching > 1)
+        {
+            _touching[key] = touching - 1;
+            return;
+        }
+        _touching.Remove(key);
         if (fa.IsSensor || fb.IsSensor) _events.AddTrigger(enter: false, a, b);
         else _events.Add(new ContactEvent { Kind = ContactEventKind.CollisionExit, A = a, B = b });
     }
+
+    internal static long PairKey(Collider2D a, Collider2D b) =>
+        a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
 }
