@@ -1,4 +1,5 @@
 using Dozzle.Tools.Bench;
+using Dozzle.Tools.Verify;
 
 namespace Dozzle.Tools;
 
@@ -12,11 +13,12 @@ public static class Program
         {
             case "bench":
                 return BenchCommand.Run(rest);
+            case "verify-levels":
+                return VerifyCommand.Run(rest, Console.Out);
             default:
-                Console.WriteLine("""
-                    Dozzle Mouse tools
-                      bench [NAME...]          print benchmark figures as 'name: value' lines
-                    """);
+                Console.WriteLine("Dozzle Mouse tools");
+                Console.WriteLine("  bench [NAME...]          print benchmark figures as 'name: value' lines");
+                Console.WriteLine(VerifyCommand.Usage);
                 return command is "help" or "--help" or "-h" ? 0 : 2;
         }
     }

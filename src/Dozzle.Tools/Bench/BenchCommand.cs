@@ -8,6 +8,7 @@ public static class BenchCommand
     [
         ("engine", EngineBench.Run),
         ("physics", PhysicsBench.Run),
+        ("sim", SimBench.Run),
     ];
 
     public static int Run(string[] names)

@@ -1,0 +1,89 @@
+using System.Diagnostics;
+using System.Numerics;
+using Dozzle.Engine.Assets;
+using Dozzle.Engine.Physics;
+using Dozzle.Game;
+using Dozzle.Tools.Verify;
+
+namespace Dozzle.Tools.Bench;
+
+/// <summary>
+/// Headless simulation speed on the busiest level (most bodies and colliders) with a shot in flight, one
+/// thread, no drawing: seconds of play simulated (frames × frame time, less than game time while a shot
+/// runs at 1.5×) per wall-clock second. The verifier's search time depends on it.
+/// </summary>
+public static class SimBench
+{
+    public static IEnumerable<(string, double)> Run()
+    {
+        var content = VerifyCommand.LocateContent();
+        var level = Busiest(content);
+        if (level is null)
+        {
+            Console.Error.WriteLine("sim: no level loads; no figure.");
+            yield break;
+        }
+        var shot = FirstShot(content, level);
+
+        Fly(content, level, shot); // warm up: loading, tiering
+        long frames = 0;
+        var wall = TimeSpan.Zero;
+        while (wall.TotalSeconds < 2.0 || frames < 3000)
+        {
+            var (n, t) = Fly(content, level, shot);
+            frames += n;
+            wall += t;
+        }
+        yield return ("sim_speed_x_realtime", frames * LevelTrial.FrameSeconds / wall.TotalSeconds);
+    }
+
+    /// <summary>Frames run and wall time of one shot, from the press to its end; the load is not timed.</summary>
+    static (long Frames, TimeSpan Wall) Fly(ContentStore content, string level, (Vector2 Pull, long PressFrame) shot)
+    {
+        var trial = LevelTrial.Open(content, level);
+        trial.RunTo(shot.PressFrame);
+        var before = trial.Frame;
+        var sw = Stopwatch.StartNew();
+        trial.Shoot(shot.Pull, shot.PressFrame);
+        sw.Stop();
+        return (trial.Frame - before, sw.Elapsed);
+    }
+
+    static string? Busiest(ContentStore content)
+    {
+        string? best = null;
+        var most = -1;
+        foreach (var level in VerifyCommand.AllLevels(content))
+        {
+            int count;
+            try
+            {
+                var scene = LevelTrial.Open(content, level).Runtime.Scene;
+                count = scene.FindAll<Rigidbody2D>().Count + scene.FindAll<Collider2D>().Count;
+            }
+            catch (LevelRefusedException) { continue; }
+            if (count > most) (best, most) = (level, count);
+        }
+        return best;
+    }
+
+    /// <summary>The stored solution's first shot, else a full pull straight at the mouse.</summary>
+    static (Vector2 Pull, long PressFrame) FirstShot(ContentStore content, string level)
+    {
+        var file = $"{Solution.Folder}/{Solution.FileName(level)}";
+        if (content.TryReadText(file) is { } json)
+        {
+            try
+            {
+                var s = Solution.Parse(json, file).Shots[0];
+                return (s.PullTo - s.Press, s.PressFrame);
+            }
+            catch (FormatException) { }
+        }
+        var trial = LevelTrial.Open(content, level);
+        var cheese = trial.CheesePosition!.Value;
+        var toMouse = (trial.MousePosition ?? Vector2.Zero) - cheese;
+        var dir = toMouse.LengthSquared() > 0 ? Vector2.Normalize(toMouse) : Vector2.UnitX;
+        return (-1.6f * dir, LevelTrial.FirstPressFrame);
+    }
+}

@@ -1,0 +1,67 @@
+using System.Numerics;
+
+namespace Dozzle.Tools.Verify;
+
+/// <summary>
+/// The shots the verifier tries from one rest position: shot directions evenly round the circle times pull
+/// lengths evenly from <see cref="MinPull"/> to <see cref="MaxPull"/>. A cell is (angle index, pull index).
+/// </summary>
+public sealed class ShotGrid
+{
+    /// <summary>Just above the 0.35 below which a release cancels the shot.</summary>
+    public const float MinPull = 0.4f;
+    /// <summary>The farthest the cheese can be dragged.</summary>
+    public const float MaxPull = 2.0f;
+
+    public ShotGrid(int angles, int pulls)
+    {
+        if (angles < 4) throw new ArgumentOutOfRangeException(nameof(angles), "at least 4 directions");
+        if (pulls < 2) throw new ArgumentOutOfRangeException(nameof(pulls), "at least 2 pull lengths");
+        Angles = angles;
+        Pulls = pulls;
+    }
+
+    public int Angles { get; }
+    public int Pulls { get; }
+    public int Count => Angles * Pulls;
+
+    public (int Angle, int Pull) Cell(int index) => (index / Pulls, index % Pulls);
+    public int Index(int angle, int pull) => angle * Pulls + pull;
+
+    /// <summary>The direction the cheese flies, in degrees counter-clockwise from +x.</summary>
+    public float AngleDegrees(int angle) => 360f * angle / Angles;
+
+    public float PullLength(int pull) => MinPull + (MaxPull - MinPull) * pull / (Pulls - 1);
+
+    /// <summary>Where to drag the cheese from <paramref name="cheese"/>: behind it, opposite the flight.</summary>
+    public Vector2 PullPoint(Vector2 cheese, int index)
+    {
+        var (a, p) = Cell(index);
+        var rad = AngleDegrees(a) * MathF.PI / 180f;
+        return cheese - PullLength(p) * new Vector2(MathF.Cos(rad), MathF.Sin(rad));
+    }
+
+    /// <summary>The eight cells around one: directions wrap round the circle, pull lengths do not.</summary>
+    public IEnumerable<int> Neighbours(int index)
+    {
+        var (a, p) = Cell(index);
+        for (var da = -1; da <= 1; da++)
+        for (var dp = -1; dp <= 1; dp++)
+        {
+            if (da == 0 && dp == 0) continue;
+            var np = p + dp;
+            if (np < 0 || np >= Pulls) continue;
+            yield return Index(((a + da) % Angles + Angles) % Angles, np);
+        }
+    }
+
+    /// <summary>Winning cells none of whose neighbours wins: shots that need pixel-exact aim.</summary>
+    public List<int> IsolatedWins(IReadOnlySet<int> wins) =>
+        wins.Where(i => !Neighbours(i).Any(wins.Contains)).Order().ToList();
+
+    public string Describe(int index)
+    {
+        var (a, p) = Cell(index);
+        return FormattableString.Invariant($"{AngleDegrees(a):0.#}° pull {PullLength(p):0.##}");
+    }
+}
