@@ -2,8 +2,10 @@ using System.Diagnostics;
 using Dozzle.Desktop.Art;
 using Dozzle.Desktop.Drawing;
 using Dozzle.Desktop.Input;
+using Dozzle.Desktop.Scripting;
 using Dozzle.Desktop.View;
 using Dozzle.Engine.Input;
+using Dozzle.Engine.Rendering;
 using Raylib_cs;
 
 namespace Dozzle.Desktop;
@@ -21,6 +23,8 @@ public sealed class DesktopHost
     Composition _game = null!;
     DrawKit _kit = null!;
     FrameDrawer _drawer = null!;
+    FrameGrabber _grabber = null!;
+    InputScript? _script;
     GameView _view;
     float _framebufferScale = 1f;
     bool _showOverlay;
@@ -47,10 +51,11 @@ public sealed class DesktopHost
         {
             var now = clock.Elapsed.TotalSeconds;
             // A screenshot run steps 1/60 s a frame, so the same frame count shows the same picture.
-            var frameSeconds = _frames == 0 || _options.ScreenshotFile is not null ? 1.0 / 60.0 : now - last;
+            var frameSeconds = _frames == 0 || _options.ScreenshotFile is not null || _script is not null ? 1.0 / 60.0 : now - last;
             last = now;
 
             ReadInput();
+            _script?.BeforeFrame(_frames, _game.Runtime);
             _game.Runtime.RunFrame(frameSeconds);
             _game.Audio?.Update();
             ApplyFrameRate();
@@ -70,6 +75,8 @@ public sealed class DesktopHost
             }
             Raylib.BeginDrawing();
             _drawer.Draw(_game.Runtime, _view, _framebufferScale, now, _showOverlay);
+            _grabber.AfterDraw(_view);
+            if (_script?.PendingShot is { } shot && !SaveScreenshot(shot)) exitCode = 1;
             if (_options.ScreenshotFile is { } file && _frames + 1 >= _options.Frames)
             {
                 exitCode = SaveScreenshot(file) ? 0 : 1;
@@ -122,6 +129,15 @@ public sealed class DesktopHost
         var view = GameView.Fit(_options.Width, _options.Height);
         _game = Composition.Create(_options, view.Width, view.Height);
         _game.Log.Info($"Dozzle Mouse starting; content in {_game.Runtime.Content.RootDirectory}");
+        _grabber = new FrameGrabber(() => _game.Runtime.Clock.RealtimeSinceStartup);
+        _game.Runtime.Services.Register<IFrameCapture>(_grabber);
+        // A scripted or screenshot run is paced by its frames, so waits in real time match the frames too.
+        if (_options.ScriptFile is not null || _options.ScreenshotFile is not null) _game.Runtime.Clock.RealTimeSource = null;
+        if (_options.ScriptFile is { } scriptFile)
+        {
+            (_script, var problem) = InputScript.Load(scriptFile);
+            if (problem is not null) _game.Log.Error(problem + " The game runs without it.");
+        }
         Raylib.InitAudioDevice();
         _game.UseAudio(Raylib.IsAudioDeviceReady());
         var art = new VectorArt(_game.Runtime.Content, _game.Runtime.Assets);
