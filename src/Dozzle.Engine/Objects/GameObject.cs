@@ -69,11 +69,20 @@ public sealed class GameObject
         AddComponent((Component)(Activator.CreateInstance(type)
             ?? throw new InvalidOperationException($"Cannot create component {type.Name}.")));
 
+    /// <summary>
+    /// The first canvas and the first rect transform among the components, kept as components come and go:
+    /// the UI asks for them at every level of its trees, several times a frame.
+    /// </summary>
+    internal UI.Canvas? FirstCanvas { get; private set; }
+    internal UI.RectTransform? FirstRect { get; private set; }
+
     /// <summary>Attaches a component; on a live, active object its create and enable calls run at once.</summary>
     internal Component AddComponent(Component component)
     {
         component.GameObject = this;
         _components.Add(component);
+        if (component is UI.Canvas canvas) FirstCanvas ??= canvas;
+        else if (component is UI.RectTransform rect) FirstRect ??= rect;
         if (Scene is not null && ActiveInHierarchy) Runtime.Lifecycle.Activate(component);
         return component;
     }
@@ -135,7 +144,12 @@ public sealed class GameObject
         }
     }
 
-    internal void RemoveComponent(Component component) => _components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        _components.Remove(component);
+        if (component == FirstCanvas) FirstCanvas = GetComponent<UI.Canvas>();
+        if (component == FirstRect) FirstRect = GetComponent<UI.RectTransform>();
+    }
 
     internal void OnHierarchyActiveMaybeChanged(bool wasActive)
     {

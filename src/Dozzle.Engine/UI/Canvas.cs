@@ -38,7 +38,7 @@ public sealed class Canvas : Component
     {
         Canvas? found = null;
         for (var t = go.Transform; t is not null; t = t.Parent)
-            if (t.GameObject.GetComponent<Canvas>() is { } c) found = c;
+            if (t.GameObject.FirstCanvas is { } c) found = c;
         return found;
     }
 }

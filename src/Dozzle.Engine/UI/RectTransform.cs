@@ -85,7 +85,7 @@ public sealed class RectTransform : Component
             for (var t = Transform; t is not null; t = t.Parent)
             {
                 r += t.LocalRotation;
-                if (t.GameObject.GetComponent<Canvas>() is not null) break;
+                if (t.GameObject.FirstCanvas is not null) break;
             }
             return r;
         }
@@ -110,9 +110,9 @@ public sealed class RectTransform : Component
         for (var t = Transform.Parent; t is not null; t = t.Parent)
         {
             var go = t.GameObject;
-            if (go.GetComponent<Canvas>() is { } canvas && go.GetComponent<RectTransform>() is null)
+            if (go.FirstCanvas is { } canvas && go.FirstRect is null)
                 return CanvasLayout(canvas, out screenMin, out screenScale);
-            if (go.GetComponent<RectTransform>() is { } rt)
+            if (go.FirstRect is { } rt)
             {
                 rt.Layout(out screenMin, out var screenSize, out screenScale);
                 return Divide(screenSize, screenScale);
@@ -145,7 +145,7 @@ public sealed class RectTransform : Component
     internal void Layout(out Vector2 screenMin, out Vector2 screenSize, out Vector2 screenScale)
     {
         // A canvas object's own rectangle is the whole screen.
-        if (GameObject.GetComponent<Canvas>() is { } canvas && Canvas.RootOf(GameObject) == canvas)
+        if (GameObject.FirstCanvas is { } canvas && Canvas.RootOf(GameObject) == canvas)
         {
             var size = CanvasLayout(canvas, out screenMin, out screenScale);
             screenSize = size * screenScale;

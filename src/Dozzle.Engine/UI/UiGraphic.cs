@@ -31,7 +31,7 @@ public abstract class UiGraphic : Component, IColorTarget
     {
         get
         {
-            if (_rect is null || _rect.IsDestroyed) _rect = GetComponent<RectTransform>();
+            if (_rect is null || _rect.IsDestroyed) _rect = GameObject.FirstRect;
             return _rect;
         }
     }

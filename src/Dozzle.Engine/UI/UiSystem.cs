@@ -33,7 +33,7 @@ public sealed class UiSystem
         for (var i = 0; i < all.Count; i++)
         {
             var go = all[i];
-            if (go.IsDestroyed || go.GetComponent<Canvas>() is not { Enabled: true } canvas) continue;
+            if (go.IsDestroyed || go.FirstCanvas is not { Enabled: true } canvas) continue;
             if (!go.ActiveInHierarchy || Canvas.RootOf(go) != canvas) continue;
             var j = _canvases.Count - 1;
             _canvases.Add(canvas);
@@ -111,7 +111,7 @@ public sealed class UiSystem
             var components = t.GameObject.Components;
             for (var i = 0; i < components.Count; i++)
                 if (components[i] is UiSelectable { Enabled: true } s && !s.IsGone) return s;
-            if (t.GameObject.GetComponent<Canvas>() is not null) break;
+            if (t.GameObject.FirstCanvas is not null) break;
         }
         return null;
     }

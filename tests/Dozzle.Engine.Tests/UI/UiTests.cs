@@ -136,6 +136,31 @@ public class UiTests
     }
 
     [Fact]
+    public void Canvases_and_rect_transforms_added_or_removed_while_running_are_what_layout_and_hits_see()
+    {
+        using var w = Load();
+        var front = w.Runtime.Scene.Find("Canvas/Front")!;
+        var label = front.Transform.Find("Label")!.GameObject.GetComponent<RectTransform>()!;
+        w.Runtime.Destroy(front.GetComponent<RectTransform>()!);
+        // Without its own rectangle the button takes no hits, and its label lays out on the canvas.
+        Assert.Equal("Back", w.Runtime.Ui.HitTest(new Vector2(960, 540))!.Name);
+        Near(new Rect(0, 0, 1920, 1080), label.ScreenRect);
+
+        var rect = front.AddComponent<RectTransform>();
+        rect.SizeDelta = new Vector2(100, 100);
+        Assert.Equal("Front", w.Runtime.Ui.HitTest(new Vector2(960, 540))!.Name);
+        Near(new Rect(910, 490, 100, 100), label.ScreenRect);
+
+        // A canvas put on the button heads nothing: the outer canvas still lays it out.
+        front.AddComponent<Canvas>();
+        Near(new Rect(910, 490, 100, 100), label.ScreenRect);
+        // Without the outer canvas the button's own heads its tree and covers the screen; Back is on no canvas.
+        w.Runtime.Destroy(w.Runtime.Scene.Find("Canvas")!.GetComponent<Canvas>()!);
+        Assert.Equal("Front", w.Runtime.Ui.HitTest(new Vector2(700, 540))!.Name);
+        Near(new Rect(0, 0, 1920, 1080), label.ScreenRect);
+    }
+
+    [Fact]
     public void A_click_needs_the_press_and_the_release_on_the_same_button()
     {
         using var w = Load();
