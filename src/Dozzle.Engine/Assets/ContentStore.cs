@@ -45,7 +45,7 @@ public sealed class ContentStore
         try
         {
             var p = FullPath(relativePath);
-            return File.Exists(p) ? File.ReadAllText(p) : null;
+            return File.Exists(p) ? Decode(File.ReadAllBytes(p)) : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
@@ -64,6 +64,21 @@ public sealed class ContentStore
         {
             return null;
         }
+    }
+
+    /// <summary>
+    /// The text as File.ReadAllText reads it (UTF-8 unless a byte-order mark says otherwise), without its
+    /// reader: a level load reads some thirty small files.
+    /// </summary>
+    static string Decode(byte[] bytes)
+    {
+        if (bytes.Length >= 2 && (bytes[0] is 0xFE or 0xFF || (bytes[0] == 0 && bytes[1] == 0)))
+        {
+            using var reader = new StreamReader(new MemoryStream(bytes), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            return reader.ReadToEnd();
+        }
+        var start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
+        return System.Text.Encoding.UTF8.GetString(bytes, start, bytes.Length - start);
     }
 
     /// <summary>File names (without folder) in a content folder matching the pattern, sorted.</summary>

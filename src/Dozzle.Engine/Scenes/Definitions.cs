@@ -27,7 +27,7 @@ internal sealed class ObjectDefinition
 internal sealed class ComponentDefinition
 {
     public required string Type;
-    public List<KeyValuePair<string, JsonElement>> Fields = new();
+    public List<KeyValuePair<string, SceneValue>> Fields = new();
 }
 
 /// <summary>Changes to a descendant of a template instance, by its path inside the template.</summary>

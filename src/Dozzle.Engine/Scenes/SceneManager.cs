@@ -11,7 +11,6 @@ namespace Dozzle.Engine.Scenes;
 public sealed class SceneManager
 {
     readonly GameRuntime _runtime;
-    readonly Dictionary<string, (string Json, SceneDefinition Definition)> _parsed = new(StringComparer.Ordinal);
     string? _pending;
 
     internal SceneManager(GameRuntime runtime) => _runtime = runtime;
@@ -102,9 +101,7 @@ public sealed class SceneManager
         if (!chain.Add(name)) throw new SceneLoadException($"{file}: extends itself.");
         var json = _runtime.Content.TryReadText(file) ?? throw new SceneLoadException($"{file}: no such scene file.");
         // A level and the base it extends are read again at every load, but parsed again only when the text changed.
-        if (!_parsed.TryGetValue(name, out var known) || !string.Equals(known.Json, json, StringComparison.Ordinal))
-            _parsed[name] = known = (json, SceneParser.ParseScene(name, file, json));
-        var def = known.Definition;
+        var def = ParsedContent.Of(_runtime.Content).Get(file, json, text => SceneParser.ParseScene(name, file, text));
         if (def.Extends is not null) BuildInto(builder, def.Extends, chain);
         foreach (var o in def.Objects) builder.BuildRoot(o);
         foreach (var o in def.Overrides) builder.ApplyOverride(o, file);

@@ -103,7 +103,7 @@ internal static class SceneParser
                 throw new SceneLoadException($"{file}: object '{where}': every component needs a \"type\".");
             var def = new ComponentDefinition { Type = type.GetString()! };
             foreach (var p in c.EnumerateObject())
-                if (p.Name != "type" && p.Name != "comment") def.Fields.Add(new(p.Name, p.Value.Clone()));
+                if (p.Name != "type" && p.Name != "comment") def.Fields.Add(new(p.Name, SceneValue.From(p.Value)));
             list.Add(def);
         }
         return list;

@@ -2,7 +2,7 @@ using Dozzle.Engine.Assets;
 
 namespace Dozzle.Engine.Scenes;
 
-/// <summary>Templates by name, read from content/templates/NAME.json on first use and kept.</summary>
+/// <summary>Templates by name, read from content/templates/NAME.json on first use and kept (parsed once per content folder).</summary>
 public sealed class TemplateLibrary(ContentStore content)
 {
     readonly Dictionary<string, Template> _cache = new(StringComparer.Ordinal);
@@ -14,7 +14,7 @@ public sealed class TemplateLibrary(ContentStore content)
             if (_cache.TryGetValue(name, out var t)) return t;
             var file = $"templates/{name}.json";
             var json = content.TryReadText(file) ?? throw new SceneLoadException($"{file}: no such template file.");
-            t = new Template(name, SceneParser.ParseTemplate(file, json));
+            t = new Template(name, ParsedContent.Of(content).Get(file, json, text => SceneParser.ParseTemplate(file, text)));
             _cache[name] = t;
             return t;
         }

@@ -21,7 +21,7 @@ internal sealed class BadValueException(string message) : Exception(message);
 /// </summary>
 internal sealed class ValueConverter(SceneBuilder builder)
 {
-    public object? Convert(JsonElement e, Type type, GameObject holder)
+    public object? Convert(SceneValue e, Type type, GameObject holder)
     {
         if (e.ValueKind == JsonValueKind.Null)
         {
@@ -70,22 +70,22 @@ internal sealed class ValueConverter(SceneBuilder builder)
         throw new BadValueException($"fields of type {type.Name} cannot be set from a scene file");
     }
 
-    object Record(JsonElement e, Type type, GameObject holder)
+    object Record(SceneValue e, Type type, GameObject holder)
     {
         var value = Activator.CreateInstance(type)!;
-        foreach (var p in e.EnumerateObject())
+        foreach (var (name, member) in e.EnumerateObject())
         {
-            var m = ComponentRegistry.Member(type, p.Name)
-                ?? throw new BadValueException($"{type.Name} has no field '{p.Name}' (it has: {string.Join(", ", ComponentRegistry.MemberNames(type))})");
+            var m = ComponentRegistry.Member(type, name)
+                ?? throw new BadValueException($"{type.Name} has no field '{name}' (it has: {string.Join(", ", ComponentRegistry.MemberNames(type))})");
             object? v;
-            try { v = Convert(p.Value, ComponentRegistry.MemberType(m), holder); }
-            catch (BadValueException x) { throw new BadValueException($"{p.Name}: {x.Message}"); }
+            try { v = Convert(member, ComponentRegistry.MemberType(m), holder); }
+            catch (BadValueException x) { throw new BadValueException($"{name}: {x.Message}"); }
             ComponentRegistry.SetMember(m, value, v);
         }
         return value;
     }
 
-    List<object?> Items(JsonElement e, Type itemType, GameObject holder)
+    List<object?> Items(SceneValue e, Type itemType, GameObject holder)
     {
         if (e.ValueKind != JsonValueKind.Array) throw new BadValueException("expected a list");
         var list = new List<object?>();
@@ -99,14 +99,14 @@ internal sealed class ValueConverter(SceneBuilder builder)
         return list;
     }
 
-    static object Enum(JsonElement e, Type type)
+    static object Enum(SceneValue e, Type type)
     {
         if (e.ValueKind == JsonValueKind.String && System.Enum.TryParse(type, e.GetString(), ignoreCase: false, out var v)) return v!;
         if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out var n)) return System.Enum.ToObject(type, n);
         throw new BadValueException($"expected one of {string.Join(", ", System.Enum.GetNames(type))}");
     }
 
-    static float[] Floats(JsonElement e, int min, int max)
+    static float[] Floats(SceneValue e, int min, int max)
     {
         if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() < min || e.GetArrayLength() > max)
             throw new BadValueException(max == 2 ? "expected [x, y]" : "expected [x, y] or [x, y, z]");
@@ -117,7 +117,7 @@ internal sealed class ValueConverter(SceneBuilder builder)
         return v;
     }
 
-    static Color ToColor(JsonElement e)
+    static Color ToColor(SceneValue e)
     {
         if (e.ValueKind == JsonValueKind.String)
             return Color.TryParseHex(e.GetString()!, out var c) ? c : throw new BadValueException("expected a colour \"#rrggbb\" or \"#rrggbbaa\"");
@@ -125,11 +125,11 @@ internal sealed class ValueConverter(SceneBuilder builder)
         return new Color(v[0], v[1], v[2], v.Length > 3 ? v[3] : 1f);
     }
 
-    static string Text(JsonElement e, string what) =>
+    static string Text(SceneValue e, string what) =>
         e.ValueKind == JsonValueKind.String ? e.GetString()! : throw new BadValueException($"expected {what}");
 
     // Listeners: [ { "target": "path", "component": "MenuNav", "method": "playGame", "arg": 3 } ]
-    UiEvent Listeners(JsonElement e, GameObject holder)
+    UiEvent Listeners(SceneValue e, GameObject holder)
     {
         var ev = new UiEvent();
         foreach (var (target, method, arg) in Bindings(e, holder, null))
@@ -137,7 +137,7 @@ internal sealed class ValueConverter(SceneBuilder builder)
         return ev;
     }
 
-    UiEvent<bool> BoolListeners(JsonElement e, GameObject holder)
+    UiEvent<bool> BoolListeners(SceneValue e, GameObject holder)
     {
         var ev = new UiEvent<bool>();
         foreach (var (target, method, arg) in Bindings(e, holder, typeof(bool)))
@@ -149,7 +149,7 @@ internal sealed class ValueConverter(SceneBuilder builder)
         return ev;
     }
 
-    IEnumerable<(Component Target, MethodInfo Method, object? Arg)> Bindings(JsonElement e, GameObject holder, Type? dynamicArg)
+    IEnumerable<(Component Target, MethodInfo Method, object? Arg)> Bindings(SceneValue e, GameObject holder, Type? dynamicArg)
     {
         if (e.ValueKind != JsonValueKind.Array) throw new BadValueException("expected a list of listeners");
         var list = new List<(Component, MethodInfo, object?)>();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Dozzle.Engine.Mathematics;
 using Dozzle.Engine.Objects;
+using Dozzle.Engine.Runtime;
 using Dozzle.Engine.Scenes;
 using Dozzle.Engine.Tests.Objects;
 
@@ -135,6 +136,34 @@ public class SceneLoadTests
         Assert.Equal(7, world.Runtime.Scene.Find("Controller")!.GetComponent<Fields>()!.count);
         Assert.Null(world.Runtime.Scene.Find("Piece"));
         Assert.NotNull(world.Runtime.Scene.Find("Other Piece"));
+    }
+
+    [Fact]
+    public void Runtimes_over_one_content_folder_each_build_a_template_as_its_file_reads_when_they_first_need_it()
+    {
+        using var world = new TestWorld(
+            ("scenes/S.json", """{ "objects": [ { "template": "Box", "name": "Box 1" } ] }"""),
+            ("templates/Box.json", """{ "name": "Box", "components": [ { "type": "Fields", "count": 4, "text": "old" } ] }"""));
+        GameRuntime Another()
+        {
+            var runtime = new GameRuntime(new RuntimeOptions { Content = world.Runtime.Content });
+            runtime.Components.RegisterAssembly(typeof(TestWorld).Assembly);
+            Assert.True(runtime.Scenes.LoadNow("S"), runtime.Scenes.LastError);
+            return runtime;
+        }
+        static Fields Box(GameRuntime r) => r.Scene.Find("Box 1")!.GetComponent<Fields>()!;
+
+        Assert.True(world.Runtime.Scenes.LoadNow("S"));
+        Assert.Equal((4, "old"), (Box(world.Runtime).count, Box(world.Runtime).text));
+        var second = Another();
+        Assert.Equal((4, "old"), (Box(second).count, Box(second).text));
+
+        world.Write("templates/Box.json", """{ "name": "Box", "components": [ { "type": "Fields", "count": 7, "text": "new" } ] }""");
+        var third = Another();
+        Assert.Equal((7, "new"), (Box(third).count, Box(third).text));
+        // A runtime keeps the templates it has read.
+        Assert.True(world.Runtime.Scenes.LoadNow("S"));
+        Assert.Equal(4, Box(world.Runtime).count);
     }
 
     public static TheoryData<string, string[]> BrokenScenes => new()
