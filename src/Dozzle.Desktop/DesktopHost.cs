@@ -5,6 +5,7 @@ using Dozzle.Desktop.Input;
 using Dozzle.Desktop.Scripting;
 using Dozzle.Desktop.View;
 using Dozzle.Engine.Input;
+using Dozzle.Engine.Runtime;
 using Dozzle.Engine.Rendering;
 using Raylib_cs;
 
@@ -185,6 +186,9 @@ public sealed class DesktopHost
         // What the first screen did not need is read and rendered now, in the background.
         _kit.Art.Prefetch(SceneArt.AllImageNames(_game.Runtime.Content));
         _game.PrewarmSounds();
+        // The first level's code is compiled in the background while the menus show, so entering it does not stall.
+        if (!_options.Bench && !_options.StartupProbe)
+            CodeWarmUp.Start(_game.Runtime.Content.RootDirectory, Game.GameSetup.Register, Game.SceneNames.Level(1));
     }
 
     /// <summary>The emblem as the window's icon (the art is premultiplied; window icons are not).</summary>
