@@ -34,9 +34,16 @@ public sealed class ShapeMasks(TextureAtlas atlas)
         radius = Math.Clamp(radius, 0, 256);
         outline = Math.Clamp(outline, 0, 256);
         var border = Math.Max(radius, outline) + 1;
-        if (_panels.TryGetValue((radius, outline, ring), out var region)) return (region, border);
+        if (!_panels.TryGetValue((radius, outline, ring), out var region))
+            _panels[(radius, outline, ring)] = region = DrawPanel(radius, outline, ring, border);
+        return (region, border);
+    }
+
+    // Apart from the look-up above: the drawing's closure would otherwise be allocated at every call.
+    TextureRegion DrawPanel(int radius, int outline, bool ring, int border)
+    {
         var side = 2 * border + 1;
-        region = Draw(side, side, c =>
+        return Draw(side, side, c =>
         {
             using var paint = new SKPaint { IsAntialias = true, Color = SKColors.White };
             var r = new SKRect(0, 0, side, side);
@@ -50,8 +57,6 @@ public sealed class ShapeMasks(TextureAtlas atlas)
             }
             else c.DrawRoundRect(r, radius, radius, paint);
         });
-        _panels[(radius, outline, ring)] = region;
-        return (region, border);
     }
 
     TextureRegion Draw(int w, int h, Action<SKCanvas> draw)

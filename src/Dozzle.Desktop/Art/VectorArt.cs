@@ -123,8 +123,10 @@ public sealed class VectorArt(ContentStore content, AssetLibrary assets)
     /// <summary>Problems met while reading images, for the drawing thread to log.</summary>
     public bool TryTakeProblem(out string message) => _problems.TryDequeue(out message!);
 
+    // The factory takes this object as its argument: a lambda holding it would be a new delegate at every call, and
+    // the UI asks here for every image it fits, every frame.
     Source? SourceOf(string name) =>
-        _sources.GetOrAdd(name, n => new Lazy<Source?>(() => Load(n), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+        _sources.GetOrAdd(name, static (n, art) => new Lazy<Source?>(() => art.Load(n), LazyThreadSafetyMode.ExecutionAndPublication), this).Value;
 
     Source? Load(string name)
     {
