@@ -50,7 +50,26 @@ public sealed class InputState
         PressTakenByUi = false;
         _held.Clear();
         _pressed.Clear();
-        if (keysHeld is not null) _held.UnionWith(keysHeld);
-        if (keysPressed is not null) _pressed.UnionWith(keysPressed);
+        AddAll(_held, keysHeld);
+        AddAll(_pressed, keysPressed);
+    }
+
+    // The hosts pass lists and sets; walking them as such boxes no enumerator while a key is held.
+    static void AddAll(HashSet<Key> into, IEnumerable<Key>? keys)
+    {
+        switch (keys)
+        {
+            case null:
+                return;
+            case List<Key> list:
+                foreach (var k in list) into.Add(k);
+                return;
+            case HashSet<Key> set:
+                foreach (var k in set) into.Add(k);
+                return;
+            default:
+                into.UnionWith(keys);
+                return;
+        }
     }
 }
