@@ -26,6 +26,8 @@ public static class LevelBench
     const int MaxFlightFrames = 60 * 40;
     const string BusyLevel = "Level 99";
     const double WarmUpSeconds = 4;
+    /// <summary>DOZZLE_BENCH_TRACE set: every frame that allocates is listed on the error output, to find what does.</summary>
+    static readonly bool Trace = Environment.GetEnvironmentVariable("DOZZLE_BENCH_TRACE") is not null;
 
     public static IEnumerable<(string, double)> Run()
     {
@@ -206,7 +208,7 @@ public static class LevelBench
         phase.AetherBytes += aether;
         phase.OwnBytes += all - aether;
         if (all - aether > 0) phase.AllocatingFrames++;
-        if (all - aether > 0 && Environment.GetEnvironmentVariable("LB_TRACE") is not null) Console.Error.WriteLine($"frame {host.Frames} own {all - aether} aether {aether}");
+        if (all - aether > 0 && Trace) Console.Error.WriteLine($"level: frame {host.Frames} allocated {all - aether} bytes (Aether {aether})");
     }
 
     static double Median(double[] values)
