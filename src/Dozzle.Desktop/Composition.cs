@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Dozzle.Desktop.Links;
 using Dozzle.Desktop.Sound;
 using Dozzle.Engine.Assets;
 using Dozzle.Engine.Audio;
@@ -71,12 +72,14 @@ public sealed class Composition : IDisposable
         {
             Content = content,
             Preferences = store,
+            Files = dataDir is null ? null : new LocalFiles(dataDir),
             Log = log,
             RandomSeed = Environment.TickCount,
             ScreenWidth = screenWidth,
             ScreenHeight = screenHeight,
         });
         Game.GameSetup.Register(runtime);
+        runtime.Services.Register<IUrlOpener>(new SystemUrlOpener(log));
         var sounds = new SoundBank(name => content.TryReadText(SoundBank.RecipePath(name)), log);
         var composition = new Composition(log, fileLog, store, runtime, sounds);
         runtime.Clock.RealTimeSource = () => composition.Clock.Elapsed.TotalSeconds;

@@ -2,8 +2,10 @@ using System.Diagnostics;
 using Dozzle.Desktop.Art;
 using Dozzle.Desktop.Drawing;
 using Dozzle.Desktop.Input;
+using Dozzle.Desktop.Scripting;
 using Dozzle.Desktop.View;
 using Dozzle.Engine.Input;
+using Dozzle.Engine.Rendering;
 using Raylib_cs;
 
 namespace Dozzle.Desktop;
@@ -21,6 +23,8 @@ public sealed class DesktopHost
     Composition _game = null!;
     DrawKit _kit = null!;
     FrameDrawer _drawer = null!;
+    FrameGrabber _grabber = null!;
+    InputScript? _script;
     GameView _view;
     float _framebufferScale = 1f;
     bool _showOverlay;
@@ -47,10 +51,11 @@ public sealed class DesktopHost
         {
             var now = clock.Elapsed.TotalSeconds;
             // A screenshot run steps 1/60 s a frame, so the same frame count shows the same picture.
-            var frameSeconds = _frames == 0 || _options.ScreenshotFile is not null ? 1.0 / 60.0 : now - last;
+            var frameSeconds = _frames == 0 || _options.ScreenshotFile is not null || _script is not null ? 1.0 / 60.0 : now - last;
             last = now;
 
             ReadInput();
+            _script?.BeforeFrame(_frames, _game.Runtime);
             _game.Runtime.RunFrame(frameSeconds);
             _game.Audio?.Update();
             ApplyFrameRate();
@@ -70,6 +75,8 @@ public sealed class DesktopHost
             }
             Raylib.BeginDrawing();
             _drawer.Draw(_game.Runtime, _view, _framebufferScale, now, _showOverlay);
+            _grabber.AfterDraw(_view);
+            if (_script?.PendingShot is { } shot && !SaveScreenshot(shot)) exitCode = 1;
             if (_options.ScreenshotFile is { } file && _frames + 1 >= _options.Frames)
             {
                 exitCode = SaveScreenshot(file) ? 0 : 1;
@@ -87,27 +94,17 @@ public sealed class DesktopHost
 
     bool Initialise()
     {
-        _game = Composition.Create(_options, _options.Width, _options.Height);
-        var log = _game.Log;
-        log.Info($"Dozzle Mouse starting; content in {_game.Runtime.Content.RootDirectory}");
-        VectorArt.WarmUp(_game.Runtime.Content);
-
-        // Sound and the first scene come before the window, so the scene's images are read while it opens.
+        // The game (store, sound, first scene) is made on a pool thread while this one opens the window:
+        // each takes about a tenth of a second, and the scene's images start being read before the window is up.
+        VectorArt.WarmUp(Engine.Assets.ContentStore.Locate(_options.ContentDir));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitAudioDevice();
-        _game.UseAudio(Raylib.IsAudioDeviceReady());
-        var art = new VectorArt(_game.Runtime.Content, _game.Runtime.Assets);
-        _game.Runtime.Scenes.Loaded += _ =>
-        {
-            SceneArt.Prefetch(_game.Runtime, art);
-            _prepareFrame = true;
-        };
-        var notice = _game.LoadFirstScene(_options.Scene);
-
+        var game = Task.Run(PrepareGame);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (!_options.Bench) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(_options.Width, _options.Height, Title);
+        var (art, notice) = game.GetAwaiter().GetResult();
+        var log = _game.Log;
         if (!Raylib.IsWindowReady())
         {
             log.Error("The window could not be opened (no usable display or OpenGL driver).");
@@ -124,6 +121,32 @@ public sealed class DesktopHost
         _drawer = new FrameDrawer(_kit) { Notice = notice };
         _prepareFrame = true;
         return true;
+    }
+
+    /// <summary>Everything that needs no window: the composition, the sound device, the first scene.</summary>
+    (VectorArt Art, string? Notice) PrepareGame()
+    {
+        var view = GameView.Fit(_options.Width, _options.Height);
+        _game = Composition.Create(_options, view.Width, view.Height);
+        _game.Log.Info($"Dozzle Mouse starting; content in {_game.Runtime.Content.RootDirectory}");
+        _grabber = new FrameGrabber(() => _game.Runtime.Clock.RealtimeSinceStartup);
+        _game.Runtime.Services.Register<IFrameCapture>(_grabber);
+        // A scripted or screenshot run is paced by its frames, so waits in real time match the frames too.
+        if (_options.ScriptFile is not null || _options.ScreenshotFile is not null) _game.Runtime.Clock.RealTimeSource = null;
+        if (_options.ScriptFile is { } scriptFile)
+        {
+            (_script, var problem) = InputScript.Load(scriptFile);
+            if (problem is not null) _game.Log.Error(problem + " The game runs without it.");
+        }
+        Raylib.InitAudioDevice();
+        _game.UseAudio(Raylib.IsAudioDeviceReady());
+        var art = new VectorArt(_game.Runtime.Content, _game.Runtime.Assets);
+        _game.Runtime.Scenes.Loaded += _ =>
+        {
+            SceneArt.Prefetch(_game.Runtime, art);
+            _prepareFrame = true;
+        };
+        return (art, _game.LoadFirstScene(_options.Scene));
     }
 
     void ReadInput()

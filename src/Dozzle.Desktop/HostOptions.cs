@@ -13,6 +13,8 @@ public sealed record HostOptions
     /// <summary>Save a PNG of the window after <see cref="Frames"/> frames, then exit.</summary>
     public string? ScreenshotFile { get; init; }
     public int Frames { get; init; }
+    /// <summary>A file of timed input and screenshots (see Scripting/InputScript.cs).</summary>
+    public string? ScriptFile { get; init; }
     public bool Bench { get; init; }
     /// <summary>The bare Raylib program the start-up benchmark compares with (run as a child process).</summary>
     public bool BareStartup { get; init; }
@@ -32,6 +34,7 @@ public sealed record HostOptions
           --content DIR         read scenes, images, fonts and sounds from DIR
           --screenshot FILE     save a PNG of the window after --frames frames, then exit
           --frames N            frames to run before the screenshot (default 30)
+          --script FILE         play timed input and take screenshots from FILE
           --size WxH            window size at start (default 1280x720)
           --overlay             start with the F3 overlay (frame times, colliders) shown
           --bench               print the drawing and start-up benchmark figures
@@ -72,6 +75,11 @@ public sealed record HostOptions
                     var file = Value();
                     if (string.IsNullOrWhiteSpace(file)) return (null, "--screenshot needs a PNG file name.");
                     o = o with { ScreenshotFile = file };
+                    break;
+                case "--script":
+                    var script = Value();
+                    if (string.IsNullOrWhiteSpace(script)) return (null, "--script needs a file.");
+                    o = o with { ScriptFile = script };
                     break;
                 case "--frames":
                     if (!int.TryParse(Value(), out var frames) || frames < 1) return (null, "--frames needs a whole number of at least 1.");

@@ -2,12 +2,29 @@ using Dozzle.Engine.Runtime;
 
 namespace Dozzle.Game;
 
-/// <summary>Makes a runtime ready for the game: its components, and the checks a level scene must pass.</summary>
+/// <summary>
+/// Makes a runtime ready for the game: its components, the checks a level scene must pass, and the platform
+/// services (leaderboards, rewarded adverts, recording) with their local implementations where the host has
+/// not put its own.
+/// </summary>
 public static class GameSetup
 {
     public static void Register(GameRuntime runtime)
     {
         runtime.Components.RegisterAssembly(typeof(GameSetup).Assembly);
         runtime.Scenes.Validators.Add(LevelSceneValidator.Validate);
+
+        var settings = runtime.Services.Get<ServiceSettings>();
+        if (settings is null)
+        {
+            settings = ServiceSettings.Load(runtime.Content, runtime.Files, runtime.Log);
+            runtime.Services.Register(settings);
+        }
+        if (runtime.Services.Get<IGameService>() is null) runtime.Services.Register<IGameService>(new LocalGameService(runtime, settings));
+        if (runtime.Services.Get<IRewardedAds>() is null) runtime.Services.Register<IRewardedAds>(new HouseAdverts(runtime, settings));
+        if (runtime.Services.Get<IRecordingService>() is null) runtime.Services.Register<IRecordingService>(new LocalRecorder(runtime, settings));
+
+        // The advertising service is initialised at start-up, outside the game's own components.
+        runtime.Services.Get<IRewardedAds>()!.Initialize();
     }
 }

@@ -51,8 +51,26 @@ public sealed class TextureAtlas : IDisposable
         var (page, x, y) = Place(width, height);
         fixed (byte* p = pixels)
             Raylib.UpdateTextureRec(page.Texture, new Rectangle(x, y, width, height), p);
+        ClearPadding(page.Texture, x, y, width, height);
         page.Live++;
         return new TextureRegion(page.Texture, new Rectangle(x, y, width, height));
+    }
+
+    static readonly byte[] Clear = new byte[(PageSize + Padding) * Padding * 4];
+
+    /// <summary>
+    /// A page starts with undefined pixels; the strip right of and below a region is cleared so filtering at
+    /// its edges reads transparency. (Clearing whole pages would upload 16 MB each, slowly in software GL.)
+    /// </summary>
+    static unsafe void ClearPadding(Texture2D texture, int x, int y, int width, int height)
+    {
+        fixed (byte* p = Clear)
+        {
+            if (x + width + Padding <= PageSize) Raylib.UpdateTextureRec(texture, new Rectangle(x + width, y, Padding, height + Padding), p);
+            if (y + height + Padding <= PageSize) Raylib.UpdateTextureRec(texture, new Rectangle(x, y + height, width, Padding), p);
+            if (x >= Padding) Raylib.UpdateTextureRec(texture, new Rectangle(x - Padding, y - Math.Min(y, Padding), Padding, height + Math.Min(y, Padding)), p);
+            if (y >= Padding) Raylib.UpdateTextureRec(texture, new Rectangle(x, y - Padding, width + Padding, Padding), p);
+        }
     }
 
     /// <summary>Gives a region back: an own texture is unloaded, a page is reset once nothing on it is used.</summary>
@@ -110,11 +128,6 @@ public sealed class TextureAtlas : IDisposable
     {
         var id = Rlgl.LoadTexture(null, PageSize, PageSize, PixelFormat.UncompressedR8G8B8A8, 1);
         var texture = new Texture2D { Id = id, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        // A new GL texture holds undefined pixels; the padding between regions must be clear.
-        var clear = new byte[PageSize * 64 * 4];
-        for (var row = 0; row < PageSize; row += 64)
-            fixed (byte* p = clear)
-                Raylib.UpdateTextureRec(texture, new Rectangle(0, row, PageSize, 64), p);
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         return texture;
     }

@@ -20,6 +20,7 @@ public sealed class DrawKit : IDisposable
         Text = new TextPainter(Glyphs, Painter);
         RegularFace = Glyphs.FaceOf(GlyphCache.Regular);
         BoldFace = Glyphs.FaceOf(GlyphCache.Bold);
+        Pixels = new PixelTextures();
     }
 
     public TextureAtlas Atlas { get; }
@@ -31,9 +32,12 @@ public sealed class DrawKit : IDisposable
     public TextPainter Text { get; }
     public int RegularFace { get; }
     public int BoldFace { get; }
+    /// <summary>Images made at run time (recorded clips).</summary>
+    public PixelTextures Pixels { get; }
 
     public void Dispose()
     {
+        Pixels.Dispose();
         Glyphs.Dispose();
         Images.Dispose();
         Atlas.Dispose();

@@ -57,6 +57,7 @@ public sealed class FrameDrawer(DrawKit kit)
     public void Draw(GameRuntime runtime, GameView view, float framebufferScale, double nowSeconds, bool showOverlay)
     {
         kit.Images.BeginFrame(nowSeconds);
+        kit.Pixels.BeginFrame(nowSeconds);
         kit.Painter.BeginFrame();
         Raylib.ClearBackground(Bars);
         Rlgl.DisableBackfaceCulling();

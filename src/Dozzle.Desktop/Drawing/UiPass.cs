@@ -33,16 +33,24 @@ public sealed class UiPass(DrawKit kit)
             var color = Painter.Premultiplied(g.DrawColor);
             switch (g)
             {
-                case UiImage image: DrawImage(image.DrawSprite?.Name, image.PreserveAspect, dest, pivot, turn, color); break;
-                case UiVectorImage vector: DrawImage(vector.DrawSprite?.Name, vector.PreserveAspect, dest, pivot, turn, color); break;
+                case UiImage image: DrawImage(image.DrawSprite, image.PreserveAspect, dest, pivot, turn, color); break;
+                case UiVectorImage vector: DrawImage(vector.DrawSprite, vector.PreserveAspect, dest, pivot, turn, color); break;
                 case UiText text: DrawText(text, rt, dest, pivot, turn, color); break;
                 case UiPanel panel: DrawPanel(panel, rt, dest, pivot, turn, color); break;
             }
         }
     }
 
-    void DrawImage(string? name, bool preserveAspect, Rectangle dest, Vector2 pivot, float turn, Color color)
+    void DrawImage(Engine.Assets.Sprite? sprite, bool preserveAspect, Rectangle dest, Vector2 pivot, float turn, Color color)
     {
+        var name = sprite?.Name;
+        // An image made at run time (a clip) has its own texture.
+        if (sprite?.Pixels is { } pixels)
+        {
+            if (preserveAspect) dest = Fit(dest, pixels.Width / (float)pixels.Height);
+            kit.Painter.Image(kit.Pixels.Get(pixels), dest, pivot, -turn, color);
+            return;
+        }
         // An image widget with no image is a flat rectangle in its colour.
         if (name is null)
         {

@@ -67,6 +67,11 @@ public sealed class TextPainter(GlyphCache glyphs, Painter painter)
             for (var i = start; i < end; i++)
             {
                 var cp = CodepointAt(text, ref i);
+                if (cp == '\t')
+                {
+                    x += TabAdvance(x, b.Face, b.Bucket);
+                    continue;
+                }
                 var g = glyphs.GlyphOf(b.Face, b.Bucket, cp);
                 if (!g.Region.IsEmpty)
                 {
@@ -102,7 +107,7 @@ public sealed class TextPainter(GlyphCache glyphs, Painter painter)
             }
             var at = i;
             var cp = CodepointAt(text, ref i);
-            var advance = glyphs.GlyphOf(face, bucket, cp).Advance;
+            var advance = cp == '\t' ? TabAdvance(x, face, bucket) : glyphs.GlyphOf(face, bucket, cp).Advance;
             if (ch == ' ')
             {
                 if (!afterSpace) { lastBreakEnd = at; lastBreakWidth = x; }
@@ -127,6 +132,17 @@ public sealed class TextPainter(GlyphCache glyphs, Painter painter)
             width -= glyphs.GlyphOf(face, bucket, ' ').Advance;
         }
         return text.Length;
+    }
+
+    /// <summary>
+    /// A tab moves on to the next stop, every sixteen spaces, and at least one space on: the name and score
+    /// columns of a score list line up.
+    /// </summary>
+    float TabAdvance(float x, int face, int bucket)
+    {
+        var space = glyphs.GlyphOf(face, bucket, ' ').Advance;
+        var stop = 16f * space;
+        return stop <= 0f ? 0f : (MathF.Floor((x + space) / stop) + 1f) * stop - x;
     }
 
     static int SkipSpaces(string text, int i)

@@ -123,10 +123,6 @@ public abstract class Collider2D : Component
                 Include(AetherTransform.Multiply(edge.Vertex1, ref xf), edgeSkin, ref min, ref max);
                 Include(AetherTransform.Multiply(edge.Vertex2, ref xf), edgeSkin, ref min, ref max);
                 break;
-            case ChainShape chain:
-                var chainSkin = MathF.Max(0f, chain.Radius - Settings.PolygonRadius);
-                for (var i = 0; i < chain.Vertices.Count; i++) Include(AetherTransform.Multiply(chain.Vertices[i], ref xf), chainSkin, ref min, ref max);
-                break;
         }
     }
 

@@ -5,7 +5,7 @@ using Vector2 = System.Numerics.Vector2;
 
 namespace Dozzle.Engine.Physics;
 
-/// <summary>An open chain of line segments (a board's edge); it has no inside.</summary>
+/// <summary>An open chain of line segments (a board's edge); it has no inside. Worlds may step on several threads at once.</summary>
 public sealed class EdgeCollider2D : Collider2D
 {
     Vector2[] _points = [];
@@ -36,8 +36,15 @@ public sealed class EdgeCollider2D : Collider2D
             chain.Add(v);
         }
         if (chain.Count < 2) throw new ColliderShapeException($"a chain needs at least 2 distinct points, it has {chain.Count}");
-        Shape shape = chain.Count == 2 ? new EdgeShape(chain[0], chain[1]) : new ChainShape(chain, false);
-        if (_edgeRadius > 0f) shape.Radius = Settings.PolygonRadius + _edgeRadius * frame.RadiusScale;
-        shapes.Add(shape);
+        // One edge per segment rather than Aether's chain shape, whose collision code shares scratch state
+        // between worlds; the neighbouring corners keep a ball from catching on the joins.
+        for (var i = 0; i + 1 < chain.Count; i++)
+        {
+            var edge = new EdgeShape(chain[i], chain[i + 1]);
+            if (i > 0) { edge.Vertex0 = chain[i - 1]; edge.HasVertex0 = true; }
+            if (i + 2 < chain.Count) { edge.Vertex3 = chain[i + 2]; edge.HasVertex3 = true; }
+            if (_edgeRadius > 0f) edge.Radius = Settings.PolygonRadius + _edgeRadius * frame.RadiusScale;
+            shapes.Add(edge);
+        }
     }
 }

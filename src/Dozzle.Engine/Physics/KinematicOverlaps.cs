@@ -13,9 +13,14 @@ namespace Dozzle.Engine.Physics;
 /// Box2D makes no contacts unless one body is dynamic, so a kinematic obstacle would never notice a static
 /// alarm trigger. After each step this tracks, for every kinematic body, what it overlaps among the
 /// non-dynamic colliders: trigger pairs always, solid pairs when the body asks for full kinematic contacts.
+/// Each kinematic body keeps the static fixtures near it from one broad-phase query until it strays from
+/// that neighbourhood or a static collider changes.
 /// </summary>
 internal sealed class KinematicOverlaps
 {
+    /// <summary>How far around a kinematic body its neighbourhood of static fixtures reaches.</summary>
+    const float Reach = 0.5f;
+
     readonly struct Pair(Collider2D a, Collider2D b, long key, bool solid)
     {
         public readonly Collider2D A = a;
@@ -24,27 +29,49 @@ internal sealed class KinematicOverlaps
         public readonly bool Solid = solid;
     }
 
+    struct Kinematic
+    {
+        public PhysicsBody Host;
+        public AetherTransform Transform;
+        public AABB Box;
+    }
+
+    internal struct Candidate
+    {
+        public Fixture Fixture;
+        public int Child;
+        public AABB Box;
+    }
+
+    /// <summary>The static fixtures around one kinematic body.</summary>
+    internal sealed class Neighbourhood
+    {
+        public AABB Box;
+        public int Generation = -1;
+        public readonly List<Candidate> Statics = new();
+    }
+
     readonly World _world;
     readonly QueryReportFixtureDelegate _onCandidate;
-    readonly EdgeShape _edgeA = new(AVector2.Zero, new AVector2(1f, 0f));
-    readonly EdgeShape _edgeB = new(AVector2.Zero, new AVector2(1f, 0f));
+    readonly List<Kinematic> _kinematic = new();
     HashSet<long> _current = new();
     HashSet<long> _previous = new();
     List<Pair> _currentPairs = new();
     List<Pair> _previousPairs = new();
     ContactEvents _events = null!;
-
-    // The fixture being probed, for the query callback.
-    Fixture _probe = null!;
-    int _probeChild;
-    AetherTransform _probeTransform;
-    bool _probeFull;
+    Neighbourhood _filling = null!;
+    Body _fillingBody = null!;
 
     public KinematicOverlaps(World world)
     {
         _world = world;
-        _onCandidate = OnCandidate;
+        _onCandidate = CollectStatic;
     }
+
+    /// <summary>Grows whenever a static collider appears, moves, changes or goes: neighbourhoods are then looked up again.</summary>
+    public int Generation { get; private set; }
+
+    public void StaticsChanged() => Generation++;
 
     public void Update(List<PhysicsBody> bodies, ContactEvents events)
     {
@@ -54,23 +81,41 @@ internal sealed class KinematicOverlaps
         _current.Clear();
         _currentPairs.Clear();
 
+        _kinematic.Clear();
         for (var i = 0; i < bodies.Count; i++)
         {
             var host = bodies[i];
             var body = host.Body;
-            if (body.BodyType != AetherBodyType.Kinematic || !body.Enabled) continue;
-            body.GetTransform(out _probeTransform);
-            _probeFull = host.Rigidbody?.UseFullKinematicContacts == true;
-            var fixtures = body.FixtureList;
-            for (var f = 0; f < fixtures.Count; f++)
+            if (body.BodyType != AetherBodyType.Kinematic || !body.Enabled || body.FixtureList.Count == 0) continue;
+            var k = new Kinematic { Host = host };
+            body.GetTransform(out k.Transform);
+            k.Box = BodyBox(body, ref k.Transform);
+            _kinematic.Add(k);
+        }
+
+        for (var k = 0; k < _kinematic.Count; k++)
+        {
+            var probe = _kinematic[k];
+            var around = Neighbours(probe.Host, ref probe.Box);
+            for (var s = 0; s < around.Statics.Count; s++)
             {
-                _probe = fixtures[f];
-                for (var child = 0; child < _probe.ProxyCount; child++)
-                {
-                    _probeChild = child;
-                    _probe.Shape.ComputeAABB(out var box, ref _probeTransform, child);
-                    _world.QueryAABB(_onCandidate, ref box);
-                }
+                var c = around.Statics[s];
+                if (!AABB.TestOverlap(ref probe.Box, ref c.Box)) continue;
+                c.Fixture.Body.GetTransform(out var otherXf);
+                TestBody(probe.Host.Body, ref probe.Transform, c.Fixture, c.Child, ref c.Box, ref otherXf);
+            }
+            // Kinematic bodies move, so they are paired directly rather than remembered.
+            for (var o = k + 1; o < _kinematic.Count; o++)
+            {
+                var other = _kinematic[o];
+                if (!AABB.TestOverlap(ref probe.Box, ref other.Box)) continue;
+                var otherFixtures = other.Host.Body.FixtureList;
+                for (var f = 0; f < otherFixtures.Count; f++)
+                    for (var child = 0; child < otherFixtures[f].ProxyCount; child++)
+                    {
+                        otherFixtures[f].Shape.ComputeAABB(out var otherBox, ref other.Transform, child);
+                        TestBody(probe.Host.Body, ref probe.Transform, otherFixtures[f], child, ref otherBox, ref other.Transform);
+                    }
             }
         }
 
@@ -86,39 +131,88 @@ internal sealed class KinematicOverlaps
         }
     }
 
-    bool OnCandidate(Fixture other)
+    Neighbourhood Neighbours(PhysicsBody host, ref AABB bodyBox)
     {
-        var probe = _probe;
-        var otherBody = other.Body;
-        if (otherBody == probe.Body || otherBody.BodyType == AetherBodyType.Dynamic) return true;
-        if (probe.Tag is not Collider2D a || other.Tag is not Collider2D b) return true;
-        var sensor = probe.IsSensor || other.IsSensor;
-        var full = _probeFull || (otherBody.Tag as PhysicsBody)?.Rigidbody?.UseFullKinematicContacts == true;
-        if (!sensor && !full) return true;
-        var key = a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
-        if (_current.Contains(key)) return true;
+        var around = host.Neighbourhood ??= new Neighbourhood();
+        if (around.Generation == Generation && around.Box.Contains(ref bodyBox)) return around;
 
-        otherBody.GetTransform(out var otherTransform);
-        for (var child = 0; child < other.ProxyCount; child++)
-        {
-            if (sensor)
+        around.Generation = Generation;
+        around.Box = new AABB(bodyBox.LowerBound - new AVector2(Reach, Reach), bodyBox.UpperBound + new AVector2(Reach, Reach));
+        around.Statics.Clear();
+        _filling = around;
+        _fillingBody = host.Body;
+        _world.QueryAABB(_onCandidate, ref around.Box);
+        _filling = null!;
+        _fillingBody = null!;
+        return around;
+    }
+
+    static AABB BodyBox(Body body, ref AetherTransform xf)
+    {
+        var box = new AABB(new AVector2(float.MaxValue, float.MaxValue), new AVector2(float.MinValue, float.MinValue));
+        var fixtures = body.FixtureList;
+        for (var f = 0; f < fixtures.Count; f++)
+            for (var child = 0; child < fixtures[f].ProxyCount; child++)
             {
-                if (!Collision.TestOverlap(probe.Shape, _probeChild, other.Shape, child, ref _probeTransform, ref otherTransform)) continue;
-                Add(new Pair(a, b, key, solid: false));
-                return true;
+                fixtures[f].Shape.ComputeAABB(out var part, ref xf, child);
+                box.Combine(ref part);
             }
-            if (!Touching(probe.Shape, _probeChild, ref _probeTransform, other.Shape, child, ref otherTransform, out var normal, out var points, out var count)) continue;
-            Add(new Pair(a, b, key, solid: true));
-            _events.Add(new ContactEvent
+        return box;
+    }
+
+    /// <summary>Every part of the kinematic body against one part of another collider.</summary>
+    void TestBody(Body body, ref AetherTransform xf, Fixture other, int otherChild, ref AABB otherBox, ref AetherTransform otherXf)
+    {
+        var fixtures = body.FixtureList;
+        for (var f = 0; f < fixtures.Count; f++)
+            for (var child = 0; child < fixtures[f].ProxyCount; child++)
             {
-                Kind = ContactEventKind.CollisionEnter, A = a, B = b, PointCount = count,
-                Point0 = points[0].ToNumerics(), Point1 = points[1].ToNumerics(), Normal = normal.ToNumerics(),
-                VelocityA = probe.Body.LinearVelocity.ToNumerics(), VelocityB = otherBody.LinearVelocity.ToNumerics(),
-            });
-            return true;
+                fixtures[f].Shape.ComputeAABB(out var box, ref xf, child);
+                if (AABB.TestOverlap(ref box, ref otherBox)) Test(fixtures[f], child, ref xf, other, otherChild, ref otherXf);
+            }
+    }
+
+    bool CollectStatic(Fixture f)
+    {
+        if (f.Body == _fillingBody || f.Body.BodyType != AetherBodyType.Static || f.Tag is not Collider2D) return true;
+        var list = _filling.Statics;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i].Fixture == f) return true; // a chain reports each segment; take them all at once
+        f.Body.GetTransform(out var xf);
+        for (var child = 0; child < f.ProxyCount; child++)
+        {
+            f.Shape.ComputeAABB(out var box, ref xf, child);
+            list.Add(new Candidate { Fixture = f, Child = child, Box = box });
         }
         return true;
     }
+
+    void Test(Fixture probe, int probeChild, ref AetherTransform probeXf, Fixture other, int otherChild, ref AetherTransform otherXf)
+    {
+        if (probe.Tag is not Collider2D a || other.Tag is not Collider2D b) return;
+        var sensor = probe.IsSensor || other.IsSensor;
+        if (!sensor && !WantsFullContacts(probe.Body) && !WantsFullContacts(other.Body)) return;
+        var key = PhysicsWorld.PairKey(a, b);
+        if (_current.Contains(key)) return;
+
+        if (sensor)
+        {
+            if (!Collision.TestOverlap(probe.Shape, probeChild, other.Shape, otherChild, ref probeXf, ref otherXf)) return;
+            Add(new Pair(a, b, key, solid: false));
+            return;
+        }
+        if (!Touching(probe.Shape, probeChild, ref probeXf, other.Shape, otherChild, ref otherXf, out var normal, out var points, out var count)) return;
+        Add(new Pair(a, b, key, solid: true));
+        if (_previous.Contains(key)) return;
+        _events.Add(new ContactEvent
+        {
+            Kind = ContactEventKind.CollisionEnter, A = a, B = b, PointCount = count,
+            Point0 = points[0].ToNumerics(), Point1 = points[1].ToNumerics(), Normal = normal.ToNumerics(),
+            VelocityA = probe.Body.LinearVelocity.ToNumerics(), VelocityB = other.Body.LinearVelocity.ToNumerics(),
+        });
+    }
+
+    static bool WantsFullContacts(Body body) => (body.Tag as PhysicsBody)?.Rigidbody?.UseFullKinematicContacts == true;
 
     void Add(in Pair pair)
     {
@@ -129,7 +223,7 @@ internal sealed class KinematicOverlaps
     void Report(in Pair p, bool enter)
     {
         if (!p.Solid) _events.AddTrigger(enter, p.A, p.B);
-        // Solid enters carry their points and were queued when found; only new ones count.
+        // Solid enters carry their points and were queued when found.
         else if (!enter) _events.Add(new ContactEvent { Kind = ContactEventKind.CollisionExit, A = p.A, B = p.B });
     }
 
@@ -137,8 +231,6 @@ internal sealed class KinematicOverlaps
     bool Touching(Shape a, int childA, ref AetherTransform transformA, Shape b, int childB, ref AetherTransform transformB,
         out AVector2 normal, out FixedArray2<AVector2> points, out int count)
     {
-        a = ChildOf(a, childA, _edgeA);
-        b = ChildOf(b, childB, _edgeB);
         var xfA = transformA;
         var xfB = transformB;
         var flip = Order(a.ShapeType) < Order(b.ShapeType);
@@ -175,12 +267,4 @@ internal sealed class KinematicOverlaps
         ShapeType.Polygon => 2,
         _ => 1,
     };
-
-    static Shape ChildOf(Shape shape, int child, EdgeShape scratch)
-    {
-        if (shape is not ChainShape chain) return shape;
-        scratch.Set(chain.Vertices[child], chain.Vertices[child + 1]);
-        scratch.Radius = chain.Radius;
-        return scratch;
-    }
 }

@@ -23,6 +23,8 @@ internal sealed class PhysicsBody
     /// <summary>Null for the static body of a collider without a rigid body.</summary>
     public Rigidbody2D? Rigidbody { get; }
     public List<Collider2D> Colliders { get; } = new(1);
+    /// <summary>For kinematic bodies: the static fixtures nearby.</summary>
+    public KinematicOverlaps.Neighbourhood? Neighbourhood;
 
     /// <summary>The transform version the body last agreed with.</summary>
     public int SyncedVersion;
@@ -50,6 +52,7 @@ internal sealed class PhysicsBody
         _writtenPosition = p;
         _writtenAngle = a;
         SyncedVersion = Transform.Version;
+        if (Body.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Static) Transform.GameObject.Runtime.Physics.StaticsChanged();
     }
 
     /// <summary>Writes the simulated placement to the transform, keeping its depth; only what changed unless forced.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Dozzle.Engine.Objects;
 using nkast.Aether.Physics2D;
 using nkast.Aether.Physics2D.Collision;
@@ -27,6 +28,8 @@ public sealed class PhysicsWorld
     readonly List<PhysicsBody> _statics = new();
     readonly List<Rigidbody2D> _maybeRemoved = new();
     readonly List<Shape> _shapes = new(4);
+    /// <summary>Touching Aether contacts per collider pair: callbacks come when the first begins and the last ends.</summary>
+    readonly Dictionary<long, int> _touching = new();
     int _lastColliderId;
 
     // Point query state, for the callback.
@@ -53,6 +56,14 @@ public sealed class PhysicsWorld
 
     internal void Step(float seconds)
     {
+        BeginStep(seconds);
+        _world.Step(seconds);
+        EndStep();
+    }
+
+    /// <summary>The engine's work before Aether steps: moves made by code, drives, frozen axes.</summary>
+    internal void BeginStep(float seconds)
+    {
         ProcessRemovedRigidbodies();
         for (var i = 0; i < _statics.Count; i++)
         {
@@ -60,12 +71,19 @@ public sealed class PhysicsWorld
             if (host.TransformMoved) FollowStatic(host);
         }
         for (var i = 0; i < _bodies.Count; i++) _bodies[i].Rigidbody!.BeforeStep(seconds);
-        _world.Step(seconds);
+    }
+
+    /// <summary>The engine's work after Aether stepped: write-back and the overlaps Aether does not report.</summary>
+    internal void EndStep()
+    {
         for (var i = 0; i < _bodies.Count; i++) _bodies[i].Rigidbody!.AfterStep();
         _overlaps.Update(_bodies, _events);
     }
 
     internal void DispatchEvents() => _events.Dispatch();
+
+    /// <summary>A static collider appeared, moved, changed or went, or a body changed type.</summary>
+    internal void StaticsChanged() => _overlaps.StaticsChanged();
 
     /// <summary>The object was marked for destruction: its bodies and fixtures leave the world now.</summary>
     internal void OnObjectDestroyed(GameObject go)
@@ -180,6 +198,7 @@ public sealed class PhysicsWorld
         host.Body.Enabled = true;
         host.Body.Awake = true;
         AdoptColliders(rb, host);
+        StaticsChanged();
     }
 
     internal void DisableRigidbody(Rigidbody2D rb)
@@ -187,6 +206,7 @@ public sealed class PhysicsWorld
         var host = rb.Host;
         if (host is null) return;
         if (host.Body.World is not null && host.Body.Enabled) host.Body.Enabled = false;
+        StaticsChanged();
         // Destroying just the component disables it first; the body goes at the next step.
         _maybeRemoved.Add(rb);
     }
@@ -210,6 +230,7 @@ public sealed class PhysicsWorld
         if (host.Body.World is not null) _world.Remove(host.Body);
         _bodies.Remove(host);
         rb.Host = null;
+        StaticsChanged();
         if (orphans is not null)
             foreach (var c in orphans)
                 if (!c.IsGone && c.IsEnableCalled) Attach(c);
@@ -247,6 +268,7 @@ public sealed class PhysicsWorld
         host.Colliders.Add(c);
         CreateFixtures(c);
         rb?.ApplyMass();
+        StaticsChanged();
     }
 
     internal void Detach(Collider2D c)
@@ -262,6 +284,7 @@ public sealed class PhysicsWorld
             _statics.Remove(host);
         }
         else host.Rigidbody.ApplyMass();
+        StaticsChanged();
     }
 
     /// <summary>New fixtures, so that the contacts end and begin again (a trigger becoming solid, say).</summary>
@@ -271,6 +294,7 @@ public sealed class PhysicsWorld
         RemoveFixtures(c);
         CreateFixtures(c);
         c.Host.Rigidbody?.ApplyMass();
+        StaticsChanged();
     }
 
     /// <summary>The shape changed (size, offset, scale): move the geometry, keeping the contacts where possible.</summary>
@@ -289,6 +313,7 @@ public sealed class PhysicsWorld
         var p = host.Body.Position;
         host.Body.SetTransformIgnoreContacts(ref p, host.Body.Rotation);
         host.Rigidbody?.ApplyMass();
+        StaticsChanged();
     }
 
     internal void ApplyMaterial(Collider2D c)
@@ -376,12 +401,8 @@ public sealed class PhysicsWorld
                     case EdgeShape edge:
                         var e = (EdgeShape)from;
                         edge.Set(e.Vertex1, e.Vertex2);
+                        (edge.Vertex0, edge.HasVertex0, edge.Vertex3, edge.HasVertex3) = (e.Vertex0, e.HasVertex0, e.Vertex3, e.HasVertex3);
                         edge.Radius = from.Radius;
-                        break;
-                    case ChainShape chain:
-                        var source = ((ChainShape)from).Vertices;
-                        for (var v = 0; v < source.Count; v++) chain.Vertices[v] = source[v];
-                        chain.Radius = from.Radius;
                         break;
                 }
             }
@@ -396,6 +417,9 @@ public sealed class PhysicsWorld
         var fa = contact.FixtureA;
         var fb = contact.FixtureB;
         if (fa.Tag is not Collider2D a || fb.Tag is not Collider2D b) return true;
+        // Colliders made of several fixtures (a chain of edges, a split polygon) touch as one.
+        ref var touching = ref CollectionsMarshal.GetValueRefOrAddDefault(_touching, PairKey(a, b), out _);
+        if (touching++ > 0) return true;
         if (fa.IsSensor || fb.IsSensor)
         {
             _events.AddTrigger(enter: true, a, b);
@@ -416,7 +440,18 @@ public sealed class PhysicsWorld
         var fa = contact.FixtureA;
         var fb = contact.FixtureB;
         if (fa.Tag is not Collider2D a || fb.Tag is not Collider2D b) return;
+        var key = PairKey(a, b);
+        if (!_touching.TryGetValue(key, out var touching)) return;
+        if (touching > 1)
+        {
+            _touching[key] = touching - 1;
+            return;
+        }
+        _touching.Remove(key);
         if (fa.IsSensor || fb.IsSensor) _events.AddTrigger(enter: false, a, b);
         else _events.Add(new ContactEvent { Kind = ContactEventKind.CollisionExit, A = a, B = b });
     }
+
+    internal static long PairKey(Collider2D a, Collider2D b) =>
+        a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
 }

@@ -49,6 +49,7 @@ public sealed class Rigidbody2D : Component
             if (Host is null) return;
             Host.Body.BodyType = ToAether(value);
             ApplyMass();
+            Runtime.Physics.StaticsChanged();
         }
     }
 
@@ -256,11 +257,20 @@ public sealed class Rigidbody2D : Component
 
         if (_moveTarget is not null || _rotationTarget is not null)
         {
+            var hasPosition = _moveTarget is not null;
+            var hasRotation = _rotationTarget is not null;
             var p = _moveTarget?.ToAether() ?? body.Position;
             var a = _rotationTarget is { } deg ? deg * AetherMath.DegToRad : body.Rotation;
             _moveTarget = null;
             _rotationTarget = null;
-            if (body.BodyType != AetherBodyType.Static) DriveOrPlace(host, p, a, stepSeconds);
+            if (body.BodyType != AetherBodyType.Static) DriveOrPlace(host, p, a, stepSeconds, forcePosition: hasPosition, forceRotation: hasRotation);
+            else
+            {
+                // A static body has no velocity to travel by: it is placed.
+                body.SetTransform(ref p, a);
+                host.WriteBack(force: true);
+                Runtime.Physics.StaticsChanged();
+            }
         }
 
         if ((_constraints & RigidbodyConstraints.FreezePosition) != 0 && body.BodyType == AetherBodyType.Dynamic)
@@ -295,7 +305,11 @@ public sealed class Rigidbody2D : Component
         if (body.BodyType != AetherBodyType.Static) host.WriteBack();
     }
 
-    void DriveOrPlace(PhysicsBody host, AVector2 position, float angle, float stepSeconds)
+    /// <summary>
+    /// Heads for the placement by velocity over one step; a body not yet stepped, or one jumping far, is placed.
+    /// A part of the placement that does not change leaves its velocity alone (a spinning body carried along keeps spinning).
+    /// </summary>
+    void DriveOrPlace(PhysicsBody host, AVector2 position, float angle, float stepSeconds, bool forcePosition = false, bool forceRotation = false)
     {
         var body = host.Body;
         var delta = position - body.Position;
@@ -306,19 +320,23 @@ public sealed class Rigidbody2D : Component
             host.WriteBack(force: true);
             return;
         }
-        var turn = angle - body.Rotation;
         // Take the short way round: an animation writing 359° then 1° turns by 2°.
-        turn = MathF.IEEERemainder(turn, 2f * MathF.PI);
-        if (!_driven)
+        var turn = MathF.IEEERemainder(angle - body.Rotation, 2f * MathF.PI);
+        var moves = forcePosition || delta.X != 0f || delta.Y != 0f;
+        var turns = (forceRotation || turn != 0f) && !RotationFrozen;
+        if (moves || turns)
         {
-            _velocityBeforeDrive = body.LinearVelocity;
-            _angularBeforeDrive = body.AngularVelocity;
-            _driven = true;
+            if (!_driven)
+            {
+                _velocityBeforeDrive = body.LinearVelocity;
+                _angularBeforeDrive = body.AngularVelocity;
+                _driven = true;
+            }
+            var inv = 1f / stepSeconds;
+            if (moves) body.LinearVelocity = delta * inv;
+            if (turns) body.AngularVelocity = turn * inv;
+            body.Awake = true;
         }
-        var inv = 1f / stepSeconds;
-        body.LinearVelocity = delta * inv;
-        body.AngularVelocity = turn * inv;
-        body.Awake = true;
         host.SyncedVersion = host.Transform.Version;
     }
 

@@ -18,6 +18,8 @@ public sealed class RuntimeOptions
 {
     public ContentStore? Content { get; init; }
     public IPreferenceStore? Preferences { get; init; }
+    /// <summary>The data folder for files the game keeps (leaderboards, recordings); in memory when not given.</summary>
+    public IDataFolder? Files { get; init; }
     public Logger? Log { get; init; }
     public int RandomSeed { get; init; } = 12345;
     /// <summary>The engine screen in pixels: the 16:9 game view, origin bottom-left, y up.</summary>
@@ -37,6 +39,7 @@ public sealed class GameRuntime
         Log = options.Log ?? Logger.Silent();
         Content = options.Content ?? ContentStore.Locate();
         Preferences = options.Preferences ?? new MemoryPreferenceStore();
+        Files = options.Files ?? new MemoryDataFolder();
         Random = new Random(options.RandomSeed);
         Input = new InputState { ScreenWidth = options.ScreenWidth, ScreenHeight = options.ScreenHeight };
         Lifecycle = new Lifecycle(this);
@@ -47,6 +50,8 @@ public sealed class GameRuntime
         Assets = new AssetLibrary(Content, Log);
         Audio = new AudioSystem(Content, Log);
         Ui = new UiSystem(this);
+        // Headless until a host says otherwise: links are only recorded.
+        Services.Register<IUrlOpener>(new RecordingUrlOpener());
     }
 
     public GameClock Clock { get; } = new();
@@ -54,6 +59,7 @@ public sealed class GameRuntime
     public Logger Log { get; }
     public ContentStore Content { get; }
     public IPreferenceStore Preferences { get; }
+    public IDataFolder Files { get; }
     public Random Random { get; }
     public Scene Scene { get; } = new();
     public SceneManager Scenes { get; }
@@ -66,6 +72,13 @@ public sealed class GameRuntime
     public ServiceRegistry Services { get; } = new();
     internal Lifecycle Lifecycle { get; }
     internal Scheduler Scheduler { get; }
+    readonly MainThreadQueue _posted = new();
+
+    /// <summary>Runs the action on the main thread at the start of the next frame; callable from any thread.</summary>
+    public void Post(Action action) => _posted.Post(action);
+
+    /// <summary>Actions posted and not yet run.</summary>
+    public int PostedCount => _posted.Count;
 
     /// <summary>Frames per second the host aims for; 0 or less lets it follow the display.</summary>
     public int TargetFrameRate { get; set; }
@@ -95,13 +108,14 @@ public sealed class GameRuntime
     public int ExceptionCount { get; private set; }
 
     /// <summary>
-    /// One frame: fixed steps with physics and its callbacks, pending starts, UI input, updates,
+    /// One frame: posted actions, fixed steps with physics and its callbacks, pending starts, UI input, updates,
     /// due coroutines and delayed calls, late updates; then destroys and a pending scene load.
     /// The host sets the input snapshot before and draws after.
     /// </summary>
     public void RunFrame(double unscaledSeconds)
     {
         var steps = Clock.BeginFrame(unscaledSeconds);
+        _posted.RunAll(Log);
         Lifecycle.RunStarts();
         for (var i = 0; i < steps; i++)
         {

@@ -1,41 +1,109 @@
+using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using Dozzle.Engine.Objects;
+using Dozzle.Engine.Scenes;
+using Dozzle.Engine.Timing;
+using Dozzle.Engine.UI;
 
 namespace Dozzle.Game;
 
 /// <summary>
-/// Stand-in for the in-level GUI until the real one lands: it drives the sleep meter and the mouse as the
-/// real one will, keeps <see cref="inGUI"/>, and logs the calls it does not act on yet.
+/// Everything shown over a level: the level texts, the pause panel, the level-end and level-fail dialogs, the
+/// message dialogs, the tutorial messages and the game-end panel; and the rest of a level's life after the
+/// level controller reports its end: the mouse's reaction, the replay, the dialogs, moving on, and the
+/// rewarded adverts that skip a level or open the next stage.
 /// </summary>
 public sealed class GameGUI : Component
 {
+    const string RewardedPlacement = "rewardedVideo";
+    const float FailDialogDelay = 2f;
+
+    public GameObject? pauseLevelPanel;
+    public Template? endLevelDialog;
+    public Template? failLevelDialog;
+    public Template? msgDialog;
+    public GameObject? levelMsgsPanel;
+    public GameObject? gameEndPanel;
+    public UiText? levelNameDisplay;
+    public UiText? levelBestScoreDisplay;
+    public Template? bouncePath;
     /// <summary>True while a dialog or panel is up; the shot input and the edge zoom read it.</summary>
     public bool inGUI;
 
+    GameObject? _levelEndDialog;
+    GameObject? _levelFailDialog;
+    GameObject? _msgDialog;
+    MsgDialog? _msgDialogScript;
+    Action<GameObject?> _hideMsgDialog = _ => { };
+    LevelMsgsDialog? _levelMsgsDialog;
+    PauseMenu? _pauseMenuDialog;
     ResourcesAndPlayerPrefs? _dbAccess;
     SleepRemaining? _sleepRemaining;
     LevelController? _levelCtrl;
     DozzleController? _dozzleCtrlr;
+    EveryplayController? _everyplayCtrlr;
+    GameObject? _mainCanvas;
+    string _currentSceneName = "";
+    int _currentLevelNum = -1;
+    int _currentStageNum = -1;
+    Action _nextLevelAction = () => { };
+    Action _levelMenuAction = () => { };
+    Action _retryAction = () => { };
+    Action _skipLevelAction = () => { };
+    Action _watchReplayAction = () => { };
+    Action _shareReplayAction = () => { };
 
-    // What the level controller asked for, in order; tests read it.
+    // What the level controller asked for, in order, and the last outcome it handed over; tests read them.
     internal List<string> calls { get; } = new();
     internal levelEndInfo? lastEndInfo { get; private set; }
+    internal GameObject? levelEndDialogInstance => _levelEndDialog;
+    internal GameObject? levelFailDialogInstance => _levelFailDialog;
+    internal GameObject? lastMsgDialog => _msgDialog;
 
     protected override void Awake()
     {
         _dbAccess = FindWithTag(GameTags.DB)?.GetComponent<ResourcesAndPlayerPrefs>();
+        _everyplayCtrlr = FindWithTag(GameTags.LevelSetup)?.GetComponent<EveryplayController>();
+        _mainCanvas = FindWithTag(GameTags.Canvas);
+
+        _levelMsgsDialog = levelMsgsPanel?.GetComponent<LevelMsgsDialog>();
+        _pauseMenuDialog = pauseLevelPanel?.GetComponent<PauseMenu>();
+
+        _currentSceneName = Runtime.Scenes.ActiveSceneName;
+        _currentLevelNum = _dbAccess?.extractLevelNumberFromLoadedLevel(_currentSceneName) ?? -1;
+        _currentStageNum = _dbAccess?.returnStageFromLevelNumber(_currentLevelNum) ?? -1;
+
+        if (levelNameDisplay is not null) levelNameDisplay.Text = "Level:" + Num(_currentLevelNum);
+        if (levelBestScoreDisplay is not null) levelBestScoreDisplay.Text = "Best Score:" + Num(_dbAccess?.returnLevelScore(_currentSceneName) ?? 0);
+
         _sleepRemaining = Find(ObjectNames.SleepRemaining)?.GetComponent<SleepRemaining>();
         _levelCtrl = Find(ObjectNames.LevelController)?.GetComponent<LevelController>();
         _dozzleCtrlr = Find(ObjectNames.Dozzle)?.GetComponent<DozzleController>();
         // The controller applies its own table only when the scene starts: the mouse gets the scene's value.
         if (_levelCtrl is not null) _dozzleCtrlr?.setLevelSleepAmnt(_levelCtrl._levelSleepAmount);
+
+        _nextLevelAction = nextLevel;
+        _levelMenuAction = levelMenu;
+        _retryAction = retryLevel;
+        _skipLevelAction = skipLevel;
+        _watchReplayAction = () => _everyplayCtrlr?.showEveryplay();
+        _shareReplayAction = () => _everyplayCtrlr?.shareEveryplayRecording();
+
+        _levelEndDialog = null;
         inGUI = false;
         Time.TimeScale = 1f;
+
         if (_dbAccess is null) Log.Debug("No DB Access Script");
+        if (_levelMsgsDialog is null) Log.Debug("No Level Msgs Script");
         if (_sleepRemaining is null) Log.Debug("No Sleep Remaining Script");
         if (_levelCtrl is null) Log.Debug("No Level Info Script");
         if (_dozzleCtrlr is null) Log.Debug("No Dozzle Controller Script");
     }
+
+    static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    // ---- Called by the level controller ----
 
     public void updateSleepAmount(int sleepAmount, int levelNumber, bool increase)
     {
@@ -49,30 +117,386 @@ public sealed class GameGUI : Component
         _dozzleCtrlr?.updateSleepAmnt(sleepAmount);
     }
 
-    public void startEveryplayRecording() => Note("startEveryplayRecording");
-    public void displaySkipLevel() => Note("displaySkipLevel");
-    public void displayLevelMessage(string levelName) => Note($"displayLevelMessage({levelName})");
-    public void displayLevelFirstRetryMsg() => Note("displayLevelFirstRetryMsg");
-
-    public void levelComplete(levelEndInfo leInfo)
+    public void startEveryplayRecording()
     {
-        lastEndInfo = leInfo;
-        Note($"levelComplete({leInfo.finalScore})");
-        _dozzleCtrlr?.winLevel();
+        calls.Add("startEveryplayRecording");
+        _everyplayCtrlr?.startEveryplayRecording();
     }
 
-    public void levelFail(levelEndInfo leInfo)
+    /// <summary>The first-level message, once per level name; the time keeps running behind it.</summary>
+    public void displayLevelMessage(string levelName)
     {
-        lastEndInfo = leInfo;
-        Note("levelFail");
-        _dozzleCtrlr?.updateSleepAmnt(0);
+        calls.Add($"displayLevelMessage({levelName})");
+        if (_dbAccess is null || _dbAccess.returnLevelMsgDisplayed(levelName)) return;
+        if (levelName == _dbAccess.returnLevelNameFromNumber(1)) _levelMsgsDialog?.displayFirstLevelMsg();
+        displayLevelMsg(false);
+        _dbAccess.setLevelMsgDisplayed(levelName);
+    }
+
+    /// <summary>The power-marker message after the first retry ever, with the time stopped; shown once.</summary>
+    public void displayLevelFirstRetryMsg()
+    {
+        calls.Add("displayLevelFirstRetryMsg");
+        _levelMsgsDialog?.displayPowerMarkersInfoMsg();
+        displayLevelMsg(true);
+        _dbAccess?.dontShowFirstLevelRetry();
+    }
+
+    // ---- Pause, retry, menus ----
+
+    public void displayPauseMenu()
+    {
+        Time.TimeScale = 0f;
+        pauseLevelPanel?.SetActive(true);
+        _pauseMenuDialog?.setLevelName(_currentSceneName);
+        _pauseMenuDialog?.setScoreText(_dbAccess?.returnLevelScore(_currentSceneName) ?? 0);
+        inGUI = true;
+    }
+
+    public void resumeLevel()
+    {
+        Time.TimeScale = 1f;
+        hidePauseMenu();
+    }
+
+    public void hidePauseMenu()
+    {
+        Time.TimeScale = 1f;
+        pauseLevelPanel?.SetActive(false);
+        inGUI = false;
+    }
+
+    internal bool isPauseMenuUp => pauseLevelPanel is { ActiveSelf: true };
+
+    public void retryLevel()
+    {
+        _everyplayCtrlr?.stopRecordingNoDelay();
+        inGUI = true;
+        Time.TimeScale = 1f;
+        Runtime.Scenes.LoadScene(_currentSceneName);
+        if (_dbAccess is not null && _dbAccess.returnFirstLevelRetry() == 0) _dbAccess.setFirstLevelRetry();
+        inGUI = false;
+        hidePauseMenu();
+    }
+
+    public void levelMenu()
+    {
+        Time.TimeScale = 1f;
+        Runtime.Scenes.LoadScene(_dbAccess?.returnStageSelectorNameFromNumber(_currentStageNum) ?? SceneNames.LevelSelectorMenuStage(_currentStageNum));
+    }
+
+    public void mainMenu()
+    {
+        Time.TimeScale = 1f;
+        Runtime.Scenes.LoadScene(SceneNames.MainMenu);
+    }
+
+    // ---- Dialogs ----
+
+    GameObject? CreateDialog(Template? template)
+    {
+        if (template is null) return null;
+        var instance = Instantiate(template, Vector3.Zero, 0f);
+        if (_mainCanvas is not null) instance.Transform.SetParent(_mainCanvas.Transform, keepWorldPlacement: false);
+        inGUI = true;
+        return instance;
+    }
+
+    public void displayEndLevelDialog() => _levelEndDialog = CreateDialog(endLevelDialog);
+
+    public void hideEndLevelDialog()
+    {
+        if (_levelEndDialog is not null) Destroy(_levelEndDialog);
+        _levelEndDialog = null;
+        inGUI = false;
+    }
+
+    public void displayFailLevelDialog() => _levelFailDialog = CreateDialog(failLevelDialog);
+
+    public void hideFailLevelDialog()
+    {
+        if (_levelFailDialog is not null) Destroy(_levelFailDialog);
+        _levelFailDialog = null;
+        inGUI = false;
+    }
+
+    public void displayMsgDialog()
+    {
+        _msgDialog = CreateDialog(msgDialog);
+        _msgDialogScript = _msgDialog?.GetComponent<MsgDialog>();
+        _hideMsgDialog = hideMsgDialog;
+    }
+
+    /// <summary>Closes the message dialog opened last.</summary>
+    public void hideMsgDialog() => hideMsgDialog(_msgDialog);
+
+    /// <summary>Closes the message dialog opened last and lets play go on.</summary>
+    public void hideMsgDialogSetInGUI() => hideMsgDialogSetInGUI(_msgDialog);
+
+    void hideMsgDialog(GameObject? dialog)
+    {
+        if (dialog is not null && !dialog.IsDestroyed) Destroy(dialog);
+        if (dialog == _msgDialog) { _msgDialog = null; _msgDialogScript = null; }
+    }
+
+    void hideMsgDialogSetInGUI(GameObject? dialog)
+    {
+        hideMsgDialog(dialog);
+        inGUI = false;
+    }
+
+    /// <summary>The close action for the dialog being configured, as chosen by the last opener.</summary>
+    Action CloseAction()
+    {
+        var dialog = _msgDialog;
+        var hide = _hideMsgDialog;
+        return () => hide(dialog);
+    }
+
+    public void displaygameEndDialog()
+    {
+        gameEndPanel?.SetActive(true);
+        inGUI = true;
+    }
+
+    /// <summary>The level-end or level-fail dialog the player moved on from is still up, so the GUI stays in front.</summary>
+    public void hideGameEndDialog()
+    {
+        gameEndPanel?.SetActive(false);
+        inGUI = true;
+    }
+
+    public void displayLevelMsg(bool stopTime)
+    {
+        if (stopTime) Time.TimeScale = 0f;
+        levelMsgsPanel?.SetActive(true);
+        inGUI = true;
+    }
+
+    public void hideLevelMsg()
+    {
+        levelMsgsPanel?.SetActive(false);
+        inGUI = false;
+        if (Time.TimeScale <= 0f) Time.TimeScale = 1f;
     }
 
     public Vector2 returnDozzlePosition() => _dozzleCtrlr?.returnDozzlePosition() ?? Vector2.Zero;
 
-    void Note(string call)
+    // ---- The win ----
+
+    public void levelComplete(levelEndInfo leInfo)
     {
-        calls.Add(call);
-        Log.Debug("GUI: " + call);
+        lastEndInfo = leInfo;
+        calls.Add($"levelComplete({leInfo.finalScore})");
+        displayLevelWinDozzle();
+        drawBounceLines(leInfo);
+    }
+
+    void displayLevelWinDozzle() => _dozzleCtrlr?.winLevel();
+
+    void drawBounceLines(levelEndInfo leInfo)
+    {
+        if (bouncePath is null)
+        {
+            displayLevelWinDialogs(leInfo);
+            return;
+        }
+        var replay = Instantiate(bouncePath);
+        if (replay.GetComponent<DrawBouncePath>() is { } path)
+        {
+            path.linePoints = leInfo.bouncePositions;
+            path.funcToRunNext = () => displayLevelWinDialogs(leInfo);
+        }
+        else displayLevelWinDialogs(leInfo);
+    }
+
+    void displayLevelWinDialogs(levelEndInfo leInfo)
+    {
+        Time.TimeScale = 0f;
+        if (_dbAccess is not null)
+        {
+            if (leInfo.bounceBonus > 200 && !_dbAccess.returnDisplayShareShotOff()) displayShareShot();
+
+            var stage = _dbAccess.returnStageFromLevelNumber(leInfo.levelNumber);
+            if (_dbAccess.returnIsLastLevelInStage(leInfo.levelNumber)
+                && _dbAccess.returnAllStageLevelsComplete(stage)
+                && !_dbAccess.returnIsFinalStage(stage)
+                && _dbAccess.returnStageUnlocked(_dbAccess.returnStageFromLevelNumber(leInfo.levelNumber + 1)) != 1)
+            {
+                displayEndStageDialog(true);
+                _dbAccess.unlockStage(stage + 1);
+            }
+        }
+
+        displayEndLevelDialog();
+        if (_levelEndDialog?.GetComponent<LevelEndDialog>() is { } dialog)
+        {
+            var db = _dbAccess;
+            dialog.setUpDialog(true, _levelMenuAction, _nextLevelAction, _retryAction, _watchReplayAction, _shareReplayAction, () => db?.showLeaderboards());
+            dialog.setLevelMsgTxt(db?.returnLevelMessageText(leInfo.starRating) ?? "");
+            dialog.setLevelSubMsgTxt(db?.returnLevelSubMessageText(leInfo.starRating) ?? "");
+            dialog.setLevelScoreTxt(Num(leInfo.finalScore));
+            dialog.setLevelNameTxt(Num(_currentLevelNum));
+            dialog.setBounceBonusTxt(Num(leInfo.bounceBonus));
+            dialog.setSleepRemainingTxt(leInfo.sleepBonus);
+            dialog.setStarRatingImg(db?.returnStarRatingImage(_currentSceneName, leInfo.starRating, true));
+            dialog.setBestScoreImg(leInfo.bestScore);
+            // No service at all reads "NA"; a service that has not answered yet leaves the text blank.
+            var board = db is null ? "" : db.getCurrentLevelLeaderboardScore();
+            dialog.setLeaderboardText(board == "" ? "NA" : board);
+        }
+        stopEveryplayRecording(leInfo, true);
+    }
+
+    void stopEveryplayRecording(levelEndInfo leInfo, bool delay)
+    {
+        if (delay) _everyplayCtrlr?.stopEveryplayRecording(leInfo.finalScore);
+        else _everyplayCtrlr?.stopRecordingNoDelay();
+    }
+
+    // ---- The loss ----
+
+    public void levelFail(levelEndInfo leInfo)
+    {
+        lastEndInfo = leInfo;
+        calls.Add("levelFail");
+        displayLevelFailDozzle();
+        runFunctionWithDelay(() => displayLevelFailDialogs(leInfo), FailDialogDelay);
+    }
+
+    void displayLevelFailDozzle() => _dozzleCtrlr?.updateSleepAmnt(0);
+
+    void runFunctionWithDelay(Action next, float seconds) => StartCoroutine(RunAfter(next, seconds));
+
+    static IEnumerator RunAfter(Action next, float seconds)
+    {
+        yield return new WaitForSeconds(seconds);
+        next();
+    }
+
+    void displayLevelFailDialogs(levelEndInfo leInfo)
+    {
+        stopEveryplayRecording(leInfo, false);
+        Time.TimeScale = 0f;
+        displayFailLevelDialog();
+        _levelFailDialog?.GetComponent<LevelFailDialog>()?.setUpDialog(true, _levelMenuAction, _skipLevelAction, _retryAction);
+    }
+
+    // ---- Moving on ----
+
+    public void nextLevel()
+    {
+        if (_dbAccess is null) return;
+        if (_dbAccess.returnIsFinalStage(_currentStageNum) && _dbAccess.returnIsLastLevelInStage(_currentLevelNum))
+        {
+            displaygameEndDialog();
+            return;
+        }
+        if (!skipLastLevelCheck(_currentStageNum, _currentLevelNum)) return;
+        startNextLevel();
+    }
+
+    /// <summary>Whether the player may pass the level; at a stage's end a locked next stage may stop them.</summary>
+    bool skipLastLevelCheck(int stage, int level)
+    {
+        var db = _dbAccess!;
+        if (!db.returnIsLastLevelInStage(level)) return true;
+        if (db.returnStageUnlocked(stage + 1) == 1) return true;
+        if (db.returnAllStageLevelsComplete(stage)) return true;
+        if (!db.returnAllStageAdsWatched(stage))
+        {
+            displayEndStageDialog(false);
+            return false;
+        }
+        db.unlockStage(stage + 1);
+        return true;
+    }
+
+    void startNextLevel()
+    {
+        Time.TimeScale = 1f;
+        _dbAccess!.unlockNextLevel(_currentSceneName);
+        _dbAccess.resetNumLevelAttempts(_currentSceneName);
+        Runtime.Scenes.LoadScene(_dbAccess.returnNextLevelID(_currentSceneName));
+    }
+
+    // ---- Message dialogs of the flows ----
+
+    public void displayEndStageDialog(bool allLevelsCompleted)
+    {
+        displayMsgDialog();
+        _hideMsgDialog = hideMsgDialogSetInGUI;
+        if (_msgDialogScript is { } dlg && _dbAccess is { } db)
+        {
+            if (allLevelsCompleted) dlg.ConfigureDialog(db.returnStageEndMsg(true), CloseAction(), db.returnStageEndUnlockImg());
+            else dlg.ConfigureDialog(db.returnStageEndMsg(false), CloseAction(), ShowRewardedAd, db.returnWatchAdBtnImg());
+        }
+        inGUI = true;
+    }
+
+    public void displayShareShot()
+    {
+        if (_everyplayCtrlr is null)
+        {
+            Log.Info("No Everyplay");
+            return;
+        }
+        displayMsgDialog();
+        var db = _dbAccess;
+        var recorder = _everyplayCtrlr;
+        _msgDialogScript?.ConfigureDialog(db?.returnShareShotMsg() ?? "", CloseAction(), recorder.shareEveryplayRecording, db?.returnShareShotImg(),
+            _ => db?.setDisplayShareShotOff(true));
+    }
+
+    public void displayAdsErrorDialog()
+    {
+        displayMsgDialog();
+        _msgDialogScript?.ConfigureDialog(_dbAccess?.returnAdsErrorMsg() ?? "", CloseAction());
+    }
+
+    /// <summary>The skip offer at a level's start; the board keeps running behind it.</summary>
+    public void displaySkipLevel()
+    {
+        calls.Add("displaySkipLevel");
+        displayMsgDialog();
+        _hideMsgDialog = hideMsgDialogSetInGUI;
+        if (_dbAccess is { } db) _msgDialogScript?.ConfigureDialog(db.returnSkipLevelMsg(), CloseAction(), skipLevel, db.returnSkipLevelBtnImg());
+        inGUI = true;
+    }
+
+    // ---- Rewarded adverts ----
+
+    public void skipLevel()
+    {
+        if (_dbAccess is null) return;
+        if (skipLastLevelCheck(_currentStageNum, _currentLevelNum)) ShowRewardedAd();
+    }
+
+    public void ShowRewardedAd()
+    {
+        var ads = Runtime.Services.Get<IRewardedAds>();
+        if (ads is null || !ads.isInitialized || !ads.isReady(RewardedPlacement))
+        {
+            displayAdsErrorDialog();
+            return;
+        }
+        ads.Show(RewardedPlacement, HandleShowResult);
+    }
+
+    void HandleShowResult(ShowResult result)
+    {
+        if (GameObject.IsDestroyed) return;
+        switch (result)
+        {
+            case ShowResult.Failed:
+                displayAdsErrorDialog();
+                break;
+            case ShowResult.Skipped:
+                break;
+            case ShowResult.Finished:
+                if (_dbAccess is { } db) db.increaseNumStageAdsWatched(db.returnStageFromLevelNumber(db.returnCurrentLevelNumber()));
+                nextLevel();
+                break;
+        }
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Dozzle.Engine.Assets;
 using Dozzle.Engine.Objects;
 using Dozzle.Engine.Storage;
 
@@ -227,14 +228,116 @@ public sealed class ResourcesAndPlayerPrefs : Component
     /// <summary>Deletes every key of the store: all progress, settings and flags.</summary>
     public void clearAllPlayerPrefs() => Store.DeleteAll();
 
-    // ---- Leaderboards ----
+    // ---- Images by state ----
 
-    /// <summary>Reports a new best to the leaderboards; does nothing while the scene holds no leaderboard component.</summary>
-    public void updateGameCenterScore(int score, int levelNum)
+    /// <summary>The image of that name in the game's images, or none; nothing is logged for a missing one.</summary>
+    Sprite? Image(string name) =>
+        name.Length > 0 && Runtime.Assets.ImageFile(name) is not null ? Runtime.Assets.LoadSprite(name) : null;
+
+    public Sprite? returnStageButtonImage(int stageNum) => stageNum is >= 1 and <= 3 ? Image($"Stage {stageNum} Panel Image") : null;
+
+    /// <summary>Bronze, silver or gold for ratings 1 to 3; none otherwise. Both sizes use the same image.</summary>
+    public Sprite? returnStarRatingImage(string levelName, int starRating, bool largeImg)
     {
-        // The leaderboard component is not part of the game yet; with none in the scene this is a no-op.
+        if (string.IsNullOrEmpty(levelName)) throw new ArgumentException("A level name is needed.", nameof(levelName));
+        return starRating switch
+        {
+            1 => Image("Bronze Star Vect"),
+            2 => Image("Silver Star Vect"),
+            3 => Image("Gold Star Vect"),
+            _ => null,
+        };
     }
 
-    /// <summary>The current level's top leaderboard score, or empty text while no leaderboard component exists.</summary>
-    public string getCurrentLevelLeaderboardScore() => "";
+    public Sprite? returnLevelMenuStarRatingImage(string levelName) =>
+        returnStarRatingImage(levelName, Store.GetInt(levelName + LevelStarRatingKey), false);
+
+    /// <summary>The button shows the current state: the "off" image while sounds are off.</summary>
+    public Sprite? returnSoundsBtnImg(bool soundsOff) => Image(soundsOff ? "Settings Sound Off Btn Img" : "Settings Sound On Btn Img");
+    public Sprite? returnMusicBtnImg(bool soundsOff) => Image(soundsOff ? "Settings Music Off Btn Img" : "Settings Music On Btn Img");
+    public Sprite? returnSkipLevelBtnImg() => Image("Skip Level Button Vect");
+    public Sprite? returnWatchAdBtnImg() => Image("Watch Ad Button Vect");
+    public Sprite? returnStageEndUnlockImg() => Image("Padlock Open Vect");
+    public Sprite? returnShareShotImg() => Image("Share Button Vect");
+
+    // ---- Texts by outcome ----
+
+    public string returnLevelMessageText(int starRating) => starRating switch
+    {
+        1 => "Not Bad",
+        2 => "Good",
+        3 => "Amazing!",
+        _ => "",
+    };
+
+    public string returnLevelSubMessageText(int starRating) => starRating switch
+    {
+        1 => "- Try for more bounces -",
+        2 => "- Almost a Cheesehead -",
+        3 => "- Proper Cheesehead! -",
+        _ => "",
+    };
+
+    public string returnNextLevelMsgText(int levelNum) => levelNum == 1 ? "Continue For Somthing More Difficult" : "";
+    public string returnFirstBounceMessage() => "Bounces and remaining sleep give you bonus points";
+    public string returnSkipLevelMsg() => "TOUGH LEVEL? \n\n Watch an ad to skip this level You can come back to it later.";
+
+    /// <summary>About the stage of this scene's level: unlocked with its score, or the adverts watched toward it.</summary>
+    public string returnStageEndMsg(bool complete)
+    {
+        var stage = returnCurrentStageNum();
+        return complete
+            ? "WELL DONE!!!\n YOU HAVE UNLOCKED THE NEXT STAGE! \n\nYou scored " + Num(returnStageScore(stage)) + " points"
+            : "YOU HAVENT COMPLETED ALL STAGE LEVELS!\nWATCH ADS TO UNLOCK THE NEXT STAGE!\n\n You've watched " + Num(returnNumStageAdsWatched(stage))
+              + " of " + Num(returnNumStageAdsNeeded(stage)) + " Ads";
+    }
+
+    public string returnAdsErrorMsg() => "There seems to be a problem connecting. \n Check your internet connection and try again.";
+    public string returnShareShotMsg() => "Amazing Shot!!!\n Click to share video with friends.";
+
+    public string returnLeaderboardSuccessMsg(bool success) => success
+        ? "Leaderboard scores have been updated."
+        : "Unable to connect to leaderboards \n Check your internet connection and try again.";
+
+    static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    // ---- Leaderboards ----
+
+    GameCenterConnect? _gameCenter;
+
+    GameCenterConnect? FindGameCenter() =>
+        _gameCenter ??= FindWithTag(GameTags.GameCenter)?.GetComponent<GameCenterConnect>()
+                        ?? FindWithTag(GameTags.LevelSetup)?.GetComponent<GameCenterConnect>();
+
+    /// <summary>Reports a new best and the new total; nothing while the scene holds no leaderboard component.</summary>
+    public void updateGameCenterScore(int score, int levelNum)
+    {
+        if (FindGameCenter() is not { } gc) return;
+        gc.setLeaderboardScore(score, levelNum);
+        gc.updateLeaderboardCombinedScore(returnOverallGameScore());
+    }
+
+    /// <summary>The current level's top leaderboard score: empty without a leaderboard component, null until it has loaded.</summary>
+    public string? getCurrentLevelLeaderboardScore() => FindGameCenter() is { } gc ? gc.getCurrentLevelLeaderboardScore() : "";
+
+    public void showLeaderboards() => FindGameCenter()?.showLeaderboard();
+
+    public void updateHigestOverallScoreInGCConnect() => FindGameCenter()?.updateHigestOverallScores();
+
+    public string returnLeaderboardHighScores() => FindGameCenter()?.returnHighScores() ?? "";
+
+    /// <summary>Hands every stored result to the leaderboards again; false when there is no signed-in service.</summary>
+    public bool updateLeaderboardLevelScores()
+    {
+        if (FindGameCenter() is not { } gc || !gc.returnIsAuthenticated()) return false;
+        Log.Info("Updating leaderboards v1.1");
+        for (var n = 1; n <= _levelCount; n++)
+        {
+            var name = returnLevelNameFromNumber(n);
+            if (returnLevelCompete(name) <= 0) continue;
+            if (!gc.setLeaderboardScore(returnLevelScore(name), n)) return false;
+        }
+        gc.updateLeaderboardCombinedScore(returnOverallGameScore());
+        return true;
+    }
 }

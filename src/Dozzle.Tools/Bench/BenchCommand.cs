@@ -7,6 +7,7 @@ public static class BenchCommand
     static readonly (string Name, Func<IEnumerable<(string Figure, double Value)>> Run)[] All =
     [
         ("engine", EngineBench.Run),
+        ("physics", PhysicsBench.Run),
         ("sim", SimBench.Run),
     ];
 

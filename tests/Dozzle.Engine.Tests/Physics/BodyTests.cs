@@ -97,6 +97,21 @@ public class BodyTests
         Assert.Contains("enter Pusher", ball.Log().Events);
     }
 
+    [Fact]
+    public void A_spinning_kinematic_body_carried_along_keeps_its_spin()
+    {
+        using var board = new PhysicsBoard();
+        var paddle = board.Box("Paddle", new(0, 0), new(2f, 0.2f), type: BodyType.Kinematic);
+        paddle.Body().AngularVelocity = 45f;
+        paddle.AddComponent<MoveByBody>().Velocity = new(1, 0);
+
+        board.Step(50); // 1 s
+
+        Assert.Equal(1f, paddle.At().X, 0.01f);
+        Assert.Equal(45f, paddle.Transform.Rotation, 0.1f);
+        Assert.Equal(45f, paddle.Body().AngularVelocity, 1e-3f);
+    }
+
     public enum WallKind { Static, Kinematic, FrozenDynamic }
 
     [Theory]

@@ -36,6 +36,23 @@ public class ContactTests
     }
 
     [Theory]
+    [InlineData(0f)]
+    [InlineData(3f)]
+    public void A_ball_striking_the_join_of_a_chain_reports_one_begin_and_bounces_as_off_a_flat_wall(float vy)
+    {
+        using var board = new PhysicsBoard();
+        var edge = board.Edge("Edge", new(2, -6), new(2, 0), new(2, 6));
+        var ball = board.Ball("Ball", new(0, -vy / 10f * 1.75f), new(10, vy), bounciness: 1f);
+
+        board.Step(25);
+
+        Assert.Equal(-10f, ball.Body().Velocity.X, 0.05f);
+        Assert.Equal(vy, ball.Body().Velocity.Y, 0.05f);
+        Assert.Equal(["enter Edge", "exit Edge"], ball.Log().Events);
+        Assert.Equal(0f, ball.Log().EnterPoints[0][0].Point.Y, 0.05f);
+    }
+
+    [Theory]
     [InlineData(true, true)]
     [InlineData(true, false)]
     [InlineData(false, true)]

@@ -2,7 +2,7 @@ using Dozzle.Tools.Verify;
 
 namespace Dozzle.Tools.Tests.Verify;
 
-/// <summary>The verifier on small fixture levels: one it must solve straight, one over a wall, one in two shots, one out of reach, and four the loader refuses.</summary>
+/// <summary>The verifier on small fixture levels: one it must solve straight, one over a wall, one in two shots, a busy one, one out of reach, and four the loader refuses.</summary>
 public sealed class VerifierTests : IClassFixture<FixtureContent>
 {
     // Coarse enough to keep the suite quick, fine enough to find the fixtures' wins.
@@ -33,6 +33,17 @@ public sealed class VerifierTests : IClassFixture<FixtureContent>
 
         var replayed = SolutionReplay.Replay(_content.Store, Solution.Parse(report.Best.ToJson(), level));
         Assert.True(replayed.Matches(report.Best), replayed.Problem ?? $"replayed {replayed.Score}, recorded {report.Best.ExpectedScore}");
+    }
+
+    [Fact]
+    public void A_busy_board_runs_clean_and_repeats_across_threads()
+    {
+        // Every kind of obstacle and pickup; follow-up shots replay the first ones in fresh runtimes on other threads.
+        var report = new LevelSearch(_content.Store, new SearchOptions(Angles: 24, Pulls: 3, Beam: 2)).Run("Level 82");
+        Assert.True(report.IsWinnable, report.Line());
+        Assert.Empty(report.Problems);
+        var replayed = SolutionReplay.Replay(_content.Store, report.Best!);
+        Assert.True(replayed.Matches(report.Best!), replayed.Problem ?? $"replayed {replayed.Score}, recorded {report.Best!.ExpectedScore}");
     }
 
     [Fact]

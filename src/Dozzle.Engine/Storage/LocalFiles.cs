@@ -1,0 +1,118 @@
+using System.Diagnostics;
+
+namespace Dozzle.Engine.Storage;
+
+/// <summary>The data folder on disk. Writes go to a temporary file that then replaces the old one.</summary>
+public sealed class LocalFiles : IDataFolder
+{
+    readonly string _root;
+
+    public LocalFiles(string root)
+    {
+        _root = Path.GetFullPath(root);
+        DataFolders.EnsureCreated(_root);
+    }
+
+    public string Root => _root;
+
+    string Full(string path)
+    {
+        var full = Path.GetFullPath(Path.Combine([_root, .. DataPaths.Split(path)]));
+        // Belt and braces: whatever the parts were, the result must lie under the root.
+        if (!full.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            throw new ArgumentException($"'{path}' is not inside the data folder.", nameof(path));
+        return full;
+    }
+
+    string FullFolder(string folder) => string.IsNullOrEmpty(folder) || folder == "." ? _root : Full(folder);
+
+    public bool Exists(string path) => File.Exists(Full(path));
+
+    public string? ReadText(string path) => Read(path, File.ReadAllText);
+
+    public byte[]? ReadBytes(string path) => Read(path, File.ReadAllBytes);
+
+    T? Read<T>(string path, Func<string, T> read) where T : class
+    {
+        var full = Full(path);
+        try { return File.Exists(full) ? read(full) : null; }
+        catch (FileNotFoundException) { return null; }
+        catch (DirectoryNotFoundException) { return null; }
+        catch (UnauthorizedAccessException e) { throw new IOException($"{full}: cannot be read ({e.Message})", e); }
+    }
+
+    public void WriteText(string path, string text) => Write(path, tmp => File.WriteAllText(tmp, text));
+
+    public void WriteBytes(string path, byte[] data) => Write(path, tmp => File.WriteAllBytes(tmp, data));
+
+    void Write(string path, Action<string> write)
+    {
+        var full = Full(path);
+        var tmp = full + ".tmp-" + Guid.NewGuid().ToString("N");
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            write(tmp);
+            File.Move(tmp, full, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(tmp); } catch (Exception x) when (x is IOException or UnauthorizedAccessException) { }
+            throw new IOException($"{full}: cannot be written ({e.Message})", e);
+        }
+    }
+
+    public IReadOnlyList<string> List(string folder, string? extension = null)
+    {
+        var dir = FullFolder(folder);
+        if (!Directory.Exists(dir)) return [];
+        var prefix = DataPaths.FolderPrefix(folder);
+        var names = new List<string>();
+        try
+        {
+            foreach (var f in Directory.EnumerateFiles(dir))
+            {
+                var name = Path.GetFileName(f);
+                if (name.Contains(".tmp-", StringComparison.Ordinal)) continue;
+                if (extension is not null && !name.EndsWith(extension, StringComparison.OrdinalIgnoreCase)) continue;
+                names.Add(prefix + name);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return []; }
+        names.Sort(StringComparer.Ordinal);
+        return names;
+    }
+
+    public bool Delete(string path)
+    {
+        var full = Full(path);
+        try
+        {
+            if (!File.Exists(full)) return false;
+            File.Delete(full);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    public string? Locate(string path) => string.IsNullOrEmpty(path) || path == "." ? _root : Full(path);
+
+    public bool OpenInFileBrowser(string folder)
+    {
+        var dir = FullFolder(folder);
+        try
+        {
+            Directory.CreateDirectory(dir);
+            // The folder is handed over as one argument, never through a shell.
+            var opener = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+            var start = new ProcessStartInfo(opener) { UseShellExecute = false };
+            start.ArgumentList.Add(dir);
+            using var process = Process.Start(start);
+            return process is not null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+}

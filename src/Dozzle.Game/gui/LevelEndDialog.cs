@@ -1,0 +1,68 @@
+using Dozzle.Engine.Assets;
+using Dozzle.Engine.Objects;
+using Dozzle.Engine.UI;
+
+namespace Dozzle.Game;
+
+/// <summary>The dialog after a won level: score, bonuses, star, best-score badge, leaderboard score and six buttons.</summary>
+public sealed class LevelEndDialog : Component
+{
+    public UiText? _levelMsgText;
+    public UiText? _levelSubMsgText;
+    public UiText? levelNameTxt;
+    public UiText? scoreTxt;
+    public UiText? sleepBonusTxt;
+    public UiText? bounceBonusTxt;
+    public UiText? leaderboardTxt;
+    public UiVectorImage? _starRatingImg;
+    public UiButton? _menuBtn;
+    public UiButton? _nextLevelBtn;
+    public UiButton? _retryLevelBtn;
+    public UiButton? _watchReplaysBtn;
+    public UiButton? _shareBtn;
+    public UiButton? _leaderBoardBtn;
+    public UiVectorImage? _bestScoreImg;
+
+    public void setUpDialog(bool levelComplete, Action menuEvent, Action continueEvent, Action retryEvent, Action replayEvent, Action shareEvent, Action leaderboardEvent)
+    {
+        foreach (var t in new[] { scoreTxt, levelNameTxt, sleepBonusTxt, bounceBonusTxt })
+            if (t is not null) t.Enabled = levelComplete;
+        Wire(_nextLevelBtn, continueEvent);
+        Wire(_menuBtn, menuEvent);
+        Wire(_retryLevelBtn, retryEvent);
+        Wire(_watchReplaysBtn, replayEvent);
+        Wire(_shareBtn, shareEvent);
+        Wire(_leaderBoardBtn, leaderboardEvent);
+    }
+
+    /// <summary>Replaces what code attached to the button before: a button never runs two actions.</summary>
+    internal static void Wire(UiButton? button, Action action)
+    {
+        if (button is null) return;
+        button.OnClick.RemoveAllListeners();
+        button.OnClick.AddListener(action);
+    }
+
+    public void setLevelMsgTxt(string msg) => SetText(_levelMsgText, msg);
+    public void setLevelSubMsgTxt(string msg) => SetText(_levelSubMsgText, msg);
+    public void setLevelNameTxt(string levelName) => SetText(levelNameTxt, "Level " + levelName);
+    public void setLevelScoreTxt(string score) => SetText(scoreTxt, score);
+    public void setBounceBonusTxt(string bonus) => SetText(bounceBonusTxt, bonus);
+    public void setSleepRemainingTxt(int sleepBonus) => SetText(sleepBonusTxt, sleepBonus.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    public void setLeaderboardText(string? score) => SetText(leaderboardTxt, score ?? "");
+
+    public void setStarRatingImg(Sprite? image)
+    {
+        if (_starRatingImg is not null) _starRatingImg.Sprite = image;
+    }
+
+    public void setBestScoreImg(bool newHighScore)
+    {
+        if (_bestScoreImg is not null) _bestScoreImg.GameObject.SetActive(newHighScore);
+    }
+
+    static void SetText(UiText? widget, string text)
+    {
+        if (widget is not null) widget.Text = text;
+    }
+}

@@ -1,0 +1,22 @@
+using System.Globalization;
+using Dozzle.Engine.Objects;
+using Dozzle.Engine.UI;
+
+namespace Dozzle.Game;
+
+/// <summary>The texts of the pause panel: the level's name and its best score.</summary>
+public sealed class PauseMenu : Component
+{
+    public UiText? _levelNameTxt;
+    public UiText? _scoreTxt;
+
+    public void setLevelName(string levelName)
+    {
+        if (_levelNameTxt is not null) _levelNameTxt.Text = levelName;
+    }
+
+    public void setScoreText(int score)
+    {
+        if (_scoreTxt is not null) _scoreTxt.Text = score.ToString(CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,89 @@
+using System.Globalization;
+using System.Numerics;
+using Dozzle.Engine.Mathematics;
+using Dozzle.Engine.Objects;
+using Dozzle.Engine.Scenes;
+using Dozzle.Engine.UI;
+
+namespace Dozzle.Game;
+
+/// <summary>The recorder's game feed: the saved clips, newest first; the chosen one plays beside the list.</summary>
+public sealed class ClipFeedScreen : Component
+{
+    const int TilesShown = 6;
+
+    public GifPlayer? player;
+    public RectTransform? tiles;
+    public Template? tileTemplate;
+    public float tileHeight = 120f;
+    public Color chosenColor = new(1f, 0.86f, 0.5f);
+    public UiText? emptyTxt;
+    public UiText? statusTxt;
+    public UiButton? openFolderBtn;
+    public UiButton? closeBtn;
+
+    LocalRecorder? _recorder;
+    readonly List<(GameObject Tile, string Clip)> _tiles = new();
+
+    internal IReadOnlyList<string> clipsShown => _tiles.Select(t => t.Clip).ToList();
+    internal string? playing { get; private set; }
+
+    public void show(LocalRecorder recorder)
+    {
+        _recorder = recorder;
+        ButtonWiring.Hook(closeBtn, close);
+        ButtonWiring.Hook(openFolderBtn, () =>
+        {
+            if (!recorder.openFolder()) Status("The clips are kept in " + (recorder.folderLocation() ?? "the game's data folder") + ".");
+        });
+        foreach (var (t, _) in _tiles) Destroy(t);
+        _tiles.Clear();
+        var clips = recorder.clips().Take(TilesShown).ToList();
+        emptyTxt?.GameObject.SetActive(clips.Count == 0);
+        if (tiles is not null && tileTemplate is not null)
+        {
+            for (var i = 0; i < clips.Count; i++)
+            {
+                var clip = clips[i];
+                var tile = Instantiate(tileTemplate, tiles.Transform);
+                if (tile.GetComponent<RectTransform>() is { } rt) rt.AnchoredPosition = new Vector2(rt.AnchoredPosition.X, -i * tileHeight);
+                if (tile.Transform.Find("label")?.GameObject.GetComponent<UiText>() is { } label) label.Text = Describe(recorder, clip);
+                if (tile.GetComponent<UiButton>() is { } button) ButtonWiring.Hook(button, () => choose(clip));
+                _tiles.Add((tile, clip));
+            }
+        }
+        if (clips.Count > 0) choose(clips[0]);
+        else Status("Win a level to record your first clip.");
+    }
+
+    static string Describe(LocalRecorder recorder, string clip)
+    {
+        var (level, score) = recorder.clipInfo(clip);
+        var name = System.IO.Path.GetFileNameWithoutExtension(clip);
+        // Clip names begin with the time they were made: yyyyMMdd-HHmmss.
+        var when = DateTime.TryParseExact(name.Length >= 15 ? name[..15] : "", "yyyyMMdd-HHmmss", CultureInfo.InvariantCulture, DateTimeStyles.None, out var t)
+            ? t.ToString("d MMM, HH:mm", CultureInfo.InvariantCulture)
+            : name;
+        level ??= name.Length > 16 ? name[16..] : name;
+        return score is null ? $"{level}\n{when}" : $"{level}  -  {score} points\n{when}";
+    }
+
+
+    public void choose(string clip)
+    {
+        if (_recorder is null) return;
+        playing = clip;
+        foreach (var (tile, c) in _tiles)
+            if (tile.GetComponent<UiGraphic>() is { } g) g.Color = c == clip ? chosenColor : Color.White;
+        var data = _recorder.readClip(clip);
+        if (data is null || player is null || !player.play(data)) Status("This clip cannot be played" + (player?.error is { } e ? ": " + e : "."));
+        else Status("");
+    }
+
+    void Status(string text)
+    {
+        if (statusTxt is not null) statusTxt.Text = text;
+    }
+
+    public void close() => Destroy(GameObject);
+}

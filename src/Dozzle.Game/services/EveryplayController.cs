@@ -1,0 +1,76 @@
+using System.Collections;
+using Dozzle.Engine.Objects;
+
+namespace Dozzle.Game;
+
+/// <summary>
+/// The recording of a level: starts 1.2 seconds of real time after the level begins (or when the service
+/// becomes ready), stops 1 second of real time after a win's dialog opens or at once on a loss or retry, and
+/// shares the last clip with the level's name and score.
+/// </summary>
+public sealed class EveryplayController : Component
+{
+    const float StartDelay = 1.2f;
+    const float StopDelay = 1f;
+    const string FeedPath = "/feed/game";
+
+    int _levelPoints;
+    IRecordingService? _everyplay;
+    readonly Action<bool> _afterEvent;
+
+    public EveryplayController() => _afterEvent = startEveryplayRecordingAfterEvent;
+
+    internal int levelPoints => _levelPoints;
+
+    protected override void Awake() => _everyplay = Runtime.Services.Get<IRecordingService>();
+
+    public void startEveryplayRecording()
+    {
+        if (_everyplay is null) return;
+        if (_everyplay.isReadyForRecording) StartCoroutine(startEveryplayDelayed());
+        else _everyplay.readyForRecording += _afterEvent;
+    }
+
+    IEnumerator startEveryplayDelayed()
+    {
+        var end = Time.RealtimeSinceStartup + StartDelay;
+        while (Time.RealtimeSinceStartup < end) yield return null;
+        _everyplay?.StartRecording();
+    }
+
+    // Whatever the notification says, the recording starts now, and later notifications start nothing.
+    void startEveryplayRecordingAfterEvent(bool ready)
+    {
+        stopRecordingNoDelay();
+        _everyplay?.StartRecording();
+        if (_everyplay is not null) _everyplay.readyForRecording -= _afterEvent;
+    }
+
+    public void stopEveryplayRecording(int score) => StartCoroutine(delayStopEveryplayRecording(score));
+
+    IEnumerator delayStopEveryplayRecording(int score)
+    {
+        var end = Time.RealtimeSinceStartup + StopDelay;
+        while (Time.RealtimeSinceStartup < end) yield return null;
+        stopRecordingNoDelay();
+        _levelPoints = score;
+    }
+
+    public void stopRecordingNoDelay() => _everyplay?.StopRecording();
+
+    public void shareEveryplayRecording()
+    {
+        if (_everyplay is null) return;
+        _everyplay.SetMetadata("level", Runtime.Scenes.ActiveSceneName);
+        _everyplay.SetMetadata("score", _levelPoints);
+        _everyplay.ShowSharingModal();
+    }
+
+    public void showEveryplay() => _everyplay?.ShowWithPath(FeedPath);
+
+    protected override void OnDestroy()
+    {
+        stopRecordingNoDelay();
+        if (_everyplay is not null) _everyplay.readyForRecording -= _afterEvent;
+    }
+}

@@ -1,0 +1,85 @@
+using System.Globalization;
+using System.Numerics;
+using Dozzle.Engine.Mathematics;
+using Dozzle.Engine.Objects;
+using Dozzle.Engine.Scenes;
+using Dozzle.Engine.UI;
+
+namespace Dozzle.Game;
+
+/// <summary>
+/// The local game service's own leaderboard screen: the top ten of a board with the player's row marked,
+/// and arrows to step through the overall board and the level boards.
+/// </summary>
+public sealed class LeaderboardScreen : Component
+{
+    const int RowsShown = 10;
+
+    public UiText? titleTxt;
+    public UiText? playerTxt;
+    public UiText? emptyTxt;
+    public RectTransform? rows;
+    public Template? rowTemplate;
+    public float rowHeight = 62f;
+    public Color ownRowColor = new(1f, 0.86f, 0.5f);
+    public UiButton? prevBtn;
+    public UiButton? nextBtn;
+    public UiButton? closeBtn;
+
+    LocalGameService? _service;
+    int _board;
+    readonly List<GameObject> _rows = new();
+
+    internal IReadOnlyList<GameObject> shownRows => _rows;
+    internal string boardShown => _service is null ? "" : _service.boardIds[_board];
+
+    public void show(LocalGameService service, string boardId)
+    {
+        _service = service;
+        _board = Math.Max(0, service.boardIds.ToList().IndexOf(boardId));
+        ButtonWiring.Hook(prevBtn, () => step(-1));
+        ButtonWiring.Hook(nextBtn, () => step(1));
+        ButtonWiring.Hook(closeBtn, close);
+        refresh();
+    }
+
+
+    public void step(int by)
+    {
+        if (_service is null) return;
+        var n = _service.boardIds.Count;
+        _board = ((_board + by) % n + n) % n;
+        refresh();
+    }
+
+    void refresh()
+    {
+        if (_service is null) return;
+        var id = _service.boardIds[_board];
+        if (titleTxt is not null) titleTxt.Text = _service.describeBoard(id);
+        if (playerTxt is not null) playerTxt.Text = _service.isAuthenticated ? "Playing as " + _service.localUserName : "Not signed in";
+        foreach (var r in _rows) Destroy(r);
+        _rows.Clear();
+        var entries = _service.topEntries(id, RowsShown);
+        if (emptyTxt is not null) emptyTxt.GameObject.SetActive(entries.Count == 0);
+        if (rows is null || rowTemplate is null) return;
+        for (var i = 0; i < entries.Count; i++)
+        {
+            var (userId, userName, score) = entries[i];
+            var row = Instantiate(rowTemplate, rows.Transform);
+            if (row.GetComponent<RectTransform>() is { } rt) rt.AnchoredPosition = new Vector2(rt.AnchoredPosition.X, -i * rowHeight);
+            Text(row, "rank", (i + 1).ToString(CultureInfo.InvariantCulture));
+            Text(row, "name", userName);
+            Text(row, "score", score.ToString(CultureInfo.InvariantCulture));
+            if (userId == _service.localUserId && row.GetComponent<UiGraphic>() is { } bg) bg.Color = ownRowColor;
+            _rows.Add(row);
+        }
+    }
+
+    static void Text(GameObject row, string child, string text)
+    {
+        if (row.Transform.Find(child)?.GameObject.GetComponent<UiText>() is { } t) t.Text = text;
+    }
+
+    public void close() => Destroy(GameObject);
+}

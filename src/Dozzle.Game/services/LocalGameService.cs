@@ -1,0 +1,257 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Dozzle.Engine.Runtime;
+
+namespace Dozzle.Game;
+
+/// <summary>
+/// The game service on this computer: one local player (named after the computer's user unless renamed),
+/// a sign-in that always succeeds, the overall board and one board per level from 10 to 75 kept as
+/// leaderboards.json in the data folder, and an in-game leaderboard screen. A board keeps each player's best.
+/// Answers are posted to the next frame, as a real service's would arrive later.
+/// </summary>
+public sealed class LocalGameService : IGameService
+{
+    public const string BoardsFile = "leaderboards.json";
+    public const string ProfileFile = "profile.json";
+    public const string ScreenTemplate = "Leaderboard Screen";
+
+    readonly GameRuntime _runtime;
+    readonly ServiceSettings _settings;
+    readonly HashSet<string> _boardIds;
+    readonly List<string> _boardOrder = new();
+    BoardsData? _boards;
+    Profile? _profile;
+
+    public LocalGameService(GameRuntime runtime, ServiceSettings settings)
+    {
+        _runtime = runtime;
+        _settings = settings;
+        _boardOrder.Add(androidLevelIDs.returnLevelLeaderboardID(0, settings));
+        for (var n = androidLevelIDs.FirstLevelWithBoard; n <= androidLevelIDs.LastLevelWithBoard; n++)
+            _boardOrder.Add(androidLevelIDs.returnLevelLeaderboardID(n, settings));
+        _boardIds = new HashSet<string>(_boardOrder, StringComparer.Ordinal);
+    }
+
+    public bool isAuthenticated { get; private set; }
+    public string localUserName => _profile?.name ?? "";
+    public string localUserId => _profile?.id ?? "";
+
+    /// <summary>Every board, overall first, then levels 10 to 75.</summary>
+    public IReadOnlyList<string> boardIds => _boardOrder;
+
+    /// <summary>What a board is about, for the leaderboard screen.</summary>
+    public string describeBoard(string boardId)
+    {
+        if (boardId == androidLevelIDs.returnLevelLeaderboardID(0, _settings)) return "Overall";
+        for (var n = androidLevelIDs.FirstLevelWithBoard; n <= androidLevelIDs.LastLevelWithBoard; n++)
+            if (androidLevelIDs.returnLevelLeaderboardID(n, _settings) == boardId) return SceneNames.Level(n);
+        return boardId;
+    }
+
+    public void Activate() { }
+
+    public void Authenticate(Action<bool> done)
+    {
+        try
+        {
+            _profile ??= LoadProfile();
+            isAuthenticated = true;
+        }
+        catch (IOException e)
+        {
+            _runtime.Log.Warning($"Leaderboards: the player profile cannot be kept ({e.Message}).");
+            isAuthenticated = false;
+        }
+        var ok = isAuthenticated;
+        _runtime.Post(() => done(ok));
+    }
+
+    /// <summary>Gives the local player a new name; their entries on every board take it too.</summary>
+    public bool rename(string name)
+    {
+        name = name.Trim();
+        if (name.Length == 0 || name.Length > 40) return false;
+        _profile ??= LoadProfile();
+        _profile.name = name;
+        var boards = Boards();
+        foreach (var board in boards.boards.Values)
+            foreach (var entry in board)
+                if (entry.userId == _profile.id) entry.userName = name;
+        try
+        {
+            _runtime.Files.WriteText(ProfileFile, JsonSerializer.Serialize(_profile, Json));
+            SaveBoards();
+            return true;
+        }
+        catch (IOException e)
+        {
+            _runtime.Log.Warning($"Leaderboards: the new name cannot be saved ({e.Message}).");
+            return false;
+        }
+    }
+
+    public void ReportScore(long score, string boardId, Action<bool> done)
+    {
+        var ok = isAuthenticated && _profile is not null && _boardIds.Contains(boardId);
+        if (ok)
+        {
+            var board = Board(boardId);
+            var mine = board.FirstOrDefault(e => e.userId == _profile!.id);
+            if (mine is null) board.Add(new Entry { userId = _profile!.id, userName = _profile.name, score = score, time = DateTime.UtcNow });
+            else if (score > mine.score) { mine.score = score; mine.time = DateTime.UtcNow; mine.userName = _profile!.name; }
+            try { SaveBoards(); }
+            catch (IOException e)
+            {
+                _runtime.Log.Warning($"Leaderboards: the score cannot be saved ({e.Message}).");
+                ok = false;
+            }
+        }
+        _runtime.Post(() => done(ok));
+    }
+
+    public void LoadScores(string boardId, Action<IReadOnlyList<LeaderboardScore>> done)
+    {
+        var scores = Ranked(boardId);
+        _runtime.Post(() => done(scores));
+    }
+
+    IReadOnlyList<LeaderboardScore> Ranked(string boardId) =>
+        _boardIds.Contains(boardId)
+            ? Board(boardId).OrderByDescending(e => e.score).ThenBy(e => e.time).Select(e => new LeaderboardScore(e.userId, e.score)).ToList()
+            : [];
+
+    public ILeaderboardQuery CreateLeaderboard(string boardId) => new Query(this, boardId);
+
+    public void LoadUsers(IReadOnlyList<string> userIds, Action<IReadOnlyList<UserProfile>> done)
+    {
+        var names = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var board in Boards().boards.Values)
+            foreach (var e in board) names[e.userId] = e.userName;
+        if (_profile is not null) names[_profile.id] = _profile.name;
+        var found = userIds.Where(names.ContainsKey).Select(id => new UserProfile(id, names[id])).ToList();
+        _runtime.Post(() => done(found));
+    }
+
+    public void ShowLeaderboardUI(string boardId)
+    {
+        if (!_runtime.Templates.Exists(ScreenTemplate))
+        {
+            _runtime.Log.Warning($"Leaderboards: no template '{ScreenTemplate}'; the screen cannot open.");
+            return;
+        }
+        var screen = _runtime.Instantiate(_runtime.Templates.Get(ScreenTemplate));
+        screen.GetComponent<LeaderboardScreen>()?.show(this, boardId);
+    }
+
+    /// <summary>The best entries of a board with their names, for the screen.</summary>
+    public IReadOnlyList<(string userId, string userName, long score)> topEntries(string boardId, int count) =>
+        _boardIds.Contains(boardId)
+            ? Board(boardId).OrderByDescending(e => e.score).ThenBy(e => e.time).Take(count).Select(e => (e.userId, e.userName, e.score)).ToList()
+            : [];
+
+    // ---- Files ----
+
+    static readonly JsonSerializerOptions Json = new() { WriteIndented = true, DefaultIgnoreCondition = JsonIgnoreCondition.Never };
+
+    Profile LoadProfile()
+    {
+        var text = _runtime.Files.ReadText(ProfileFile);
+        if (text is not null)
+        {
+            try
+            {
+                if (JsonSerializer.Deserialize<Profile>(text, Json) is { id.Length: > 0, name.Length: > 0 } p) return p;
+            }
+            catch (JsonException) { }
+            _runtime.Log.Warning($"Leaderboards: {ProfileFile} in the data folder is not usable; a new profile is made.");
+        }
+        var profile = new Profile { id = "local-" + Guid.NewGuid().ToString("N")[..12], name = DefaultName() };
+        _runtime.Files.WriteText(ProfileFile, JsonSerializer.Serialize(profile, Json));
+        return profile;
+    }
+
+    string DefaultName()
+    {
+        if (!string.IsNullOrWhiteSpace(_settings.PlayerName)) return _settings.PlayerName.Trim();
+        var user = Environment.UserName;
+        return string.IsNullOrWhiteSpace(user) ? "Player" : user;
+    }
+
+    BoardsData Boards()
+    {
+        if (_boards is not null) return _boards;
+        string? text = null;
+        try { text = _runtime.Files.ReadText(BoardsFile); }
+        catch (IOException e) { _runtime.Log.Warning($"Leaderboards: {e.Message}"); }
+        if (text is not null)
+        {
+            try { _boards = JsonSerializer.Deserialize<BoardsData>(text, Json); }
+            catch (JsonException e)
+            {
+                // Keep the damaged file for the player to look at and start the boards afresh.
+                _runtime.Log.Warning($"Leaderboards: {BoardsFile} in the data folder is damaged ({e.Message}); it is kept as leaderboards.damaged.json and the boards start empty.");
+                try { _runtime.Files.WriteText("leaderboards.damaged.json", text); } catch (IOException) { }
+            }
+        }
+        _boards ??= new BoardsData();
+        foreach (var board in _boards.boards.Values) board.RemoveAll(e => e is null || string.IsNullOrEmpty(e.userId));
+        return _boards;
+    }
+
+    List<Entry> Board(string boardId)
+    {
+        var boards = Boards();
+        if (!boards.boards.TryGetValue(boardId, out var list)) boards.boards[boardId] = list = new List<Entry>();
+        return list;
+    }
+
+    void SaveBoards() => _runtime.Files.WriteText(BoardsFile, JsonSerializer.Serialize(Boards(), Json));
+
+    sealed class Profile
+    {
+        public string id { get; set; } = "";
+        public string name { get; set; } = "";
+    }
+
+    sealed class BoardsData
+    {
+        public int version { get; set; } = 1;
+        public Dictionary<string, List<Entry>> boards { get; set; } = new();
+    }
+
+    sealed class Entry
+    {
+        public string userId { get; set; } = "";
+        public string userName { get; set; } = "";
+        public long score { get; set; }
+        public DateTime time { get; set; }
+    }
+
+    sealed class Query(LocalGameService service, string boardId) : ILeaderboardQuery
+    {
+        IReadOnlyList<LeaderboardScore> _scores = [];
+        int _from = 1, _count = 10;
+
+        public string id => boardId;
+        public IReadOnlyList<LeaderboardScore> scores => _scores;
+
+        public void SetRange(int from, int count)
+        {
+            _from = Math.Max(1, from);
+            _count = Math.Max(1, count);
+        }
+
+        public void LoadScores(Action<bool> done)
+        {
+            var all = service.Ranked(boardId);
+            var part = all.Skip(_from - 1).Take(_count).ToList();
+            var ok = service._boardIds.Contains(boardId);
+            service._runtime.Post(() =>
+            {
+                _scores = part;
+                done(ok);
+            });
+        }
+    }
+}

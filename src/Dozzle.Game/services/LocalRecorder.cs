@@ -1,0 +1,273 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Threading.Channels;
+using Dozzle.Engine.Assets;
+using Dozzle.Engine.Media;
+using Dozzle.Engine.Rendering;
+using Dozzle.Engine.Runtime;
+
+namespace Dozzle.Game;
+
+/// <summary>
+/// Gameplay recording on this computer: while recording, the host's frame capture hands over a few small
+/// frames a second; a background task reduces each to a palette and keeps the latest ones, and on stop
+/// writes them as an animated GIF to recordings/ in the data folder. Without a frame capture (headless) it
+/// records nothing and says so once. Sharing opens an in-game dialog with the clip; "/feed/game" lists the clips.
+/// </summary>
+public sealed class LocalRecorder : IRecordingService
+{
+    public const string Folder = "recordings";
+    public const string ShareTemplate = "Share Clip Screen";
+    public const string FeedTemplate = "Clip Feed Screen";
+    public const string FeedPath = "/feed/game";
+
+    readonly GameRuntime _runtime;
+    readonly ServiceSettings _settings;
+    readonly Dictionary<string, object> _metadata = new(StringComparer.Ordinal);
+    Session? _session;
+    bool _saidNoCapture;
+    int _encoding;
+
+    public LocalRecorder(GameRuntime runtime, ServiceSettings settings)
+    {
+        _runtime = runtime;
+        _settings = settings;
+    }
+
+    public bool isReadyForRecording => true;
+    public event Action<bool>? readyForRecording;
+    public bool isRecording => _session is not null;
+
+    /// <summary>Clips being written in the background.</summary>
+    public bool isSaving => Volatile.Read(ref _encoding) > 0;
+
+    /// <summary>The data-folder path of the clip saved last, or null.</summary>
+    public string? lastClip { get; private set; }
+
+    /// <summary>Raised on the main thread with the clip's path once it is saved.</summary>
+    public event Action<string>? clipSaved;
+
+    public IReadOnlyDictionary<string, object> metadata => _metadata;
+
+    /// <summary>Tells listeners the service can record; the local one always can.</summary>
+    public void announceReady() => readyForRecording?.Invoke(true);
+
+    public void StartRecording()
+    {
+        if (_session is not null) Discard();
+        var capture = _runtime.Services.Get<IFrameCapture>();
+        var session = new Session(this, _runtime.Scenes.ActiveSceneName);
+        _session = session;
+        if (capture is null)
+        {
+            if (!_saidNoCapture) _runtime.Log.Info("Recording: this host captures no frames, so nothing is recorded.");
+            _saidNoCapture = true;
+            return;
+        }
+        session.Capture = capture;
+        capture.Begin(_settings.RecordingFramesPerSecond, _settings.RecordingWidth, frame => session.Offer(frame, _runtime.Clock.RealtimeSinceStartup));
+    }
+
+    public void StopRecording()
+    {
+        if (_session is not { } session) return;
+        _session = null;
+        session.Capture?.End();
+        if (session.Capture is null) return;
+        Interlocked.Increment(ref _encoding);
+        session.Finish();
+    }
+
+    void Discard()
+    {
+        var old = _session!;
+        _session = null;
+        old.Capture?.End();
+        old.Cancel();
+    }
+
+    public void SetMetadata(string key, string value) => _metadata[key] = value;
+    public void SetMetadata(string key, int value) => _metadata[key] = value;
+
+    public void ShowSharingModal()
+    {
+        if (lastClip is not null) WriteMetadata(lastClip);
+        if (Open(ShareTemplate)?.GetComponent<ShareClipScreen>() is { } screen) screen.show(this);
+    }
+
+    public void ShowWithPath(string path)
+    {
+        if (path != FeedPath)
+        {
+            _runtime.Log.Warning($"Recording: no view at '{path}'.");
+            return;
+        }
+        if (Open(FeedTemplate)?.GetComponent<ClipFeedScreen>() is { } screen) screen.show(this);
+    }
+
+    Engine.Objects.GameObject? Open(string template)
+    {
+        if (!_runtime.Templates.Exists(template))
+        {
+            _runtime.Log.Warning($"Recording: no template '{template}'; the screen cannot open.");
+            return null;
+        }
+        return _runtime.Instantiate(_runtime.Templates.Get(template));
+    }
+
+    /// <summary>The saved clips, newest first.</summary>
+    public IReadOnlyList<string> clips()
+    {
+        var list = _runtime.Files.List(Folder, ".gif").ToList();
+        list.Sort(StringComparer.Ordinal);
+        list.Reverse();
+        return list;
+    }
+
+    /// <summary>The level and score shared with a clip, when it was shared.</summary>
+    public (string? level, int? score) clipInfo(string clip)
+    {
+        try
+        {
+            var text = _runtime.Files.ReadText(Path.ChangeExtension(clip, ".json"));
+            if (text is null) return (null, null);
+            using var doc = JsonDocument.Parse(text);
+            var root = doc.RootElement;
+            string? level = root.TryGetProperty("level", out var l) && l.ValueKind == JsonValueKind.String ? l.GetString() : null;
+            int? score = root.TryGetProperty("score", out var s) && s.TryGetInt32(out var v) ? v : null;
+            return (level, score);
+        }
+        catch (Exception e) when (e is IOException or JsonException or InvalidOperationException) { return (null, null); }
+    }
+
+    public byte[]? readClip(string clip)
+    {
+        try { return _runtime.Files.ReadBytes(clip); }
+        catch (IOException e)
+        {
+            _runtime.Log.Warning($"Recording: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Opens the recordings folder in the system's file browser; false when there is none.</summary>
+    public bool openFolder() => _runtime.Files.OpenInFileBrowser(Folder);
+
+    /// <summary>Where the recordings are kept, to tell the player.</summary>
+    public string? folderLocation() => _runtime.Files.Locate(Folder);
+
+    void WriteMetadata(string clip)
+    {
+        try { _runtime.Files.WriteText(Path.ChangeExtension(clip, ".json"), JsonSerializer.Serialize(_metadata)); }
+        catch (IOException e) { _runtime.Log.Warning($"Recording: the clip's details cannot be saved ({e.Message})."); }
+    }
+
+    // Called on the main thread when a clip is written.
+    void Saved(string? clip, string? problem)
+    {
+        Interlocked.Decrement(ref _encoding);
+        if (problem is not null)
+        {
+            _runtime.Log.Warning("Recording: " + problem);
+            return;
+        }
+        if (clip is null) return;
+        lastClip = clip;
+        _runtime.Log.Info($"Recording saved: {clip}");
+        Prune();
+        clipSaved?.Invoke(clip);
+    }
+
+    void Prune()
+    {
+        var all = clips();
+        for (var i = _settings.RecordingsKept; i < all.Count; i++)
+        {
+            _runtime.Files.Delete(all[i]);
+            _runtime.Files.Delete(Path.ChangeExtension(all[i], ".json"));
+        }
+    }
+
+    /// <summary>One recording: frames are reduced on a worker as they come and the latest ones kept.</summary>
+    sealed class Session
+    {
+        readonly LocalRecorder _owner;
+        readonly string _name;
+        readonly Channel<(PixelImage Frame, double Time)> _incoming =
+            Channel.CreateBounded<(PixelImage, double)>(new BoundedChannelOptions(8) { FullMode = BoundedChannelFullMode.DropOldest, SingleReader = true });
+        readonly CancellationTokenSource _cancel = new();
+        readonly int _maxFrames;
+        Task? _worker;
+
+        public Session(LocalRecorder owner, string scene)
+        {
+            _owner = owner;
+            var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+            var safe = new string(scene.Select(c => char.IsLetterOrDigit(c) || c == ' ' ? c : '_').ToArray()).Trim();
+            _name = $"{Folder}/{stamp} {(safe.Length > 0 ? safe : "clip")}.gif";
+            _maxFrames = Math.Max(1, (int)(owner._settings.RecordingMaxSeconds * owner._settings.RecordingFramesPerSecond));
+        }
+
+        public IFrameCapture? Capture;
+
+        public void Offer(PixelImage frame, double time)
+        {
+            _worker ??= Task.Run(Work);
+            _incoming.Writer.TryWrite((frame, time));
+        }
+
+        public void Finish()
+        {
+            _incoming.Writer.TryComplete();
+            _worker ??= Task.Run(Work);
+        }
+
+        public void Cancel()
+        {
+            _cancel.Cancel();
+            _incoming.Writer.TryComplete();
+        }
+
+        async Task Work()
+        {
+            var kept = new Queue<(IndexedFrame Frame, double Time)>();
+            string? problem = null;
+            string? saved = null;
+            try
+            {
+                await foreach (var (frame, time) in _incoming.Reader.ReadAllAsync(_cancel.Token))
+                {
+                    kept.Enqueue((ColorQuantizer.Quantize(frame), time));
+                    if (kept.Count > _maxFrames) kept.Dequeue();
+                }
+                if (kept.Count > 0)
+                {
+                    var frames = kept.ToArray();
+                    var nominal = 100 / Math.Max(1, _owner._settings.RecordingFramesPerSecond);
+                    using var ms = new MemoryStream();
+                    var gif = new GifEncoder(ms, frames[0].Frame.Width, frames[0].Frame.Height);
+                    for (var i = 0; i < frames.Length; i++)
+                    {
+                        var f = frames[i].Frame;
+                        if (f.Width != gif.Width || f.Height != gif.Height) continue; // the window changed size mid-clip
+                        f.DelayCentiseconds = i + 1 < frames.Length
+                            ? Math.Clamp((int)Math.Round((frames[i + 1].Time - frames[i].Time) * 100), 2, 100)
+                            : nominal;
+                        gif.AddFrame(f);
+                    }
+                    gif.Finish();
+                    _owner._runtime.Files.WriteBytes(_name, ms.ToArray());
+                    saved = _name;
+                }
+            }
+            catch (OperationCanceledException) { }
+            catch (IOException e) { problem = $"the clip cannot be saved ({e.Message})."; }
+            catch (Exception e) { problem = $"the clip could not be made ({e.GetType().Name}: {e.Message})."; }
+            // A discarded recording was never counted as saving and reports nothing.
+            if (_cancel.IsCancellationRequested) return;
+            var p = problem;
+            var s = saved;
+            _owner._runtime.Post(() => _owner.Saved(s, p));
+        }
+    }
+}

@@ -1,0 +1,69 @@
+using System.Globalization;
+using System.Text.Json;
+using Dozzle.Engine.Runtime;
+
+namespace Dozzle.Game;
+
+/// <summary>
+/// The social network on a desktop: the log-in is the local player (always named: the leaderboards' player
+/// when signed in there, else the configured name), sharing opens the web share page of the link in the
+/// browser, and app events go to a log in the data folder. Callbacks are posted to the main thread, so they
+/// arrive in the next frame as a real client's would.
+/// </summary>
+public sealed class LocalSocialNetwork(GameRuntime runtime, SocialSettings settings) : ISocialNetwork
+{
+    public const string EventsLog = "social/events.log";
+
+    public bool IsInitialized { get; private set; }
+    public bool IsLoggedIn => CurrentAccessToken is not null;
+    public SocialAccessToken? CurrentAccessToken { get; private set; }
+
+    public void Init(Action onInitComplete, Action<bool> onHideGame)
+    {
+        IsInitialized = true;
+        runtime.Post(onInitComplete);
+    }
+
+    public void ActivateApp() => LogAppEvent("fb_mobile_activate_app", null, new Dictionary<string, string>());
+
+    public void LogInWithReadPermissions(IReadOnlyList<string> permissions, Action<SocialLoginResult> callback)
+    {
+        // The same player the local leaderboards know, once signed in there.
+        var name = runtime.Services.Get<IGameService>()?.localUserName is { Length: > 0 } known ? known
+            : string.IsNullOrWhiteSpace(settings.localPlayerName) ? "Player" : settings.localPlayerName.Trim();
+        CurrentAccessToken = new SocialAccessToken("local:" + name, name, permissions.ToArray());
+        runtime.Log.Info($"Logged in as {name}");
+        runtime.Post(() => callback(new SocialLoginResult(false, null)));
+    }
+
+    public void ShareLink(string contentUrl, string title, string description, Action<SocialShareResult> callback)
+    {
+        var page = settings.shareWebAddress + Uri.EscapeDataString(contentUrl);
+        SocialShareResult result;
+        if (!settings.IsAllowed(page)) result = new SocialShareResult(false, $"'{page}' is not an https address", null);
+        else if (runtime.Services.Get<IUrlOpener>()?.Open(page) == true) result = new SocialShareResult(false, null, null);
+        else result = new SocialShareResult(false, "No browser took the share page", null);
+        runtime.Post(() => callback(result));
+    }
+
+    public void LogAppEvent(string name, float? valueToSum, IReadOnlyDictionary<string, string> parameters)
+    {
+        var line = JsonSerializer.Serialize(new
+        {
+            time = DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture),
+            user = CurrentAccessToken?.UserName,
+            name,
+            value = valueToSum,
+            parameters,
+        });
+        try
+        {
+            var before = runtime.Files.ReadText(EventsLog) ?? "";
+            runtime.Files.WriteText(EventsLog, before + line + "\n");
+        }
+        catch (IOException e)
+        {
+            runtime.Log.Warning($"App event '{name}' not logged: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,53 @@
+using Dozzle.Engine.Assets;
+using Dozzle.Engine.Media;
+
+namespace Dozzle.Desktop.Tests.Window;
+
+/// <summary>A scripted level in the window: the GUI's dialogs are drawn and the level is recorded to a GIF clip.</summary>
+[Collection("Window")]
+public sealed class RecordingWindowTests
+{
+    [WindowFact]
+    public void A_won_level_is_recorded_from_the_window_into_the_data_folder()
+    {
+        using var temp = new TempFolder();
+        var content = temp.File("content");
+        CopyTree(ContentStore.Locate().RootDirectory, content);
+        File.WriteAllText(Path.Combine(content, "scenes", "Level 12.json"), """
+            { "extends": "Level Base", "objects": [ { "template": "Cheese", "position": [-6, 0], "layer": 8 } ] }
+            """);
+        var script = temp.File("win.txt");
+        var shot = temp.File("end.png");
+        File.WriteAllText(script, $"""
+            at 100 call LevelController LevelController moveStart 1
+            at 101 call LevelController LevelController addBouncePoint -6,0
+            at 102 call LevelController LevelController increaseNumBounces 0,4.6
+            at 103 call LevelController LevelController moveEnd true 6,0
+            at 420 shot {shot}
+            at 480 quit
+            """);
+        var data = temp.File("data");
+
+        var run = DesktopProcess.Run("--content", content, "--data-dir", data, "--scene", "Level 12", "--script", script);
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("Recording saved: recordings/", run.Output);
+        var clip = Assert.Single(Directory.GetFiles(Path.Combine(data, "recordings"), "*.gif"));
+        var gif = GifDecoder.Decode(File.ReadAllBytes(clip));
+        Assert.Equal((480, 270), (gif.Width, gif.Height));
+        // From 1.2 s after the start to 1 s after the dialog: about five seconds at five frames a second.
+        Assert.InRange(gif.Frames.Count, 20, 35);
+        var png = Screenshot.Load(shot);
+        Assert.True(png.DistinctColors() > 500, run.Output);
+        Assert.True(File.Exists(Path.Combine(data, "leaderboards.json")));
+    }
+
+    static void CopyTree(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), overwrite: true);
+    }
+}

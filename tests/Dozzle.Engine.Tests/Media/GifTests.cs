@@ -1,0 +1,117 @@
+using Dozzle.Engine.Assets;
+using Dozzle.Engine.Media;
+
+namespace Dozzle.Engine.Tests.Media;
+
+/// <summary>GIF writing and reading: what is written reads back pixel for pixel; broken files say what is wrong.</summary>
+public sealed class GifTests
+{
+    static IndexedFrame Frame(int w, int h, int colours, Func<int, int, int> index, int delay = 20)
+    {
+        var palette = new byte[colours * 3];
+        for (var i = 0; i < colours; i++) { palette[i * 3] = (byte)(i * 7); palette[i * 3 + 1] = (byte)(255 - i); palette[i * 3 + 2] = (byte)(i * 13); }
+        var indices = new byte[w * h];
+        for (var y = 0; y < h; y++) for (var x = 0; x < w; x++) indices[y * w + x] = (byte)index(x, y);
+        return new IndexedFrame(w, h, indices, palette, delay);
+    }
+
+    static byte[] Encode(params IndexedFrame[] frames)
+    {
+        using var ms = new MemoryStream();
+        var gif = new GifEncoder(ms, frames[0].Width, frames[0].Height);
+        foreach (var f in frames) gif.AddFrame(f);
+        gif.Finish();
+        return ms.ToArray();
+    }
+
+    static void AssertSamePixels(IndexedFrame expected, PixelImage actual)
+    {
+        for (var i = 0; i < expected.Indices.Length; i++)
+        {
+            var c = expected.Indices[i] * 3;
+            var o = i * 4;
+            if (actual.Rgba[o] != expected.PaletteRgb[c] || actual.Rgba[o + 1] != expected.PaletteRgb[c + 1] || actual.Rgba[o + 2] != expected.PaletteRgb[c + 2] || actual.Rgba[o + 3] != 255)
+                Assert.Fail($"pixel {i} differs");
+        }
+    }
+
+    public static TheoryData<string, int, int, int> Pictures => new()
+    {
+        // Noise fills the 4096-code table many times over (resets); flat areas make long strings; 2 colours use the smallest code size.
+        { "noise", 300, 200, 256 },
+        { "flat", 320, 180, 256 },
+        { "stripes", 97, 61, 16 },
+        { "two colours", 64, 64, 2 },
+        { "one pixel", 1, 1, 3 },
+    };
+
+    [Theory, MemberData(nameof(Pictures))]
+    public void Frames_read_back_exactly(string picture, int w, int h, int colours)
+    {
+        var random = new Random(picture.Length);
+        Func<int, int, int> index = picture switch
+        {
+            "noise" => (_, _) => random.Next(colours),
+            "flat" => (x, y) => x < 160 ? 3 : 200,
+            "stripes" => (x, y) => (x / 3 + y) % colours,
+            _ => (x, y) => (x + y) % colours,
+        };
+        var a = Frame(w, h, colours, index, delay: 20);
+        var b = Frame(w, h, colours, (x, y) => (index(x, y) + 1) % colours, delay: 7);
+
+        var decoded = GifDecoder.Decode(Encode(a, b));
+
+        Assert.Equal((w, h), (decoded.Width, decoded.Height));
+        Assert.Equal(2, decoded.Frames.Count);
+        AssertSamePixels(a, decoded.Frames[0].Image);
+        AssertSamePixels(b, decoded.Frames[1].Image);
+        Assert.Equal([20, 7], decoded.Frames.Select(f => f.DelayCentiseconds));
+    }
+
+    [Fact]
+    public void Quantizing_keeps_a_few_colours_exact_and_many_close()
+    {
+        var few = new PixelImage(40, 30);
+        byte[][] colours = [[255, 213, 74], [74, 47, 39], [79, 159, 224]];
+        for (var i = 0; i < 40 * 30; i++) { var c = colours[i % 3]; few.Rgba[i * 4] = c[0]; few.Rgba[i * 4 + 1] = c[1]; few.Rgba[i * 4 + 2] = c[2]; few.Rgba[i * 4 + 3] = 255; }
+        var f = ColorQuantizer.Quantize(few);
+        Assert.Equal(3, f.PaletteSize);
+        AssertSamePixels(f, few);
+
+        // A smooth gradient of 65536 colours: every pixel lands within a few steps of its own colour.
+        var many = new PixelImage(256, 256);
+        for (var y = 0; y < 256; y++)
+            for (var x = 0; x < 256; x++)
+            {
+                var o = (y * 256 + x) * 4;
+                many.Rgba[o] = (byte)x; many.Rgba[o + 1] = (byte)y; many.Rgba[o + 2] = (byte)((x + y) / 2); many.Rgba[o + 3] = 255;
+            }
+        var q = ColorQuantizer.Quantize(many);
+        Assert.True(q.PaletteSize <= 256);
+        var worst = 0;
+        for (var i = 0; i < 256 * 256; i++)
+            for (var c = 0; c < 3; c++)
+                worst = Math.Max(worst, Math.Abs(many.Rgba[i * 4 + c] - q.PaletteRgb[q.Indices[i] * 3 + c]));
+        Assert.True(worst <= 24, $"worst channel error {worst}");
+    }
+
+    [Theory]
+    [InlineData("empty", "not a GIF")]
+    [InlineData("png", "not a GIF")]
+    [InlineData("cut", "ends early")]
+    [InlineData("no frames", "no frame")]
+    public void A_broken_file_says_what_is_wrong(string kind, string message)
+    {
+        var good = Encode(Frame(20, 10, 4, (x, y) => x % 4));
+        byte[] data = kind switch
+        {
+            "empty" => [],
+            "png" => [0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10, 0, 0, 0, 0, 0, 0],
+            "cut" => good[..(good.Length / 2)],
+            _ => [.. good[..13], 0x3B],
+        };
+        var e = Assert.ThrowsAny<Exception>(() => GifDecoder.Decode(data));
+        Assert.IsType<GifFormatException>(e);
+        Assert.Contains(message, e.Message);
+    }
+}

@@ -1,0 +1,80 @@
+using Dozzle.Engine.Storage;
+
+namespace Dozzle.Engine.Tests.Storage;
+
+/// <summary>What both data folders must do: keep files under the folder, and refuse paths that leave it.</summary>
+public sealed class DataFolderTests : IDisposable
+{
+    readonly TempFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    IDataFolder Make(string kind) => kind == "disk" ? new LocalFiles(_folder.File("data")) : new MemoryDataFolder();
+
+    public static TheoryData<string> Kinds => new() { "disk", "memory" };
+
+    public static TheoryData<string, string> Escapes()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var kind in new[] { "disk", "memory" })
+            foreach (var path in new[] { "", "../x", "a/../../x", "/etc/passwd", "a//b", "./a", "a/..", "..", "C:/x", "\\x" })
+                data.Add(kind, path);
+        return data;
+    }
+
+    [Theory, MemberData(nameof(Escapes))]
+    public void A_path_that_leaves_the_folder_is_refused_for_every_operation(string kind, string path)
+    {
+        var files = Make(kind);
+        Assert.Throws<ArgumentException>(() => files.WriteText(path, "x"));
+        Assert.Throws<ArgumentException>(() => files.ReadText(path));
+        Assert.Throws<ArgumentException>(() => files.Exists(path));
+        Assert.Throws<ArgumentException>(() => files.Delete(path));
+        if (kind == "disk") Assert.False(File.Exists(Path.Combine(_folder.Path, "x")));
+    }
+
+    [Theory, MemberData(nameof(Kinds))]
+    public void Files_are_written_read_listed_and_deleted(string kind)
+    {
+        var files = Make(kind);
+        Assert.Null(files.ReadText("boards.json"));
+        files.WriteText("boards.json", "{}");
+        files.WriteBytes("recordings/b.gif", [1, 2, 3]);
+        files.WriteBytes("recordings/a.gif", [4]);
+        files.WriteText("recordings/notes.txt", "n");
+        files.WriteText("recordings/deeper/c.gif", "x");
+        files.WriteText("boards.json", "{ \"v\": 2 }");
+
+        Assert.Equal("{ \"v\": 2 }", files.ReadText("boards.json"));
+        Assert.Equal([1, 2, 3], files.ReadBytes("recordings/b.gif"));
+        Assert.Equal(["recordings/a.gif", "recordings/b.gif"], files.List("recordings", ".gif"));
+        Assert.Equal(3, files.List("recordings").Count);
+        Assert.Equal(["boards.json"], files.List(""));
+        Assert.Empty(files.List("nothing"));
+
+        Assert.True(files.Delete("recordings/a.gif"));
+        Assert.False(files.Delete("recordings/a.gif"));
+        Assert.False(files.Exists("recordings/a.gif"));
+    }
+
+    [Fact]
+    public void The_disk_folder_leaves_no_temporary_files_and_names_real_places()
+    {
+        var files = new LocalFiles(_folder.File("data"));
+        for (var i = 0; i < 5; i++) files.WriteText("profile.json", i.ToString());
+        Assert.Equal(["profile.json"], Directory.GetFiles(_folder.File("data")).Select(Path.GetFileName));
+        Assert.Equal(Path.Combine(_folder.File("data"), "recordings", "x.gif"), files.Locate("recordings/x.gif"));
+        Assert.Null(new MemoryDataFolder().Locate("recordings/x.gif"));
+    }
+
+    [Fact]
+    public void A_write_the_machine_refuses_is_an_io_error_naming_the_file()
+    {
+        if (OperatingSystem.IsWindows() || Environment.UserName == "root") return;
+        var root = _folder.File("locked");
+        var files = new LocalFiles(root);
+        File.SetUnixFileMode(root, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        var e = Assert.Throws<IOException>(() => files.WriteText("a.json", "x"));
+        Assert.Contains("a.json", e.Message);
+    }
+}

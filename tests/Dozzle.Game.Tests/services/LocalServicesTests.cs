@@ -1,0 +1,310 @@
+using Dozzle.Engine.Logging;
+using Dozzle.Engine.Media;
+using Dozzle.Engine.Storage;
+using Dozzle.Game.Tests.LevelGui;
+
+namespace Dozzle.Game.Tests.Services;
+
+/// <summary>The services that work on this computer: local leaderboards, the house advert, and recording to GIF clips.</summary>
+public sealed class LocalServicesTests : IDisposable
+{
+    readonly LevelWorld _w = new(fakeRecorder: false);
+
+    public void Dispose() => _w.Dispose();
+
+    LocalGameService Boards()
+    {
+        var s = new LocalGameService(_w.Runtime, ServiceSettings.Defaults);
+        _w.Runtime.Services.Register<IGameService>(s);
+        return s;
+    }
+
+    T Answer<T>(Action<Action<T>> ask)
+    {
+        T? result = default;
+        var got = false;
+        ask(r => { result = r; got = true; });
+        Assert.False(got); // answers come later, like a real service's
+        _w.Host.Frame();
+        Assert.True(got);
+        return result!;
+    }
+
+    [Fact]
+    public void Local_boards_sign_in_keep_each_players_best_and_survive_a_restart()
+    {
+        var boards = Boards();
+        Assert.False(Answer<bool>(d => boards.ReportScore(100, "DZLB1", d))); // not signed in yet
+        Assert.True(Answer<bool>(boards.Authenticate));
+        Assert.Equal(Environment.UserName.Length > 0 ? Environment.UserName : "Player", boards.localUserName);
+
+        Assert.True(Answer<bool>(d => boards.ReportScore(1400, "DZLB_HS_L12", d)));
+        Assert.True(Answer<bool>(d => boards.ReportScore(1200, "DZLB_HS_L12", d))); // lower: the best stays
+        Assert.False(Answer<bool>(d => boards.ReportScore(1500, "", d)));           // levels 1 to 9 have no board
+        Assert.False(Answer<bool>(d => boards.ReportScore(1500, "NOPE", d)));
+        var scores = Answer<IReadOnlyList<LeaderboardScore>>(d => boards.LoadScores("DZLB_HS_L12", d));
+        Assert.Equal([1400L], scores.Select(s => s.value));
+
+        // Another run of the game reads the same files.
+        var again = Boards();
+        Assert.True(Answer<bool>(again.Authenticate));
+        Assert.Equal(boards.localUserId, again.localUserId);
+        Assert.Equal(1400, Answer<IReadOnlyList<LeaderboardScore>>(d => again.LoadScores("DZLB_HS_L12", d))[0].value);
+        var users = Answer<IReadOnlyList<UserProfile>>(d => again.LoadUsers([again.localUserId, "stranger"], d));
+        Assert.Equal([again.localUserName], users.Select(u => u.userName));
+    }
+
+    [Fact]
+    public void A_renamed_player_keeps_their_entries_under_the_new_name()
+    {
+        var boards = Boards();
+        Answer<bool>(boards.Authenticate);
+        Answer<bool>(d => boards.ReportScore(3000, "DZLB1", d));
+        Assert.True(boards.rename("  Cheddar Champ "));
+        Assert.False(boards.rename("   "));
+        Assert.Equal("Cheddar Champ", boards.topEntries("DZLB1", 10)[0].userName);
+        Assert.Contains("Cheddar Champ", _w.Runtime.Files.ReadText(LocalGameService.ProfileFile));
+    }
+
+    [Fact]
+    public void A_damaged_boards_file_is_reported_kept_aside_and_the_boards_start_again()
+    {
+        _w.Runtime.Files.WriteText(LocalGameService.BoardsFile, "{ this is not json");
+        var boards = Boards();
+        Answer<bool>(boards.Authenticate);
+        Assert.Empty(Answer<IReadOnlyList<LeaderboardScore>>(d => boards.LoadScores("DZLB1", d)));
+        Assert.True(_w.World.LogSink.Contains("leaderboards.json in the data folder is damaged"));
+        Assert.Equal("{ this is not json", _w.Runtime.Files.ReadText("leaderboards.damaged.json"));
+        Assert.True(Answer<bool>(d => boards.ReportScore(10, "DZLB1", d)));
+    }
+
+    [Fact]
+    public void The_leaderboard_screen_lists_a_board_and_steps_through_the_others()
+    {
+        var boards = Boards();
+        Answer<bool>(boards.Authenticate);
+        Answer<bool>(d => boards.ReportScore(2500, "DZLB1", d));
+        _w.Start(30);
+        boards.ShowLeaderboardUI("DZLB1");
+        var screen = _w.Runtime.Scene.FindAll<LeaderboardScreen>().Single();
+        Assert.Equal("Overall", screen.titleTxt!.Text);
+        Assert.Single(screen.shownRows);
+        Assert.False(screen.emptyTxt!.GameObject.ActiveSelf);
+        Assert.Equal("2500", screen.shownRows[0].Transform.Find("score")!.GameObject.GetComponent<Engine.UI.UiText>()!.Text);
+
+        _w.Click(screen.nextBtn);
+        _w.Host.Frame();
+        Assert.Equal("Level 10", screen.titleTxt.Text);
+        Assert.Empty(screen.shownRows);
+        Assert.True(screen.emptyTxt.GameObject.ActiveSelf);
+        _w.Click(screen.prevBtn);
+        _w.Click(screen.prevBtn);
+        Assert.Equal("Level 75", screen.titleTxt.Text);
+        _w.Click(screen.closeBtn);
+        _w.Host.Frame();
+        Assert.Empty(_w.Runtime.Scene.FindAll<LeaderboardScreen>());
+    }
+
+    HouseAdverts Adverts(AdvertMode mode)
+    {
+        var settings = new ServiceSettings { Adverts = mode };
+        var ads = new HouseAdverts(_w.Runtime, settings);
+        ads.Initialize();
+        return ads;
+    }
+
+    [Theory]
+    [InlineData(6.0, ShowResult.Finished)]
+    [InlineData(2.0, ShowResult.Skipped)]
+    public void The_house_advert_counts_down_in_real_time_and_finishes_or_is_skipped(double watched, ShowResult expected)
+    {
+        _w.Start(30);
+        var ads = Adverts(AdvertMode.Online);
+        Assert.False(ads.isReady("rewardedVideo")); // it loads over a frame
+        _w.Host.Frame();
+        Assert.True(ads.isReady("rewardedVideo"));
+        Assert.False(ads.isReady("other"));
+
+        _w.Runtime.Clock.TimeScale = 0f; // shown over a stopped game
+        ShowResult? result = null;
+        ads.Show("rewardedVideo", r => result = r);
+        Assert.False(ads.isReady("rewardedVideo"));
+        var screen = _w.Runtime.Scene.FindAll<AdvertScreen>().Single();
+        _w.Host.RunSeconds(watched);
+        Assert.Equal(watched >= 5, screen.watched);
+        Assert.Equal(watched >= 5, screen.continueBtn!.GameObject.ActiveSelf);
+        _w.Click(screen.closeBtn);
+        Assert.Equal(expected, result);
+        _w.Host.Frame();
+        Assert.Empty(_w.Runtime.Scene.FindAll<AdvertScreen>());
+        Assert.True(ads.isReady("rewardedVideo"));
+    }
+
+    [Fact]
+    public void Offline_no_advert_loads_and_failing_every_show_fails()
+    {
+        _w.Start(30);
+        var offline = Adverts(AdvertMode.Offline);
+        var failing = Adverts(AdvertMode.Failing);
+        _w.Host.Frame();
+        Assert.True(offline.isInitialized);
+        Assert.False(offline.isReady("rewardedVideo"));
+        Assert.True(failing.isReady("rewardedVideo"));
+        Assert.Equal(ShowResult.Failed, Answer<ShowResult>(d => failing.Show("rewardedVideo", d)));
+        Assert.Equal(ShowResult.Failed, Answer<ShowResult>(d => offline.Show("rewardedVideo", d)));
+        Assert.Empty(_w.Runtime.Scene.FindAll<AdvertScreen>());
+    }
+
+    [Fact]
+    public void With_the_game_s_own_services_a_failing_advert_shows_the_error_in_the_level()
+    {
+        _w.Runtime.Services.Register<IRewardedAds>(Adverts(AdvertMode.Failing));
+        _w.Start(7);
+        _w.Gui.skipLevel();
+        _w.Host.Frame();
+        Assert.Equal("There seems to be a problem connecting. \n Check your internet connection and try again.", _w.MsgDialogs().Single()._mainTxt!.Text);
+    }
+
+    LocalRecorder Recorder(FakeCapture? capture, int kept = 20)
+    {
+        if (capture is not null) _w.Runtime.Services.Register<Engine.Rendering.IFrameCapture>(capture);
+        var r = new LocalRecorder(_w.Runtime, new ServiceSettings { RecordingsKept = kept });
+        _w.Runtime.Services.Register<IRecordingService>(r);
+        return r;
+    }
+
+    void RunUntilSaved(LocalRecorder r)
+    {
+        // The clip is written on a worker thread; frames go on until it reports back.
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (r.isSaving && DateTime.UtcNow < deadline) { _w.Host.Frame(); Thread.Yield(); }
+        Assert.False(r.isSaving, "the clip was never saved");
+    }
+
+    [Fact]
+    public void A_recording_becomes_a_gif_clip_in_the_recordings_folder()
+    {
+        _w.Start(30);
+        var capture = new FakeCapture();
+        var r = Recorder(capture);
+        r.StartRecording();
+        Assert.True(capture.IsCapturing);
+        for (byte i = 0; i < 6; i++) { capture.Deliver((byte)(i * 40)); _w.Host.Frame(); }
+        r.StopRecording();
+        Assert.False(capture.IsCapturing);
+        RunUntilSaved(r);
+
+        var clip = Assert.Single(r.clips());
+        Assert.StartsWith("recordings/", clip);
+        Assert.EndsWith("Level 30.gif", clip);
+        Assert.Equal(clip, r.lastClip);
+        var gif = GifDecoder.Decode(_w.Runtime.Files.ReadBytes(clip)!);
+        Assert.Equal((32, 18), (gif.Width, gif.Height));
+        Assert.Equal(6, gif.Frames.Count);
+        Assert.Equal(200, gif.Frames[5].Image.Rgba[0]);
+        Assert.True(_w.World.LogSink.Contains("Recording saved: " + clip));
+    }
+
+    [Fact]
+    public void Without_a_frame_capture_nothing_is_recorded_and_it_is_said_once()
+    {
+        _w.Start(30);
+        var r = Recorder(null);
+        r.StartRecording();
+        r.StopRecording();
+        r.StartRecording();
+        r.StopRecording();
+        _w.Host.Frame();
+        Assert.Empty(r.clips());
+        Assert.Single(_w.World.LogSink.Lines, l => l.Message.Contains("nothing is recorded"));
+        Assert.False(r.isSaving);
+    }
+
+    [Fact]
+    public void Sharing_writes_the_level_and_score_beside_the_clip_and_the_dialog_plays_it()
+    {
+        _w.Start(30);
+        var capture = new FakeCapture();
+        var r = Recorder(capture);
+        r.StartRecording();
+        capture.Deliver(10); capture.Deliver(90);
+        r.StopRecording();
+        RunUntilSaved(r);
+        r.SetMetadata("level", "Level 30");
+        r.SetMetadata("score", 1400);
+        r.ShowSharingModal();
+
+        Assert.Equal(("Level 30", (int?)1400), r.clipInfo(r.lastClip!));
+        var share = _w.Runtime.Scene.FindAll<ShareClipScreen>().Single();
+        Assert.True(share.player!.isPlaying);
+        Assert.Equal("Level 30   -   1400 points", share.infoTxt!.Text);
+        _w.Click(share.openFolderBtn); // a folder in memory cannot be opened: the dialog says where the clips are
+        Assert.StartsWith("The clips are kept in", share.status);
+        _w.Host.RunSeconds(1);
+        Assert.True(share.player.framesShown > 2); // it loops
+    }
+
+    [Fact]
+    public void The_game_feed_lists_the_clips_newest_first_and_plays_the_one_chosen()
+    {
+        _w.Start(30);
+        var r = Recorder(new FakeCapture(), kept: 3);
+        foreach (var name in new[] { "20260101-100000 Level 3", "20260102-100000 Level 4", "20260103-100000 Level 5", "20260104-100000 Level 6" })
+        {
+            var ms = new MemoryStream();
+            var gif = new GifEncoder(ms, 8, 8);
+            gif.AddFrame(ColorQuantizer.Quantize(new Engine.Assets.PixelImage(8, 8)));
+            gif.Finish();
+            _w.Runtime.Files.WriteBytes($"recordings/{name}.gif", ms.ToArray());
+        }
+        _w.Runtime.Files.WriteBytes("recordings/20260105-100000 Level 7.gif", [1, 2, 3]); // broken
+
+        r.ShowWithPath("/feed/game");
+        var feed = _w.Runtime.Scene.FindAll<ClipFeedScreen>().Single();
+        Assert.Equal("recordings/20260105-100000 Level 7.gif", feed.clipsShown[0]);
+        Assert.Equal(5, feed.clipsShown.Count);
+        Assert.False(feed.player!.isPlaying);
+        Assert.StartsWith("This clip cannot be played", feed.statusTxt!.Text);
+        feed.choose(feed.clipsShown[1]);
+        Assert.True(feed.player.isPlaying);
+
+        r.ShowWithPath("/elsewhere");
+        Assert.True(_w.World.LogSink.Contains("no view at '/elsewhere'"));
+    }
+
+    [Fact]
+    public void Only_the_newest_clips_are_kept()
+    {
+        _w.Start(30);
+        var capture = new FakeCapture();
+        var r = Recorder(capture, kept: 2);
+        for (var i = 0; i < 2; i++)
+            _w.Runtime.Files.WriteBytes($"recordings/2000010{i}-000000 Old.gif", [0]);
+        r.StartRecording();
+        capture.Deliver(1);
+        r.StopRecording();
+        RunUntilSaved(r);
+        Assert.Equal(2, r.clips().Count);
+        Assert.Equal(r.lastClip, r.clips()[0]);
+    }
+
+    [Fact]
+    public void Service_settings_files_layer_and_a_bad_one_is_reported()
+    {
+        var content = _w.Runtime.Content;
+        var files = new MemoryDataFolder();
+        files.WriteText(ServiceSettings.LocalFile, """{ "Adverts": "Failing", "RecordingWidth": 5000, "unknownKnob": 1 }""");
+        var log = new MemoryLogSink();
+        var s = ServiceSettings.Load(content, files, new Logger(false, log));
+        Assert.Equal(AdvertMode.Online, s.Adverts); // the file with an unknown setting is left out
+        Assert.Contains(log.Lines, l => l.Message.Contains("services.json in the data folder: not usable"));
+
+        files.WriteText(ServiceSettings.LocalFile, """{ "Adverts": "Failing", "RecordingWidth": 5000 }""");
+        s = ServiceSettings.Load(content, files, new Logger(false, log));
+        Assert.Equal(AdvertMode.Failing, s.Adverts);
+        Assert.Equal(480, s.RecordingWidth);
+        Assert.Contains(log.Lines, l => l.Message.Contains("RecordingWidth 5000"));
+        Assert.Equal("DZLB1", s.OverallLeaderboardId);
+        Assert.DoesNotContain(log.Lines, l => l.Message.Contains("content/settings")); // the shipped file itself is fine
+    }
+}
