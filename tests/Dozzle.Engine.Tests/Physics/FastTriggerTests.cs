@@ -47,20 +47,16 @@ public class FastTriggerTests
         Assert.Equal((1, 2), (heard[ends - 1], heard[ends]));
     }
 
-    public static TheoryData<string, float> Walls => new()
+    public static TheoryData<string, float, float> Walls => new()
     {
-        { "thin", 0.3f },   // 0.4 thick, the centre 0.1 from the far face
-        { "block", 0.7f },  // 1 thick
-        { "seam", 0.9f },   // 2 thick, of two blocks meeting along the ball's line
+        { "thin", Speed, 0.3f },    // 0.4 thick: the centre 0.1 from the far face
+        { "block", 45f, 0.55f },    // 1 thick, at a speed that goes past its middle in one step
+        { "seam", Speed, 0.3f },    // 2 thick, of two blocks meeting along the ball's line
     };
 
-    [Theory]
-    [MemberData(nameof(Walls))]
-    public void A_trigger_turned_solid_inside_walls_goes_back_the_way_it_came_and_bounces_off_the_near_face(string wall, float depth)
+    static void Wall(PhysicsBoard board, string kind, float face)
     {
-        using var board = new PhysicsBoard();
-        const float face = 1f;
-        switch (wall)
+        switch (kind)
         {
             case "thin": board.Box("Wall", new(face + 0.2f, 0), new(0.4f, 4)); break;
             case "block": board.Box("Wall", new(face + 0.5f, 0), new(1f, 4)); break;
@@ -69,13 +65,23 @@ public class FastTriggerTests
                 board.Box("Wall", new(face + 1f, -1), new(2, 2));
                 break;
         }
-        // Three steps from where it is switched, with its centre that deep in the wall.
-        var ball = board.Ball("Ball", new(face + depth - 3 * Speed * 0.02f, 0), new(Speed, 0), radius: Radius, bounciness: 0.8f, trigger: true);
+    }
+
+    [Theory]
+    [MemberData(nameof(Walls))]
+    public void A_trigger_turned_solid_in_the_step_it_went_into_walls_goes_back_to_their_near_face_and_bounces(string wall, float speed, float depth)
+    {
+        using var board = new PhysicsBoard();
+        const float face = 1f;
+        Wall(board, wall, face);
+        // Clear of the wall after two steps, that deep in it after the third.
+        var step = speed * 0.02f;
+        var ball = board.Ball("Ball", new(face + depth - 3 * step, 0), new(speed, 0), radius: Radius, bounciness: 0.8f, trigger: true);
         board.Step(3);
         Assert.Equal(face + depth, ball.At().X, 0.01f);
 
         ball.GetComponent<CircleCollider2D>()!.IsTrigger = false;
-        Assert.InRange(ball.At().X, face - Radius - 0.05f, face - Radius + 0.01f);
+        Assert.InRange(ball.At().X, face - Radius - 0.01f, face - Radius + 0.01f);
 
         var farthest = ball.At().X;
         for (var i = 0; i < 20; i++)
@@ -85,6 +91,25 @@ public class FastTriggerTests
         }
         Assert.True(farthest < face - Radius + 0.02f, $"the ball reached x = {farthest}");
         Assert.Contains("enter Wall", ball.Log().Events);
-        Assert.True(ball.Body().Velocity.X < -0.7f * Speed, $"velocity {ball.Body().Velocity}");
+        Assert.True(ball.Body().Velocity.X < -0.7f * speed, $"velocity {ball.Body().Velocity}");
+    }
+
+    [Fact]
+    public void A_trigger_turned_solid_in_a_wall_it_was_in_before_the_step_comes_out_the_nearer_side()
+    {
+        // As a shot dragged through a wall and let go back across it: its flight was never clear of the wall,
+        // so there is no way back to take, and it leaves by the face it is nearer, ahead of it.
+        using var board = new PhysicsBoard();
+        const float face = 1f;
+        Wall(board, "thin", face);
+        var ball = board.Ball("Ball", new(face + 0.3f, 0), new(-8f, 0), radius: Radius, trigger: true);
+        board.Step(2);
+        Assert.Equal(face - 0.02f, ball.At().X, 0.01f);
+
+        ball.GetComponent<CircleCollider2D>()!.IsTrigger = false;
+        board.Step(20);
+
+        Assert.True(ball.At().X < face - Radius, $"the ball is at x = {ball.At().X}");
+        Assert.True(ball.Body().Velocity.X < 0f, $"velocity {ball.Body().Velocity}");
     }
 }
