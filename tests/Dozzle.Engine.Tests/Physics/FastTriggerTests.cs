@@ -47,6 +47,26 @@ public class FastTriggerTests
         Assert.Equal((1, 2), (heard[ends - 1], heard[ends]));
     }
 
+    [Fact]
+    public void A_ball_switched_between_trigger_and_solid_inside_a_static_trigger_hears_each_overlap_end_before_the_next_begins()
+    {
+        // Its overlaps are the engine's to report while it is a trigger and Aether's while it is solid.
+        using var board = new PhysicsBoard();
+        var zone = board.Box("Zone", new(0, 0), new(2, 2), trigger: true);
+        var ball = board.Ball("Ball", new(-3, 0), new(5, 0), trigger: true);
+        var collider = ball.GetComponent<CircleCollider2D>()!;
+        board.Step(20);
+        collider.IsTrigger = false;
+        board.Step(5);
+        collider.IsTrigger = true;
+        board.Step(50);
+
+        static string[] ThreeTimes(string other) => [.. Enumerable.Repeat<string[]>(["trigger enter " + other, "trigger exit " + other], 3).SelectMany(e => e)];
+        Assert.Equal(ThreeTimes("Zone"), ball.Log().Events);
+        Assert.Equal(ThreeTimes("Ball"), zone.Log().Events);
+        Assert.True(ball.At().X > 1.3f);
+    }
+
     public static TheoryData<string, float, float> Walls => new()
     {
         { "thin", Speed, 0.3f },    // 0.4 thick: the centre 0.1 from the far face
