@@ -46,6 +46,8 @@ public sealed class PhysicsWorld
         _world = new World(AVector2.Zero);
         _world.ContactManager.BeginContact = OnBeginContact;
         _world.ContactManager.EndContact = OnEndContact;
+        // The overlap pass reports those pairs itself, a step sooner; Aether need not track them at all.
+        _world.ContactManager.ContactFilter = (a, b) => !KinematicOverlaps.Reports(a, b);
         _events = new ContactEvents(runtime);
         _overlaps = new KinematicOverlaps(_world);
         _solidSwitch = new SolidSwitch(_world);
@@ -438,7 +440,6 @@ public sealed class PhysicsWorld
         var fa = contact.FixtureA;
         var fb = contact.FixtureB;
         if (fa.Tag is not Collider2D a || fb.Tag is not Collider2D b) return true;
-        if (KinematicOverlaps.Reports(fa, fb)) return true;
         // Colliders made of several fixtures (a chain of edges, a split polygon) touch as one.
         ref var touching = ref CollectionsMarshal.GetValueRefOrAddDefault(_touching, PairKey(a, b), out _);
         if (touching++ > 0) return true;
@@ -462,7 +463,6 @@ public sealed class PhysicsWorld
         var fa = contact.FixtureA;
         var fb = contact.FixtureB;
         if (fa.Tag is not Collider2D a || fb.Tag is not Collider2D b) return;
-        // Pairs the overlap pass reports were never counted, so they end here without a word.
         var key = PairKey(a, b);
         if (!_touching.TryGetValue(key, out var touching)) return;
         if (touching > 1)
