@@ -21,7 +21,7 @@ internal sealed class SolidSwitch
 {
     const int Refinements = 16;
     /// <summary>Deeper than this is stuck; a resting contact sits about one slop deep and is not.</summary>
-    const float Tolerance = Settings.LinearSlop;
+    const float Tolerance = 2f * Settings.LinearSlop;
 
     struct Solid
     {
