@@ -55,8 +55,7 @@ public sealed class DesktopHost
             var frameSeconds = _frames == 0 || _options.ScreenshotFile is not null || _script is not null ? 1.0 / 60.0 : now - last;
             last = now;
 
-            ReadInput();
-            _script?.BeforeFrame(_frames, _game.Runtime);
+            if (_script?.BeforeFrame(_frames, _game.Runtime) != true) ReadInput();
             _game.Runtime.RunFrame(frameSeconds);
             _game.Audio?.Update();
             ApplyFrameRate();

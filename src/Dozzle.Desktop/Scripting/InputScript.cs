@@ -69,8 +69,12 @@ public sealed class InputScript
         return (new InputScript(file, steps), null);
     }
 
-    /// <summary>Runs this frame's commands and, during a drag, replaces the frame's pointer and keys.</summary>
-    public void BeforeFrame(long frame, GameRuntime runtime)
+    /// <summary>
+    /// Runs this frame's commands; during a drag, or when it presses keys, it supplies the frame's input
+    /// snapshot and returns true, so the host does not read the window's as well (two snapshots in one
+    /// frame would make every frame a fresh press).
+    /// </summary>
+    public bool BeforeFrame(long frame, GameRuntime runtime)
     {
         PendingShot = null;
         _keys.Clear();
@@ -93,11 +97,14 @@ public sealed class InputScript
             var held = frame - d.Start < d.Length;
             if (!held) _drag = null;
             input.BeginFrame(screen, held, null, _keys.Count > 0 ? _keys : null);
+            return true;
         }
-        else if (_keys.Count > 0)
+        if (_keys.Count > 0)
         {
             input.BeginFrame(input.PointerPosition, input.PointerHeld, null, _keys);
+            return true;
         }
+        return false;
     }
 
     void Run(Step step, long frame, GameRuntime runtime)

@@ -13,7 +13,11 @@ namespace Dozzle.Engine.Physics;
 /// Box2D makes no contacts unless one body is dynamic, so a kinematic obstacle would never notice a static
 /// alarm trigger. After each step this tracks, for every kinematic body, what it overlaps among the
 /// non-dynamic colliders: trigger pairs always, solid pairs when the body asks for full kinematic contacts.
-/// Each kinematic body keeps the static fixtures near it from one broad-phase query until it strays from
+/// It also reports the triggers of dynamic bodies against static colliders: Aether only pairs them at the
+/// end of a step and tells of the touch in the next one, by which time a fast shot has gone another step
+/// (0.63 units at full strength, through a small marker and into the wall behind it). Those pairs are
+/// reported here alone (<see cref="Reports"/>), in the step the overlap begins and the step it ends.
+/// Each probed body keeps the static fixtures near it from one broad-phase query until it strays from
 /// that neighbourhood or a static collider changes.
 /// </summary>
 internal sealed class KinematicOverlaps
@@ -29,7 +33,7 @@ internal sealed class KinematicOverlaps
         public readonly bool Solid = solid;
     }
 
-    struct Kinematic
+    struct Probe
     {
         public PhysicsBody Host;
         public AetherTransform Transform;
@@ -53,7 +57,9 @@ internal sealed class KinematicOverlaps
 
     readonly World _world;
     readonly QueryReportFixtureDelegate _onCandidate;
-    readonly List<Kinematic> _kinematic = new();
+    readonly List<Probe> _kinematic = new();
+    /// <summary>Dynamic bodies with a trigger collider.</summary>
+    readonly List<Probe> _triggers = new();
     HashSet<long> _current = new();
     HashSet<long> _previous = new();
     List<Pair> _currentPairs = new();
@@ -73,6 +79,29 @@ internal sealed class KinematicOverlaps
 
     public void StaticsChanged() => Generation++;
 
+    /// <summary>Whether the pair of fixtures is this pass's to report (a trigger on a dynamic body and a static collider), not Aether's.</summary>
+    public static bool Reports(Fixture a, Fixture b) =>
+        (IsMovingTrigger(a) && b.Body.BodyType == AetherBodyType.Static) || (IsMovingTrigger(b) && a.Body.BodyType == AetherBodyType.Static);
+
+    static bool IsMovingTrigger(Fixture f) => f.IsSensor && f.Body.BodyType == AetherBodyType.Dynamic;
+
+    /// <summary>
+    /// The collider's fixtures leave the world (removed, rebuilt as solid, switched off): its overlaps end now,
+    /// as Aether ends its own contacts at once, so that a rebuilt collider's new contacts come after the ends.
+    /// </summary>
+    public void Release(Collider2D c)
+    {
+        for (var i = _currentPairs.Count - 1; i >= 0; i--)
+        {
+            var p = _currentPairs[i];
+            if (p.A != c && p.B != c) continue;
+            _currentPairs.RemoveAt(i);
+            _current.Remove(p.Key);
+            // Pairs exist only after an update, which has set the event queue.
+            Report(p, enter: false);
+        }
+    }
+
     public void Update(List<PhysicsBody> bodies, ContactEvents events)
     {
         _events = events;
@@ -82,28 +111,35 @@ internal sealed class KinematicOverlaps
         _currentPairs.Clear();
 
         _kinematic.Clear();
+        _triggers.Clear();
         for (var i = 0; i < bodies.Count; i++)
         {
             var host = bodies[i];
             var body = host.Body;
-            if (body.BodyType != AetherBodyType.Kinematic || !body.Enabled || body.FixtureList.Count == 0) continue;
-            var k = new Kinematic { Host = host };
+            if (!body.Enabled || body.FixtureList.Count == 0) continue;
+            var list = body.BodyType switch
+            {
+                AetherBodyType.Kinematic => _kinematic,
+                AetherBodyType.Dynamic when HasTrigger(body) => _triggers,
+                _ => null,
+            };
+            if (list is null) continue;
+            var k = new Probe { Host = host };
             body.GetTransform(out k.Transform);
             k.Box = BodyBox(body, ref k.Transform);
-            _kinematic.Add(k);
+            list.Add(k);
+        }
+
+        for (var t = 0; t < _triggers.Count; t++)
+        {
+            var probe = _triggers[t];
+            TestStatics(ref probe, triggersOnly: true);
         }
 
         for (var k = 0; k < _kinematic.Count; k++)
         {
             var probe = _kinematic[k];
-            var around = Neighbours(probe.Host, ref probe.Box);
-            for (var s = 0; s < around.Statics.Count; s++)
-            {
-                var c = around.Statics[s];
-                if (!AABB.TestOverlap(ref probe.Box, ref c.Box)) continue;
-                c.Fixture.Body.GetTransform(out var otherXf);
-                TestBody(probe.Host.Body, ref probe.Transform, c.Fixture, c.Child, ref c.Box, ref otherXf);
-            }
+            TestStatics(ref probe, triggersOnly: false);
             // Kinematic bodies move, so they are paired directly rather than remembered.
             for (var o = k + 1; o < _kinematic.Count; o++)
             {
@@ -114,7 +150,7 @@ internal sealed class KinematicOverlaps
                     for (var child = 0; child < otherFixtures[f].ProxyCount; child++)
                     {
                         otherFixtures[f].Shape.ComputeAABB(out var otherBox, ref other.Transform, child);
-                        TestBody(probe.Host.Body, ref probe.Transform, otherFixtures[f], child, ref otherBox, ref other.Transform);
+                        TestBody(probe.Host.Body, ref probe.Transform, otherFixtures[f], child, ref otherBox, ref other.Transform, triggersOnly: false);
                     }
             }
         }
@@ -129,6 +165,26 @@ internal sealed class KinematicOverlaps
             var p = _previousPairs[i];
             if (!_current.Contains(p.Key)) Report(p, enter: false);
         }
+    }
+
+    void TestStatics(ref Probe probe, bool triggersOnly)
+    {
+        var around = Neighbours(probe.Host, ref probe.Box);
+        for (var s = 0; s < around.Statics.Count; s++)
+        {
+            var c = around.Statics[s];
+            if (!AABB.TestOverlap(ref probe.Box, ref c.Box)) continue;
+            c.Fixture.Body.GetTransform(out var otherXf);
+            TestBody(probe.Host.Body, ref probe.Transform, c.Fixture, c.Child, ref c.Box, ref otherXf, triggersOnly);
+        }
+    }
+
+    static bool HasTrigger(Body body)
+    {
+        var fixtures = body.FixtureList;
+        for (var f = 0; f < fixtures.Count; f++)
+            if (fixtures[f].IsSensor) return true;
+        return false;
     }
 
     Neighbourhood Neighbours(PhysicsBody host, ref AABB bodyBox)
@@ -160,16 +216,19 @@ internal sealed class KinematicOverlaps
         return box;
     }
 
-    /// <summary>Every part of the kinematic body against one part of another collider.</summary>
-    void TestBody(Body body, ref AetherTransform xf, Fixture other, int otherChild, ref AABB otherBox, ref AetherTransform otherXf)
+    /// <summary>Every part of the probed body (or only its triggers) against one part of another collider.</summary>
+    void TestBody(Body body, ref AetherTransform xf, Fixture other, int otherChild, ref AABB otherBox, ref AetherTransform otherXf, bool triggersOnly)
     {
         var fixtures = body.FixtureList;
         for (var f = 0; f < fixtures.Count; f++)
+        {
+            if (triggersOnly && !fixtures[f].IsSensor) continue;
             for (var child = 0; child < fixtures[f].ProxyCount; child++)
             {
                 fixtures[f].Shape.ComputeAABB(out var box, ref xf, child);
                 if (AABB.TestOverlap(ref box, ref otherBox)) Test(fixtures[f], child, ref xf, other, otherChild, ref otherXf);
             }
+        }
     }
 
     bool CollectStatic(Fixture f)
@@ -197,7 +256,7 @@ internal sealed class KinematicOverlaps
 
         if (sensor)
         {
-            if (!Collision.TestOverlap(probe.Shape, probeChild, other.Shape, otherChild, ref probeXf, ref otherXf)) return;
+            if (!Overlapping(probe.Shape, ref probeXf, other.Shape, ref otherXf)) return;
             Add(new Pair(a, b, key, solid: false));
             return;
         }
@@ -227,13 +286,38 @@ internal sealed class KinematicOverlaps
         else if (!enter) _events.Add(new ContactEvent { Kind = ContactEventKind.CollisionExit, A = p.A, B = p.B });
     }
 
+    /// <summary>
+    /// Whether two shapes overlap, as far as a trigger goes: Aether's narrow phase finds contact points. (Its
+    /// own overlap test builds distance proxies, which for circles costs an allocation per call.)
+    /// </summary>
+    static bool Overlapping(Shape a, ref AetherTransform transformA, Shape b, ref AetherTransform transformB) =>
+        Collide(a, ref transformA, b, ref transformB, out _, out _, out _).PointCount > 0;
+
     /// <summary>The solid contact two shapes would have, as Aether's narrow phase computes it; the normal points from a to b.</summary>
-    bool Touching(Shape a, int childA, ref AetherTransform transformA, Shape b, int childB, ref AetherTransform transformB,
+    static bool Touching(Shape a, int childA, ref AetherTransform transformA, Shape b, int childB, ref AetherTransform transformB,
         out AVector2 normal, out FixedArray2<AVector2> points, out int count)
     {
-        var xfA = transformA;
-        var xfB = transformB;
-        var flip = Order(a.ShapeType) < Order(b.ShapeType);
+        var manifold = Collide(a, ref transformA, b, ref transformB, out var flip, out var xfA, out var xfB);
+        if (flip) (a, b) = (b, a);
+        count = manifold.PointCount;
+        if (count == 0)
+        {
+            normal = default;
+            points = default;
+            return false;
+        }
+        ContactSolver.WorldManifold.Initialize(ref manifold, ref xfA, a.Radius, ref xfB, b.Radius, out normal, out points);
+        if (flip) normal = -normal;
+        return true;
+    }
+
+    /// <summary>Aether's narrow phase for two shapes; flipped when its routines take them the other way round, with the transforms to match.</summary>
+    internal static Manifold Collide(Shape a, ref AetherTransform transformA, Shape b, ref AetherTransform transformB,
+        out bool flip, out AetherTransform xfA, out AetherTransform xfB)
+    {
+        xfA = transformA;
+        xfB = transformB;
+        flip = Order(a.ShapeType) < Order(b.ShapeType);
         if (flip)
         {
             (a, b) = (b, a);
@@ -248,16 +332,7 @@ internal sealed class KinematicOverlaps
             case (EdgeShape ea, CircleShape cb): Collision.CollideEdgeAndCircle(ref manifold, ea, ref xfA, cb, ref xfB); break;
             case (EdgeShape ea, PolygonShape pb): Collision.CollideEdgeAndPolygon(ref manifold, ea, ref xfA, pb, ref xfB); break;
         }
-        count = manifold.PointCount;
-        if (count == 0)
-        {
-            normal = default;
-            points = default;
-            return false;
-        }
-        ContactSolver.WorldManifold.Initialize(ref manifold, ref xfA, a.Radius, ref xfB, b.Radius, out normal, out points);
-        if (flip) normal = -normal;
-        return true;
+        return manifold;
     }
 
     // Aether's collide routines take edges first, then polygons, then circles.

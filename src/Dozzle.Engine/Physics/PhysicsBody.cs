@@ -30,6 +30,8 @@ internal sealed class PhysicsBody
     public int SyncedVersion;
     /// <summary>Stepped at least once since it was placed: before that, every move is a placement.</summary>
     public bool HasStepped;
+    /// <summary>Where the body began the last step (or was last placed, if later): the way it came.</summary>
+    public AVector2 StepStart;
     AVector2 _writtenPosition;
     float _writtenAngle;
 
@@ -49,6 +51,7 @@ internal sealed class PhysicsBody
         ReadTransform(out var p, out var a);
         if (findContacts && Body.World is not null) Body.SetTransform(ref p, a);
         else Body.SetTransformIgnoreContacts(ref p, a);
+        StepStart = p;
         _writtenPosition = p;
         _writtenAngle = a;
         SyncedVersion = Transform.Version;

@@ -22,6 +22,7 @@ public sealed class PhysicsWorld
     readonly World _world;
     readonly ContactEvents _events;
     readonly KinematicOverlaps _overlaps;
+    readonly SolidSwitch _solidSwitch;
     /// <summary>Bodies of rigid bodies, enabled or not.</summary>
     readonly List<PhysicsBody> _bodies = new();
     /// <summary>Static bodies of colliders without a rigid body, one each.</summary>
@@ -45,8 +46,11 @@ public sealed class PhysicsWorld
         _world = new World(AVector2.Zero);
         _world.ContactManager.BeginContact = OnBeginContact;
         _world.ContactManager.EndContact = OnEndContact;
+        // The overlap pass reports those pairs itself, a step sooner; Aether need not track them at all.
+        _world.ContactManager.ContactFilter = (a, b) => !KinematicOverlaps.Reports(a, b);
         _events = new ContactEvents(runtime);
         _overlaps = new KinematicOverlaps(_world);
+        _solidSwitch = new SolidSwitch(_world);
         _onPointCandidate = OnPointCandidate;
     }
 
@@ -82,7 +86,12 @@ public sealed class PhysicsWorld
             var host = _statics[i];
             if (host.TransformMoved) FollowStatic(host);
         }
-        for (var i = 0; i < _bodies.Count; i++) _bodies[i].Rigidbody!.BeforeStep(seconds);
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var host = _bodies[i];
+            host.Rigidbody!.BeforeStep(seconds);
+            host.StepStart = host.Body.Position;
+        }
     }
 
     /// <summary>The engine's work after Aether stepped: write-back and the overlaps Aether does not report.</summary>
@@ -96,6 +105,14 @@ public sealed class PhysicsWorld
 
     /// <summary>A static collider appeared, moved, changed or went, or a body changed type.</summary>
     internal void StaticsChanged() => _overlaps.StaticsChanged();
+
+    /// <summary>A body left the simulation or changed type: Aether ends its contacts at once, and so does the overlap pass.</summary>
+    internal void ReleaseOverlaps(PhysicsBody host)
+    {
+        var colliders = host.Colliders;
+        for (var i = 0; i < colliders.Count; i++) _overlaps.Release(colliders[i]);
+        StaticsChanged();
+    }
 
     /// <summary>The object was marked for destruction: its bodies and fixtures leave the world now.</summary>
     internal void OnObjectDestroyed(GameObject go)
@@ -218,7 +235,7 @@ public sealed class PhysicsWorld
         var host = rb.Host;
         if (host is null) return;
         if (host.Body.World is not null && host.Body.Enabled) host.Body.Enabled = false;
-        StaticsChanged();
+        ReleaseOverlaps(host);
         // Destroying just the component disables it first; the body goes at the next step.
         _maybeRemoved.Add(rb);
     }
@@ -299,14 +316,19 @@ public sealed class PhysicsWorld
         StaticsChanged();
     }
 
-    /// <summary>New fixtures, so that the contacts end and begin again (a trigger becoming solid, say).</summary>
+    /// <summary>
+    /// New fixtures, so that the contacts end and begin again (a trigger becoming solid, say). A moving trigger
+    /// that turns solid inside something goes back along its path first, so that it is not pushed out beyond.
+    /// </summary>
     internal void Rebuild(Collider2D c)
     {
         if (c.Host is null) return;
+        var becameSolid = !c.IsTrigger && c.Fixtures.Length > 0 && c.Fixtures[0].IsSensor;
         RemoveFixtures(c);
         CreateFixtures(c);
         c.Host.Rigidbody?.ApplyMass();
         StaticsChanged();
+        if (becameSolid) _solidSwitch.BackOutOfOverlaps(c);
     }
 
     /// <summary>The shape changed (size, offset, scale): move the geometry, keeping the contacts where possible.</summary>
@@ -376,6 +398,7 @@ public sealed class PhysicsWorld
 
     void RemoveFixtures(Collider2D c)
     {
+        _overlaps.Release(c);
         var body = c.Host!.Body;
         if (body.World is not null)
             foreach (var f in c.Fixtures) body.Remove(f);

@@ -49,7 +49,7 @@ public sealed class Rigidbody2D : Component
             if (Host is null) return;
             Host.Body.BodyType = ToAether(value);
             ApplyMass();
-            Runtime.Physics.StaticsChanged();
+            Runtime.Physics.ReleaseOverlaps(Host);
         }
     }
 

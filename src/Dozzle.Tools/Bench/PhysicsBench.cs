@@ -16,7 +16,8 @@ using Vector3 = System.Numerics.Vector3;
 namespace Dozzle.Tools.Bench;
 
 /// <summary>
-/// A busy board (4 edges, 40 static obstacles of which 8 triggers, 3 kinematic movers, 2 bullet cheeses)
+/// A busy board (4 edges, 40 static obstacles of which 8 triggers, 3 kinematic movers, 2 bullet cheeses and
+/// a trigger cheese, as a shot is until it passes its start, kept on the board by turning it at the edges)
 /// stepped through the engine and, side by side, the same bodies built directly on Aether. Timing rounds
 /// alternate between the two and the medians are compared; allocations are counted in a separate pass
 /// with the engine's own work and Aether's step measured apart.
@@ -126,7 +127,8 @@ public static class PhysicsBench
         return new(x, MoverRows[mover]);
     }
 
-    static readonly (Vector2 At, Vector2 Velocity)[] Cheeses = [(new(-8f, -2.2f), new(9f, 7f)), (new(8f, 2.2f), new(-8f, -9f))];
+    static readonly (Vector2 At, Vector2 Velocity, bool Trigger)[] Cheeses =
+        [(new(-8f, -2.2f), new(9f, 7f), false), (new(8f, 2.2f), new(-8f, -9f), false), (new(0f, 3.1f), new(11f, -5f), true)];
     const float CheeseRadius = 0.3f;
     const float CheeseSpeed = 12f;
 
@@ -135,6 +137,15 @@ public static class PhysicsBench
     {
         var s = v.Length();
         return s is > 6f and < 24f ? v : s < 1e-3f ? new(CheeseSpeed, 0f) : v * (CheeseSpeed / s);
+    }
+
+    /// <summary>A trigger goes through the edges: past one, it is turned back toward the board.</summary>
+    static bool TurnAtEdges(ref Vector2 at, ref Vector2 v)
+    {
+        var turned = false;
+        if (MathF.Abs(at.X) > HalfWidth - CheeseRadius && at.X * v.X > 0f) { v.X = -v.X; turned = true; }
+        if (MathF.Abs(at.Y) > HalfHeight - CheeseRadius && at.Y * v.Y > 0f) { v.Y = -v.Y; turned = true; }
+        return turned;
     }
 
     sealed class EngineBoard
@@ -173,7 +184,7 @@ public static class PhysicsBench
                 go.AddComponent<BoxCollider2D>().Size = MoverSize;
                 _movers.Add(go.Transform);
             }
-            foreach (var (at, v) in Cheeses)
+            foreach (var (at, v, trigger) in Cheeses)
             {
                 var go = _runtime.CreateObject("Cheese");
                 go.Transform.Position = new Vector3(at, 0f);
@@ -182,6 +193,7 @@ public static class PhysicsBench
                 rb.AngularDamping = 0f;
                 var c = go.AddComponent<CircleCollider2D>();
                 c.Radius = CheeseRadius;
+                c.IsTrigger = trigger;
                 c.Material = new PhysicsMaterial { Friction = 0f, Bounciness = 1f };
                 rb.Velocity = v;
                 _cheeses.Add(rb);
@@ -198,9 +210,22 @@ public static class PhysicsBench
             for (var m = 0; m < _movers.Count; m++) _movers[m].Position = new Vector3(MoverAt(m, _steps), 0f);
         }
 
+        void TurnTriggers()
+        {
+            for (var i = 0; i < _cheeses.Count; i++)
+            {
+                if (!Cheeses[i].Trigger) continue;
+                var rb = _cheeses[i];
+                var at = rb.Position;
+                var v = rb.Velocity;
+                if (TurnAtEdges(ref at, ref v)) rb.Velocity = v;
+            }
+        }
+
         public void Step()
         {
             MoveMovers();
+            TurnTriggers();
             _physics.Step(PhysicsBench.Step);
             Events += _physics.PendingEventCount;
             _physics.DispatchEvents();
@@ -211,6 +236,7 @@ public static class PhysicsBench
         {
             var start = GC.GetAllocatedBytesForCurrentThread();
             MoveMovers();
+            TurnTriggers();
             _physics.BeginStep(PhysicsBench.Step);
             var beforeAether = GC.GetAllocatedBytesForCurrentThread();
             _physics.World.Step(PhysicsBench.Step);
@@ -254,13 +280,13 @@ public static class PhysicsBench
                 body.Add(new Fixture(new PolygonShape(PolygonTools.CreateRectangle(MoverSize.X / 2, MoverSize.Y / 2), 1f)) { Friction = 0.4f });
                 _movers.Add(body);
             }
-            foreach (var (at, v) in Cheeses)
+            foreach (var (at, v, trigger) in Cheeses)
             {
                 var body = new Body();
                 _world.Add(body);
                 body.BodyType = AetherBodyType.Dynamic;
                 body.SetTransform(new AVector2(at.X, at.Y), 0f);
-                body.Add(new Fixture(new CircleShape(CheeseRadius, 1f)) { Friction = 0f, Restitution = 1f });
+                body.Add(new Fixture(new CircleShape(CheeseRadius, 1f)) { IsSensor = trigger, Friction = 0f, Restitution = 1f });
                 body.Mass = 1f;
                 body.IsBullet = true;
                 body.AngularDamping = 0f;
@@ -285,6 +311,14 @@ public static class PhysicsBench
                 var target = MoverAt(m, _steps);
                 var body = _movers[m];
                 body.LinearVelocity = (new AVector2(target.X, target.Y) - body.Position) * (1f / PhysicsBench.Step);
+            }
+            for (var i = 0; i < _cheeses.Count; i++)
+            {
+                if (!Cheeses[i].Trigger) continue;
+                var body = _cheeses[i];
+                var at = new Vector2(body.Position.X, body.Position.Y);
+                var v = new Vector2(body.LinearVelocity.X, body.LinearVelocity.Y);
+                if (TurnAtEdges(ref at, ref v)) body.LinearVelocity = new AVector2(v.X, v.Y);
             }
             _world.Step(PhysicsBench.Step);
         }

@@ -32,11 +32,11 @@ public sealed class ContactTests : IDisposable
 
         Assert.Equal(bounces, _w.Controller.numBounces);
         Assert.Equal(sleepLeft, _w.Controller.curSleepAmount);
-        // The path so far: where the shot passed its start (reported within a step of it), then one point
-        // per bounce, at the contact on the thing's face.
+        // The path so far: where the shot passed its start (in the step it first overlapped the marker, so
+        // within the cheese's radius and the marker's of it), then one point per bounce, at the contact on the thing's face.
         var path = _w.Controller.bouncePositions;
         Assert.Equal(1 + bounces, path.Count);
-        Assert.InRange(path[0].X, -4.35f, -3f);
+        Assert.InRange(path[0].X, -4.35f, -3.65f);
         if (bounces == 1)
         {
             Assert.InRange(path[1].X, face - 0.05f, face + 0.05f);

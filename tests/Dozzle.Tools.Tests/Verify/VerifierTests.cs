@@ -2,7 +2,7 @@ using Dozzle.Tools.Verify;
 
 namespace Dozzle.Tools.Tests.Verify;
 
-/// <summary>The verifier on small fixture levels: one it must solve straight, one over a wall, one in two shots, a busy one, one out of reach, and four the loader refuses.</summary>
+/// <summary>The verifier on small fixture levels: one it must solve straight, one over a wall, one in two shots, a busy one, one out of reach, one walled in, and four the loader refuses.</summary>
 public sealed class VerifierTests : IClassFixture<FixtureContent>
 {
     // Coarse enough to keep the suite quick, fine enough to find the fixtures' wins.
@@ -53,6 +53,16 @@ public sealed class VerifierTests : IClassFixture<FixtureContent>
         Assert.False(report.IsWinnable);
         Assert.Null(report.Refusal);
         Assert.StartsWith("Level 81: NOT winnable within its budget of 2 shots", report.Line());
+    }
+
+    [Fact]
+    public void A_mouse_walled_in_is_reported_not_winnable()
+    {
+        // A cheese left resting against one of the walls by one shot could once be shot through it by the next.
+        var report = Search("Level 83");
+        Assert.False(report.IsWinnable, report.Line());
+        Assert.Null(report.Refusal);
+        Assert.StartsWith("Level 83: NOT winnable within its budget of 3 shots", report.Line());
     }
 
     [Theory]
