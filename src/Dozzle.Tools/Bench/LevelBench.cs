@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Dozzle.Engine.Assets;
-using Dozzle.Engine.Objects;
 using Dozzle.Engine.Runtime;
 using Dozzle.Engine.Storage;
 using Dozzle.Game;
@@ -39,7 +38,10 @@ public static class LevelBench
             yield break;
         }
         // What a player waits for on opening the first level: nothing compiled, nothing cached yet.
-        var first = Load(NewRuntime(content), levels[0]);
+        var fresh = NewRuntime(content);
+        var start = Stopwatch.GetTimestamp();
+        var firstLoaded = fresh.Scenes.LoadNow(levels[0]);
+        var first = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         var busiest = Busiest(content, levels);
         if (busiest is null)
         {
@@ -78,7 +80,7 @@ public static class LevelBench
             yield return ("level_frame_us", Median(all));
             yield return ("level_frame_flight_us", Median(flight));
 
-            yield return ("level_load_first_ms", first);
+            if (firstLoaded) yield return ("level_load_first_ms", first);
             yield return ("level_load_ms", WarmLoadMs(content, busiest.Value.Name));
             yield return ("level_load_cold_ms", ColdLoadMs(content, busiest.Value.Name));
             yield return ("level_load_busy_ms", WarmLoadMs(busyContent, BusyLevel));
