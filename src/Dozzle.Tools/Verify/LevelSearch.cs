@@ -34,6 +34,8 @@ public sealed record LevelReport(string Level)
     public IReadOnlyList<string> Problems { get; init; } = [];
     public int Trials { get; init; }
     public TimeSpan Elapsed { get; init; }
+    /// <summary>Searched only round the stored solution's deciding shot: the share is of that window.</summary>
+    public bool AroundStored { get; init; }
 
     public bool IsWinnable => Refusal is null && Shots is not null;
 
@@ -42,13 +44,15 @@ public sealed record LevelReport(string Level)
     {
         if (Refusal is not null) return $"{Level}: refused: {Refusal}";
         if (Best is null || Shots is not { } k)
-            return $"{Level}: NOT winnable within its budget of {Budget} shot{(Budget == 1 ? "" : "s")} (searched {Depth} deep)";
+            return AroundStored
+                ? $"{Level}: NOT winnable within its budget of {Budget} shot{(Budget == 1 ? "" : "s")} (no win round the stored solution's deciding shot)"
+                : $"{Level}: NOT winnable within its budget of {Budget} shot{(Budget == 1 ? "" : "s")} (searched {Depth} deep)";
         var which = k == 1 ? "first" : "last";
         var neighbours = IsolatedWins.Count == 0
             ? "neighbours ok"
             : $"neighbours FAIL: {IsolatedWins.Count} winning shot{(IsolatedWins.Count == 1 ? "" : "s")} with no winning neighbour ({string.Join(", ", IsolatedWins.Take(3))}{(IsolatedWins.Count > 3 ? ", ..." : "")})";
         return FormattableString.Invariant(
-            $"{Level}: winnable in {k} shot{(k == 1 ? "" : "s")} (budget {Budget}), best score {Best.ExpectedScore} ({StarName(Best.ExpectedStars)}), winning {which} shots {WinningShare * 100:0.#}% of the grid, {neighbours}");
+            $"{Level}: winnable in {k} shot{(k == 1 ? "" : "s")} (budget {Budget}), best score {Best.ExpectedScore} ({StarName(Best.ExpectedStars)}), winning {which} shots {WinningShare * 100:0.#}% of the {(AroundStored ? "window round the stored shot" : "grid")}, {neighbours}");
     }
 
     static string StarName(int stars) => stars switch { 3 => "gold", 2 => "silver", 1 => "bronze", _ => "no star" };
@@ -140,6 +144,64 @@ public sealed class LevelSearch
         return new LevelReport(level)
         {
             Budget = budget, Depth = maxDepth, Problems = problems.ToList(), Trials = trials, Elapsed = clock.Elapsed,
+        };
+    }
+
+    /// <summary>Directions either side of a stored deciding shot that <see cref="RunAround"/> tries.</summary>
+    public const int AroundAngleSteps = 3;
+    /// <summary>Pull lengths either side of a stored deciding shot that <see cref="RunAround"/> tries.</summary>
+    public const int AroundPullSteps = 2;
+
+    /// <summary>
+    /// A quick, sound check of a stored solution: replays its earlier shots, then tries the grid cells around its
+    /// deciding (last) shot, <see cref="AroundAngleSteps"/> directions and <see cref="AroundPullSteps"/> pulls
+    /// either side. The level counts as winnable when one of them wins; a winning cell whose neighbours all lie in
+    /// that window and none wins is reported isolated. The share is of the window, not of the whole grid.
+    /// </summary>
+    public LevelReport RunAround(string level, Solution solution)
+    {
+        var clock = Stopwatch.StartNew();
+        LevelTrial probe;
+        try { probe = LevelTrial.Open(_content, level); }
+        catch (LevelRefusedException e) { return new LevelReport(level) { Refusal = e.Message, Elapsed = clock.Elapsed }; }
+        var budget = probe.SleepBudget;
+        var (screenMin, screenMax) = probe.ScreenWorld;
+        var problems = new SortedSet<string>(probe.Errors.Select(e => "game error: " + FirstLine(e)), StringComparer.Ordinal);
+
+        var earlier = solution.Shots.Take(solution.Shots.Count - 1).ToList();
+        var state = new State(earlier, Vector2.Zero);
+        var centre = _grid.NearestCell(solution.Shots[^1].Press - solution.Shots[^1].PullTo);
+        var window = _grid.Around(centre, AroundAngleSteps, AroundPullSteps).ToList();
+        var results = new Trial[window.Count];
+        Parallel.For(0, window.Count, new ParallelOptions { MaxDegreeOfParallelism = _options.Threads > 0 ? _options.Threads : -1 },
+            i => results[i] = RunTrial(level, state, window[i], screenMin, screenMax));
+        foreach (var r in results)
+            if (r.Problem is not null) problems.Add(r.Problem);
+
+        var wins = new HashSet<int>();
+        var bestIndex = -1;
+        for (var i = 0; i < results.Length; i++)
+        {
+            if (results[i].Result is not { Outcome: ShotOutcome.Won }) continue;
+            wins.Add(window[i]);
+            if (bestIndex < 0 || results[i].Score > results[bestIndex].Score) bestIndex = i;
+        }
+        var inWindow = window.ToHashSet();
+        var report = new LevelReport(level)
+        {
+            AroundStored = true, Budget = budget, Depth = solution.Shots.Count, Problems = problems.ToList(), Trials = window.Count, Elapsed = clock.Elapsed,
+        };
+        if (bestIndex < 0) return report;
+        var best = results[bestIndex];
+        // Only cells whose whole neighbourhood was tried can be judged one by one; and some win must have a winning neighbour.
+        var isolated = _grid.IsolatedWins(wins);
+        var judged = wins.Count > isolated.Count ? isolated.Where(c => _grid.Neighbours(c).All(inWindow.Contains)).ToList() : isolated;
+        return report with
+        {
+            Shots = solution.Shots.Count,
+            Best = new Solution(level, LevelTrial.FrameSeconds, [.. earlier, best.Result!.Value.ToShot()], best.Score, best.Stars),
+            WinningShare = (double)wins.Count / window.Count,
+            IsolatedWins = judged.Select(_grid.Describe).ToList(),
         };
     }
 

@@ -41,6 +41,32 @@ public sealed class ShotGrid
         return cheese - PullLength(p) * new Vector2(MathF.Cos(rad), MathF.Sin(rad));
     }
 
+    /// <summary>The cell whose shot is nearest a pull of <paramref name="flight"/> (the way the cheese flies, its length the pull's).</summary>
+    public int NearestCell(Vector2 flight)
+    {
+        var degrees = MathF.Atan2(flight.Y, flight.X) * 180f / MathF.PI;
+        var angle = ((int)MathF.Round(degrees * Angles / 360f) % Angles + Angles) % Angles;
+        var pull = (int)Math.Clamp(MathF.Round((flight.Length() - MinPull) / (MaxPull - MinPull) * (Pulls - 1)), 0, Pulls - 1);
+        return Index(angle, pull);
+    }
+
+    /// <summary>The cell and those up to <paramref name="angleSteps"/> directions and <paramref name="pullSteps"/> pulls from it, the cell first.</summary>
+    public IEnumerable<int> Around(int index, int angleSteps, int pullSteps)
+    {
+        var (a, p) = Cell(index);
+        var seen = new HashSet<int>();
+        yield return index;
+        seen.Add(index);
+        for (var da = -angleSteps; da <= angleSteps; da++)
+        for (var dp = -pullSteps; dp <= pullSteps; dp++)
+        {
+            var np = p + dp;
+            if (np < 0 || np >= Pulls) continue;
+            var i = Index(((a + da) % Angles + Angles) % Angles, np);
+            if (seen.Add(i)) yield return i;
+        }
+    }
+
     /// <summary>The eight cells around one: directions wrap round the circle, pull lengths do not.</summary>
     public IEnumerable<int> Neighbours(int index)
     {

@@ -21,6 +21,9 @@ public static partial class VerifyCommand
             --beam N               rest positions kept per extra shot (default 4)
             --threads N            trials side by side (default: every core)
             --content DIR          the content folder (default: the repository's content/)
+            --around-solutions     a quick check: replay each stored solution's earlier shots and try the
+                                   grid around its deciding shot (3 directions and 2 pulls either side);
+                                   writes nothing
             --no-write             do not write content/solutions/
         """;
 
@@ -30,6 +33,7 @@ public static partial class VerifyCommand
         var levels = new List<string>();
         string? contentDir = null;
         var write = true;
+        var around = false;
         try
         {
             for (var i = 0; i < args.Length; i++)
@@ -43,6 +47,7 @@ public static partial class VerifyCommand
                     case "--threads": options = options with { Threads = Number(args, ++i) }; break;
                     case "--content": contentDir = i + 1 < args.Length ? args[++i] : throw new ArgumentException("--content needs a folder"); break;
                     case "--no-write": write = false; break;
+                    case "--around-solutions": around = true; break;
                     default:
                         if (args[i].StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException($"unknown option {args[i]}");
                         levels.Add(args[i]);
@@ -67,7 +72,8 @@ public static partial class VerifyCommand
         }
 
         var clock = Stopwatch.StartNew();
-        var reports = Verify(content, levels, options);
+        var reports = around ? VerifyAroundSolutions(content, levels, options) : Verify(content, levels, options);
+        write &= !around;
         var failed = false;
         foreach (var r in reports)
         {
@@ -87,6 +93,32 @@ public static partial class VerifyCommand
         var search = new LevelSearch(content, options);
         var reports = new LevelReport[levels.Count];
         Parallel.For(0, levels.Count, i => reports[i] = search.Run(levels[i]));
+        return reports.ToList();
+    }
+
+    /// <summary>
+    /// Checks each level's stored solution by the grid around its deciding shot (<see cref="LevelSearch.RunAround"/>);
+    /// a level with no readable solution is reported refused, naming the file.
+    /// </summary>
+    public static List<LevelReport> VerifyAroundSolutions(ContentStore content, IReadOnlyList<string> levels, SearchOptions options)
+    {
+        var search = new LevelSearch(content, options);
+        var reports = new LevelReport[levels.Count];
+        Parallel.For(0, levels.Count, i =>
+        {
+            var file = $"{Solution.Folder}/{Solution.FileName(levels[i])}";
+            Solution solution;
+            try
+            {
+                solution = Solution.Parse(content.TryReadText(file) ?? throw new FormatException($"no stored solution {file}; run verify-levels"), file);
+            }
+            catch (FormatException e)
+            {
+                reports[i] = new LevelReport(levels[i]) { Refusal = e.Message };
+                return;
+            }
+            reports[i] = search.RunAround(levels[i], solution);
+        });
         return reports.ToList();
     }
 

@@ -3,7 +3,7 @@ using Dozzle.Tools.Verify;
 
 namespace Dozzle.Tools.Tests.Verify;
 
-/// <summary>The game's own levels: each has a stored solution that still wins, and the quick search still wins each.</summary>
+/// <summary>The game's own levels: each has a stored solution that still wins, and the fine grid round each one's deciding shot still wins.</summary>
 public class GameLevelsTests
 {
     static readonly ContentStore Content = ContentStore.Locate();
@@ -29,10 +29,12 @@ public class GameLevelsTests
     }
 
     [Fact]
-    public void Every_level_is_winnable_within_its_budget_on_the_quick_grid()
+    public void Every_level_is_won_round_its_stored_deciding_shot_by_a_shot_with_a_winning_neighbour()
     {
-        var reports = VerifyCommand.Verify(Content, VerifyCommand.AllLevels(Content), SearchOptions.Quick);
-        var failures = reports.Where(r => !r.IsWinnable).Select(r => r.Line()).ToList();
+        // The fine grid, searched only round the stored solutions: a coarse grid misses the levels whose wins are a few cells wide.
+        var reports = VerifyCommand.VerifyAroundSolutions(Content, VerifyCommand.AllLevels(Content), new SearchOptions());
+        var failures = reports.Where(r => !r.IsWinnable || r.IsolatedWins.Count > 0 || r.Problems.Count > 0)
+            .Select(r => string.Join("\n  ", r.Problems.Prepend(r.Line()))).ToList();
         Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
 }

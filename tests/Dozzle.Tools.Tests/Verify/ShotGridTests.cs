@@ -25,6 +25,30 @@ public class ShotGridTests
         Assert.Equal(8, grid.Neighbours(grid.Index(3, 2)).Count());
     }
 
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(5, 3)]
+    [InlineData(119, 9)]
+    public void A_grid_shot_maps_back_to_its_own_cell(int angle, int pull)
+    {
+        var grid = new ShotGrid(angles: 120, pulls: 10);
+        var cheese = new Vector2(-3, 1.5f);
+        var cell = grid.Index(angle, pull);
+        Assert.Equal(cell, grid.NearestCell(cheese - grid.PullPoint(cheese, cell)));
+    }
+
+    [Fact]
+    public void The_window_round_a_cell_wraps_the_directions_and_stops_at_the_pull_limits()
+    {
+        var grid = new ShotGrid(angles: 8, pulls: 4);
+        var window = grid.Around(grid.Index(0, 0), angleSteps: 1, pullSteps: 2).ToList();
+        Assert.Equal(grid.Index(0, 0), window[0]);
+        Assert.Equal(9, window.Distinct().Count());
+        Assert.All(window.Select(grid.Cell), c => Assert.Contains(c.Angle, new[] { 7, 0, 1 }));
+        // Wider than the circle: every direction once.
+        Assert.Equal(8 * 4, grid.Around(grid.Index(2, 1), angleSteps: 5, pullSteps: 3).Count());
+    }
+
     [Fact]
     public void Only_wins_without_a_winning_neighbour_are_isolated()
     {

@@ -91,6 +91,27 @@ public sealed class VerifierTests : IClassFixture<FixtureContent>
     }
 
     [Fact]
+    public void The_check_round_a_stored_solution_wins_near_its_deciding_shot_and_fails_when_that_shot_points_away()
+    {
+        var around = new LevelSearch(_content.Store, new SearchOptions());
+        var found = Search("Level 80").Best!;
+        var report = around.RunAround("Level 80", found);
+        Assert.True(report.IsWinnable, report.Line());
+        Assert.Equal(2, report.Shots);
+        Assert.Empty(report.IsolatedWins);
+        Assert.Contains("of the window round the stored shot", report.Line());
+        // The earlier shot is replayed as stored: the win found round the last one plays back as a whole.
+        var replayed = SolutionReplay.Replay(_content.Store, report.Best!);
+        Assert.True(replayed.Matches(report.Best!), replayed.Problem ?? $"replayed {replayed.Score}, recorded {report.Best!.ExpectedScore}");
+
+        var last = found.Shots[^1];
+        var away = found with { Shots = [.. found.Shots.Take(found.Shots.Count - 1), last with { PullTo = last.Press - (last.PullTo - last.Press) }] };
+        var missed = around.RunAround("Level 80", away);
+        Assert.False(missed.IsWinnable);
+        Assert.StartsWith("Level 80: NOT winnable within its budget", missed.Line());
+    }
+
+    [Fact]
     public void The_command_prints_a_line_per_level_writes_solutions_and_fails_on_a_level_it_cannot_win_or_load()
     {
         var output = new StringWriter();
@@ -106,5 +127,12 @@ public sealed class VerifierTests : IClassFixture<FixtureContent>
 
         Assert.Equal(0, VerifyCommand.Run(["Level 2", "--quick", "--no-write", "--content", _content.Root], new StringWriter()));
         Assert.Equal(2, VerifyCommand.Run(["--angles", "x"], new StringWriter()));
+
+        // Round the stored solutions: the one just written passes; a level with none is refused, naming the file.
+        output = new StringWriter();
+        Assert.Equal(1, VerifyCommand.Run(["Level 2", "Level 81", "--around-solutions", "--content", _content.Root], output));
+        lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.StartsWith("Level 2: winnable in 1 shot", lines[0]);
+        Assert.StartsWith("Level 81: refused: no stored solution solutions/Level 81.json", lines[1]);
     }
 }
