@@ -18,7 +18,9 @@ public static class EngineBench
             go.AddComponent<Drifter>();
             go.AddComponent<Ticker>();
         }
-        host.RunFrames(600); // warm up: starts, tiering
+        // Warm up for a few seconds: starts, then tiered compilation of the hot paths.
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < 3.0) host.RunFrames(100);
         const int frames = 3000;
         var allocBefore = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();

@@ -25,10 +25,12 @@ public static class SimBench
         }
         var shot = FirstShot(content, level);
 
-        Fly(content, level, shot); // warm up: loading, tiering
+        // Warm up for a few seconds: tiered compilation promotes the hot paths only after many calls.
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < 4.0) Fly(content, level, shot);
         long frames = 0;
         var wall = TimeSpan.Zero;
-        while (wall.TotalSeconds < 2.0 || frames < 3000)
+        while (wall.TotalSeconds < 3.0 || frames < 3000)
         {
             var (n, t) = Fly(content, level, shot);
             frames += n;
