@@ -22,8 +22,9 @@ public static class EngineBench
         var warm = Stopwatch.StartNew();
         while (warm.Elapsed.TotalSeconds < 3.0) host.RunFrames(100);
         const int frames = 3000;
+        var sw = new Stopwatch(); // made before the count starts: it is an allocation of its own
         var allocBefore = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
+        sw.Start();
         host.RunFrames(frames);
         sw.Stop();
         var allocated = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
