@@ -5,6 +5,8 @@ using Dozzle.Desktop.Input;
 using Dozzle.Desktop.Scripting;
 using Dozzle.Desktop.View;
 using Dozzle.Engine.Input;
+using Dozzle.Engine.Logging;
+using Dozzle.Engine.Storage;
 using Dozzle.Engine.Runtime;
 using Dozzle.Engine.Rendering;
 using Raylib_cs;
@@ -26,6 +28,10 @@ public sealed class DesktopHost
     FrameDrawer _drawer = null!;
     FrameGrabber _grabber = null!;
     InputScript? _script;
+    int _windowWidth;
+    int _windowHeight;
+    string? _configFolder;
+    readonly MemoryLogSink _settingsLog = new();
     GameView _view;
     float _framebufferScale = 1f;
     bool _showOverlay;
@@ -37,6 +43,7 @@ public sealed class DesktopHost
     {
         _options = options;
         _showOverlay = options.Overlay;
+        (_windowWidth, _windowHeight) = (options.Width, options.Height);
     }
 
     /// <summary>Runs the game until the window closes or the game quits; the process exit code.</summary>
@@ -98,13 +105,16 @@ public sealed class DesktopHost
         // each takes about a tenth of a second, and the scene's images start being read before the window is up.
         VectorArt.WarmUp(Engine.Assets.ContentStore.Locate(_options.ContentDir));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var remembered = LoadWindowSettings();
+        if (remembered is not null && !_options.SizeGiven) (_windowWidth, _windowHeight) = (remembered.Width, remembered.Height);
         var game = Task.Run(PrepareGame);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (!_options.Bench) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(_options.Width, _options.Height, Title);
+        Raylib.InitWindow(_windowWidth, _windowHeight, Title);
         var (art, notice) = game.GetAwaiter().GetResult();
         var log = _game.Log;
+        foreach (var (_, message) in _settingsLog.Lines) log.Warning(message);
         if (!Raylib.IsWindowReady())
         {
             log.Error("The window could not be opened (no usable display or OpenGL driver).");
@@ -113,6 +123,7 @@ public sealed class DesktopHost
             return false;
         }
         Raylib.SetWindowMinSize(320, 180);
+        if (remembered is { FullScreen: true }) Raylib.ToggleBorderlessWindowed();
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
         UpdateView();
@@ -126,7 +137,7 @@ public sealed class DesktopHost
     /// <summary>Everything that needs no window: the composition, the sound device, the first scene.</summary>
     (VectorArt Art, string? Notice) PrepareGame()
     {
-        var view = GameView.Fit(_options.Width, _options.Height);
+        var view = GameView.Fit(_windowWidth, _windowHeight);
         _game = Composition.Create(_options, view.Width, view.Height);
         _game.Log.Info($"Dozzle Mouse starting; content in {_game.Runtime.Content.RootDirectory}");
         _grabber = new FrameGrabber(() => _game.Runtime.Clock.RealtimeSinceStartup);
@@ -233,8 +244,31 @@ public sealed class DesktopHost
         }
     }
 
+    /// <summary>The remembered window size and mode for a normal run, or null (scripted runs, no config folder).</summary>
+    WindowSettings? LoadWindowSettings()
+    {
+        if (!_options.RemembersWindow) return null;
+        try { _configFolder = DataFolders.Config(_options.DataDir); }
+        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
+        {
+            _settingsLog.Write(LogLevel.Warning, $"No config folder, so the window's size is not remembered: {e.Message}");
+            return null;
+        }
+        return WindowSettings.Load(_configFolder, new Logger(false, _settingsLog));
+    }
+
+    void SaveWindowSettings()
+    {
+        if (_configFolder is null) return;
+        var fullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        // The size kept is the windowed one: full screen comes back as full screen over that window.
+        var (w, h) = fullScreen ? (_windowWidth, _windowHeight) : (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        new WindowSettings(w, h, fullScreen).Save(_configFolder, _game.Log);
+    }
+
     void Shutdown()
     {
+        SaveWindowSettings();
         _kit.Dispose();
         _game.Dispose();
         if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();

@@ -26,6 +26,10 @@ public sealed record HostOptions
     /// <summary>Window size at start, in screen units.</summary>
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
+    /// <summary>The size came from --size, so the remembered window size does not apply.</summary>
+    public bool SizeGiven { get; init; }
+    /// <summary>A normal run: the window's size and mode are remembered (not for screenshots, scripts or benches).</summary>
+    public bool RemembersWindow => ScreenshotFile is null && ScriptFile is null && !Bench && !BareStartup && !StartupProbe;
 
     public const string Usage = """
         Dozzle Mouse
@@ -89,7 +93,7 @@ public sealed record HostOptions
                     var size = Value()?.Split('x');
                     if (size is not { Length: 2 } || !int.TryParse(size[0], out var w) || !int.TryParse(size[1], out var h) || w < 64 || h < 64)
                         return (null, "--size needs WIDTHxHEIGHT, each at least 64.");
-                    o = o with { Width = w, Height = h };
+                    o = o with { Width = w, Height = h, SizeGiven = true };
                     break;
                 case "--bench": o = o with { Bench = true }; break;
                 case "--overlay": o = o with { Overlay = true }; break;
