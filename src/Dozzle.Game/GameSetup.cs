@@ -13,6 +13,7 @@ public static class GameSetup
     {
         runtime.Components.RegisterAssembly(typeof(GameSetup).Assembly);
         runtime.Scenes.Validators.Add(LevelSceneValidator.Validate);
+        RefusedLevelGuard.Attach(runtime);
 
         var settings = runtime.Services.Get<ServiceSettings>();
         if (settings is null)
