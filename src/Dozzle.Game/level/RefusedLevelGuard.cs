@@ -12,7 +12,7 @@ internal sealed class RefusedLevelGuard
 {
     const string DialogTemplate = "Msg Dialog";
     readonly GameRuntime _runtime;
-    string? _pendingMessage;
+    (string Picker, string Message)? _pending;
 
     RefusedLevelGuard(GameRuntime runtime) => _runtime = runtime;
 
@@ -38,16 +38,16 @@ internal sealed class RefusedLevelGuard
             show(message, scene);
             return;
         }
-        _pendingMessage = message;
+        _pending = (picker, message);
         _runtime.Scenes.LoadScene(picker);
     }
 
     void onLoaded(string scene)
     {
-        if (_pendingMessage is null) return;
-        var message = _pendingMessage;
-        _pendingMessage = null;
-        show(message, scene);
+        // Only the picker asked for shows it: the host may load a fallback scene of its own first.
+        if (_pending is not { } p || p.Picker != scene) return;
+        _pending = null;
+        show(p.Message, scene);
     }
 
     void show(string message, string scene)
