@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Dozzle.Desktop.View;
 using Dozzle.Engine.Assets;
 using Dozzle.Engine.Rendering;
@@ -13,6 +14,8 @@ namespace Dozzle.Desktop.Drawing;
 public sealed class FrameGrabber : IFrameCapture
 {
     readonly Func<double> _clock;
+    // Frames handed back by the recorder's worker; reused when the size still fits.
+    readonly ConcurrentQueue<PixelImage> _spare = new();
     Action<PixelImage>? _onFrame;
     double _interval;
     double _next;
@@ -32,6 +35,18 @@ public sealed class FrameGrabber : IFrameCapture
 
     public void End() => _onFrame = null;
 
+    public void Recycle(PixelImage frame)
+    {
+        if (_spare.Count < 8) _spare.Enqueue(frame);
+    }
+
+    PixelImage Rent(int width, int height)
+    {
+        while (_spare.TryDequeue(out var image))
+            if (image.Width == width && image.Height == height) return image;
+        return new PixelImage(width, height);
+    }
+
     /// <summary>Grabs the view if a frame is due; called with the frame drawn and not yet presented.</summary>
     public unsafe void AfterDraw(GameView view)
     {
@@ -49,9 +64,9 @@ public sealed class FrameGrabber : IFrameCapture
             var h = Math.Max(1, (int)Math.Round(view.Height * (w / (double)view.Width)));
             Raylib.ImageResize(ref image, w, h);
             Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            var bytes = new byte[w * h * 4];
-            new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
-            onFrame(new PixelImage(w, h, bytes));
+            var frame = Rent(w, h);
+            new ReadOnlySpan<byte>(image.Data, frame.Rgba.Length).CopyTo(frame.Rgba);
+            onFrame(frame);
         }
         finally
         {

@@ -238,6 +238,7 @@ public sealed class LocalRecorder : IRecordingService
                 await foreach (var (frame, time) in _incoming.Reader.ReadAllAsync(_cancel.Token))
                 {
                     kept.Enqueue((ColorQuantizer.Quantize(frame), time));
+                    Capture?.Recycle(frame); // its pixels are read; the capture may fill them again
                     if (kept.Count > _maxFrames) kept.Dequeue();
                 }
                 if (kept.Count > 0)

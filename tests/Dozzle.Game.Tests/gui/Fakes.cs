@@ -58,6 +58,9 @@ public sealed class FakeCapture : IFrameCapture
 {
     Action<PixelImage>? _onFrame;
     public int begun;
+    public int recycled;
+
+    public void Recycle(PixelImage frame) => Interlocked.Increment(ref recycled);
 
     public bool IsCapturing => _onFrame is not null;
     public void Begin(int framesPerSecond, int maxWidth, Action<PixelImage> onFrame) { _onFrame = onFrame; begun++; }

@@ -206,6 +206,19 @@ public sealed class LocalServicesTests : IDisposable
     }
 
     [Fact]
+    public void Every_frame_read_by_the_recorder_is_handed_back_to_the_capture_for_reuse()
+    {
+        _w.Start(30);
+        var capture = new FakeCapture();
+        var r = Recorder(capture);
+        r.StartRecording();
+        for (byte i = 0; i < 5; i++) { capture.Deliver(i); _w.Host.Frame(); }
+        r.StopRecording();
+        RunUntilSaved(r);
+        Assert.Equal(5, Volatile.Read(ref capture.recycled));
+    }
+
+    [Fact]
     public void Without_a_frame_capture_nothing_is_recorded_and_it_is_said_once()
     {
         _w.Start(30);
