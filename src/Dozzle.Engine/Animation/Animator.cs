@@ -214,12 +214,12 @@ public sealed class Animator : Component
         return new BoundEvent(ev, receivers.ToArray());
     }
 
-    static object? ConvertArg(JsonElement arg, Type type)
+    static object? ConvertArg(object arg, Type type)
     {
-        if (type == typeof(string)) return arg.ValueKind == JsonValueKind.String ? arg.GetString() : null;
-        if (type == typeof(int)) return arg.ValueKind == JsonValueKind.Number && arg.TryGetInt32(out var i) ? i : null;
-        if (type == typeof(float)) return arg.ValueKind == JsonValueKind.Number ? arg.GetSingle() : null;
-        if (type == typeof(bool)) return arg.ValueKind is JsonValueKind.True or JsonValueKind.False ? arg.GetBoolean() : null;
+        if (type == typeof(string)) return arg as string;
+        if (type == typeof(int)) return arg is double d && d == Math.Floor(d) && d >= int.MinValue && d <= int.MaxValue ? (int)d : null;
+        if (type == typeof(float)) return arg is double f ? (float)f : null;
+        if (type == typeof(bool)) return arg as bool?;
         return null;
     }
 

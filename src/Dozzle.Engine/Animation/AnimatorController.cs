@@ -25,7 +25,8 @@ public readonly record struct Keyframe(float Time, Vector4 Value, string? Text);
 
 public sealed record AnimationTrack(string? Target, AnimatedProperty Property, KeyEase Ease, Keyframe[] Keys);
 
-public sealed record AnimationEvent(float Time, string Method, JsonElement? Arg);
+/// <summary>A call at a time in a state; the argument, if any, is text, a number (double) or true/false.</summary>
+public sealed record AnimationEvent(float Time, string Method, object? Arg);
 
 public sealed record AnimatorState(string Name, float Length, bool Loop, float Speed, AnimationTrack[] Tracks, AnimationEvent[] Events);
 
@@ -252,7 +253,15 @@ public sealed class AnimatorController
         if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("method", out var m) || m.ValueKind != JsonValueKind.String)
             throw Bad("each event is { \"time\": seconds, \"method\": name } with an optional \"arg\"");
         var time = e.TryGetProperty("time", out var t) ? Number(t, "event time") : 0f;
-        JsonElement? arg = e.TryGetProperty("arg", out var a) ? a.Clone() : null;
+        // Read out now: the controller is shared by runtimes on several threads, a parsed document is not.
+        object? arg = !e.TryGetProperty("arg", out var a) ? null : a.ValueKind switch
+        {
+            JsonValueKind.String => a.GetString(),
+            JsonValueKind.Number => a.GetDouble(),
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
+            _ => throw Bad("an event's \"arg\" is text, a number or true/false"),
+        };
         return new AnimationEvent(time, m.GetString()!, arg);
     }
 
