@@ -111,6 +111,20 @@ internal sealed class Lifecycle
         catch (Exception e) { _runtime.ReportException(c, "OnDisable", e); }
     }
 
+    /// <summary>Takes one component off its object at once: its disable and destroy calls, then no more calls.</summary>
+    public void DestroyNow(Component c)
+    {
+        if (c.IsDestroyed) return;
+        Disable(c);
+        if (c.IsAwoken)
+        {
+            try { c.CallOnDestroy(); }
+            catch (Exception e) { _runtime.ReportException(c, "OnDestroy", e); }
+        }
+        c.IsDestroyed = true;
+        c.GameObject.RemoveComponent(c);
+    }
+
     /// <summary>Start for every component that has not had it and is enabled; repeats for ones created meanwhile.</summary>
     public void RunStarts()
     {

@@ -187,13 +187,8 @@ public sealed class GameRuntime
         else Lifecycle.MarkDestroyed(target);
     }
 
-    /// <summary>Removes one component at the end of the frame.</summary>
-    public void Destroy(Component component)
-    {
-        component.Enabled = false;
-        component.IsDestroyed = true;
-        component.GameObject.RemoveComponent(component);
-    }
+    /// <summary>Removes one component from its object at once, after its disable and destroy calls.</summary>
+    public void Destroy(Component component) => Lifecycle.DestroyNow(component);
 
     internal void ReportException(Component c, string call, Exception e)
     {
