@@ -35,7 +35,7 @@ public sealed class FrameDrawer(DrawKit kit)
         kit.Painter.Dry = true;
         try
         {
-            var camera = FindMainCamera(runtime);
+            var camera = runtime.MainCamera;
             var transform = TransformFor(camera, view);
             if (camera is not null) _world.Draw(runtime, transform);
             _lines.Draw(runtime, transform);
@@ -70,7 +70,7 @@ public sealed class FrameDrawer(DrawKit kit)
             Rlgl.Scalef(1f / framebufferScale, 1f / framebufferScale, 1f);
         }
 
-        var camera = FindMainCamera(runtime);
+        var camera = runtime.MainCamera;
         var transform = TransformFor(camera, view);
         var viewRect = new Rectangle(view.X, view.Y, view.Width, view.Height);
         kit.Painter.Rect(viewRect, new Vector2(view.X, view.Y), 0, Painter.Premultiplied(camera?.BackgroundColor ?? NoCamera));
@@ -107,25 +107,5 @@ public sealed class FrameDrawer(DrawKit kit)
             AlignY = 0.5f,
             Tint = new Color(255, 235, 200, 255),
         });
-    }
-
-    /// <summary>The engine's main camera (first enabled one tagged MainCamera, else the first), found without allocating.</summary>
-    public static Camera? FindMainCamera(GameRuntime runtime)
-    {
-        Camera? first = null;
-        var all = runtime.Scene.AllObjects;
-        for (var i = 0; i < all.Count; i++)
-        {
-            var go = all[i];
-            if (go.IsDestroyed || !go.ActiveInHierarchy) continue;
-            var components = go.Components;
-            for (var c = 0; c < components.Count; c++)
-            {
-                if (components[c] is not Camera { Enabled: true } cam) continue;
-                if (go.CompareTag("MainCamera")) return cam;
-                first ??= cam;
-            }
-        }
-        return first;
     }
 }

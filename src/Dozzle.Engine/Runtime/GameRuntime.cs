@@ -88,17 +88,24 @@ public sealed class GameRuntime
     /// <summary>Asks the host to close the game after this frame.</summary>
     public void Quit() => QuitRequested = true;
 
-    /// <summary>The first enabled camera tagged "MainCamera", else the first camera.</summary>
+    /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera; found without allocating, as the host asks every frame.</summary>
     public Camera? MainCamera
     {
         get
         {
             Camera? first = null;
-            foreach (var cam in Scene.FindAll<Camera>())
+            var all = Scene.AllObjects;
+            for (var i = 0; i < all.Count; i++)
             {
-                if (!cam.Enabled) continue;
-                if (cam.CompareTag("MainCamera")) return cam;
-                first ??= cam;
+                var go = all[i];
+                if (go.IsDestroyed || !go.ActiveInHierarchy) continue;
+                var components = go.Components;
+                for (var c = 0; c < components.Count; c++)
+                {
+                    if (components[c] is not Camera { Enabled: true } cam) continue;
+                    if (go.CompareTag("MainCamera")) return cam;
+                    first ??= cam;
+                }
             }
             return first;
         }
