@@ -88,8 +88,9 @@ public sealed record LevelReport(string Level)
         var head = reasons.Count == 0 ? $"{Level}: PASS" : $"{Level}: FAIL: {string.Join("; ", reasons)}";
         if (!IsWinnable || Deciding is not { } w || Best is null) return head;
         var k = Shots!.Value;
-        var text = Invariant($"{head} | {k} shot{(k == 1 ? "" : "s")} (budget {Budget}), margin {Margin:0.0}° ({Margin * PixelsPerDegree:0.0} px) at {AimWindow.Normalised(w.Lo):0.0}-{AimWindow.Normalised(w.Hi):0.0}° pull {PullRange.Low:0.00}-{PullRange.High:0.00}");
+        var text = Invariant($"{head} | {k} shot{(k == 1 ? "" : "s")} (budget {Budget}), margin {Margin:0.0}° ({Margin * PixelsPerDegree:0.0} px)");
         if (Route.Count > 1) text += Invariant($", easiest route {Route.Count} shots ({string.Join(" ", Route.Select(d => d.ToString("0.0", CultureInfo.InvariantCulture) + "°"))})");
+        text += Invariant($", deciding shot {w.Degrees:0.0}° at {AimWindow.Normalised(w.Lo):0.0}-{AimWindow.Normalised(w.Hi):0.0}° pull {PullRange.Low:0.00}-{PullRange.High:0.00}");
         text += Invariant($", grid {GridWins} wins, turned grid {TurnedWins} wins");
         text += Gold is { } g ? Invariant($", gold {g:0.0}°") : ", no gold";
         if (LostShare is { } lost) text += Invariant($", first shots lost outright {lost * 100:0}%");

@@ -132,7 +132,7 @@ public sealed class VerifierTests : IClassFixture<FixtureContent>
         var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
 
         Assert.Equal(1, code);
-        Assert.Matches(@"^Level 2: (PASS|FAIL: .+) \| 1 shot \(budget 2\), margin [\d.]+° \([\d.]+ px\) at [\d.]+-[\d.]+° pull [\d.]+-[\d.]+, grid \d+ wins, turned grid \d+ wins, ", lines[0]);
+        Assert.Matches(@"^Level 2: (PASS|FAIL: .+) \| 1 shot \(budget 2\), margin [\d.]+° \([\d.]+ px\), deciding shot [\d.]+° at [\d.]+-[\d.]+° pull [\d.]+-[\d.]+, grid \d+ wins, turned grid \d+ wins, ", lines[0]);
         Assert.StartsWith("Level 81: FAIL: NOT winnable", lines[1]);
         Assert.StartsWith("Level 92: FAIL: refused: ", lines[2]);
         Assert.Contains(lines, l => l.StartsWith("Stage 4 ", StringComparison.Ordinal));
