@@ -388,6 +388,44 @@ public sealed class LocalServicesTests : IDisposable
     }
 
     [Fact]
+    public void Pruning_removes_only_clips_the_recorder_named_and_nothing_through_a_link()
+    {
+        if (OperatingSystem.IsWindows()) return; // making links needs rights there
+        var data = Path.Combine(_w.World.Root, "data");
+        var outside = Directory.CreateDirectory(Path.Combine(_w.World.Root, "pictures")).FullName;
+        File.WriteAllBytes(Path.Combine(outside, "20000101-000000 Holiday.gif"), [7]);
+        var files = new LocalFiles(data);
+        files.WriteBytes("recordings/00 my own.gif", [1]);
+        files.WriteBytes("recordings/20000101-000000 Old.gif", [0]);
+        files.WriteBytes("recordings/20000102-000000 Old.gif", [0]);
+        var runtime = new Engine.Runtime.GameRuntime(new Engine.Runtime.RuntimeOptions
+            { Content = _w.Runtime.Content, Files = files, Log = new Logger(false, _w.World.LogSink) });
+        var host = new Engine.Runtime.HeadlessHost(runtime);
+        var capture = new FakeCapture();
+        runtime.Services.Register<Engine.Rendering.IFrameCapture>(capture);
+        var r = new LocalRecorder(runtime, new ServiceSettings { RecordingsKept = 1 });
+
+        void Record()
+        {
+            r.StartRecording();
+            capture.Deliver(1);
+            r.StopRecording();
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            while (r.isSaving && DateTime.UtcNow < deadline) { host.Frame(); Thread.Yield(); }
+        }
+
+        Record();
+        Assert.Equal([r.lastClip!, "recordings/00 my own.gif"], r.clips());
+
+        // The recordings folder made a link to the player's pictures: nothing there is touched.
+        Directory.Delete(Path.Combine(data, "recordings"), recursive: true);
+        Directory.CreateSymbolicLink(Path.Combine(data, "recordings"), outside);
+        Record();
+        Assert.Equal(["20000101-000000 Holiday.gif"], Directory.GetFiles(outside).Select(Path.GetFileName));
+        Assert.Contains(_w.World.LogSink.Lines, l => l.Message.Contains("the clip cannot be saved") && l.Message.Contains("link"));
+    }
+
+    [Fact]
     public void Service_settings_files_layer_and_a_bad_one_is_reported()
     {
         var content = _w.Runtime.Content;
