@@ -84,6 +84,17 @@ public sealed class InputState
         }
     }
 
+    /// <summary>The menus took this frame's navigation keys and buttons: the game does not see them pressed.</summary>
+    internal void ConsumeNavigation()
+    {
+        foreach (var k in NavigationKeys) _pressed.Remove(k);
+        _padPressed &= ~NavigationButtons;
+    }
+
+    static readonly Key[] NavigationKeys = [Key.Up, Key.Down, Key.Left, Key.Right, Key.Tab, Key.Enter, Key.Space];
+    const uint NavigationButtons = (1u << (int)GamepadButton.DpadUp) | (1u << (int)GamepadButton.DpadDown)
+        | (1u << (int)GamepadButton.DpadLeft) | (1u << (int)GamepadButton.DpadRight) | (1u << (int)GamepadButton.South);
+
     /// <summary>The back key, or the gamepad's back and east buttons.</summary>
     public bool BackOrPadBackPressed => BackPressed || GamepadPressed(GamepadButton.East) || GamepadPressed(GamepadButton.Back);
 
