@@ -29,11 +29,19 @@ public sealed class UiNavigator
         if (hoverChanged && hovered is not null && IsReachable(hovered)) Focus(hovered);
 
         var nav = input.Navigation;
+        if (Focused is null)
+        {
+            // A screen or dialog that comes up has its first widget focused, so Enter works at once.
+            Collect();
+            if (_candidates.Count > 0) Focus(_candidates[0]);
+            if (nav == NavigationInput.None) return;
+        }
         if (nav == NavigationInput.None) return;
         if ((nav & NavigationInput.Submit) != 0 && Focused is { } pressed)
         {
             // The key is the widget's: the game must not also take it (Space also shoots).
             input.ConsumeNavigation();
+            _ui.RaiseClicked(pressed);
             pressed.Press();
             return;
         }
@@ -69,14 +77,21 @@ public sealed class UiNavigator
         _ui.CollectGraphics(_graphics);
         foreach (var g in _graphics)
             if (UiSystem.SelectableOf(g) is { } s && !_candidates.Contains(s) && IsReachable(s)) _candidates.Add(s);
-        _candidates.Sort((a, b) =>
+        if (_candidates.Count > 1) _candidates.Sort(ReadingOrder.Instance);
+    }
+
+    sealed class ReadingOrder : IComparer<UiSelectable>
+    {
+        public static readonly ReadingOrder Instance = new();
+
+        public int Compare(UiSelectable? a, UiSelectable? b)
         {
-            var ca = Centre(a);
-            var cb = Centre(b);
+            var ca = Centre(a!);
+            var cb = Centre(b!);
             // Rows within a few pixels count as one row.
             if (MathF.Abs(ca.Y - cb.Y) > 8f) return cb.Y.CompareTo(ca.Y);
             return ca.X.CompareTo(cb.X);
-        });
+        }
     }
 
     /// <summary>Active, interactable, wanted by the keys, and what a click at its centre would reach.</summary>

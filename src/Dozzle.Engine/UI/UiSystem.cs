@@ -22,6 +22,11 @@ public sealed class UiSystem
         Navigator = new UiNavigator(this);
     }
 
+    /// <summary>Raised when a widget is pressed by a click or by the keys, before its action runs.</summary>
+    public event Action<UiSelectable>? Clicked;
+
+    internal void RaiseClicked(UiSelectable widget) => Clicked?.Invoke(widget);
+
     /// <summary>The focus that keys and gamepads move and press.</summary>
     public UiNavigator Navigator { get; }
 
@@ -99,7 +104,11 @@ public sealed class UiSystem
             _pressed = null;
             released.IsPressed = false;
             released.ApplyState();
-            if (target == released && released.Interactable) released.Press();
+            if (target == released && released.Interactable)
+            {
+                RaiseClicked(released);
+                released.Press();
+            }
         }
         Navigator.Process(input, target, hoverChanged);
     }

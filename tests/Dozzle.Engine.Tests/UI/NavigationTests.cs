@@ -45,8 +45,7 @@ public class NavigationTests
     public void Arrows_go_to_the_nearest_widget_that_way_and_tab_goes_round_in_reading_order()
     {
         using var w = Load();
-        Assert.Null(w.Runtime.Ui.Navigator.Focused);
-        Assert.Equal("Top", Press(w, Key.Down)); // the first key only shows the focus
+        Assert.Equal("Top", w.Runtime.Ui.Navigator.Focused?.Name); // a screen starts on its first widget
         Assert.Equal("Middle", Press(w, Key.Down));
         Assert.Equal("Side", Press(w, Key.Right));
         Assert.Equal("Side", Press(w, Key.Right)); // nothing further right
@@ -79,9 +78,10 @@ public class NavigationTests
     public void A_dialog_backdrop_hides_what_is_under_it_and_the_focus_follows_the_pointer()
     {
         using var w = Load();
-        Assert.Equal("Top", Press(w, Key.Down));
         w.Runtime.Scene.Find("Canvas/Dialog", includeInactive: true)!.SetActive(true);
-        // The old focus is under the backdrop now: the next key starts in the dialog.
+        // The old focus is under the backdrop now: the dialog's own button takes it.
+        w.Host.Frame();
+        Assert.Equal("Ok", w.Runtime.Ui.Navigator.Focused?.Name);
         Assert.Equal("Ok", Press(w, Key.Down));
         Assert.Equal("Ok", Press(w, Key.Up));
         w.Runtime.Scene.Find("Canvas/Dialog", includeInactive: true)!.SetActive(false);
