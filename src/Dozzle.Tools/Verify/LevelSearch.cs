@@ -58,7 +58,7 @@ public sealed class LevelSearch
 
     ParallelOptions Parallelism => new() { MaxDegreeOfParallelism = _options.Threads > 0 ? _options.Threads : -1 };
 
-    sealed record State(IReadOnlyList<SolutionShot> Shots, Vector2 Rest);
+    sealed record State(IReadOnlyList<SolutionShot> Shots, Vector2 Rest, string Board = "");
 
     /// <summary>A measured window of one state's deciding shot, with the shots that score best and reach gold inside it.</summary>
     sealed record Measured(AimWindow Window, int Score, Play ScoreShot, double ScoreRun, double? GoldRun, Play? GoldShot);
@@ -102,11 +102,14 @@ public sealed class LevelSearch
             if (stored is not null && depth - 1 < stored.Shots.Count && depth > 1) AddStoredPrefix(frontier, stored, depth - 1, player);
 
             var cells = _grid.Count;
+            // From the start both grids; from later rests the turned one only where the easiest route wins, as it costs as much again.
+            var bothGrids = depth == 1;
             var results = new Play[frontier.Count * 2 * cells];
             Parallel.For(0, results.Length, parallel, i =>
             {
                 var state = frontier[i / (2 * cells)];
                 var grid = i / cells % 2 == 0 ? _grid : _turned;
+                if (grid.Turned && !bothGrids) return;
                 var (a, p) = grid.Cell(i % cells);
                 results[i] = player.Run(state.Shots, [ShotPlayer.Pull(grid.AngleSteps(a), grid.PullLength(p))]);
             });
@@ -115,24 +118,21 @@ public sealed class LevelSearch
             if (depth == 1 && budget >= 2)
                 lostShare = (double)results.Take(cells).Count(r => r.Last is { Outcome: ShotOutcome.Lost }) / cells;
 
-            var depthGrid = 0;
-            var depthTurned = 0;
-            for (var i = 0; i < results.Length; i++)
-            {
-                if (!results[i].Won) continue;
-                if (i / cells % 2 == 0) depthGrid++; else depthTurned++;
-            }
-            if (depthGrid + depthTurned > 0)
+            if (results.Any(r => r.Won))
             {
                 fewest ??= depth;
-                var found = MeasureDepth(player, frontier, results, threshold, parallel);
+                var found = MeasureDepth(player, frontier, results, bothGrids, parallel);
                 if (easiest is null || found.Easiest.Margin > easiest.Margin + 1e-9)
                 {
                     easiest = found.Easiest;
-                    decidingOf = (frontier[found.EasiestState], found.EasiestWindow);
-                    // The grids are judged where the easiest route wins.
-                    gridWins = depthGrid;
-                    turnedWins = depthTurned;
+                    var state = frontier[found.EasiestState];
+                    decidingOf = (state, found.EasiestWindow);
+                    // The grids are judged from the rest where the easiest route's deciding shot is played.
+                    var offset = found.EasiestState * 2 * cells;
+                    gridWins = results.Skip(offset).Take(cells).Count(r => r.Won);
+                    turnedWins = bothGrids
+                        ? results.Skip(offset + cells).Take(cells).Count(r => r.Won)
+                        : CountWins(player, state, _turned, parallel);
                 }
                 if (best is null || found.Best.Score > best.Score || (found.Best.Score == best.Score && found.Best.Margin > best.Margin + 1e-9)) best = found.Best;
                 if (found.Gold is { } g && (gold is null || g > gold)) gold = g;
@@ -182,6 +182,17 @@ public sealed class LevelSearch
         };
     }
 
+    int CountWins(ShotPlayer player, State state, ShotGrid grid, ParallelOptions parallel)
+    {
+        var wins = 0;
+        Parallel.For(0, grid.Count, parallel, c =>
+        {
+            var (a, p) = grid.Cell(c);
+            if (player.Run(state.Shots, [ShotPlayer.Pull(grid.AngleSteps(a), grid.PullLength(p))]).Won) Interlocked.Increment(ref wins);
+        });
+        return wins;
+    }
+
     /// <summary>The route to the stored solution's rest after <paramref name="count"/> shots joins the beam, so a route once found is not lost to it.</summary>
     static void AddStoredPrefix(List<State> frontier, Solution stored, int count, ShotPlayer player)
     {
@@ -191,7 +202,7 @@ public sealed class LevelSearch
         var last = prefix[^1];
         var play = player.Run(prefix.Take(count - 1).ToList(), [last.PullTo - last.Press]);
         if (play.First is not { Outcome: ShotOutcome.Rested } r || r.FramesRun != last.FramesRun) return;
-        frontier.Add(new State(prefix, r.RestPosition));
+        frontier.Add(new State(prefix, r.RestPosition, r.Board));
     }
 
     /// <summary>A stretch of neighbouring winning cells in one row of pull of one state's two grids, taken together; not measured yet.</summary>
@@ -214,24 +225,25 @@ public sealed class LevelSearch
     /// so stretches that cannot beat the widest route found are not walked. The best-scoring and gold cells
     /// are measured too, for the stored route and the gold figure.
     /// </summary>
-    DepthResult MeasureDepth(ShotPlayer player, List<State> frontier, Play[] results, double threshold, ParallelOptions parallel)
+    DepthResult MeasureDepth(ShotPlayer player, List<State> frontier, Play[] results, bool bothGrids, ParallelOptions parallel)
     {
         var cells = _grid.Count;
-        var half = 360.0 / (2 * _grid.Angles);
+        var perGrid = bothGrids ? 2 : 1;
+        var half = 360.0 / (perGrid * _grid.Angles);
         var caches = frontier.Select(_ => new ConcurrentDictionary<(int Row, int Step), Play>()).ToArray();
         var pending = new List<Stretch>();
         for (var s = 0; s < frontier.Count; s++)
         for (var p = 0; p < _grid.Pulls; p++)
         {
-            // Both grids interleaved round the circle: entry 2a is the grid's direction a, 2a + 1 the turned grid's.
-            var n = 2 * _grid.Angles;
+            // Round the circle: the grid's directions, and the turned grid's between them where it was tried.
+            var n = perGrid * _grid.Angles;
             var plays = new Play[n];
             var steps = new int[n];
             for (var j = 0; j < n; j++)
             {
-                var grid = j % 2 == 0 ? _grid : _turned;
-                plays[j] = results[s * 2 * cells + (j % 2) * cells + grid.Index(j / 2, p)];
-                steps[j] = grid.AngleSteps(j / 2);
+                var grid = j % perGrid == 0 ? _grid : _turned;
+                plays[j] = results[s * 2 * cells + (j % perGrid) * cells + grid.Index(j / perGrid, p)];
+                steps[j] = grid.AngleSteps(j / perGrid);
                 if (plays[j].Won) caches[s][(p, steps[j])] = plays[j];
             }
             var start = Array.FindIndex(plays, x => !x.Won);
@@ -392,25 +404,44 @@ public sealed class LevelSearch
         return (Length(e.Lo), e.Hi == up ? ShotGrid.MaxDrag : Length(e.Hi));
     }
 
-    /// <summary>The next shot's starting points: half the beam the rests closest to the mouse, the rest those farthest from the ones kept.</summary>
+    /// <summary>
+    /// The next shot's starting points. First one rest for each board the shots left (a block knocked, a
+    /// switch flipped), then the rests closest to the mouse, then those farthest from the ones kept. Among
+    /// rests alike, the steady ones first: those the neighbouring aims reach too, as a player can repeat them.
+    /// </summary>
     List<State> NextFrontier(List<State> frontier, Play[] results, Vector2 mouse)
     {
-        var per = 2 * _grid.Count;
-        var candidates = new List<(State State, float Distance)>();
+        var cells = _grid.Count;
+        var per = 2 * cells;
+        var candidates = new List<(State State, string Board, float Distance, int Steady, int Index)>();
         for (var i = 0; i < results.Length; i++)
         {
             if (results[i].Last is not { Outcome: ShotOutcome.Rested } r) continue;
             var from = frontier[i / per];
-            candidates.Add((new State([.. from.Shots, r.ToShot()], r.RestPosition), Vector2.Distance(r.RestPosition, mouse)));
+            var grid = i / cells % 2 == 0 ? _grid : _turned;
+            var (a, p) = grid.Cell(i % cells);
+            var steady = 0;
+            foreach (var da in new[] { -1, 1 })
+            {
+                var j = i - i % cells + grid.Index(((a + da) % grid.Angles + grid.Angles) % grid.Angles, p);
+                if (results[j].Last is { Outcome: ShotOutcome.Rested } n && n.Board == r.Board && Vector2.Distance(n.RestPosition, r.RestPosition) <= ShotWindows.SameRest) steady++;
+            }
+            candidates.Add((new State([.. from.Shots, r.ToShot()], r.RestPosition, r.Board), r.Board, Vector2.Distance(r.RestPosition, mouse), steady, i));
         }
-        var ordered = candidates.OrderBy(c => c.Distance).ThenBy(c => c.State.Shots.Sum(s => s.FramesRun)).ToList();
+        var ordered = candidates.OrderByDescending(c => c.Steady).ThenBy(c => c.Distance).ThenBy(c => c.Index).ToList();
         var next = new List<State>();
-        var closest = (_options.Beam + 1) / 2;
-        foreach (var c in ordered)
+        bool Alike(State a, State b) => a.Board == b.Board && Vector2.Distance(a.Rest, b.Rest) < SameRestDistance;
+
+        foreach (var board in ordered.GroupBy(c => c.Board).Select(g => g.First()).OrderBy(c => c.Distance).ThenBy(c => c.Index))
         {
-            if (next.Count == closest) break;
-            if (next.Any(n => Vector2.Distance(n.Rest, c.State.Rest) < SameRestDistance)) continue;
-            next.Add(c.State);
+            if (next.Count == _options.Beam) break;
+            next.Add(board.State);
+        }
+        var closest = Math.Max(next.Count, (_options.Beam + 1) / 2);
+        foreach (var c in ordered.OrderBy(c => c.Distance).ThenByDescending(c => c.Steady).ThenBy(c => c.Index))
+        {
+            if (next.Count >= closest) break;
+            if (!next.Any(n => Alike(n, c.State))) next.Add(c.State);
         }
         while (next.Count < _options.Beam)
         {
@@ -418,7 +449,7 @@ public sealed class LevelSearch
             var farDistance = SameRestDistance;
             foreach (var c in ordered)
             {
-                var d = next.Count == 0 ? float.MaxValue : next.Min(n => Vector2.Distance(n.Rest, c.State.Rest));
+                var d = next.Count == 0 ? float.MaxValue : next.Where(n => n.Board == c.Board).Select(n => Vector2.Distance(n.Rest, c.State.Rest)).DefaultIfEmpty(float.MaxValue).Min();
                 if (d > farDistance) { far = c.State; farDistance = d; }
             }
             if (far is null) break;
