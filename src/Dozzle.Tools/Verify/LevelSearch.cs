@@ -27,6 +27,8 @@ public sealed class LevelSearch
 {
     /// <summary>Windows are measured in tenths of a degree.</summary>
     public const int StepsPerDegree = 10;
+    /// <summary>Boards changed otherwise than the closest rests' that the beam keeps a rest for.</summary>
+    const int OtherBoards = 2;
     /// <summary>Two rest positions closer than this count as one for the beam.</summary>
     const float SameRestDistance = 0.3f;
     const int MaxDepth = 8;
@@ -405,15 +407,15 @@ public sealed class LevelSearch
     }
 
     /// <summary>
-    /// The next shot's starting points. First one rest for each board the shots left (a block knocked, a
-    /// switch flipped), then the rests closest to the mouse, then those farthest from the ones kept. Among
-    /// rests alike, the steady ones first: those the neighbouring aims reach too, as a player can repeat them.
+    /// The next shot's starting points: the rests closest to the mouse, spread apart, and then, for up to
+    /// <see cref="OtherBoards"/> boards the shots left otherwise (a block knocked, a switch flipped), its
+    /// steadiest rest: one the neighbouring aims reach too, so a player can repeat it.
     /// </summary>
     List<State> NextFrontier(List<State> frontier, Play[] results, Vector2 mouse)
     {
         var cells = _grid.Count;
         var per = 2 * cells;
-        var candidates = new List<(State State, string Board, float Distance, int Steady, int Index)>();
+        var candidates = new List<(State State, float Distance, int Steady, int Index)>();
         for (var i = 0; i < results.Length; i++)
         {
             if (results[i].Last is not { Outcome: ShotOutcome.Rested } r) continue;
@@ -426,35 +428,20 @@ public sealed class LevelSearch
                 var j = i - i % cells + grid.Index(((a + da) % grid.Angles + grid.Angles) % grid.Angles, p);
                 if (results[j].Last is { Outcome: ShotOutcome.Rested } n && n.Board == r.Board && Vector2.Distance(n.RestPosition, r.RestPosition) <= ShotWindows.SameRest) steady++;
             }
-            candidates.Add((new State([.. from.Shots, r.ToShot()], r.RestPosition, r.Board), r.Board, Vector2.Distance(r.RestPosition, mouse), steady, i));
+            candidates.Add((new State([.. from.Shots, r.ToShot()], r.RestPosition, r.Board), Vector2.Distance(r.RestPosition, mouse), steady, i));
         }
-        var ordered = candidates.OrderByDescending(c => c.Steady).ThenBy(c => c.Distance).ThenBy(c => c.Index).ToList();
         var next = new List<State>();
-        bool Alike(State a, State b) => a.Board == b.Board && Vector2.Distance(a.Rest, b.Rest) < SameRestDistance;
-
-        foreach (var board in ordered.GroupBy(c => c.Board).Select(g => g.First()).OrderBy(c => c.Distance).ThenBy(c => c.Index))
+        foreach (var c in candidates.OrderBy(c => c.Distance).ThenBy(c => c.State.Shots.Sum(s => s.FramesRun)).ThenBy(c => c.Index))
         {
             if (next.Count == _options.Beam) break;
-            next.Add(board.State);
+            if (next.Any(n => n.Board == c.State.Board && Vector2.Distance(n.Rest, c.State.Rest) < SameRestDistance)) continue;
+            next.Add(c.State);
         }
-        var closest = Math.Max(next.Count, (_options.Beam + 1) / 2);
-        foreach (var c in ordered.OrderBy(c => c.Distance).ThenByDescending(c => c.Steady).ThenBy(c => c.Index))
-        {
-            if (next.Count >= closest) break;
-            if (!next.Any(n => Alike(n, c.State))) next.Add(c.State);
-        }
-        while (next.Count < _options.Beam)
-        {
-            State? far = null;
-            var farDistance = SameRestDistance;
-            foreach (var c in ordered)
-            {
-                var d = next.Count == 0 ? float.MaxValue : next.Where(n => n.Board == c.Board).Select(n => Vector2.Distance(n.Rest, c.State.Rest)).DefaultIfEmpty(float.MaxValue).Min();
-                if (d > farDistance) { far = c.State; farDistance = d; }
-            }
-            if (far is null) break;
-            next.Add(far);
-        }
+        var boards = next.Select(n => n.Board).ToHashSet();
+        foreach (var c in candidates.Where(c => !boards.Contains(c.State.Board)).GroupBy(c => c.State.Board)
+                     .Select(g => g.OrderByDescending(c => c.Steady).ThenBy(c => c.Distance).ThenBy(c => c.Index).First())
+                     .OrderBy(c => c.Distance).ThenBy(c => c.Index).Take(OtherBoards))
+            next.Add(c.State);
         return next;
     }
 }

@@ -17,6 +17,7 @@ public static partial class VerifyCommand
           verify-levels [LEVEL...] [options]
                                    search each level for winning shots in the real simulation, measure
                                    how wide they are and judge each level against its threshold
+            --stage N              the levels of stage N (1: levels 1-25, 2: 26-50, 3: 51-75)
             --quick                a coarse grid (36 directions x 4 pulls, beam 2)
             --angles N --pulls N   the shot grid (default 120 x 8; pulls end at the force cap)
             --beam N               rest positions kept per extra shot (default 4)
@@ -35,6 +36,7 @@ public static partial class VerifyCommand
         string? contentDir = null;
         var write = false;
         var stored = false;
+        var stages = new List<int>();
         try
         {
             for (var i = 0; i < args.Length; i++)
@@ -47,6 +49,7 @@ public static partial class VerifyCommand
                     case "--beam": options = options with { Beam = Number(args, ++i) }; break;
                     case "--threads": options = options with { Threads = Number(args, ++i) }; break;
                     case "--content": contentDir = i + 1 < args.Length ? args[++i] : throw new ArgumentException("--content needs a folder"); break;
+                    case "--stage": stages.Add(Number(args, ++i)); break;
                     case "--write": write = true; break;
                     // Writing is no longer the default; the old switch is still understood.
                     case "--no-write": write = false; break;
@@ -74,7 +77,8 @@ public static partial class VerifyCommand
             output.WriteLine($"verify-levels: {e.Message}");
             return 1;
         }
-        if (levels.Count == 0) levels = AllLevels(content);
+        if (levels.Count == 0)
+            levels = AllLevels(content).Where(l => stages.Count == 0 || stages.Contains((LevelRules.Number(l) - 1) / 25 + 1)).ToList();
         if (levels.Count == 0)
         {
             output.WriteLine($"verify-levels: no \"Level N\" scenes in {Path.Combine(content.RootDirectory, "scenes")}");

@@ -125,6 +125,20 @@ public sealed class VerifierTests : IClassFixture<FixtureContent>
     }
 
     [Fact]
+    public void The_output_is_the_same_on_one_thread_and_on_many_but_for_the_wall_time()
+    {
+        string[] Lines(int threads)
+        {
+            var output = new StringWriter();
+            VerifyCommand.Run(["Level 2", "Level 80", "--quick", "--threads", threads.ToString(System.Globalization.CultureInfo.InvariantCulture), "--content", _content.Root], output);
+            var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.StartsWith("wall time ", lines[^1]);
+            return lines[..^1];
+        }
+        Assert.Equal(Lines(1), Lines(8));
+    }
+
+    [Fact]
     public void The_command_prints_a_verdict_per_level_writes_only_when_asked_and_fails_on_a_level_it_cannot_win_or_load()
     {
         var output = new StringWriter();
