@@ -134,7 +134,7 @@ public sealed class LevelSearch
                     gridWins = depthGrid;
                     turnedWins = depthTurned;
                 }
-                if (best is null || found.Best.Score > best.Score || (found.Best.Score == best.Score && found.Best.Margin > best.Margin + 1e-9)) best = found.Best;
+                if (best is null || Better(found.Best, best, threshold)) best = found.Best;
                 if (found.Gold is { } g && (gold is null || g > gold)) gold = g;
             }
 
@@ -205,6 +205,14 @@ public sealed class LevelSearch
     const int StretchesAtOnce = 4;
 
     static int Wrap(int k) => (k % FullTurn + FullTurn) % FullTurn;
+
+    /// <summary>A route that passes beats one that does not; then the higher score, then the wider margin.</summary>
+    static bool Better(Route a, Route b, double threshold)
+    {
+        bool passes(Route r) => r.Margin >= threshold - 1e-9;
+        if (passes(a) != passes(b)) return passes(a);
+        return a.Score > b.Score || (a.Score == b.Score && a.Margin > b.Margin + 1e-9);
+    }
 
     sealed record DepthResult(Route Easiest, int EasiestState, Measured EasiestWindow, Route Best, double? Gold);
 
@@ -340,7 +348,8 @@ public sealed class LevelSearch
         Route RouteOf(int state, Measured m, Play shot) =>
             new([.. frontier[state].Shots, shot.Last!.Value.ToShot()], [.. earlier[state], m.Window.Degrees], m.Score, shot.Stars);
         var easiest = measured.OrderByDescending(m => RouteMargin(m.State, m.M)).ThenByDescending(m => m.M.Score).ThenBy(m => m.State).First();
-        var top = measured.OrderByDescending(m => m.M.Score).ThenByDescending(m => RouteMargin(m.State, m.M)).ThenBy(m => m.State).First();
+        // The route to store: the best score among those wide enough to pass, so the stored route passes the suite too.
+        var top = measured.OrderByDescending(m => RouteMargin(m.State, m.M) >= threshold - 1e-9).ThenByDescending(m => m.M.Score).ThenByDescending(m => RouteMargin(m.State, m.M)).ThenBy(m => m.State).First();
         return new DepthResult(RouteOf(easiest.State, easiest.M, easiest.M.ScoreShot), easiest.State, easiest.M,
             RouteOf(top.State, top.M, top.M.ScoreShot), bestGold >= 0 ? bestGold : null);
     }

@@ -154,7 +154,7 @@ public static partial class VerifyCommand
         catch (FormatException) { return null; }
     }
 
-    /// <summary>Stores the report's best route unless the stored one still wins and is better (score, then margin); says what it did.</summary>
+    /// <summary>Stores the report's best route unless the stored one still wins and is better (wide enough to pass, then score, then margin); says what it did.</summary>
     static string? WriteIfBetter(ContentStore content, LevelReport report, LevelRules rules, int threads)
     {
         var found = report.Best!;
@@ -162,7 +162,10 @@ public static partial class VerifyCommand
         {
             var oldMargin = StoredMargins.Measure(content, old, rules, threads).Margin ?? 0;
             var newMargin = found.Windows.Count > 0 ? found.Windows.Min() : 0;
-            if (found.ExpectedScore < old.ExpectedScore || (found.ExpectedScore == old.ExpectedScore && newMargin < oldMargin - 1e-9))
+            // A stored route too narrow for the level's threshold gives way to one that is wide enough, whatever its score.
+            var threshold = rules.Threshold(report.Level);
+            var widens = oldMargin < threshold - 1e-9 && newMargin >= threshold - 1e-9;
+            if (!widens && (found.ExpectedScore < old.ExpectedScore || (found.ExpectedScore == old.ExpectedScore && newMargin < oldMargin - 1e-9)))
                 return string.Create(CultureInfo.InvariantCulture, $"kept the stored solution ({old.ExpectedScore}, {oldMargin:0.0}°): the one found is not as good ({found.ExpectedScore}, {newMargin:0.0}°)");
             if (old.ToJson() == found.ToJson()) return null;
         }
