@@ -444,4 +444,25 @@ public sealed class LocalServicesTests : IDisposable
         Assert.Equal("DZLB1", s.OverallLeaderboardId);
         Assert.DoesNotContain(log.Lines, l => l.Message.Contains("content/settings")); // the shipped file itself is fine
     }
+
+    [Theory]
+    [InlineData("null", null)] // nothing to apply
+    [InlineData("""{ "LevelLeaderboardIds": null }""", "not usable (LevelLeaderboardIds holds null)")]
+    [InlineData("""{ "LevelLeaderboardIds": { "12": null } }""", "not usable (LevelLeaderboardIds holds null)")]
+    [InlineData("""{ "LevelLeaderboardPrefix": null }""", "LevelLeaderboardPrefix is null")]
+    [InlineData("""{ "OverallLeaderboardId": null }""", "OverallLeaderboardId is empty")]
+    [InlineData("""{ "RecordingsKept": "many" }""", "not usable")]
+    [InlineData("""{ "AdvertSeconds": 1e30 }""", "AdvertSeconds 1E+30 is not 0 to 60")]
+    public void A_player_settings_file_with_nulls_or_absurd_values_is_reported_and_every_board_still_has_an_id(string file, string? message)
+    {
+        var files = new MemoryDataFolder();
+        files.WriteText(ServiceSettings.LocalFile, file);
+        var log = new MemoryLogSink();
+        var s = ServiceSettings.Load(_w.Runtime.Content, files, new Logger(false, log));
+        var warnings = log.Lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Message).ToList();
+        if (message is null) Assert.Empty(warnings);
+        else Assert.Contains(message, Assert.Single(warnings));
+        for (var n = 10; n <= 75; n++) Assert.False(string.IsNullOrEmpty(androidLevelIDs.returnLevelLeaderboardID(n, s)));
+        Assert.Equal("DZLB1", androidLevelIDs.returnLevelLeaderboardID(0, s));
+    }
 }
