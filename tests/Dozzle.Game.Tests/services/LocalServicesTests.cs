@@ -147,7 +147,41 @@ public sealed class LocalServicesTests : IDisposable
         Assert.DoesNotContain("levelFail", _w.Gui.calls);
         Assert.Equal(1, _w.Db.returnLevelUnlocked("Level 31"));
         Assert.Equal(1400, _w.Db.returnLevelScore("Level 30"));
-        Assert.Contains(_w.World.LogSink.Lines, l => l.Level == LogLevel.Warning && l.Message.StartsWith("==Leaderboard report failed"));
+        Assert.Contains(_w.World.LogSink.Lines, l => l.Level == LogLevel.Warning && l.Message.StartsWith("==Leaderboard service failed"));
+    }
+
+    [Fact]
+    public void A_recording_service_that_throws_never_stops_a_win_a_loss_or_a_retry()
+    {
+        _w.Runtime.Services.Register<IRecordingService>(new ThrowingRecorder());
+        _w.Start(30);
+        _w.Host.RunSeconds(2); // past the delayed start
+        _w.Win(1);
+        _w.RunToEndDialog();
+        _w.Host.RunSeconds(2); // past the delayed stop
+        Assert.Equal(1, _w.Db.returnLevelUnlocked("Level 31"));
+
+        _w.Start(31);
+        _w.Ctrl.levelFail();
+        Assert.True(_w.Host.RunUntil(() => _w.Gui.levelFailDialogInstance is not null, 300));
+        _w.Click(_w.Gui.levelFailDialogInstance!.GetComponent<LevelFailDialog>()!._retryLevelBtn);
+        _w.Host.Frame();
+        Assert.Equal("Level 31", _w.Scene);
+        Assert.Null(_w.Gui.levelFailDialogInstance);
+        Assert.Contains(_w.World.LogSink.Lines, l => l.Level == LogLevel.Warning && l.Message.StartsWith("Recording: the stop failed"));
+    }
+
+    sealed class ThrowingRecorder : IRecordingService
+    {
+        public bool isReadyForRecording => true;
+        public event Action<bool>? readyForRecording { add { } remove { } }
+        public bool isRecording => false;
+        public void StartRecording() => throw new IOException("disk gone");
+        public void StopRecording() => throw new IOException("disk gone");
+        public void SetMetadata(string key, string value) => throw new IOException("disk gone");
+        public void SetMetadata(string key, int value) => throw new IOException("disk gone");
+        public void ShowSharingModal() => throw new IOException("disk gone");
+        public void ShowWithPath(string path) => throw new IOException("disk gone");
     }
 
     /// <summary>Signs in, then fails every report the way a broken service would.</summary>
