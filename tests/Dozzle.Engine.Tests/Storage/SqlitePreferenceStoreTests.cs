@@ -196,19 +196,20 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     }
 
     [Theory]
-    [InlineData("missing")]
-    [InlineData("truncated")]
-    public void WithoutItsKeyTheOldStoreIsKeptUntouchedAndProgressStartsAfresh(string keyFile)
+    [InlineData("missing", "The key file prefs.key in FOLDER is missing, so the saved progress cannot be proven.")]
+    [InlineData("truncated", "The key file prefs.key in FOLDER holds 5 bytes instead of 32, so the saved progress cannot be proven.")]
+    [InlineData("empty", "The key file prefs.key in FOLDER holds 0 bytes instead of 32, so the saved progress cannot be proven.")]
+    public void WithoutItsKeyTheOldStoreIsKeptUntouchedAndProgressStartsAfresh(string keyFile, string message)
     {
         using (var store = Open()) store.SetInt("Level 1_levelhighscore", 900);
         var before = SHA256.HashData(File.ReadAllBytes(DatabasePath));
         if (keyFile == "missing") File.Delete(KeyPath);
-        else File.WriteAllBytes(KeyPath, [1, 2, 3, 4, 5]);
+        else File.WriteAllBytes(KeyPath, keyFile == "empty" ? [] : [1, 2, 3, 4, 5]);
 
         using (var store = Open())
         {
             Assert.False(store.HasKey("Level 1_levelhighscore"));
-            Assert.Contains(Warnings, w => w.Contains(SqlitePreferenceStore.KeyFileName) && w.Contains("cannot be proven"));
+            Assert.StartsWith(message.Replace("FOLDER", _folder.Path), Assert.Single(Warnings));
             store.SetInt("Level 1_levelhighscore", 100);
         }
 
