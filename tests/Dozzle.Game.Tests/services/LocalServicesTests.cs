@@ -421,6 +421,22 @@ public sealed class LocalServicesTests : IDisposable
         Assert.Equal(r.lastClip, r.clips()[0]);
     }
 
+    [Theory]
+    [InlineData("""{ "level": "Level 5", "score": 1300 }""", "Level 5", 1300)]
+    [InlineData("null", null, null)]
+    [InlineData("[1, 2]", null, null)]
+    [InlineData("""{ "level": 5, "score": "lots" }""", null, null)]
+    [InlineData("""{ "level": "Level 5", "score": 1e30 }""", "Level 5", null)]
+    [InlineData("{ cut", null, null)]
+    public void A_clips_details_file_of_any_shape_gives_what_it_can_and_never_throws(string details, string? level, int? score)
+    {
+        _w.Start(30);
+        var r = Recorder(null);
+        _w.Runtime.Files.WriteBytes("recordings/20260101-100000 Level 5.gif", [1]);
+        _w.Runtime.Files.WriteText("recordings/20260101-100000 Level 5.json", details);
+        Assert.Equal((level, score), r.clipInfo("recordings/20260101-100000 Level 5.gif"));
+    }
+
     [Fact]
     public void Pruning_removes_only_clips_the_recorder_named_and_nothing_through_a_link()
     {
