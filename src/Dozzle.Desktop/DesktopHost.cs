@@ -118,6 +118,9 @@ public sealed class DesktopHost
         var (art, notice) = game.GetAwaiter().GetResult();
         var log = _game.Log;
         foreach (var (_, message) in _settingsLog.Lines) log.Warning(message);
+        if (_options.InputLog) _game.Runtime.Ui.Clicked += w => _game.Log.Info($"input: frame {_frames} clicked {w.GameObject.Transform.Path}");
+        if (_configFolder is not null) ControlsFile.Attach(_configFolder, _game.Runtime.Input.Bindings, log);
+        log.Info(_input.ReadsButtonEvents ? "Mouse buttons are read from the X server's events." : "Mouse buttons are read once a frame.");
         if (!Raylib.IsWindowReady())
         {
             log.Error("The window could not be opened (no usable display or OpenGL driver).");
@@ -179,8 +182,20 @@ public sealed class DesktopHost
     {
         UpdateView();
         _input.Read(_game.Runtime.Input, _view, _framebufferScale);
-        if (_input.WasPressed(Key.F11)) Raylib.ToggleBorderlessWindowed();
-        if (_input.WasPressed(Key.F3)) _showOverlay = !_showOverlay;
+        var keys = _game.Runtime.Input.Bindings;
+        if (_input.WasPressed(keys.KeyOf(Game.GameActions.Fullscreen))) Raylib.ToggleBorderlessWindowed();
+        if (_input.WasPressed(keys.KeyOf(Game.GameActions.Overlay))) _showOverlay = !_showOverlay;
+        if (_input.GamepadChange is { } change) _game.Log.Info(change);
+        if (_options.InputLog) LogInput();
+    }
+
+    void LogInput()
+    {
+        var input = _game.Runtime.Input;
+        if (!input.PointerPressed && !input.PointerReleased && _input.Pressed.Count == 0) return;
+        var what = (input.PointerPressed ? " press" : "") + (input.PointerReleased ? " release" : "")
+            + (_input.Pressed.Count > 0 ? " keys " + string.Join(',', _input.Pressed) : "");
+        _game.Log.Info($"input: frame {_frames}{what}");
     }
 
     void UpdateView()
@@ -196,7 +211,7 @@ public sealed class DesktopHost
 
     void ApplyFrameRate()
     {
-        var wanted = _game.Runtime.TargetFrameRate;
+        var wanted = _options.Fps > 0 ? _options.Fps : _game.Runtime.TargetFrameRate;
         if (wanted == _frameRate) return;
         _frameRate = wanted;
         Raylib.SetTargetFPS(Math.Max(0, wanted));
@@ -284,6 +299,7 @@ public sealed class DesktopHost
     void Shutdown()
     {
         SaveWindowSettings();
+        _input.Dispose();
         _kit.Dispose();
         _game.Dispose();
         if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();

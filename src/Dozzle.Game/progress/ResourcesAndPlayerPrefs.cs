@@ -41,6 +41,7 @@ public sealed class ResourcesAndPlayerPrefs : Component
     internal const string FirstLevelRetryKey = "_firstLevelRetry";
     internal const string GameSoundsOffKey = "_gameSoundsOff";
     internal const string GameMusicOffKey = "_gameMusicOff";
+    internal const string AimNumbersOffKey = "_aimNumbersOff";
     internal const string FirstPlayOfGameKey = "_firstPlayOfGame";
     internal const string FirstPlayV1_1Key = "_firstPlayV1_1";
     internal const string DisplayShareShotKey = "_dislpayShareShotFlag"; // the stored spelling
@@ -211,6 +212,9 @@ public sealed class ResourcesAndPlayerPrefs : Component
     public void setGameSoundsOff(bool soundsOff) => Store.SetInt(GameSoundsOffKey, soundsOff ? 1 : 0);
     public bool returnGameMusicOff() => Store.GetInt(GameMusicOffKey) > 0;
     public void setGameMusicOff(bool musicOff) => Store.SetInt(GameMusicOffKey, musicOff ? 1 : 0);
+    /// <summary>The angle and pull beside the aim line; shown unless switched off.</summary>
+    public bool returnAimNumbersOff() => Store.GetInt(AimNumbersOffKey) > 0;
+    public void setAimNumbersOff(bool numbersOff) => Store.SetInt(AimNumbersOffKey, numbersOff ? 1 : 0);
 
     // ---- One-time flags ----
 
