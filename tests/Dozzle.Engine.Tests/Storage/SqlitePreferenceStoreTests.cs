@@ -278,6 +278,31 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_store_from_before_seals_opens_silently_and_is_sealed_from_then_on()
+    {
+        using (var store = Open())
+        {
+            store.SetInt("Level 3_levelhighscore", 1200);
+            store.SetFloat("Level 3_levelLastTrajectoryEndX", 0.5f);
+        }
+        // What the previous version of the game left: its one table, format 1, no seal.
+        RawExecute(DatabasePath, "DROP TABLE summary; PRAGMA user_version = 1");
+        File.Delete(_folder.File(SqlitePreferenceStore.SealFileName));
+
+        using (var store = Open())
+        {
+            Assert.Equal(1200, store.GetInt("Level 3_levelhighscore"));
+            Assert.Equal(0.5f, store.GetFloat("Level 3_levelLastTrajectoryEndX"));
+        }
+        Assert.Empty(Warnings);
+        Assert.True(File.Exists(_folder.File(SqlitePreferenceStore.SealFileName)));
+
+        RawExecute(DatabasePath, "DELETE FROM prefs WHERE key = 'Level 3_levelhighscore'");
+        using (var store = Open()) Assert.Equal(0, store.GetInt("Level 3_levelhighscore"));
+        Assert.Contains("does not add up", Assert.Single(Warnings)); // sealed now, so a lost row shows
+    }
+
     [Theory]
     [InlineData("closed cleanly")]
     [InlineData("its log not yet merged")]
