@@ -20,11 +20,15 @@ public sealed class UiNavigator
     /// <summary>The widget the keys act on, or null when none has been chosen yet.</summary>
     public UiSelectable? Focused { get; private set; }
 
+    /// <summary>The keys go to something else for now (a screen waiting for a key to bind): no moves, no presses.</summary>
+    public bool Suspended { get; set; }
+
     /// <summary>Puts the focus on a widget (null clears it).</summary>
     public void Focus(UiSelectable? widget) => Focused = widget;
 
     internal void Process(InputState input, UiSelectable? hovered, bool hoverChanged)
     {
+        if (Suspended) return;
         if (Focused is not null && !IsReachable(Focused)) Focused = null;
         if (hoverChanged && hovered is not null && IsReachable(hovered)) Focus(hovered);
 
