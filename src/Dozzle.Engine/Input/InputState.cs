@@ -59,6 +59,8 @@ public sealed class InputState
     public bool BackPressed => _pressed.Contains(Key.Escape);
     public bool KeyPressed(Key key) => _pressed.Contains(key);
     public bool KeyHeld(Key key) => _held.Contains(key);
+    /// <summary>Every key that went down this frame (the key bindings screen takes whichever comes).</summary>
+    public IReadOnlySet<Key> PressedKeys => _pressed;
     public bool ShiftHeld => _held.Contains(Key.LeftShift) || _held.Contains(Key.RightShift);
 
     /// <summary>A gamepad is connected now; it may come and go while the game runs.</summary>

@@ -24,7 +24,8 @@ public sealed class CheeseAimInput : Component
     const double StickDegreesPerSecond = 90.0;
     const double StickPullPerSecond = 0.6;
     const double FineStickShare = 0.1;
-    const float NumbersLift = 0.5f;
+    const float NumbersGap = 0.65f;
+    const float NumbersHalfWidth = 1.0f;
     const float NumbersSize = 0.34f;
 
     /// <summary>Template of the numbers beside the aim line; it needs a text label.</summary>
@@ -160,7 +161,10 @@ public sealed class CheeseAimInput : Component
             _label.Text = numbers.text(_mover.maxDragLength);
             _label.FontSize = NumbersSize;
         }
-        var mid = (start + held) * 0.5f;
-        _labelObject.Transform.Position = new Vector3(mid.X, mid.Y + NumbersLift, 0f);
+        // Behind the held cheese, away from the line and the markers; farther when the text lies along the pull.
+        var back = held - start;
+        var dir = back.LengthSquared() > 0f ? Vector2.Normalize(back) : -Vector2.UnitX;
+        var at = held + dir * (NumbersGap + NumbersHalfWidth * MathF.Abs(dir.X));
+        _labelObject.Transform.Position = new Vector3(at.X, at.Y, 0f);
     }
 }
