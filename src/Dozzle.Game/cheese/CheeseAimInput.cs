@@ -39,10 +39,16 @@ public sealed class CheeseAimInput : Component
     AimNumbers _aim;
     AimNumbers _shown = new(double.NaN, double.NaN);
     bool _keyAiming;
+    AimMemory? _memory;
+    string _level = "";
+    int _shotsSeen;
 
     protected override void Awake()
     {
         _mover = GetComponent<CheeseMover>();
+        _memory = AimMemory.of(Runtime);
+        _level = Runtime.Scenes.ActiveSceneName;
+        _memory.beginAttempt(_level);
         var db = FindWithTag(GameTags.DB)?.GetComponent<ResourcesAndPlayerPrefs>();
         if (db is not null) showAimNumbers = !db.returnAimNumbersOff();
         if (aimNumbersLabel is not null)
@@ -79,15 +85,29 @@ public sealed class CheeseAimInput : Component
         else if (AimPressed() && _mover.canStartAim()) PickUp();
     }
 
-    protected override void LateUpdate() => ShowNumbers();
+    protected override void LateUpdate()
+    {
+        RememberShots();
+        ShowNumbers();
+    }
+
+    // Every shot is kept, the mouse's too, so a retry by keys can start where it was.
+    void RememberShots()
+    {
+        if (_mover is null || _memory is null || _mover.shotsThisAttempt == _shotsSeen) return;
+        _shotsSeen = _mover.shotsThisAttempt;
+        _memory.remember(_level, AimNumbers.readBack(_mover.lastShotStart, _mover.lastShotPullPoint));
+    }
 
     bool AimPressed() => Input.ActionPressed(GameActions.AimShoot) || Input.GamepadPressed(GamepadButton.South);
 
     void PickUp()
     {
         var start = _mover!.position2D;
-        // The last shot from here comes back as it was, to be nudged; otherwise the aim starts toward the mouse.
-        _aim = _mover.hasShot ? AimNumbers.readBack(_mover.lastShotStart, _mover.lastShotPullPoint) : Toward(start);
+        // The same shot of the last attempt comes back as it was, to be nudged; else this attempt's last shot;
+        // else the aim starts toward the mouse.
+        _aim = _memory?.recall(_level, _mover.shotsThisAttempt)
+            ?? (_mover.hasShot ? AimNumbers.readBack(_mover.lastShotStart, _mover.lastShotPullPoint) : Toward(start));
         _mover.beginAim();
         _keyAiming = true;
         _mover.aimAt(_aim.pullPointFrom(start));

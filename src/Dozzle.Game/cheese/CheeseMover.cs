@@ -185,6 +185,7 @@ public class CheeseMover : Component
         {
             lastShotStart = dragStartPosition;
             lastShotPullPoint = dragEndPosition;
+            shotsThisAttempt++;
             kick(dragDistance);
         }
     }
@@ -212,6 +213,8 @@ public class CheeseMover : Component
     public Vector2 lastShotStart { get; private set; }
     public Vector2 lastShotPullPoint { get; private set; }
     public bool hasShot => !_firstShot;
+    /// <summary>Shots fired since the level started, by any means.</summary>
+    public int shotsThisAttempt { get; private set; }
 
     void handleDragMove(bool startMove)
     {
