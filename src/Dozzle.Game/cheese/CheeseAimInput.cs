@@ -37,7 +37,7 @@ public sealed class CheeseAimInput : Component
     TextLabel? _label;
     GameObject? _labelObject;
     AimNumbers _aim;
-    AimNumbers _shown = new(double.NaN, double.NaN);
+    (long Tenths, long Percent) _shown = (-1, -1);
     bool _keyAiming;
     AimMemory? _memory;
     string _level = "";
@@ -175,9 +175,11 @@ public sealed class CheeseAimInput : Component
         var held = _mover.position2D;
         // The mouse's aim reads back the same way the keys' does.
         var numbers = _keyAiming ? _aim : AimNumbers.readBack(start, held);
-        if (numbers != _shown)
+        // A new text only when what it says changes: a steady aim allocates nothing.
+        var says = numbers.shownAs(_mover.maxDragLength);
+        if (says != _shown)
         {
-            _shown = numbers;
+            _shown = says;
             _label.Text = numbers.text(_mover.maxDragLength);
             _label.FontSize = NumbersSize;
         }
