@@ -107,11 +107,14 @@ public sealed class DesktopHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var remembered = LoadWindowSettings();
         if (remembered is not null && !_options.SizeGiven) (_windowWidth, _windowHeight) = (remembered.Width, remembered.Height);
+        var asked = (_windowWidth, _windowHeight);
+        (_windowWidth, _windowHeight) = WindowSettings.FitToMonitor(_windowWidth, _windowHeight, 0, 0);
         var game = Task.Run(PrepareGame);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (!_options.Bench) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(_windowWidth, _windowHeight, Title);
+        // The monitor's size is known only once the window is up: a larger ask opens at a common screen's size first.
+        Raylib.InitWindow(Math.Min(_windowWidth, 1920), Math.Min(_windowHeight, 1080), Title);
         var (art, notice) = game.GetAwaiter().GetResult();
         var log = _game.Log;
         foreach (var (_, message) in _settingsLog.Lines) log.Warning(message);
@@ -125,6 +128,7 @@ public sealed class DesktopHost
             if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
             return false;
         }
+        FitWindowToMonitor(asked, log);
         Raylib.SetWindowMinSize(320, 180);
         if (remembered is { FullScreen: true }) Raylib.ToggleBorderlessWindowed();
         // Escape is the game's back key, not a way out.
@@ -135,6 +139,17 @@ public sealed class DesktopHost
         _drawer = new FrameDrawer(_kit) { Notice = notice };
         _prepareFrame = true;
         return true;
+    }
+
+    void FitWindowToMonitor((int Width, int Height) asked, Logger log)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var (mw, mh) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        var (w, h) = WindowSettings.FitToMonitor(_windowWidth, _windowHeight, mw, mh);
+        if ((w, h) != asked)
+            log.Warning($"A window of {asked.Width}x{asked.Height} does not fit the screen ({mw}x{mh}); it opens at {w}x{h}.");
+        (_windowWidth, _windowHeight) = (w, h);
+        if ((w, h) != (Raylib.GetScreenWidth(), Raylib.GetScreenHeight())) Raylib.SetWindowSize(w, h);
     }
 
     /// <summary>Everything that needs no window: the composition, the sound device, the first scene.</summary>

@@ -229,6 +229,12 @@ public sealed class ResourcesAndPlayerPrefs : Component
     /// <summary>True only at the ninth count: the rate prompt is shown once.</summary>
     public bool returnUserRateDozzle() => Store.GetInt(UserRateDozzleCountKey) == 9;
 
+    /// <summary>
+    /// Runs <paramref name="writes"/> as one save: a crash at any instant leaves all of its writes or none.
+    /// What it writes is read back at once.
+    /// </summary>
+    public void writeTogether(Action writes) => Store.WriteBatch(writes);
+
     /// <summary>Deletes every key of the store: all progress, settings and flags.</summary>
     public void clearAllPlayerPrefs() => Store.DeleteAll();
 
@@ -313,12 +319,22 @@ public sealed class ResourcesAndPlayerPrefs : Component
         _gameCenter ??= FindWithTag(GameTags.GameCenter)?.GetComponent<GameCenterConnect>()
                         ?? FindWithTag(GameTags.LevelSetup)?.GetComponent<GameCenterConnect>();
 
-    /// <summary>Reports a new best and the new total; nothing while the scene holds no leaderboard component.</summary>
+    /// <summary>
+    /// Reports a new best and the new total; nothing while the scene holds no leaderboard component.
+    /// A failing service is logged: it never reaches the level's outcome.
+    /// </summary>
     public void updateGameCenterScore(int score, int levelNum)
     {
         if (FindGameCenter() is not { } gc) return;
-        gc.setLeaderboardScore(score, levelNum);
-        gc.updateLeaderboardCombinedScore(returnOverallGameScore());
+        try
+        {
+            gc.setLeaderboardScore(score, levelNum);
+            gc.updateLeaderboardCombinedScore(returnOverallGameScore());
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"==Leaderboard report failed: {e.Message}");
+        }
     }
 
     /// <summary>The current level's top leaderboard score: empty without a leaderboard component, null until it has loaded.</summary>
