@@ -116,6 +116,19 @@ public sealed class MenuNavTests
     }
 
     [Fact]
+    public void The_back_key_closes_an_overlay_screen_before_it_goes_anywhere()
+    {
+        var world = new MenuWorld();
+        world.Open(SceneNames.MainMenu);
+        world.Click("Canvas/ReplaysButton");
+        Assert.Equal(1, world.Count<ClipFeedScreen>());
+        world.PressBack();
+        Assert.Equal(0, world.Count<ClipFeedScreen>());
+        Assert.Equal(SceneNames.MainMenu, world.Scene);
+        Assert.Null(world.Runtime.Scene.Find("Canvas/Quit Dialog"));
+    }
+
+    [Fact]
     public void The_back_key_in_the_main_menu_asks_before_quitting()
     {
         var world = new MenuWorld();
