@@ -97,8 +97,6 @@ public sealed class InputState
     const uint NavigationButtons = (1u << (int)GamepadButton.DpadUp) | (1u << (int)GamepadButton.DpadDown)
         | (1u << (int)GamepadButton.DpadLeft) | (1u << (int)GamepadButton.DpadRight) | (1u << (int)GamepadButton.South);
 
-    /// <summary>The back key, or the gamepad's back and east buttons.</summary>
-    public bool BackOrPadBackPressed => BackPressed || GamepadPressed(GamepadButton.East) || GamepadPressed(GamepadButton.Back);
 
     /// <summary>
     /// The host's snapshot for a new frame: pointer, button, keys held now, keys that went down.
