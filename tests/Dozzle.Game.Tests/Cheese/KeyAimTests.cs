@@ -160,9 +160,10 @@ public sealed class KeyAimTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Pausing_mid_aim_puts_the_cheese_back_and_the_release_shoots_nothing(bool byMouse)
+    [InlineData(true, false)]
+    [InlineData(true, true)]   // the button comes up in the frame the panel opens
+    [InlineData(false, false)]
+    public void Pausing_mid_aim_puts_the_cheese_back_and_the_release_shoots_nothing(bool byMouse, bool releaseWithPause)
     {
         _w.Board("Range", 4, CheeseAt(-4, 0), MouseAt(4, 0));
         if (byMouse)
@@ -176,6 +177,7 @@ public sealed class KeyAimTests : IDisposable
         Assert.True(_w.Cheese.isArmed);
 
         _w.Gui.displayPauseMenu();
+        if (releaseWithPause) _w.Host.PointerUp();
         _w.Host.Frame();
         _w.Host.PointerUp();
         Key(_w, Engine.Input.Key.Space, 3);
