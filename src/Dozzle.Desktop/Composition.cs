@@ -79,7 +79,7 @@ public sealed class Composition : IDisposable
             ScreenHeight = screenHeight,
         });
         Game.GameSetup.Register(runtime);
-        runtime.Services.Register<IUrlOpener>(new SystemUrlOpener(log));
+        runtime.Services.Register<IUrlOpener>(new SystemUrlOpener(log, Game.SocialSettings.Load(content, log).appSchemes));
         var sounds = new SoundBank(name => content.TryReadText(SoundBank.RecipePath(name)), log);
         var composition = new Composition(log, fileLog, store, runtime, sounds);
         runtime.Clock.RealTimeSource = () => composition.Clock.Elapsed.TotalSeconds;
@@ -107,6 +107,11 @@ public sealed class Composition : IDisposable
     /// <summary>Renders every clip in the background (after the first frame, so it does not slow the start).</summary>
     public void PrewarmSounds() =>
         Audio?.Prewarm(Runtime.Content.List("audio", "*.json").Select(Path.GetFileNameWithoutExtension).OfType<string>());
+
+    /// <summary>What the player must be told once at start about their progress, or null.</summary>
+    public string? StoreNotice => _store is SqlitePreferenceStore { IsReadOnly: true }
+        ? "This data folder cannot be written.\nYour saved progress is shown, but nothing new will be kept."
+        : null;
 
     /// <summary>Loads the first scene; a missing or broken one falls back to the host's test scene. Returns a notice to show, or null.</summary>
     public string? LoadFirstScene(string name)

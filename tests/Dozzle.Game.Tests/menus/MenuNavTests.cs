@@ -78,9 +78,6 @@ public sealed class MenuNavTests
     [InlineData("Level Selector Menu Stage 1", "Stage Selector Menu")]
     [InlineData("Level Selector Menu Stage 2", "Stage Selector Menu")]
     [InlineData("Level Selector Menu Stage 3", "Stage Selector Menu")]
-    [InlineData("Level 3", "Level Selector Menu Stage 1")]
-    [InlineData("Level 30", "Level Selector Menu Stage 2")]
-    [InlineData("Level 75", "Level Selector Menu Stage 3")]
     public void The_back_key_goes_one_step_up(string from, string to)
     {
         using var world = new MenuWorld(null, FixtureLevel(3), FixtureLevel(30), FixtureLevel(75));
@@ -90,12 +87,92 @@ public sealed class MenuNavTests
         Assert.False(world.Runtime.QuitRequested);
     }
 
+    [Theory]
+    [InlineData(3, "Level Selector Menu Stage 1")]
+    [InlineData(30, "Level Selector Menu Stage 2")]
+    [InlineData(75, "Level Selector Menu Stage 3")]
+    public void In_a_level_the_back_key_pauses_and_resumes_and_leaves_for_the_stage_only_once_the_level_is_over(int level, string picker)
+    {
+        using var world = new MenuWorld(null, FixtureLevel(level));
+        world.Open($"Level {level}");
+        var gui = world.Get<GameGUI>("GUI");
+        world.PressBack();
+        Assert.Equal($"Level {level}", world.Scene);
+        Assert.True(gui.isPauseMenuUp);
+        Assert.Equal(0f, world.Runtime.Clock.TimeScale);
+        world.PressBack();
+        Assert.False(gui.isPauseMenuUp);
+        Assert.Equal(1f, world.Runtime.Clock.TimeScale);
+
+        // The pause panel's way out leads where the back key leads from a finished level.
+        world.PressBack();
+        world.Click("Canvas/Pause Panel/Card/Levels Button");
+        Assert.Equal(picker, world.Scene);
+
+        world.Open($"Level {level}");
+        world.Get<GameGUI>("GUI").displayFailLevelDialog();
+        world.PressBack();
+        Assert.Equal(picker, world.Scene);
+    }
+
     [Fact]
-    public void The_back_key_in_the_main_menu_quits()
+    public void The_level_picker_moves_with_the_arrows_and_opens_a_level_with_enter()
+    {
+        using var world = new MenuWorld(null, FixtureLevel(1));
+        world.Open(SceneNames.LevelSelectorMenuStage(1));
+        var nav = world.Runtime.Ui.Navigator;
+        var first = world.Object("Canvas/LevelGrid/LevelGrid item at (0,1)/level_btn").GetComponent<Engine.UI.UiSelectable>();
+        var second = world.Object("Canvas/LevelGrid/LevelGrid item at (1,1)/level_btn").GetComponent<Engine.UI.UiSelectable>();
+        for (var i = 0; i < 40 && nav.Focused != first; i++)
+        {
+            world.Host.PressKey(Engine.Input.Key.Tab);
+            world.Host.Frame();
+        }
+        Assert.Same(first, nav.Focused);
+        world.Host.PressKey(Engine.Input.Key.Right);
+        world.Host.Frame();
+        Assert.Same(second, nav.Focused);
+        world.Host.PressKey(Engine.Input.Key.Left);
+        world.Host.Frame();
+        world.Host.PressKey(Engine.Input.Key.Enter);
+        world.Settle();
+        Assert.Equal("Level 1", world.Scene);
+    }
+
+    [Fact]
+    public void The_back_key_closes_an_overlay_screen_before_it_goes_anywhere()
+    {
+        var world = new MenuWorld();
+        world.Open(SceneNames.MainMenu);
+        world.Click("Canvas/ReplaysButton");
+        Assert.Equal(1, world.Count<ClipFeedScreen>());
+        world.PressBack();
+        Assert.Equal(0, world.Count<ClipFeedScreen>());
+        Assert.Equal(SceneNames.MainMenu, world.Scene);
+        Assert.Null(world.Runtime.Scene.Find("Canvas/Quit Dialog"));
+    }
+
+    [Fact]
+    public void The_back_key_in_the_main_menu_asks_before_quitting()
     {
         var world = new MenuWorld();
         world.Open(SceneNames.MainMenu);
         world.PressBack();
+        Assert.False(world.Runtime.QuitRequested);
+        Assert.NotNull(world.Runtime.Scene.Find("Canvas/Quit Dialog"));
+
+        // Back again, or Stay, keeps the game; the dialog's focus starts on Stay, so Enter does too.
+        world.PressBack();
+        Assert.Null(world.Runtime.Scene.Find("Canvas/Quit Dialog"));
+        world.PressBack();
+        world.Host.PressKey(Engine.Input.Key.Enter);
+        world.Host.Frame();
+        world.Host.Frame();
+        Assert.Null(world.Runtime.Scene.Find("Canvas/Quit Dialog"));
+        Assert.False(world.Runtime.QuitRequested);
+
+        world.PressBack();
+        world.Click("Canvas/Quit Dialog/Card/Quit Button");
         Assert.True(world.Runtime.QuitRequested);
         Assert.Equal(SceneNames.MainMenu, world.Scene);
     }
@@ -159,7 +236,7 @@ public sealed class MenuNavTests
         world.Host.RunFrames(30);
         Assert.False(world.Get<Animator>("Canvas/SettingsPanel").GetBool("isHidden"));
         Assert.False(world.Get<Animator>("Canvas/SettingsGear").GetBool("isHidden"));
-        Assert.InRange(tray.ScreenRect.Height, 480f, 500f);
+        Assert.InRange(tray.ScreenRect.Height, 670f, 690f); // sound, music and keys
         // Open, the tray's buttons take the pointer.
         var sound = world.Object("Canvas/SettingsPanel/SoundButton");
         Assert.Equal(sound.GetComponent<UiSelectable>(), world.Runtime.Ui.HitTest(world.Runtime.Ui.ScreenCenterOf(sound)) is { } hit ? hit.GetComponent<UiSelectable>() : null);
