@@ -20,7 +20,8 @@ public static partial class VerifyCommand
             --stage N              the levels of stage N (1: levels 1-25, 2: 26-50, 3: 51-75)
             --quick                a coarse grid (36 directions x 4 pulls, beam 2)
             --angles N --pulls N   the shot grid (default 120 x 8; pulls end at the force cap)
-            --beam N               rest positions kept per extra shot (default 4)
+            --beam N               rest positions kept per extra shot (default 4, and a rest
+                                   for each of up to 2 boards the shots changed otherwise)
             --threads N            trials side by side (default: every core)
             --content DIR          the content folder (default: the repository's content/)
             --write                store each level's best route in content/solutions/ when it is at
