@@ -100,7 +100,7 @@ public static partial class VerifyCommand
         {
             output.WriteLine(r.Line());
             foreach (var p in r.Problems.Take(5)) output.WriteLine($"  {r.Level}: {p}");
-            if (write && r.Best is not null && WriteIfBetter(content, r, rules, options.Threads) is { } written) output.WriteLine($"  {r.Level}: {written}");
+            if (write && r.Best is not null && StoreIfBetter(content, r.Best, rules, options.Threads) is { } written) output.WriteLine($"  {r.Level}: {written}");
         }
         output.WriteLine();
         foreach (var line in Curve(reports)) output.WriteLine(line);
@@ -159,11 +159,10 @@ public static partial class VerifyCommand
         catch (FormatException) { return null; }
     }
 
-    /// <summary>Stores the report's best route unless the stored one still wins and is better (score, then margin); says what it did.</summary>
-    static string? WriteIfBetter(ContentStore content, LevelReport report, LevelRules rules, int threads)
+    /// <summary>Stores a route found unless the stored one still wins and is better (score, then margin); says what it did, or null when the file already holds it.</summary>
+    public static string? StoreIfBetter(ContentStore content, Solution found, LevelRules rules, int threads = 0)
     {
-        var found = report.Best!;
-        if (TryReadSolution(content, report.Level) is { } old && SolutionReplay.Replay(content, old).Matches(old))
+        if (TryReadSolution(content, found.Level) is { } old && SolutionReplay.Replay(content, old).Matches(old))
         {
             var oldMargin = StoredMargins.Measure(content, old, rules, threads).Margin ?? 0;
             var newMargin = found.Windows.Count > 0 ? found.Windows.Min() : 0;
@@ -172,7 +171,7 @@ public static partial class VerifyCommand
             if (old.ToJson() == found.ToJson()) return null;
         }
         WriteSolution(content, found);
-        return $"wrote {Solution.Folder}/{Solution.FileName(report.Level)}";
+        return $"wrote {Solution.Folder}/{Solution.FileName(found.Level)}";
     }
 
     /// <summary>Every "Level N" scene of the content folder, by number.</summary>
