@@ -62,8 +62,8 @@ public sealed class LevelSearch
 
     sealed record State(IReadOnlyList<SolutionShot> Shots, Vector2 Rest, string Board = "");
 
-    /// <summary>A measured window of one state's deciding shot, with the shots that score best and reach gold inside it.</summary>
-    sealed record Measured(AimWindow Window, int Score, Play ScoreShot, double ScoreRun, double? GoldRun, Play? GoldShot);
+    /// <summary>A measured window of one state's deciding shot: its best score, the shot to store for it, and its widest run of gold.</summary>
+    sealed record Measured(AimWindow Window, int Score, Play ScoreShot, double? GoldRun);
 
     /// <summary>One way to win: its shots, the window of each, and what it scores.</summary>
     sealed record Route(IReadOnlyList<SolutionShot> Shots, IReadOnlyList<double> Windows, int Score, int Stars)
@@ -368,9 +368,8 @@ public sealed class LevelSearch
         for (var k = w.Lo; k <= w.Hi; k++) score = Math.Max(score, plays[k].Score);
         var (scoreLo, scoreHi) = WidestRun(w, k => plays[k].Score == score)!.Value;
         var goldRun = WidestRun(w, k => plays[k].Stars == 3);
-        return new Measured(w, score, plays[(scoreLo + scoreHi) / 2], (scoreHi - scoreLo) / (double)StepsPerDegree,
-            goldRun is { } g ? (g.Hi - g.Lo) / (double)StepsPerDegree : null,
-            goldRun is { } g2 ? plays[(g2.Lo + g2.Hi) / 2] : null);
+        // The stored shot is the middle of the widest run at the best score, so it keeps that score when nudged.
+        return new Measured(w, score, plays[(scoreLo + scoreHi) / 2], goldRun is { } g ? (g.Hi - g.Lo) / (double)StepsPerDegree : null);
     }
 
     static (int Lo, int Hi)? WidestRun(AimWindow w, Func<int, bool> holds)
