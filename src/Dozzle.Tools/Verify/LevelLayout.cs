@@ -15,8 +15,8 @@ public sealed record LevelLayout(string Level, IReadOnlyList<(string Kind, Vecto
 {
     /// <summary>A piece counts as in place within this distance of one of its kind.</summary>
     public const float Near = 0.75f;
-    /// <summary>Rooms alike in at least this share of their pieces are flagged.</summary>
-    public const double AlikeShare = 0.8;
+    /// <summary>Rooms alike in at least this share of their pieces are flagged: a room kept with its cheese moved and a piece swapped is still the same room.</summary>
+    public const double AlikeShare = 0.65;
 
     public static LevelLayout? Read(ContentStore content, string level)
     {

@@ -27,6 +27,8 @@ public sealed class LevelSearch
 {
     /// <summary>Windows are measured in tenths of a degree.</summary>
     public const int StepsPerDegree = 10;
+    /// <summary>Boards changed otherwise than the closest rests' that the beam keeps a rest for.</summary>
+    const int OtherBoards = 2;
     /// <summary>Two rest positions closer than this count as one for the beam.</summary>
     const float SameRestDistance = 0.3f;
     const int MaxDepth = 8;
@@ -58,10 +60,10 @@ public sealed class LevelSearch
 
     ParallelOptions Parallelism => new() { MaxDegreeOfParallelism = _options.Threads > 0 ? _options.Threads : -1 };
 
-    sealed record State(IReadOnlyList<SolutionShot> Shots, Vector2 Rest);
+    sealed record State(IReadOnlyList<SolutionShot> Shots, Vector2 Rest, string Board = "");
 
-    /// <summary>A measured window of one state's deciding shot, with the shots that score best and reach gold inside it.</summary>
-    sealed record Measured(AimWindow Window, int Score, Play ScoreShot, double ScoreRun, double? GoldRun, Play? GoldShot);
+    /// <summary>A measured window of one state's deciding shot: its best score, the shot to store for it, and its widest run of gold.</summary>
+    sealed record Measured(AimWindow Window, int Score, Play ScoreShot, double? GoldRun);
 
     /// <summary>One way to win: its shots, the window of each, and what it scores.</summary>
     sealed record Route(IReadOnlyList<SolutionShot> Shots, IReadOnlyList<double> Windows, int Score, int Stars)
@@ -102,11 +104,14 @@ public sealed class LevelSearch
             if (stored is not null && depth - 1 < stored.Shots.Count && depth > 1) AddStoredPrefix(frontier, stored, depth - 1, player);
 
             var cells = _grid.Count;
+            // From the start both grids; from later rests the turned one only where the easiest route wins, as it costs as much again.
+            var bothGrids = depth == 1;
             var results = new Play[frontier.Count * 2 * cells];
             Parallel.For(0, results.Length, parallel, i =>
             {
                 var state = frontier[i / (2 * cells)];
                 var grid = i / cells % 2 == 0 ? _grid : _turned;
+                if (grid.Turned && !bothGrids) return;
                 var (a, p) = grid.Cell(i % cells);
                 results[i] = player.Run(state.Shots, [ShotPlayer.Pull(grid.AngleSteps(a), grid.PullLength(p))]);
             });
@@ -115,24 +120,21 @@ public sealed class LevelSearch
             if (depth == 1 && budget >= 2)
                 lostShare = (double)results.Take(cells).Count(r => r.Last is { Outcome: ShotOutcome.Lost }) / cells;
 
-            var depthGrid = 0;
-            var depthTurned = 0;
-            for (var i = 0; i < results.Length; i++)
-            {
-                if (!results[i].Won) continue;
-                if (i / cells % 2 == 0) depthGrid++; else depthTurned++;
-            }
-            if (depthGrid + depthTurned > 0)
+            if (results.Any(r => r.Won))
             {
                 fewest ??= depth;
-                var found = MeasureDepth(player, frontier, results, threshold, parallel);
+                var found = MeasureDepth(player, frontier, results, bothGrids, threshold, parallel);
                 if (easiest is null || found.Easiest.Margin > easiest.Margin + 1e-9)
                 {
                     easiest = found.Easiest;
-                    decidingOf = (frontier[found.EasiestState], found.EasiestWindow);
-                    // The grids are judged where the easiest route wins.
-                    gridWins = depthGrid;
-                    turnedWins = depthTurned;
+                    var state = frontier[found.EasiestState];
+                    decidingOf = (state, found.EasiestWindow);
+                    // The grids are judged from the rest where the easiest route's deciding shot is played.
+                    var offset = found.EasiestState * 2 * cells;
+                    gridWins = results.Skip(offset).Take(cells).Count(r => r.Won);
+                    turnedWins = bothGrids
+                        ? results.Skip(offset + cells).Take(cells).Count(r => r.Won)
+                        : CountWins(player, state, _turned, parallel);
                 }
                 if (best is null || Better(found.Best, best, threshold)) best = found.Best;
                 if (found.Gold is { } g && (gold is null || g > gold)) gold = g;
@@ -182,6 +184,17 @@ public sealed class LevelSearch
         };
     }
 
+    int CountWins(ShotPlayer player, State state, ShotGrid grid, ParallelOptions parallel)
+    {
+        var wins = 0;
+        Parallel.For(0, grid.Count, parallel, c =>
+        {
+            var (a, p) = grid.Cell(c);
+            if (player.Run(state.Shots, [ShotPlayer.Pull(grid.AngleSteps(a), grid.PullLength(p))]).Won) Interlocked.Increment(ref wins);
+        });
+        return wins;
+    }
+
     /// <summary>The route to the stored solution's rest after <paramref name="count"/> shots joins the beam, so a route once found is not lost to it.</summary>
     static void AddStoredPrefix(List<State> frontier, Solution stored, int count, ShotPlayer player)
     {
@@ -191,7 +204,7 @@ public sealed class LevelSearch
         var last = prefix[^1];
         var play = player.Run(prefix.Take(count - 1).ToList(), [last.PullTo - last.Press]);
         if (play.First is not { Outcome: ShotOutcome.Rested } r || r.FramesRun != last.FramesRun) return;
-        frontier.Add(new State(prefix, r.RestPosition));
+        frontier.Add(new State(prefix, r.RestPosition, r.Board));
     }
 
     /// <summary>A stretch of neighbouring winning cells in one row of pull of one state's two grids, taken together; not measured yet.</summary>
@@ -222,24 +235,25 @@ public sealed class LevelSearch
     /// so stretches that cannot beat the widest route found are not walked. The best-scoring and gold cells
     /// are measured too, for the stored route and the gold figure.
     /// </summary>
-    DepthResult MeasureDepth(ShotPlayer player, List<State> frontier, Play[] results, double threshold, ParallelOptions parallel)
+    DepthResult MeasureDepth(ShotPlayer player, List<State> frontier, Play[] results, bool bothGrids, double threshold, ParallelOptions parallel)
     {
         var cells = _grid.Count;
-        var half = 360.0 / (2 * _grid.Angles);
+        var perGrid = bothGrids ? 2 : 1;
+        var half = 360.0 / (perGrid * _grid.Angles);
         var caches = frontier.Select(_ => new ConcurrentDictionary<(int Row, int Step), Play>()).ToArray();
         var pending = new List<Stretch>();
         for (var s = 0; s < frontier.Count; s++)
         for (var p = 0; p < _grid.Pulls; p++)
         {
-            // Both grids interleaved round the circle: entry 2a is the grid's direction a, 2a + 1 the turned grid's.
-            var n = 2 * _grid.Angles;
+            // Round the circle: the grid's directions, and the turned grid's between them where it was tried.
+            var n = perGrid * _grid.Angles;
             var plays = new Play[n];
             var steps = new int[n];
             for (var j = 0; j < n; j++)
             {
-                var grid = j % 2 == 0 ? _grid : _turned;
-                plays[j] = results[s * 2 * cells + (j % 2) * cells + grid.Index(j / 2, p)];
-                steps[j] = grid.AngleSteps(j / 2);
+                var grid = j % perGrid == 0 ? _grid : _turned;
+                plays[j] = results[s * 2 * cells + (j % perGrid) * cells + grid.Index(j / perGrid, p)];
+                steps[j] = grid.AngleSteps(j / perGrid);
                 if (plays[j].Won) caches[s][(p, steps[j])] = plays[j];
             }
             var start = Array.FindIndex(plays, x => !x.Won);
@@ -363,9 +377,8 @@ public sealed class LevelSearch
         for (var k = w.Lo; k <= w.Hi; k++) score = Math.Max(score, plays[k].Score);
         var (scoreLo, scoreHi) = WidestRun(w, k => plays[k].Score == score)!.Value;
         var goldRun = WidestRun(w, k => plays[k].Stars == 3);
-        return new Measured(w, score, plays[(scoreLo + scoreHi) / 2], (scoreHi - scoreLo) / (double)StepsPerDegree,
-            goldRun is { } g ? (g.Hi - g.Lo) / (double)StepsPerDegree : null,
-            goldRun is { } g2 ? plays[(g2.Lo + g2.Hi) / 2] : null);
+        // The stored shot is the middle of the widest run at the best score, so it keeps that score when nudged.
+        return new Measured(w, score, plays[(scoreLo + scoreHi) / 2], goldRun is { } g ? (g.Hi - g.Lo) / (double)StepsPerDegree : null);
     }
 
     static (int Lo, int Hi)? WidestRun(AimWindow w, Func<int, bool> holds)
@@ -401,38 +414,42 @@ public sealed class LevelSearch
         return (Length(e.Lo), e.Hi == up ? ShotGrid.MaxDrag : Length(e.Hi));
     }
 
-    /// <summary>The next shot's starting points: half the beam the rests closest to the mouse, the rest those farthest from the ones kept.</summary>
+    /// <summary>
+    /// The next shot's starting points: the rests closest to the mouse, spread apart, and then, for up to
+    /// <see cref="OtherBoards"/> boards the shots left otherwise (a block knocked, a switch flipped), its
+    /// steadiest rest: one the neighbouring aims reach too, so a player can repeat it.
+    /// </summary>
     List<State> NextFrontier(List<State> frontier, Play[] results, Vector2 mouse)
     {
-        var per = 2 * _grid.Count;
-        var candidates = new List<(State State, float Distance)>();
+        var cells = _grid.Count;
+        var per = 2 * cells;
+        var candidates = new List<(State State, float Distance, int Steady, int Index)>();
         for (var i = 0; i < results.Length; i++)
         {
             if (results[i].Last is not { Outcome: ShotOutcome.Rested } r) continue;
             var from = frontier[i / per];
-            candidates.Add((new State([.. from.Shots, r.ToShot()], r.RestPosition), Vector2.Distance(r.RestPosition, mouse)));
+            var grid = i / cells % 2 == 0 ? _grid : _turned;
+            var (a, p) = grid.Cell(i % cells);
+            var steady = 0;
+            foreach (var da in new[] { -1, 1 })
+            {
+                var j = i - i % cells + grid.Index(((a + da) % grid.Angles + grid.Angles) % grid.Angles, p);
+                if (results[j].Last is { Outcome: ShotOutcome.Rested } n && n.Board == r.Board && Vector2.Distance(n.RestPosition, r.RestPosition) <= ShotWindows.SameRest) steady++;
+            }
+            candidates.Add((new State([.. from.Shots, r.ToShot()], r.RestPosition, r.Board), Vector2.Distance(r.RestPosition, mouse), steady, i));
         }
-        var ordered = candidates.OrderBy(c => c.Distance).ThenBy(c => c.State.Shots.Sum(s => s.FramesRun)).ToList();
         var next = new List<State>();
-        var closest = (_options.Beam + 1) / 2;
-        foreach (var c in ordered)
+        foreach (var c in candidates.OrderBy(c => c.Distance).ThenBy(c => c.State.Shots.Sum(s => s.FramesRun)).ThenBy(c => c.Index))
         {
-            if (next.Count == closest) break;
-            if (next.Any(n => Vector2.Distance(n.Rest, c.State.Rest) < SameRestDistance)) continue;
+            if (next.Count == _options.Beam) break;
+            if (next.Any(n => n.Board == c.State.Board && Vector2.Distance(n.Rest, c.State.Rest) < SameRestDistance)) continue;
             next.Add(c.State);
         }
-        while (next.Count < _options.Beam)
-        {
-            State? far = null;
-            var farDistance = SameRestDistance;
-            foreach (var c in ordered)
-            {
-                var d = next.Count == 0 ? float.MaxValue : next.Min(n => Vector2.Distance(n.Rest, c.State.Rest));
-                if (d > farDistance) { far = c.State; farDistance = d; }
-            }
-            if (far is null) break;
-            next.Add(far);
-        }
+        var boards = next.Select(n => n.Board).ToHashSet();
+        foreach (var c in candidates.Where(c => !boards.Contains(c.State.Board)).GroupBy(c => c.State.Board)
+                     .Select(g => g.OrderByDescending(c => c.Steady).ThenBy(c => c.Distance).ThenBy(c => c.Index).First())
+                     .OrderBy(c => c.Distance).ThenBy(c => c.Index).Take(OtherBoards))
+            next.Add(c.State);
         return next;
     }
 }

@@ -35,7 +35,7 @@ public class LevelLayoutTests
     [Fact]
     public void Rooms_with_other_pieces_or_other_places_are_not_alike()
     {
-        var swapped = new LevelLayout("Level 18", Room.Pieces.Select(p => (p.Kind == "ObstaclePost" ? "ObstacleAlarm" : p.Kind, p.At)).Append(("ObstacleAlarm", new Vector2(-7, -4))).ToList());
+        var swapped = new LevelLayout("Level 18", Room.Pieces.Select(p => (p.Kind is "ObstaclePost" or "ObstacleHole" ? "ObstacleAlarm" : p.Kind, p.At)).Append(("ObstacleAlarm", new Vector2(-7, -4))).ToList());
         var spread = Moved(v => v * 1.6f, "Level 19");
         Assert.True(Room.Compare(swapped)!.Value.Share < LevelLayout.AlikeShare);
         Assert.True(Room.Compare(spread)!.Value.Share < LevelLayout.AlikeShare);
