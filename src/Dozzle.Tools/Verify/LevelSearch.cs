@@ -62,8 +62,8 @@ public sealed class LevelSearch
 
     sealed record State(IReadOnlyList<SolutionShot> Shots, Vector2 Rest, string Board = "");
 
-    /// <summary>A measured window of one state's deciding shot, with the shots that score best and reach gold inside it.</summary>
-    sealed record Measured(AimWindow Window, int Score, Play ScoreShot, double ScoreRun, double? GoldRun, Play? GoldShot);
+    /// <summary>A measured window of one state's deciding shot: its best score, the shot to store for it, and its widest run of gold.</summary>
+    sealed record Measured(AimWindow Window, int Score, Play ScoreShot, double? GoldRun);
 
     /// <summary>One way to win: its shots, the window of each, and what it scores.</summary>
     sealed record Route(IReadOnlyList<SolutionShot> Shots, IReadOnlyList<double> Windows, int Score, int Stars)
@@ -123,7 +123,7 @@ public sealed class LevelSearch
             if (results.Any(r => r.Won))
             {
                 fewest ??= depth;
-                var found = MeasureDepth(player, frontier, results, bothGrids, parallel);
+                var found = MeasureDepth(player, frontier, results, bothGrids, threshold, parallel);
                 if (easiest is null || found.Easiest.Margin > easiest.Margin + 1e-9)
                 {
                     easiest = found.Easiest;
@@ -136,7 +136,7 @@ public sealed class LevelSearch
                         ? results.Skip(offset + cells).Take(cells).Count(r => r.Won)
                         : CountWins(player, state, _turned, parallel);
                 }
-                if (best is null || found.Best.Score > best.Score || (found.Best.Score == best.Score && found.Best.Margin > best.Margin + 1e-9)) best = found.Best;
+                if (best is null || Better(found.Best, best, threshold)) best = found.Best;
                 if (found.Gold is { } g && (gold is null || g > gold)) gold = g;
             }
 
@@ -219,6 +219,14 @@ public sealed class LevelSearch
 
     static int Wrap(int k) => (k % FullTurn + FullTurn) % FullTurn;
 
+    /// <summary>A route that passes beats one that does not; then the higher score, then the wider margin.</summary>
+    static bool Better(Route a, Route b, double threshold)
+    {
+        bool passes(Route r) => r.Margin >= threshold - 1e-9;
+        if (passes(a) != passes(b)) return passes(a);
+        return a.Score > b.Score || (a.Score == b.Score && a.Margin > b.Margin + 1e-9);
+    }
+
     sealed record DepthResult(Route Easiest, int EasiestState, Measured EasiestWindow, Route Best, double? Gold);
 
     /// <summary>
@@ -227,7 +235,7 @@ public sealed class LevelSearch
     /// so stretches that cannot beat the widest route found are not walked. The best-scoring and gold cells
     /// are measured too, for the stored route and the gold figure.
     /// </summary>
-    DepthResult MeasureDepth(ShotPlayer player, List<State> frontier, Play[] results, bool bothGrids, ParallelOptions parallel)
+    DepthResult MeasureDepth(ShotPlayer player, List<State> frontier, Play[] results, bool bothGrids, double threshold, ParallelOptions parallel)
     {
         var cells = _grid.Count;
         var perGrid = bothGrids ? 2 : 1;
@@ -354,7 +362,8 @@ public sealed class LevelSearch
         Route RouteOf(int state, Measured m, Play shot) =>
             new([.. frontier[state].Shots, shot.Last!.Value.ToShot()], [.. earlier[state], m.Window.Degrees], m.Score, shot.Stars);
         var easiest = measured.OrderByDescending(m => RouteMargin(m.State, m.M)).ThenByDescending(m => m.M.Score).ThenBy(m => m.State).First();
-        var top = measured.OrderByDescending(m => m.M.Score).ThenByDescending(m => RouteMargin(m.State, m.M)).ThenBy(m => m.State).First();
+        // The route to store: the best score among those wide enough to pass, so the stored route passes the suite too.
+        var top = measured.OrderByDescending(m => RouteMargin(m.State, m.M) >= threshold - 1e-9).ThenByDescending(m => m.M.Score).ThenByDescending(m => RouteMargin(m.State, m.M)).ThenBy(m => m.State).First();
         return new DepthResult(RouteOf(easiest.State, easiest.M, easiest.M.ScoreShot), easiest.State, easiest.M,
             RouteOf(top.State, top.M, top.M.ScoreShot), bestGold >= 0 ? bestGold : null);
     }
@@ -368,9 +377,8 @@ public sealed class LevelSearch
         for (var k = w.Lo; k <= w.Hi; k++) score = Math.Max(score, plays[k].Score);
         var (scoreLo, scoreHi) = WidestRun(w, k => plays[k].Score == score)!.Value;
         var goldRun = WidestRun(w, k => plays[k].Stars == 3);
-        return new Measured(w, score, plays[(scoreLo + scoreHi) / 2], (scoreHi - scoreLo) / (double)StepsPerDegree,
-            goldRun is { } g ? (g.Hi - g.Lo) / (double)StepsPerDegree : null,
-            goldRun is { } g2 ? plays[(g2.Lo + g2.Hi) / 2] : null);
+        // The stored shot is the middle of the widest run at the best score, so it keeps that score when nudged.
+        return new Measured(w, score, plays[(scoreLo + scoreHi) / 2], goldRun is { } g ? (g.Hi - g.Lo) / (double)StepsPerDegree : null);
     }
 
     static (int Lo, int Hi)? WidestRun(AimWindow w, Func<int, bool> holds)
