@@ -3,7 +3,7 @@ namespace Dozzle.Game.Tests.Level;
 public class RefusedLevelTests
 {
     [Theory]
-    [InlineData("Level 5", "Level 30", "Level Selector Menu Stage 2", "no such scene file")] // not built yet
+    [InlineData("Level 5", "Level 30", "Level Selector Menu Stage 2", "no such scene file")] // its file gone
     [InlineData("Level 5", "Level 7", "Level Selector Menu Stage 1", "two objects tagged Dozzle")] // refused by the level checks
     [InlineData("Level Selector Menu Stage 1", "Level 7", "Level Selector Menu Stage 1", "two objects tagged Dozzle")] // asked from the picker
     public void A_level_that_does_not_load_sends_the_player_to_its_picker_with_the_reason(string from, string level, string picker, string reason)
@@ -12,6 +12,7 @@ public class RefusedLevelTests
         var broken = File.ReadAllText(Path.Combine(w.Root, "scenes", "Level 7.json"))
             .Replace("\"objects\": [", "\"objects\": [ { \"name\": \"Dozzle\", \"tag\": \"Dozzle\" },");
         w.Write("scenes/Level 7.json", broken);
+        File.Delete(Path.Combine(w.Root, "scenes", "Level 30.json"));
         Assert.True(w.Runtime.Scenes.LoadNow(from), w.Runtime.Scenes.LastError);
         w.Host.RunFrames(3);
 

@@ -21,15 +21,15 @@ public sealed class ItemPickerTests
     {
         var world = new MenuWorld();
         for (var n = 26; n <= 50; n++) world.Store.SetInt($"Level {n}_levelunlocked", 1);
-        world.Open("Level Selector Menu Stage 2");
-        var asked = Requests(world);
         for (var i = 0; i < 25; i++)
         {
+            // Stage 2's levels exist, so each click leaves the picker: open it again for the next item.
+            world.Open("Level Selector Menu Stage 2");
+            Assert.Equal(25, world.Object("Canvas/LevelGrid").Transform.ChildCount);
             Assert.Equal($"{26 + i}", world.TextOf(Item("LevelGrid", i) + "/level_btn/level_btn_txt"));
             world.Click(Item("LevelGrid", i) + "/level_btn");
+            Assert.Equal($"Level {26 + i}", world.Scene);
         }
-        Assert.Equal(Enumerable.Range(26, 25).Select(n => $"Level {n}"), asked);
-        Assert.Equal(25, world.Object("Canvas/LevelGrid").Transform.ChildCount);
     }
 
     [Fact]
