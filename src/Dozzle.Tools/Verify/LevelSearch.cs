@@ -71,6 +71,14 @@ public sealed class LevelSearch
         public double Margin => Windows.Min();
     }
 
+    /// <summary>A route wide enough to pass beats one that is not; then the score, then the margin.</summary>
+    static bool Better(Route a, Route b, double threshold)
+    {
+        bool passes(Route r) => r.Margin >= threshold - 1e-9;
+        if (passes(a) != passes(b)) return passes(a);
+        return a.Score > b.Score || (a.Score == b.Score && a.Margin > b.Margin + 1e-9);
+    }
+
     public LevelReport Run(string level, Solution? stored = null)
     {
         var clock = Stopwatch.StartNew();
@@ -123,7 +131,7 @@ public sealed class LevelSearch
             if (results.Any(r => r.Won))
             {
                 fewest ??= depth;
-                var found = MeasureDepth(player, frontier, results, bothGrids, parallel);
+                var found = MeasureDepth(player, frontier, results, bothGrids, threshold, parallel);
                 if (easiest is null || found.Easiest.Margin > easiest.Margin + 1e-9)
                 {
                     easiest = found.Easiest;
@@ -136,7 +144,7 @@ public sealed class LevelSearch
                         ? results.Skip(offset + cells).Take(cells).Count(r => r.Won)
                         : CountWins(player, state, _turned, parallel);
                 }
-                if (best is null || found.Best.Score > best.Score || (found.Best.Score == best.Score && found.Best.Margin > best.Margin + 1e-9)) best = found.Best;
+                if (best is null || Better(found.Best, best, threshold)) best = found.Best;
                 if (found.Gold is { } g && (gold is null || g > gold)) gold = g;
             }
 
@@ -227,7 +235,7 @@ public sealed class LevelSearch
     /// so stretches that cannot beat the widest route found are not walked. The best-scoring and gold cells
     /// are measured too, for the stored route and the gold figure.
     /// </summary>
-    DepthResult MeasureDepth(ShotPlayer player, List<State> frontier, Play[] results, bool bothGrids, ParallelOptions parallel)
+    DepthResult MeasureDepth(ShotPlayer player, List<State> frontier, Play[] results, bool bothGrids, double threshold, ParallelOptions parallel)
     {
         var cells = _grid.Count;
         var perGrid = bothGrids ? 2 : 1;
@@ -354,7 +362,9 @@ public sealed class LevelSearch
         Route RouteOf(int state, Measured m, Play shot) =>
             new([.. frontier[state].Shots, shot.Last!.Value.ToShot()], [.. earlier[state], m.Window.Degrees], m.Score, shot.Stars);
         var easiest = measured.OrderByDescending(m => RouteMargin(m.State, m.M)).ThenByDescending(m => m.M.Score).ThenBy(m => m.State).First();
-        var top = measured.OrderByDescending(m => m.M.Score).ThenByDescending(m => RouteMargin(m.State, m.M)).ThenBy(m => m.State).First();
+        // The route to store: the best score among the routes wide enough to pass, so the suite's check of it holds.
+        var top = measured.OrderByDescending(m => RouteMargin(m.State, m.M) >= threshold - 1e-9).ThenByDescending(m => m.M.Score)
+            .ThenByDescending(m => RouteMargin(m.State, m.M)).ThenBy(m => m.State).First();
         return new DepthResult(RouteOf(easiest.State, easiest.M, easiest.M.ScoreShot), easiest.State, easiest.M,
             RouteOf(top.State, top.M, top.M.ScoreShot), bestGold >= 0 ? bestGold : null);
     }
