@@ -105,6 +105,7 @@ public sealed class LevelSearch
         int gridWins = 0, turnedWins = 0, depth = 0;
         Route? easiest = null, best = null;
         double? gold = null;
+        int topScore = 0, topStars = 0;
         (State State, Measured Window)? decidingOf = null;
 
         for (depth = 1; depth <= maxDepth && frontier.Count > 0; depth++)
@@ -145,6 +146,7 @@ public sealed class LevelSearch
                         : CountWins(player, state, _turned, parallel);
                 }
                 if (best is null || Better(found.Best, best, threshold)) best = found.Best;
+                if (found.TopScore > topScore) (topScore, topStars) = (found.TopScore, found.TopStars);
                 if (found.Gold is { } g && (gold is null || g > gold)) gold = g;
             }
 
@@ -181,6 +183,8 @@ public sealed class LevelSearch
             Shots = fewest,
             Best = new Solution(level, LevelTrial.FrameSeconds, best.Shots, best.Score, best.Stars) { Windows = best.Windows },
             Route = easiest.Windows,
+            TopScore = topScore,
+            TopStars = topStars,
             Deciding = w0,
             PullRange = pulls,
             Gold = gold,
@@ -227,7 +231,7 @@ public sealed class LevelSearch
 
     static int Wrap(int k) => (k % FullTurn + FullTurn) % FullTurn;
 
-    sealed record DepthResult(Route Easiest, int EasiestState, Measured EasiestWindow, Route Best, double? Gold);
+    sealed record DepthResult(Route Easiest, int EasiestState, Measured EasiestWindow, Route Best, int TopScore, int TopStars, double? Gold);
 
     /// <summary>
     /// Measures the windows of the winning cells at one depth, widest first: a stretch of neighbouring winning
@@ -365,8 +369,9 @@ public sealed class LevelSearch
         // The route to store: the best score among the routes wide enough to pass, so the suite's check of it holds.
         var top = measured.OrderByDescending(m => RouteMargin(m.State, m.M) >= threshold - 1e-9).ThenByDescending(m => m.M.Score)
             .ThenByDescending(m => RouteMargin(m.State, m.M)).ThenBy(m => m.State).First();
+        var highest = measured.OrderByDescending(m => m.M.Score).ThenBy(m => m.State).First();
         return new DepthResult(RouteOf(easiest.State, easiest.M, easiest.M.ScoreShot), easiest.State, easiest.M,
-            RouteOf(top.State, top.M, top.M.ScoreShot), bestGold >= 0 ? bestGold : null);
+            RouteOf(top.State, top.M, top.M.ScoreShot), highest.M.Score, highest.M.ScoreShot.Stars, bestGold >= 0 ? bestGold : null);
     }
 
     /// <summary>The best score in a window, the widest run of shots that score it and the widest run that reaches gold.</summary>

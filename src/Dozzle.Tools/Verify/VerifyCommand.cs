@@ -128,7 +128,7 @@ public static partial class VerifyCommand
             lines.Add(stage.Key > 0 ? $"Stage {stage.Key}     margin  threshold  shots  budget  best   verdict" : "Other        margin  threshold  shots  budget  best   verdict");
             foreach (var r in stage)
                 lines.Add(string.Create(CultureInfo.InvariantCulture,
-                    $"  {r.Level,-10} {(r.Margin is { } m ? $"{m,5:0.0}°" : "     -"),6}  {r.Threshold,8:0.0}°  {(r.Shots is { } k ? k.ToString(CultureInfo.InvariantCulture) : "-"),5}  {r.Budget,6}  {(r.Best is { } b ? b.ExpectedScore.ToString(CultureInfo.InvariantCulture) : "-"),5}  {(r.Passed ? "PASS" : "FAIL")}"));
+                    $"  {r.Level,-10} {(r.Margin is { } m ? $"{m,5:0.0}°" : "     -"),6}  {r.Threshold,8:0.0}°  {(r.Shots is { } k ? k.ToString(CultureInfo.InvariantCulture) : "-"),5}  {r.Budget,6}  {(r.Best is not null ? r.TopScore.ToString(CultureInfo.InvariantCulture) : "-"),5}  {(r.Passed ? "PASS" : "FAIL")}"));
         }
         return lines;
     }
