@@ -1,0 +1,18 @@
+namespace Dozzle.Server.Hosting;
+
+/// <summary>The server's settings, from appsettings.json, the environment (Dozzle__...) or the command line.</summary>
+public sealed class ServerOptions
+{
+    /// <summary>A PostgreSQL connection string; when empty the server keeps its store in SQLite under <see cref="DataFolder"/>.</summary>
+    public string PostgresConnection { get; set; } = "";
+    public string DataFolder { get; set; } = "data";
+    /// <summary>The game content scores are re-played in; empty means the content shipped beside the server.</summary>
+    public string ContentFolder { get; set; } = "";
+    public int MaxBodyBytes { get; set; } = 256 * 1024;
+    public int ReplaySeconds { get; set; } = 10;
+    /// <summary>Re-plays run side by side up to this many; 0 means one per core.</summary>
+    public int ReplayConcurrency { get; set; }
+    public int RequestsPerMinutePerCaller { get; set; } = 120;
+    public int ReportsPerMinutePerPlayer { get; set; } = 30;
+    public int MaxTop { get; set; } = 100;
+}
