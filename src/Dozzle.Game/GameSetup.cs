@@ -25,6 +25,15 @@ public static class GameSetup
         if (runtime.Services.Get<IRewardedAds>() is null) runtime.Services.Register<IRewardedAds>(new HouseAdverts(runtime, settings));
         if (runtime.Services.Get<IRecordingService>() is null) runtime.Services.Register<IRecordingService>(new LocalRecorder(runtime, settings));
 
+        if (runtime.Services.Get<ShotLogRecorder>() is null)
+        {
+            var recorder = new ShotLogRecorder(runtime);
+            var best = new BestAttempts(runtime);
+            recorder.Finished += log => best.offer(log);
+            runtime.Services.Register(recorder);
+            runtime.Services.Register(best);
+        }
+
         // The advertising service is initialised at start-up, outside the game's own components.
         runtime.Services.Get<IRewardedAds>()!.Initialize();
     }

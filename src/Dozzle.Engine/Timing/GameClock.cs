@@ -50,6 +50,15 @@ public sealed class GameClock
 
     public long FrameCount { get; private set; }
 
+    /// <summary>Fixed steps run since the current scene loaded: what a shot log counts in.</summary>
+    public long StepsSinceSceneLoad { get; private set; }
+
+    /// <summary>
+    /// Lets a replay choose how many fixed steps a frame runs: given the steps the clock would run, it returns
+    /// the steps to run. Game time follows the steps it chose; null leaves the clock to itself.
+    /// </summary>
+    public Func<int, int>? StepPlan { get; set; }
+
     public bool InFixedStep { get; internal set; }
 
     /// <summary>Set by a desktop host to report the wall clock; headless hosts leave it null.</summary>
@@ -67,9 +76,23 @@ public sealed class GameClock
         _accumulatorTicks += _frameTicks;
         var steps = (int)(_accumulatorTicks / FixedStepTicks);
         _accumulatorTicks -= steps * FixedStepTicks;
+        if (StepPlan is { } plan)
+        {
+            var natural = steps;
+            steps = Math.Max(0, plan(natural));
+            // The frame's game time is the steps chosen, so waits and animations keep pace with the physics.
+            _gameTicks += (steps - natural) * FixedStepTicks;
+            _frameTicks = Math.Max(0, _frameTicks + (steps - natural) * FixedStepTicks);
+        }
         FrameCount++;
         return steps;
     }
 
-    internal void MarkSceneLoaded() => _sceneStartTicks = _gameTicks;
+    internal void CountStep() => StepsSinceSceneLoad++;
+
+    internal void MarkSceneLoaded()
+    {
+        _sceneStartTicks = _gameTicks;
+        StepsSinceSceneLoad = 0;
+    }
 }

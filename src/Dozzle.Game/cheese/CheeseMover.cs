@@ -60,6 +60,8 @@ public class CheeseMover : Component
     DrawLine? _drawLineScript;
     VectorImageRenderer? _svgRenderer;
     Camera? _mainCamera;
+    IShotInput? _shotInput;
+    ShotLogRecorder? _recorder;
 
     protected override void Awake()
     {
@@ -69,6 +71,7 @@ public class CheeseMover : Component
         _cheeseCollider = GetComponent<Collider2D>();
         _drawLineScript = GetComponent<DrawLine>();
         _mainCamera = Runtime.MainCamera;
+        _recorder = Runtime.Services.Get<ShotLogRecorder>();
 
         if (_touchMarkerClone is null && touchMarker is not null)
         {
@@ -90,6 +93,9 @@ public class CheeseMover : Component
 
     public bool returnMoveInProgressState() => _moveInProgressState;
 
+    /// <summary>Hands the shot to another driver (a replay, a keyboard); null gives it back to the pointer.</summary>
+    public void setShotInput(IShotInput? input) => _shotInput = input;
+
     Vector2 position => new(Transform.Position.X, Transform.Position.Y);
 
     // ---- input ----
@@ -98,13 +104,22 @@ public class CheeseMover : Component
     {
         if (_moveInProgressState) return;
         if (_levelCtrl is not null && (_levelCtrl.isFailed() || _levelCtrl.isLevelPaused())) return;
-        if (Input.IsPointerOverUi || Input.PressTakenByUi) return;
-        if (!Input.PointerPressed) return;
-
-        _mainCamera ??= Runtime.MainCamera;
-        if (_mainCamera is null) return;
-        var press = PointerWorld();
+        Vector2 press;
+        if (_shotInput is { } driven)
+        {
+            if (driven.pressWorld() is not { } at) return;
+            press = at;
+        }
+        else
+        {
+            if (Input.IsPointerOverUi || Input.PressTakenByUi) return;
+            if (!Input.PointerPressed) return;
+            _mainCamera ??= Runtime.MainCamera;
+            if (_mainCamera is null) return;
+            press = PointerWorld();
+        }
         if (Vector2.Distance(press, position) >= PressRadius) return;
+        _recorder?.press(press);
 
         _moveStartPosition = position;
         if (_touchMarkerClone is not null)
@@ -128,10 +143,10 @@ public class CheeseMover : Component
         var moveCanceled = true;
         dragStartPosition = position;
 
-        while (Input.PointerHeld)
+        while (_shotInput?.isHeld() ?? Input.PointerHeld)
         {
             _touchInProgress = true;
-            var dragCurPosition = _mainCamera is null ? position : PointerWorld();
+            var dragCurPosition = _shotInput is { } driven ? driven.dragWorld() : _mainCamera is null ? position : PointerWorld();
             var placed = dragStepBackOnLimit(dragCurPosition, dragStartPosition, Vector2.Distance(dragStartPosition, dragCurPosition), maxDragLength);
             Transform.Position = new Vector3(placed, 0f);
             var distanceToTouchMarker = Vector2.Distance(touchMarkerPoint, placed);
@@ -139,6 +154,7 @@ public class CheeseMover : Component
             // Decided afresh every frame: pulling back inside the threshold disarms the shot.
             moveCanceled = distanceToTouchMarker <= _touchMarkerMinDistance;
             handleDragMove(!moveCanceled);
+            _recorder?.drag(dragCurPosition, !moveCanceled);
             yield return null;
         }
 
@@ -147,6 +163,7 @@ public class CheeseMover : Component
         var dragDistance = Vector2.Distance(dragStartPosition, dragEndPosition);
         dragLineVisible(false);
         hidePowerMarkers();
+        _recorder?.release();
         if (moveCanceled) cancelMove();
         else kick(dragDistance);
     }

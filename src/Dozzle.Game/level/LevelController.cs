@@ -152,6 +152,7 @@ public sealed class LevelController : Component
         // After a loss nothing more is processed; a win leaves a later loss still possible.
         if (_levelFailed) return;
         var info = saveEndLevelInfo(won);
+        Runtime.Services.Get<ShotLogRecorder>()?.levelEnded(won, info);
         if (won)
         {
             _dbAccess?.unlockNextLevel(_levelName);
