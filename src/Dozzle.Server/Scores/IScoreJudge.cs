@@ -1,7 +1,8 @@
 namespace Dozzle.Server.Scores;
 
 /// <summary>What a re-play of a reported win showed: the score it really gives, or why it is not a win here.</summary>
-public sealed record Judgement(bool Won, long Score, string? Refusal)
+/// <remarks><see cref="Fingerprint"/> names the drags alone, so a log copied from another player's entry is known.</remarks>
+public sealed record Judgement(bool Won, long Score, string? Refusal, string Fingerprint = "")
 {
     public static Judgement Refused(string why) => new(false, 0, why);
 }

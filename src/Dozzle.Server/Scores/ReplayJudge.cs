@@ -61,8 +61,11 @@ public sealed class ReplayJudge : IScoreJudge
         var report = await replay;
         if (report.Problem is { } problem) return Judgement.Refused(problem);
         if (report.Played?.Outcome is not { Won: true } outcome) return Judgement.Refused($"the shot log does not win {name}");
-        return new Judgement(true, outcome.Score, null);
+        return new Judgement(true, outcome.Score, null, Fingerprint(log));
     }
+
+    static string Fingerprint(ShotLog log) =>
+        Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes((log with { Outcome = null, HintLevel = 0 }).ToJson())));
 
     // Every sheep can give one more shot; no board holds more than a handful.
     static int MaxShots(int budget) => budget + 10;

@@ -39,7 +39,10 @@ public static class ScoreApi
                 return TypedResults.Problem($"the re-play scores {judged.Score}, not {report.Score}", statusCode: StatusCodes.Status422UnprocessableEntity);
             }
 
-            var kept = await store.KeepIfBestAsync(new VerifiedScore(player.Id, report.Level, judged.Score, report.HintLevel, report.ContentHash!, report.Log!), ct);
+            // Every ranked log can be fetched and played back, so a copy of someone else's is no win of one's own.
+            if (await store.IsAnotherPlayersLogAsync(report.Level, judged.Fingerprint, player.Id, ct))
+                return TypedResults.Problem("this shot log is another player's", statusCode: StatusCodes.Status409Conflict);
+            var kept = await store.KeepIfBestAsync(new VerifiedScore(player.Id, report.Level, judged.Score, report.HintLevel, report.ContentHash!, report.Log!, judged.Fingerprint), ct);
             var ranked = report.HintLevel == 0;
             long? rank = null;
             if (ranked)

@@ -9,7 +9,7 @@ public sealed record Player(string Id, string Name);
 public sealed record BoardEntry(long Rank, string PlayerId, string Name, long Score);
 
 /// <summary>A verified win as it is kept: the best per player, level and hint use, with the log that proved it.</summary>
-public sealed record VerifiedScore(string PlayerId, int Level, long Score, int HintLevel, string ContentHash, string ShotLog);
+public sealed record VerifiedScore(string PlayerId, int Level, long Score, int HintLevel, string ContentHash, string ShotLog, string DragsHash);
 
 /// <summary>
 /// The boards, the players and the shot log behind every kept score, in SQLite or PostgreSQL. All SQL is
@@ -71,16 +71,25 @@ public sealed class BoardStore(IStoreConnector connector, TimeProvider clock)
     {
         await using var db = await connector.OpenAsync(ct);
         await using var cmd = Command(db, """
-            INSERT INTO level_scores (player_id, level, hinted, score, hint_level, content_hash, shot_log, achieved_at)
-            VALUES (@player, @level, @hinted, @score, @hint, @hash, @log, @at)
+            INSERT INTO level_scores (player_id, level, hinted, score, hint_level, content_hash, shot_log, drags_hash, achieved_at)
+            VALUES (@player, @level, @hinted, @score, @hint, @hash, @log, @drags, @at)
             ON CONFLICT (player_id, level, hinted) DO UPDATE SET
                 score = excluded.score, hint_level = excluded.hint_level, content_hash = excluded.content_hash,
-                shot_log = excluded.shot_log, achieved_at = excluded.achieved_at
+                shot_log = excluded.shot_log, drags_hash = excluded.drags_hash, achieved_at = excluded.achieved_at
             WHERE excluded.score > level_scores.score
             """,
             ("player", s.PlayerId), ("level", s.Level), ("hinted", s.HintLevel > 0 ? 1 : 0), ("score", s.Score),
-            ("hint", s.HintLevel), ("hash", s.ContentHash), ("log", s.ShotLog), ("at", Now()));
+            ("hint", s.HintLevel), ("hash", s.ContentHash), ("log", s.ShotLog), ("drags", s.DragsHash), ("at", Now()));
         return await cmd.ExecuteNonQueryAsync(ct) == 1;
+    }
+
+    /// <summary>Whether another player already holds a score on the level won by exactly these drags.</summary>
+    public async Task<bool> IsAnotherPlayersLogAsync(int level, string dragsHash, string playerId, CancellationToken ct)
+    {
+        await using var db = await connector.OpenAsync(ct);
+        await using var cmd = Command(db, "SELECT COUNT(*) FROM level_scores WHERE level = @level AND drags_hash = @drags AND player_id <> @player",
+            ("level", level), ("drags", dragsHash), ("player", playerId));
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct)) > 0;
     }
 
     /// <summary>The best ranked (unhinted) entries of a level, or of the overall board for level 0.</summary>

@@ -26,10 +26,12 @@ static class Migrations
                 hint_level INTEGER NOT NULL,
                 content_hash TEXT NOT NULL,
                 shot_log TEXT NOT NULL,
+                drags_hash TEXT NOT NULL,
                 achieved_at BIGINT NOT NULL,
                 PRIMARY KEY (player_id, level, hinted))
             """,
             "CREATE INDEX level_scores_board ON level_scores (level, hinted, score DESC)",
+            "CREATE INDEX level_scores_drags ON level_scores (level, drags_hash)",
         ],
     ];
 
