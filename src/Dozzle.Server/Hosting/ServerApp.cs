@@ -15,11 +15,13 @@ public static class ServerApp
         var builder = WebApplication.CreateBuilder(args);
         builder.Logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; });
         var options = builder.Configuration.GetSection("Dozzle").Get<ServerOptions>() ?? new ServerOptions();
+        if (options.PostgresConnection.Length == 0 && builder.Configuration.GetConnectionString("Leaderboards") is { Length: > 0 } cs)
+            options.PostgresConnection = cs;
         builder.Services.AddSingleton(Options.Create(options));
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<IStoreConnector>(_ => options.PostgresConnection.Length > 0
             ? new PostgresConnector(options.PostgresConnection)
-            : new SqliteConnector(Path.Combine(options.DataFolder, "boards.db")));
+            : new SqliteConnector(Path.Combine(options.ResolvedDataFolder, "boards.db")));
         builder.Services.AddSingleton<BoardStore>();
         builder.Services.AddSingleton<IScoreJudge, ReplayJudge>();
         builder.Services.AddDozzleRateLimits(options);

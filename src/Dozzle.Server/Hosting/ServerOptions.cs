@@ -5,7 +5,11 @@ public sealed class ServerOptions
 {
     /// <summary>A PostgreSQL connection string; when empty the server keeps its store in SQLite under <see cref="DataFolder"/>.</summary>
     public string PostgresConnection { get; set; } = "";
-    public string DataFolder { get; set; } = "data";
+    /// <summary>Where the SQLite store lives; empty means the user's local data folder, never the working directory.</summary>
+    public string DataFolder { get; set; } = "";
+
+    public string ResolvedDataFolder => DataFolder.Length > 0 ? DataFolder
+        : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "dozzle-mouse-server");
     /// <summary>The game content scores are re-played in; empty means the content shipped beside the server.</summary>
     public string ContentFolder { get; set; } = "";
     public int MaxBodyBytes { get; set; } = 256 * 1024;
