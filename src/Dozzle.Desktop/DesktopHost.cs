@@ -120,14 +120,20 @@ public sealed class DesktopHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var remembered = LoadWindowSettings();
         if (remembered is not null && !_options.SizeGiven) (_windowWidth, _windowHeight) = (remembered.Width, remembered.Height);
+        var asked = (_windowWidth, _windowHeight);
+        (_windowWidth, _windowHeight) = WindowSettings.FitToMonitor(_windowWidth, _windowHeight, 0, 0);
         var game = Task.Run(PrepareGame);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (!_options.Bench) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(_windowWidth, _windowHeight, Title);
+        // The monitor's size is known only once the window is up: a larger ask opens at a common screen's size first.
+        Raylib.InitWindow(Math.Min(_windowWidth, 1920), Math.Min(_windowHeight, 1080), Title);
         var (art, notice) = game.GetAwaiter().GetResult();
         var log = _game.Log;
         foreach (var (_, message) in _settingsLog.Lines) log.Warning(message);
+        if (_options.InputLog) _game.Runtime.Ui.Clicked += w => _game.Log.Info($"input: frame {_frames} clicked {w.GameObject.Transform.Path}");
+        if (_configFolder is not null) ControlsFile.Attach(_configFolder, _game.Runtime.Input.Bindings, log);
+        log.Info(_input.ReadsButtonEvents ? "Mouse buttons are read from the X server's events." : "Mouse buttons are read once a frame.");
         if (!Raylib.IsWindowReady())
         {
             log.Error("The window could not be opened (no usable display or OpenGL driver).");
@@ -135,6 +141,7 @@ public sealed class DesktopHost
             if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
             return false;
         }
+        FitWindowToMonitor(asked, log);
         Raylib.SetWindowMinSize(320, 180);
         if (remembered is { FullScreen: true }) Raylib.ToggleBorderlessWindowed();
         // Escape is the game's back key, not a way out.
@@ -145,6 +152,17 @@ public sealed class DesktopHost
         _drawer = new FrameDrawer(_kit) { Notice = notice };
         _prepareFrame = true;
         return true;
+    }
+
+    void FitWindowToMonitor((int Width, int Height) asked, Logger log)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var (mw, mh) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        var (w, h) = WindowSettings.FitToMonitor(_windowWidth, _windowHeight, mw, mh);
+        if ((w, h) != asked)
+            log.Warning($"A window of {asked.Width}x{asked.Height} does not fit the screen ({mw}x{mh}); it opens at {w}x{h}.");
+        (_windowWidth, _windowHeight) = (w, h);
+        if ((w, h) != (Raylib.GetScreenWidth(), Raylib.GetScreenHeight())) Raylib.SetWindowSize(w, h);
     }
 
     /// <summary>Everything that needs no window: the composition, the sound device, the first scene.</summary>
@@ -184,8 +202,20 @@ public sealed class DesktopHost
     {
         UpdateView();
         _input.Read(_game.Runtime.Input, _view, _framebufferScale);
-        if (_input.WasPressed(Key.F11)) Raylib.ToggleBorderlessWindowed();
-        if (_input.WasPressed(Key.F3)) _showOverlay = !_showOverlay;
+        var keys = _game.Runtime.Input.Bindings;
+        if (_input.WasPressed(keys.KeyOf(Game.GameActions.Fullscreen))) Raylib.ToggleBorderlessWindowed();
+        if (_input.WasPressed(keys.KeyOf(Game.GameActions.Overlay))) _showOverlay = !_showOverlay;
+        if (_input.GamepadChange is { } change) _game.Log.Info(change);
+        if (_options.InputLog) LogInput();
+    }
+
+    void LogInput()
+    {
+        var input = _game.Runtime.Input;
+        if (!input.PointerPressed && !input.PointerReleased && _input.Pressed.Count == 0) return;
+        var what = (input.PointerPressed ? " press" : "") + (input.PointerReleased ? " release" : "")
+            + (_input.Pressed.Count > 0 ? " keys " + string.Join(',', _input.Pressed) : "");
+        _game.Log.Info($"input: frame {_frames}{what}");
     }
 
     void UpdateView()
@@ -201,7 +231,7 @@ public sealed class DesktopHost
 
     void ApplyFrameRate()
     {
-        var wanted = _game.Runtime.TargetFrameRate;
+        var wanted = _options.Fps > 0 ? _options.Fps : _game.Runtime.TargetFrameRate;
         if (wanted == _frameRate) return;
         _frameRate = wanted;
         Raylib.SetTargetFPS(Math.Max(0, wanted));
@@ -289,6 +319,7 @@ public sealed class DesktopHost
     void Shutdown()
     {
         SaveWindowSettings();
+        _input.Dispose();
         _kit.Dispose();
         _game.Dispose();
         if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();

@@ -16,10 +16,14 @@ public sealed class ReplayWatch
     public const string ControlsTemplate = "Replay Controls";
     /// <summary>Real seconds the end stays on screen.</summary>
     const double LingerSeconds = 1.5;
+    /// <summary>Recorded frames run in one frame of the host at most, however far behind the replay is.</summary>
+    const int MaxFramesPerFrame = 32;
+    const double TicksPerSecond = 10_000_000;
 
     readonly ShotReplayer? _replayer;
     readonly ShotLogRecorder? _recorder;
     double _endedFor;
+    double _budgetTicks;
 
     ReplayWatch(GameRuntime runtime, ShotReplayer? replayer, string? problem)
     {
@@ -36,16 +40,10 @@ public sealed class ReplayWatch
 
     public bool IsDone { get; private set; }
 
-    public float Speed => _replayer?.Speed ?? 1f;
+    /// <summary>1 or 2: how many times real time the replay runs.</summary>
+    public float Speed { get; private set; } = 1f;
 
-    public bool Paused
-    {
-        get => _replayer?.Paused ?? false;
-        set
-        {
-            if (_replayer is not null) _replayer.Paused = value;
-        }
-    }
+    public bool Paused { get; set; }
 
     /// <summary>The attempt as the replay played it, once its level has ended.</summary>
     public ShotLog? Played => _recorder?.Last;
@@ -72,30 +70,53 @@ public sealed class ReplayWatch
             foreach (var c in go.Components)
             {
                 if (c is UiSelectable s) s.Interactable = false;
-                else if (c is PauseKeyShortcut or AndroidMenuNav) c.Enabled = false;
+                else if (c is PauseKeyShortcut or AndroidMenuNav or CheeseAimInput) c.Enabled = false;
             }
-        var watch = new ReplayWatch(runtime, new ShotReplayer(runtime, log, paced: true), null);
+        var watch = new ReplayWatch(runtime, new ShotReplayer(runtime, log), null);
         if (runtime.Templates.Exists(ControlsTemplate))
             runtime.Instantiate(runtime.Templates.Get(ControlsTemplate)).GetComponent<ReplayControls>()?.bind(watch, caption);
         return watch;
     }
 
-    public void setSpeed(float speed)
-    {
-        if (_replayer is not null) _replayer.Speed = speed;
-    }
+    public void setSpeed(float speed) => Speed = Math.Clamp(speed, 0.25f, 4f);
 
     /// <summary>Ends the watching now.</summary>
     public void skip() => IsDone = true;
 
     /// <summary>One frame of the replay, of the host's real frame length.</summary>
+    /// <remarks>
+    /// The recorded frames run at their own game time, paced so that the replay keeps to real time at
+    /// <see cref="Speed"/> (a shot runs faster, as it did in play); a pause holds it between frames.
+    /// </remarks>
     public void frame(double seconds)
     {
         if (IsDone) return;
-        Runtime.RunFrame(seconds);
-        if (_recorder?.Last is null && _replayer?.Problem is null) return;
-        _endedFor += seconds;
-        if (_endedFor >= LingerSeconds) IsDone = true;
+        if (_recorder?.Last is not null || _replayer?.Problem is not null)
+        {
+            // Over: the end stays a moment, the game going on at its own pace.
+            Runtime.RunFrame(seconds);
+            _endedFor += seconds;
+            if (_endedFor >= LingerSeconds) IsDone = true;
+            return;
+        }
+        if (Paused) return;
+        _budgetTicks += seconds * TicksPerSecond * Speed * Math.Max(Runtime.Clock.TimeScale, 1f);
+        for (var n = 0; n < MaxFramesPerFrame && _recorder?.Last is null; n++)
+        {
+            var next = NextTicks();
+            if (next > _budgetTicks) break;
+            _budgetTicks -= next;
+            Runtime.RunFrame(seconds);
+        }
+        _budgetTicks = Math.Min(_budgetTicks, TicksPerSecond);
+    }
+
+    /// <summary>The game time of the next recorded frame; after the log's frames, a 60th of a second.</summary>
+    long NextTicks()
+    {
+        var i = Runtime.Clock.FramesSinceSceneLoad;
+        var frames = _replayer!.Log.FrameTicks;
+        return i < frames.Count ? frames[(int)i] : (long)(TicksPerSecond / 60);
     }
 
     /// <summary>Runs the replay to its end as fast as it goes (tests, and clips made from replays).</summary>

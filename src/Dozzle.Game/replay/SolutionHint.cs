@@ -20,20 +20,20 @@ public sealed record SolutionHint(Vector2 From, Vector2 Direction, IReadOnlyList
         if (solution?.ToShotLog(content) is not { Drags.Count: > 0 } log) return null;
         var first = log.Drags[0];
         if (first.Samples.Count == 0) return null;
-        var from = first.Press;
-        var direction = from - first.Samples[^1].Point;
-        if (direction.LengthSquared() == 0f) return null;
 
-        // The first shot again, watched step by step: the controller keeps the shot's path until it ends.
+        // The first shot again, watched frame by frame: the controller keeps the shot's path until it ends.
         var runtime = ShotReplayer.NewRuntime(content);
         if (!runtime.Scenes.LoadNow(level)) return null;
         ShotReplayer.PrepareStore(runtime, level);
-        var replayer = new ShotReplayer(runtime, log with { Drags = [first] }, paced: false);
-        var host = new HeadlessHost(runtime);
         var controller = runtime.Scene.FindWithTag(GameTags.LevelController)?.GetComponent<LevelController>();
         var cheese = runtime.Scene.FindWithTag(GameTags.Cheese);
         var mover = cheese?.GetComponent<CheeseMover>();
         if (controller is null || cheese is null || mover is null) return null;
+        var from = new Vector2(cheese.Transform.Position.X, cheese.Transform.Position.Y);
+        var direction = from - first.Samples[^1].Point;
+        if (direction.LengthSquared() == 0f) return null;
+        var replayer = new ShotReplayer(runtime, log with { Drags = [first] });
+        var host = new HeadlessHost(runtime);
         var path = new List<Vector2>();
         var released = false;
         for (var n = 0; n < 60 * 60; n++)
@@ -44,7 +44,7 @@ public sealed record SolutionHint(Vector2 From, Vector2 Direction, IReadOnlyList
                 path.Clear();
                 path.AddRange(controller.bouncePositions);
             }
-            if (runtime.Clock.StepsSinceSceneLoad > first.ReleaseStep) released = true;
+            if (runtime.Clock.FramesSinceSceneLoad > first.LetGoFrame + 1) released = true;
             if (cheese.IsDestroyed || controller.isFailed()) break;
             if (released && !mover.returnMoveInProgressState() && controller.bouncePositions.Count == 0)
             {

@@ -57,16 +57,9 @@ public sealed class HintTests
         using var world = LevelAfterStarts(3);
         Hints(world).showNextHint();
         Hints(world).showNextHint();
-        var solution = StoredSolution.Load(world.Runtime.Content, "Level 5")!.ToShotLog(world.Runtime.Content)!;
-        // The solution's drags, shifted to this attempt's steps.
-        var offset = world.Runtime.Clock.StepsSinceSceneLoad + 5;
-        var drags = solution.Drags.Select(d => d with
-        {
-            PressStep = d.PressStep + offset,
-            ReleaseStep = d.ReleaseStep + offset,
-            Samples = d.Samples.Select(s => s with { Step = s.Step + offset }).ToArray(),
-        }).ToArray();
-        _ = new ShotReplayer(world.Runtime, solution with { Drags = drags }, paced: false);
+        // The solution's shot, aimed through the cheese's own narrow calls from where it lies.
+        var stroke = StoredSolution.Load(world.Runtime.Content, "Level 5")!.Strokes[0];
+        world.Get<CheeseMover>("Cheese").shootFrom(stroke.PullTo);
         var recorder = world.Runtime.Services.Get<ShotLogRecorder>()!;
         Assert.True(world.Host.RunUntil(() => recorder.Last is not null, 5000));
 

@@ -48,13 +48,14 @@ public sealed class LevelCardTests
         world.Click(Card + "/Watch Best Button");
         Assert.Equal(log.ToJson(), screen.Watched.Single().ToJson());
         world.Click(Card + "/Watch Par Button");
+        Assert.Equal(log.FrameTicks, screen.Watched[1].FrameTicks);
         Assert.Equal(log.Drags, screen.Watched[1].Drags, new DragComparer());
     }
 
     sealed class DragComparer : IEqualityComparer<ShotDrag>
     {
-        public bool Equals(ShotDrag? a, ShotDrag? b) => a is not null && b is not null && a.PressStep == b.PressStep && a.Press == b.Press && a.ReleaseStep == b.ReleaseStep && a.Samples.SequenceEqual(b.Samples);
-        public int GetHashCode(ShotDrag d) => d.PressStep.GetHashCode();
+        public bool Equals(ShotDrag? a, ShotDrag? b) => a is not null && b is not null && a.PickUpFrame == b.PickUpFrame && a.LetGoFrame == b.LetGoFrame && a.Samples.SequenceEqual(b.Samples);
+        public int GetHashCode(ShotDrag d) => d.PickUpFrame.GetHashCode();
     }
 
     sealed class FakeScreen : IReplayScreen
