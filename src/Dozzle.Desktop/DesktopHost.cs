@@ -24,6 +24,7 @@ public sealed class DesktopHost
     readonly HostOptions _options;
     readonly InputReader _input = new();
     Composition _game = null!;
+    Replays.WindowReplayScreen _replays = null!;
     DrawKit _kit = null!;
     FrameDrawer _drawer = null!;
     FrameGrabber _grabber = null!;
@@ -62,7 +63,18 @@ public sealed class DesktopHost
             var frameSeconds = _frames == 0 || _options.ScreenshotFile is not null || _script is not null ? 1.0 / 60.0 : now - last;
             last = now;
 
-            if (_script?.BeforeFrame(_frames, _game.Runtime) != true) ReadInput();
+            var watching = _replays.Active;
+            if (watching is not null)
+            {
+                // The replay has the input; the game waits behind it with none.
+                UpdateView();
+                watching.Runtime.Input.ScreenWidth = _view.Width;
+                watching.Runtime.Input.ScreenHeight = _view.Height;
+                _input.Read(watching.Runtime.Input, _view, _framebufferScale);
+                _game.Runtime.Input.BeginFrame(_game.Runtime.Input.PointerPosition, false);
+                _replays.Frame(frameSeconds);
+            }
+            else if (_script?.BeforeFrame(_frames, _game.Runtime) != true) ReadInput();
             _game.Runtime.RunFrame(frameSeconds);
             _game.Audio?.Update();
             ApplyFrameRate();
@@ -75,13 +87,14 @@ public sealed class DesktopHost
                 continue;
             }
             var drawStarted = clock.Elapsed.TotalSeconds;
+            var shown = _replays.Active?.Runtime ?? _game.Runtime;
             if (_prepareFrame)
             {
-                _drawer.Prepare(_game.Runtime, _view);
+                _drawer.Prepare(shown, _view);
                 _prepareFrame = false;
             }
             Raylib.BeginDrawing();
-            _drawer.Draw(_game.Runtime, _view, _framebufferScale, now, _showOverlay);
+            _drawer.Draw(shown, _view, _framebufferScale, now, _showOverlay);
             _grabber.AfterDraw(_view);
             if (_script?.PendingShot is { } shot && !SaveScreenshot(shot)) exitCode = 1;
             if (_options.ScreenshotFile is { } file && _frames + 1 >= _options.Frames)
@@ -107,14 +120,20 @@ public sealed class DesktopHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var remembered = LoadWindowSettings();
         if (remembered is not null && !_options.SizeGiven) (_windowWidth, _windowHeight) = (remembered.Width, remembered.Height);
+        var asked = (_windowWidth, _windowHeight);
+        (_windowWidth, _windowHeight) = WindowSettings.FitToMonitor(_windowWidth, _windowHeight, 0, 0);
         var game = Task.Run(PrepareGame);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (!_options.Bench) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(_windowWidth, _windowHeight, Title);
+        // The monitor's size is known only once the window is up: a larger ask opens at a common screen's size first.
+        Raylib.InitWindow(Math.Min(_windowWidth, 1920), Math.Min(_windowHeight, 1080), Title);
         var (art, notice) = game.GetAwaiter().GetResult();
         var log = _game.Log;
         foreach (var (_, message) in _settingsLog.Lines) log.Warning(message);
+        if (_options.InputLog) _game.Runtime.Ui.Clicked += w => _game.Log.Info($"input: frame {_frames} clicked {w.GameObject.Transform.Path}");
+        if (_configFolder is not null) ControlsFile.Attach(_configFolder, _game.Runtime.Input.Bindings, log);
+        log.Info(_input.ReadsButtonEvents ? "Mouse buttons are read from the X server's events." : "Mouse buttons are read once a frame.");
         if (!Raylib.IsWindowReady())
         {
             log.Error("The window could not be opened (no usable display or OpenGL driver).");
@@ -122,6 +141,7 @@ public sealed class DesktopHost
             if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
             return false;
         }
+        FitWindowToMonitor(asked, log);
         Raylib.SetWindowMinSize(320, 180);
         if (remembered is { FullScreen: true }) Raylib.ToggleBorderlessWindowed();
         // Escape is the game's back key, not a way out.
@@ -132,6 +152,17 @@ public sealed class DesktopHost
         _drawer = new FrameDrawer(_kit) { Notice = notice };
         _prepareFrame = true;
         return true;
+    }
+
+    void FitWindowToMonitor((int Width, int Height) asked, Logger log)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var (mw, mh) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        var (w, h) = WindowSettings.FitToMonitor(_windowWidth, _windowHeight, mw, mh);
+        if ((w, h) != asked)
+            log.Warning($"A window of {asked.Width}x{asked.Height} does not fit the screen ({mw}x{mh}); it opens at {w}x{h}.");
+        (_windowWidth, _windowHeight) = (w, h);
+        if ((w, h) != (Raylib.GetScreenWidth(), Raylib.GetScreenHeight())) Raylib.SetWindowSize(w, h);
     }
 
     /// <summary>Everything that needs no window: the composition, the sound device, the first scene.</summary>
@@ -157,6 +188,13 @@ public sealed class DesktopHost
             SceneArt.Prefetch(_game.Runtime, art);
             _prepareFrame = true;
         };
+        _replays = new Replays.WindowReplayScreen(_game.Runtime);
+        _replays.Started += watch =>
+        {
+            SceneArt.Prefetch(watch.Runtime, art);
+            _prepareFrame = true;
+        };
+        _game.Runtime.Services.Register<Game.IReplayScreen>(_replays);
         return (art, _game.LoadFirstScene(_options.Scene));
     }
 
@@ -164,8 +202,20 @@ public sealed class DesktopHost
     {
         UpdateView();
         _input.Read(_game.Runtime.Input, _view, _framebufferScale);
-        if (_input.WasPressed(Key.F11)) Raylib.ToggleBorderlessWindowed();
-        if (_input.WasPressed(Key.F3)) _showOverlay = !_showOverlay;
+        var keys = _game.Runtime.Input.Bindings;
+        if (_input.WasPressed(keys.KeyOf(Game.GameActions.Fullscreen))) Raylib.ToggleBorderlessWindowed();
+        if (_input.WasPressed(keys.KeyOf(Game.GameActions.Overlay))) _showOverlay = !_showOverlay;
+        if (_input.GamepadChange is { } change) _game.Log.Info(change);
+        if (_options.InputLog) LogInput();
+    }
+
+    void LogInput()
+    {
+        var input = _game.Runtime.Input;
+        if (!input.PointerPressed && !input.PointerReleased && _input.Pressed.Count == 0) return;
+        var what = (input.PointerPressed ? " press" : "") + (input.PointerReleased ? " release" : "")
+            + (_input.Pressed.Count > 0 ? " keys " + string.Join(',', _input.Pressed) : "");
+        _game.Log.Info($"input: frame {_frames}{what}");
     }
 
     void UpdateView()
@@ -181,7 +231,7 @@ public sealed class DesktopHost
 
     void ApplyFrameRate()
     {
-        var wanted = _game.Runtime.TargetFrameRate;
+        var wanted = _options.Fps > 0 ? _options.Fps : _game.Runtime.TargetFrameRate;
         if (wanted == _frameRate) return;
         _frameRate = wanted;
         Raylib.SetTargetFPS(Math.Max(0, wanted));
@@ -269,6 +319,7 @@ public sealed class DesktopHost
     void Shutdown()
     {
         SaveWindowSettings();
+        _input.Dispose();
         _kit.Dispose();
         _game.Dispose();
         if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();

@@ -60,7 +60,10 @@ public class CheeseMover : Component
     DrawLine? _drawLineScript;
     VectorImageRenderer? _svgRenderer;
     Camera? _mainCamera;
-    IShotInput? _shotInput;
+    Vector2 _touchMarkerPoint;
+    bool _moveCanceled = true;
+    Engine.Timing.Coroutine? _dragRoutine;
+    IShotDriver? _shotDriver;
     ShotLogRecorder? _recorder;
 
     protected override void Awake()
@@ -93,8 +96,10 @@ public class CheeseMover : Component
 
     public bool returnMoveInProgressState() => _moveInProgressState;
 
-    /// <summary>Hands the shot to another driver (a replay, a keyboard); null gives it back to the pointer.</summary>
-    public void setShotInput(IShotInput? input) => _shotInput = input;
+    /// <summary>Hands the cheese to a replay; null gives it back to the pointer and the keys.</summary>
+    public void setShotDriver(IShotDriver? driver) => _shotDriver = driver;
+
+    internal bool isDriven => _shotDriver is not null;
 
     Vector2 position => new(Transform.Position.X, Transform.Position.Y);
 
@@ -102,33 +107,28 @@ public class CheeseMover : Component
 
     protected override void Update()
     {
-        if (_moveInProgressState) return;
-        if (_levelCtrl is not null && (_levelCtrl.isFailed() || _levelCtrl.isLevelPaused())) return;
-        Vector2 press;
-        if (_shotInput is { } driven)
+        if (_shotDriver is { } driver)
         {
-            if (driven.pressWorld() is not { } at) return;
-            press = at;
+            driver.drive(this);
+            return;
         }
-        else
-        {
-            if (Input.IsPointerOverUi || Input.PressTakenByUi) return;
-            if (!Input.PointerPressed) return;
-            _mainCamera ??= Runtime.MainCamera;
-            if (_mainCamera is null) return;
-            press = PointerWorld();
-        }
-        if (Vector2.Distance(press, position) >= PressRadius) return;
-        _recorder?.press(press);
+        if (!canStartAim()) return;
+        if (Input.IsPointerOverUi || Input.PressTakenByUi) return;
+        if (!Input.PointerPressed) return;
 
-        _moveStartPosition = position;
-        if (_touchMarkerClone is not null)
-        {
-            _touchMarkerClone.Transform.Position = new Vector3(_moveStartPosition, 0f);
-            _touchMarkerClone.SetActive(true);
-        }
-        StartCoroutine(DragObject());
+        _mainCamera ??= Runtime.MainCamera;
+        if (_mainCamera is null) return;
+        var press = PointerWorld();
+        if (Vector2.Distance(press, position) >= PressRadius) return;
+
+        beginAim();
+        _dragRoutine = StartCoroutine(DragObject());
     }
+
+    /// <summary>No move under way, the level neither lost nor behind a dialog: a press or a key may pick the cheese up.</summary>
+    internal bool canStartAim() =>
+        !_moveInProgressState && !_touchInProgress && GameObject.ActiveInHierarchy
+        && !(_levelCtrl is not null && (_levelCtrl.isFailed() || _levelCtrl.isLevelPaused()));
 
     Vector2 PointerWorld()
     {
@@ -138,35 +138,97 @@ public class CheeseMover : Component
 
     IEnumerator DragObject()
     {
-        var touchMarkerPoint = _touchMarkerClone is null ? _moveStartPosition
-            : new Vector2(_touchMarkerClone.Transform.Position.X, _touchMarkerClone.Transform.Position.Y);
-        var moveCanceled = true;
-        dragStartPosition = position;
-
-        while (_shotInput?.isHeld() ?? Input.PointerHeld)
+        while (Input.PointerHeld)
         {
-            _touchInProgress = true;
-            var dragCurPosition = _shotInput is { } driven ? driven.dragWorld() : _mainCamera is null ? position : PointerWorld();
-            var placed = dragStepBackOnLimit(dragCurPosition, dragStartPosition, Vector2.Distance(dragStartPosition, dragCurPosition), maxDragLength);
-            Transform.Position = new Vector3(placed, 0f);
-            var distanceToTouchMarker = Vector2.Distance(touchMarkerPoint, placed);
-            updatePowerMarkers(distanceToTouchMarker);
-            // Decided afresh every frame: pulling back inside the threshold disarms the shot.
-            moveCanceled = distanceToTouchMarker <= _touchMarkerMinDistance;
-            handleDragMove(!moveCanceled);
-            _recorder?.drag(dragCurPosition, !moveCanceled);
+            // A dialog that opens mid-drag (the pause panel) takes the cheese back: no shot is fired behind it.
+            if (_levelCtrl?.isLevelPaused() == true)
+            {
+                cancelAim();
+                yield break;
+            }
+            aimAt(_mainCamera is null ? position : PointerWorld());
             yield return null;
         }
+        _dragRoutine = null;
+        release();
+    }
 
+    // ---- the shot, whoever aims it ----
+    // The drag, the keys, the gamepad and replays all go through these: the same pull point gives the same shot.
+
+    /// <summary>Picks the cheese up where it lies: the touch marker goes down and the pull is measured from here.</summary>
+    internal void beginAim()
+    {
+        _moveStartPosition = position;
+        if (_touchMarkerClone is not null)
+        {
+            _touchMarkerClone.Transform.Position = new Vector3(_moveStartPosition, 0f);
+            _touchMarkerClone.SetActive(true);
+        }
+        _touchMarkerPoint = _touchMarkerClone is null ? _moveStartPosition
+            : new Vector2(_touchMarkerClone.Transform.Position.X, _touchMarkerClone.Transform.Position.Y);
+        _moveCanceled = true;
+        dragStartPosition = position;
+        _touchInProgress = true;
+        _recorder?.pickUp();
+    }
+
+    /// <summary>Moves the held cheese toward a pull point, never farther than the pull limit; arms the shot beyond the minimum pull.</summary>
+    internal void aimAt(Vector2 pullPoint)
+    {
+        _touchInProgress = true;
+        var placed = dragStepBackOnLimit(pullPoint, dragStartPosition, Vector2.Distance(dragStartPosition, pullPoint), maxDragLength);
+        Transform.Position = new Vector3(placed, 0f);
+        var distanceToTouchMarker = Vector2.Distance(_touchMarkerPoint, placed);
+        updatePowerMarkers(distanceToTouchMarker);
+        // Decided afresh every frame: pulling back inside the threshold disarms the shot.
+        _moveCanceled = distanceToTouchMarker <= _touchMarkerMinDistance;
+        handleDragMove(!_moveCanceled);
+        _recorder?.aim(pullPoint);
+    }
+
+    /// <summary>Lets go where the cheese is held: a shot when armed, otherwise the cheese goes back.</summary>
+    internal void release()
+    {
         _touchInProgress = false;
         dragEndPosition = position;
         var dragDistance = Vector2.Distance(dragStartPosition, dragEndPosition);
         dragLineVisible(false);
         hidePowerMarkers();
-        _recorder?.release();
-        if (moveCanceled) cancelMove();
-        else kick(dragDistance);
+        _recorder?.letGo(cancelled: false);
+        if (_moveCanceled) cancelMove();
+        else
+        {
+            lastShotStart = dragStartPosition;
+            lastShotPullPoint = dragEndPosition;
+            kick(dragDistance);
+        }
     }
+
+    /// <summary>One whole shot from where the cheese lies, pulled to <paramref name="pullPoint"/> and let go.</summary>
+    public void shootFrom(Vector2 pullPoint)
+    {
+        if (!canStartAim()) return;
+        beginAim();
+        aimAt(pullPoint);
+        release();
+    }
+
+    /// <summary>Drops an aim in progress without a shot: the cheese goes back where it was picked up.</summary>
+    public void cancelAim()
+    {
+        if (!_touchInProgress) return;
+        if (_dragRoutine is not null) { StopCoroutine(_dragRoutine); _dragRoutine = null; }
+        _touchInProgress = false;
+        handleDragMove(false);
+        _recorder?.letGo(cancelled: true);
+        cancelMove();
+    }
+
+    /// <summary>Where the cheese lay and where it was let go for the last shot: what the aim numbers read back.</summary>
+    public Vector2 lastShotStart { get; private set; }
+    public Vector2 lastShotPullPoint { get; private set; }
+    public bool hasShot => !_firstShot;
 
     void handleDragMove(bool startMove)
     {
@@ -386,6 +448,10 @@ public class CheeseMover : Component
     // Read by tests and the level verifier.
     internal bool isAiming => _moveAimState;
     internal bool isTouchInProgress => _touchInProgress;
+    /// <summary>The cheese is held (by the pointer, the keys or the pad) and would shoot if let go now.</summary>
+    public bool isArmed => _touchInProgress && !_moveCanceled;
+    public Vector2 position2D => position;
+    internal bool isBehindDialog => _levelCtrl?.isLevelPaused() == true;
     internal GameObject? touchMarkerClone => _touchMarkerClone;
     internal GameObject? powerMarkerSpotClone => _powerMarkerSpotClone;
     internal GameObject? powerMarkerPowerClone => _powerMarkerPowerClone;

@@ -32,6 +32,7 @@ public sealed class ResourcesAndPlayerPrefs : Component
     internal const string LevelLastTrajectoryEndXKey = "_levelLastTrajectoryEndX";
     internal const string LevelLastTrajectoryEndYKey = "_levelLastTrajectoryEndY";
     internal const string LevelMsgDisplayedKey = "_levelMsgDisplayedFlag";
+    internal const string LevelHintLevelKey = "_levelHintLevel";
 
     // Per-stage key suffixes, after "Stage N".
     internal const string StageUnlockedKey = "_stageunlocked";
@@ -41,6 +42,7 @@ public sealed class ResourcesAndPlayerPrefs : Component
     internal const string FirstLevelRetryKey = "_firstLevelRetry";
     internal const string GameSoundsOffKey = "_gameSoundsOff";
     internal const string GameMusicOffKey = "_gameMusicOff";
+    internal const string AimNumbersOffKey = "_aimNumbersOff";
     internal const string FirstPlayOfGameKey = "_firstPlayOfGame";
     internal const string FirstPlayV1_1Key = "_firstPlayV1_1";
     internal const string DisplayShareShotKey = "_dislpayShareShotFlag"; // the stored spelling
@@ -121,15 +123,24 @@ public sealed class ResourcesAndPlayerPrefs : Component
     /// <summary>Rates a score of the current level (1 bronze, 2 silver, 3 gold) and keeps the best rating.</summary>
     public int updateStarRating(int currentScore, int avgScore, bool silverOverride)
     {
-        var silverMark = avgScore + _silverScoreAdd;
-        int rating;
-        if (currentScore == silverMark) rating = silverOverride ? 3 : 2;
-        else if (currentScore > silverMark) rating = 3;
-        else rating = 1;
+        var rating = starRatingFor(currentScore, avgScore, silverOverride);
         var key = _sceneName + LevelStarRatingKey;
         if (rating > Store.GetInt(key)) Store.SetInt(key, rating);
         return rating;
     }
+
+    /// <summary>The rating rule alone (1 bronze, 2 silver, 3 gold), stored nowhere: the level card shows its thresholds.</summary>
+    public static int starRatingFor(int score, int avgScore, bool silverOverride)
+    {
+        var silverMark = avgScore + _silverScoreAdd;
+        if (score == silverMark) return silverOverride ? 3 : 2;
+        return score > silverMark ? 3 : 1;
+    }
+
+    /// <summary>The highest hint grade the level's best score was made with (0: none).</summary>
+    public int returnLevelHintLevel(string levelName) => Store.GetInt(levelName + LevelHintLevelKey);
+
+    public void setLevelHintLevel(string levelName, int hintLevel) => Store.SetInt(levelName + LevelHintLevelKey, hintLevel);
 
     public int returnLevelStarRating(int levelNum) => Store.GetInt(returnLevelNameFromNumber(levelNum) + LevelStarRatingKey);
 
@@ -211,6 +222,9 @@ public sealed class ResourcesAndPlayerPrefs : Component
     public void setGameSoundsOff(bool soundsOff) => Store.SetInt(GameSoundsOffKey, soundsOff ? 1 : 0);
     public bool returnGameMusicOff() => Store.GetInt(GameMusicOffKey) > 0;
     public void setGameMusicOff(bool musicOff) => Store.SetInt(GameMusicOffKey, musicOff ? 1 : 0);
+    /// <summary>The angle and pull beside the aim line; shown unless switched off.</summary>
+    public bool returnAimNumbersOff() => Store.GetInt(AimNumbersOffKey) > 0;
+    public void setAimNumbersOff(bool numbersOff) => Store.SetInt(AimNumbersOffKey, numbersOff ? 1 : 0);
 
     // ---- One-time flags ----
 
@@ -224,6 +238,12 @@ public sealed class ResourcesAndPlayerPrefs : Component
     public void incrementUserRateDozzle() => Store.SetInt(UserRateDozzleCountKey, Store.GetInt(UserRateDozzleCountKey) + 1);
     /// <summary>True only at the ninth count: the rate prompt is shown once.</summary>
     public bool returnUserRateDozzle() => Store.GetInt(UserRateDozzleCountKey) == 9;
+
+    /// <summary>
+    /// Runs <paramref name="writes"/> as one save: a crash at any instant leaves all of its writes or none.
+    /// What it writes is read back at once.
+    /// </summary>
+    public void writeTogether(Action writes) => Store.WriteBatch(writes);
 
     /// <summary>Deletes every key of the store: all progress, settings and flags.</summary>
     public void clearAllPlayerPrefs() => Store.DeleteAll();
@@ -309,12 +329,22 @@ public sealed class ResourcesAndPlayerPrefs : Component
         _gameCenter ??= FindWithTag(GameTags.GameCenter)?.GetComponent<GameCenterConnect>()
                         ?? FindWithTag(GameTags.LevelSetup)?.GetComponent<GameCenterConnect>();
 
-    /// <summary>Reports a new best and the new total; nothing while the scene holds no leaderboard component.</summary>
+    /// <summary>
+    /// Reports a new best and the new total; nothing while the scene holds no leaderboard component.
+    /// A failing service is logged: it never reaches the level's outcome.
+    /// </summary>
     public void updateGameCenterScore(int score, int levelNum)
     {
         if (FindGameCenter() is not { } gc) return;
-        gc.setLeaderboardScore(score, levelNum);
-        gc.updateLeaderboardCombinedScore(returnOverallGameScore());
+        try
+        {
+            gc.setLeaderboardScore(score, levelNum);
+            gc.updateLeaderboardCombinedScore(returnOverallGameScore());
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"==Leaderboard report failed: {e.Message}");
+        }
     }
 
     /// <summary>The current level's top leaderboard score: empty without a leaderboard component, null until it has loaded.</summary>

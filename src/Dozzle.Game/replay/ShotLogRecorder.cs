@@ -4,21 +4,17 @@ using Dozzle.Engine.Runtime;
 namespace Dozzle.Game;
 
 /// <summary>
-/// Writes the shot log of every attempt: a new log at each level load, the cheese's drags as the steps saw
-/// them, and the outcome when the level ends. A won attempt is offered to the best attempts kept on disk.
-/// One per runtime, registered by <see cref="GameSetup"/>.
+/// Writes the shot log of every attempt: from each level load, the game time of every frame and the cheese's
+/// pick-ups, aims and let-gos by frame, and the outcome when the level ends. A won attempt is offered to the
+/// best attempts kept on disk. One per runtime, registered by <see cref="GameSetup"/>.
 /// </summary>
 public sealed class ShotLogRecorder
 {
     readonly GameRuntime _runtime;
+    readonly List<long> _frames = new();
     readonly List<ShotDrag> _drags = new();
     List<ShotSample>? _samples;
-    long _pressStep;
-    Vector2 _press;
-    ShotSample _pending;
-    bool _hasPending;
-    bool _pendingArmed;
-    bool _keptArmed;
+    long _pickUpFrame;
     string? _level;
     string _hash = "";
     int _hintLevel;
@@ -28,6 +24,7 @@ public sealed class ShotLogRecorder
     {
         _runtime = runtime;
         runtime.Scenes.Loaded += OnSceneLoaded;
+        runtime.Clock.FrameBegan += OnFrameBegan;
     }
 
     /// <summary>The log of the attempt that ended last in this runtime, with its outcome.</summary>
@@ -41,9 +38,6 @@ public sealed class ShotLogRecorder
 
     public string ContentHash => _hash;
 
-    /// <summary>The attempt so far, without an outcome.</summary>
-    public ShotLog Current => new(_level ?? "", _hash, _drags.ToArray(), null, _hintLevel);
-
     /// <summary>The highest hint grade shown in this attempt.</summary>
     public int HintLevel => _hintLevel;
 
@@ -51,58 +45,38 @@ public sealed class ShotLogRecorder
 
     void OnSceneLoaded(string name)
     {
+        _frames.Clear();
         _drags.Clear();
         _samples = null;
-        _hasPending = false;
         _hintLevel = 0;
         _ended = false;
         _level = name.StartsWith(SceneNames.LevelPrefix, StringComparison.Ordinal) ? name : null;
         _hash = _level is null ? "" : LevelFingerprint.Of(_runtime);
     }
 
-    long Step => _runtime.Clock.StepsSinceSceneLoad;
+    void OnFrameBegan(long ticks)
+    {
+        if (_level is null || _ended || _frames.Count >= ShotLog.MaxFrames) return;
+        _frames.Add(ticks);
+    }
 
-    internal void press(Vector2 world)
+    /// <summary>The frame now running, counted from the level's load.</summary>
+    long Frame => _frames.Count - 1;
+
+    internal void pickUp()
     {
         if (_level is null || _ended) return;
-        _pressStep = Step;
-        _press = world;
+        _pickUpFrame = Frame;
         _samples = new List<ShotSample>();
-        _hasPending = false;
-        _keptArmed = false;
     }
 
-    /// <summary>
-    /// A frame of the drag. Only what the physics can tell apart is kept: the last point before each step, and
-    /// every point that armed or disarmed the shot, since each of those rebuilds the cheese's collider.
-    /// </summary>
-    internal void drag(Vector2 world, bool armed)
+    internal void aim(Vector2 pullPoint) => _samples?.Add(new ShotSample(Frame, pullPoint));
+
+    /// <summary>The drag ends: let go (a shot, or the cheese back when unarmed), or dropped without a shot.</summary>
+    internal void letGo(bool cancelled)
     {
         if (_samples is null) return;
-        var sample = new ShotSample(Step, world);
-        if (_samples.Count == 0 && !_hasPending)
-        {
-            Keep(sample, armed);
-            return;
-        }
-        if (_hasPending && (_pending.Step != sample.Step || _pendingArmed != _keptArmed)) Keep(_pending, _pendingArmed);
-        _pending = sample;
-        _pendingArmed = armed;
-        _hasPending = true;
-    }
-
-    void Keep(ShotSample sample, bool armed)
-    {
-        _samples!.Add(sample);
-        _keptArmed = armed;
-        _hasPending = false;
-    }
-
-    internal void release()
-    {
-        if (_samples is null) return;
-        if (_hasPending) Keep(_pending, _pendingArmed);
-        _drags.Add(new ShotDrag(_pressStep, _press, _samples.ToArray(), Step));
+        _drags.Add(new ShotDrag(_pickUpFrame, _samples.ToArray(), Frame, cancelled));
         _samples = null;
     }
 
@@ -112,11 +86,12 @@ public sealed class ShotLogRecorder
         if (_level is null || _ended) return;
         _ended = true;
         var drags = _drags.ToArray();
+        var frames = _frames.ToArray();
         var (level, hash, hint) = (_level, _hash, _hintLevel);
         _runtime.Post(() =>
         {
             var outcome = new AttemptOutcome(won, won ? info.finalScore : 0, won ? info.starRating : 0, won ? (info.bouncePositions?.ToArray() ?? []) : []);
-            var log = new ShotLog(level, hash, drags, outcome, hint);
+            var log = new ShotLog(level, hash, frames, drags, outcome, hint);
             Last = log;
             Finished?.Invoke(log);
         });

@@ -4,134 +4,85 @@ using Dozzle.Engine.Runtime;
 namespace Dozzle.Game;
 
 /// <summary>
-/// Plays a shot log in a runtime that has just loaded its level: it takes the cheese's input and the count of
-/// fixed steps per frame, so every press, drag frame and release comes after the same number of steps as when
-/// it was recorded. Everything else is the game's own simulation.
+/// Plays a shot log in a runtime that has just loaded its level: every frame gets the game time it had when
+/// it was recorded, and the cheese is picked up, aimed and let go in the frames it was. Everything else is
+/// the game's own simulation, so the attempt comes out bit for bit as it was played.
 /// </summary>
-/// <remarks>
-/// Paced, it follows the clock at <see cref="Speed"/> times real time between drags; during a drag it plays
-/// one recorded frame per frame. Unpaced (headless), every frame is one step or lands exactly on the next
-/// recorded frame.
-/// </remarks>
-public sealed class ShotReplayer : IShotInput
+public sealed class ShotReplayer : IShotDriver
 {
-    /// <summary>One frame of input: after <see cref="Step"/> steps, a press or not, held or not, at a point.</summary>
-    readonly record struct InputFrame(long Step, bool Press, bool Held, Vector2 Point);
-
     readonly GameRuntime _runtime;
-    readonly List<InputFrame> _frames = new();
-    readonly bool _paced;
-    int _next;
-    int _waitedFor = -1;
-    long _frameOfInput = -1;
-    InputFrame _current;
-    bool _inDrag;
+    readonly Func<long, long> _plan;
+    int _drag;
+    int _sample;
+    bool _holding;
     CheeseMover? _cheese;
 
-    public ShotReplayer(GameRuntime runtime, ShotLog log, bool paced)
+    public ShotReplayer(GameRuntime runtime, ShotLog log)
     {
         _runtime = runtime;
-        _paced = paced;
         Log = log;
-        foreach (var d in log.Drags)
-        {
-            var held = d.Samples.Count > 0;
-            _frames.Add(new InputFrame(d.PressStep, true, held, held ? d.Samples[0].Point : d.Press));
-            for (var i = 1; i < d.Samples.Count; i++) _frames.Add(new InputFrame(d.Samples[i].Step, false, true, d.Samples[i].Point));
-            if (held) _frames.Add(new InputFrame(d.ReleaseStep, false, false, d.Samples[^1].Point));
-        }
-        _runtime.Clock.StepPlan = Plan;
-        _cheese = FindCheese();
-        _cheese?.setShotInput(this);
+        _plan = Plan;
+        _runtime.Clock.FramePlan = _plan;
+        _cheese = runtime.Scene.FindWithTag(GameTags.Cheese) is { IsDestroyed: false } go ? go.GetComponent<CheeseMover>() : null;
+        _cheese?.setShotDriver(this);
     }
 
     public ShotLog Log { get; }
 
-    /// <summary>Real-time speed of a paced replay: 1 or 2, say.</summary>
-    public float Speed { get; set; } = 1f;
+    /// <summary>Every recorded pick-up, aim and let-go has been played.</summary>
+    public bool InputDone => _drag >= Log.Drags.Count;
 
-    /// <summary>A paced replay holds still between drags while paused.</summary>
-    public bool Paused { get; set; }
+    /// <summary>The log's frames have all been run; frames after them follow the clock.</summary>
+    public bool FramesDone => _runtime.Clock.FramesSinceSceneLoad >= Log.FrameTicks.Count;
 
-    /// <summary>Every recorded input has been played.</summary>
-    public bool InputDone => _next >= _frames.Count && !_inDrag;
-
-    /// <summary>Set when the game did not take a recorded press or ran past a recorded step: the replay has left the log.</summary>
+    /// <summary>Set when the game did not take a recorded pick-up in its frame: the replay has left the log.</summary>
     public string? Problem { get; private set; }
 
     /// <summary>Gives the runtime its own clock and the cheese its pointer back.</summary>
     public void Detach()
     {
-        if (_runtime.Clock.StepPlan == Plan) _runtime.Clock.StepPlan = null;
-        _cheese?.setShotInput(null);
+        if (_runtime.Clock.FramePlan == _plan) _runtime.Clock.FramePlan = null;
+        _cheese?.setShotDriver(null);
     }
 
-    CheeseMover? FindCheese() =>
-        _runtime.Scene.FindWithTag(GameTags.Cheese) is { IsDestroyed: false } go ? go.GetComponent<CheeseMover>() : null;
-
-    long Done => _runtime.Clock.StepsSinceSceneLoad;
-
-    int Plan(int natural)
+    long Plan(long natural)
     {
-        if (_next >= _frames.Count) return _paced ? (Paused ? 0 : Paced(natural)) : 1;
-        var need = _frames[_next].Step - Done;
-        if (need == 0 && _waitedFor == _next && !_inDrag && !Paused)
-        {
-            // Offered last frame and not taken: the game no longer plays as it did when this was recorded.
-            Problem ??= $"{Log.Level}: the press recorded at step {_frames[_next].Step} was not taken.";
-            _next = _frames.Count;
-            return _paced ? Paced(natural) : 1;
-        }
-        if (need < 0)
-        {
-            Problem ??= $"{Log.Level}: the replay ran past step {_frames[_next].Step} before its input was taken.";
-            _next = _frames.Count;
-            _inDrag = false;
-            return _paced ? Paced(natural) : 1;
-        }
-        int steps;
-        // A drag is played frame for frame; between drags the replay keeps its pace but lands on the press.
-        if (_inDrag) steps = (int)need;
-        else if (!_paced) steps = (int)Math.Min(need, 1);
-        else if (Paused) return 0;
-        else steps = (int)Math.Min(need, Paced(natural));
-        if (steps == need) _waitedFor = _next;
-        return steps;
+        var i = _runtime.Clock.FramesSinceSceneLoad;
+        return i < Log.FrameTicks.Count ? Log.FrameTicks[(int)i] : natural;
     }
 
-    int Paced(int natural) => Math.Max(0, (int)MathF.Round(natural * Speed));
-
-    /// <summary>The input of this frame: the next recorded frame when its step has come, else the drag held where it is.</summary>
-    InputFrame Current()
+    public void drive(CheeseMover mover)
     {
-        var frame = _runtime.Clock.FrameCount;
-        if (_frameOfInput == frame) return _current;
-        _frameOfInput = frame;
-        if (_next < _frames.Count && _frames[_next].Step == Done)
+        var frame = _runtime.Clock.FramesSinceSceneLoad - 1;
+        while (_drag < Log.Drags.Count && Problem is null)
         {
-            _current = _frames[_next++];
-            _inDrag = _current.Held;
+            var d = Log.Drags[_drag];
+            if (!_holding)
+            {
+                if (d.PickUpFrame > frame) return;
+                if (d.PickUpFrame < frame || !mover.canStartAim())
+                {
+                    Problem = $"{Log.Level}: the pick-up recorded in frame {d.PickUpFrame} was not taken.";
+                    return;
+                }
+                mover.beginAim();
+                _holding = true;
+                _sample = 0;
+            }
+            while (_sample < d.Samples.Count && d.Samples[_sample].Frame == frame) mover.aimAt(d.Samples[_sample++].Point);
+            if (_sample < d.Samples.Count || d.LetGoFrame > frame) return;
+            if (d.Cancelled) mover.cancelAim();
+            else mover.release();
+            _holding = false;
+            _drag++;
         }
-        else _current = _current with { Press = false };
-        return _current;
     }
-
-    public Vector2? pressWorld()
-    {
-        var f = Current();
-        if (!f.Press) return null;
-        return f.Point;
-    }
-
-    public bool isHeld() => Current().Held;
-
-    public Vector2 dragWorld() => Current().Point;
 
     /// <summary>
     /// Plays a log headless in a new runtime over the same content and tells how it ended. The level is
     /// refused, with the reason, when its content is not the content the log was recorded on.
     /// </summary>
-    public static ReplayReport Replay(Dozzle.Engine.Assets.ContentStore content, ShotLog log, int maxSteps = 60_000)
+    public static ReplayReport Replay(Dozzle.Engine.Assets.ContentStore content, ShotLog log, int maxFrames = 600)
     {
         if (!IsLevelName(log.Level)) return ReplayReport.Refused($"'{log.Level}' is not a level.");
         var runtime = NewRuntime(content);
@@ -141,14 +92,14 @@ public sealed class ShotReplayer : IShotInput
         if (recorder.ContentHash != log.ContentHash)
             return ReplayReport.Refused($"{log.Level}: this shot log was recorded on other level content; it cannot be played here.");
         PrepareStore(runtime, log.Level);
-        var replayer = new ShotReplayer(runtime, log, paced: false);
+        var replayer = new ShotReplayer(runtime, log);
         var host = new HeadlessHost(runtime);
-        for (var frames = 0; recorder.Last is null && frames < 4 * maxSteps && runtime.Clock.StepsSinceSceneLoad < maxSteps && runtime.Scenes.ActiveSceneName == log.Level; frames++)
+        for (var frames = 0; recorder.Last is null && frames < log.FrameTicks.Count + maxFrames && runtime.Scenes.ActiveSceneName == log.Level; frames++)
             host.Frame();
         replayer.Detach();
         var played = recorder.Last;
         if (replayer.Problem is { } problem) return new ReplayReport(played, problem);
-        if (played is null) return new ReplayReport(null, $"{log.Level}: the replay did not end within {maxSteps} steps.");
+        if (played is null) return new ReplayReport(null, $"{log.Level}: the replay did not end with its frames.");
         if (!replayer.InputDone) return new ReplayReport(played, $"{log.Level}: the level ended before the log's last drag.");
         return new ReplayReport(played, null);
     }

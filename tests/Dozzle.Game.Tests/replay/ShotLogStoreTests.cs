@@ -60,9 +60,10 @@ public sealed class ShotLogStoreTests : IDisposable
             { "", "damaged or cut short" },
             { good.Replace("\"version\":1", "\"version\":9"), "version 9" },
             { good.Replace("dozzle-shots", "something-else"), "not a shot log" },
-            { good.Replace("\"release\":", "\"release\":-"), "out of order" },
+            { good.Replace("\"letGo\":", "\"letGo\":-"), "not one of the log's" },
             { good.Replace("\"hintLevel\":0", "\"hintLevel\":7"), "not a hint grade" },
-            { good.Replace("\"samples\":[[", "\"samples\":[[1e30,"), "samples[0]" },
+            { good.Replace("\"aims\":[[", "\"aims\":[[1e30,"), "aims[0]" },
+            { good.Replace("\"frames\":\"", "\"frames\":\"x"), "not ticks" },
         };
     }
 

@@ -99,3 +99,53 @@ public class ShotReplayTests
 
     static string Describe(ShotLog? log) => log?.Outcome is { } o ? $"won={o.Won} score={o.Score} path=[{string.Join(" ", o.Path)}]" : "nothing";
 }
+
+public class ReplayWatchTests
+{
+    static readonly ContentStore Content = ContentStore.Locate();
+
+    [Fact]
+    public void WatchedAtAnySpeedWithPausesThePlayIsTheRecordedOne()
+    {
+        var log = StoredSolution.Load(Content, "Level 13")!.ToShotLog(Content)!;
+        var watch = ReplayWatch.Open(Content, log, "Level 13");
+        Assert.Null(watch.Problem);
+        var random = new Random(7);
+        for (var i = 0; i < 20_000 && !watch.IsDone; i++)
+        {
+            if (i % 40 == 0) watch.setSpeed(random.Next(2) == 0 ? 1f : 2f);
+            watch.Paused = i % 90 > 80;
+            watch.frame(1.0 / (20 + random.Next(200)));
+        }
+        Assert.True(watch.IsDone);
+        Assert.True(new ReplayReport(watch.Played, null).Matches(log), $"watched: {watch.Played?.Outcome}");
+    }
+
+    [Fact]
+    public void LevelEndDialogPlaysTheAttemptJustWon()
+    {
+        var world = new LevelGui.LevelWorld();
+        var screen = new FakeReplayScreen();
+        world.Runtime.Services.Register<IReplayScreen>(screen);
+        world.Start(5);
+        world.Win(bounces: 2);
+        var dialog = world.RunToEndDialog();
+        Assert.True(dialog._watchAgainBtn!.GameObject.ActiveSelf);
+        dialog._watchAgainBtn.OnClick.Invoke();
+        Assert.Equal("Level 5", screen.Watched?.Level);
+        Assert.Equal(1400, screen.Watched!.Outcome!.Score);
+    }
+
+    sealed class FakeReplayScreen : IReplayScreen
+    {
+        public ShotLog? Watched;
+        public bool IsWatching => false;
+
+        public bool watch(ShotLog log, string caption, Action? onDone, out string? problem)
+        {
+            Watched = log;
+            problem = null;
+            return true;
+        }
+    }
+}
