@@ -43,7 +43,7 @@ public sealed class OnlineGameTests : IDisposable
         var log = StoredSolution.Load(content, "Level 10")!.ToShotLog(content)!;
         Assert.True(runtime.Scenes.LoadNow("Level 10"), runtime.Scenes.LastError);
         ShotReplayer.PrepareStore(runtime, "Level 10");
-        _ = new ShotReplayer(runtime, log, paced: false);
+        _ = new ShotReplayer(runtime, log);
         Assert.True(host.RunUntil(() => runtime.Services.Get<ShotLogRecorder>()!.Last is { Outcome.Won: true }, 20_000), "the stored solution did not win");
     }
 

@@ -46,6 +46,7 @@ public sealed class ScoreTests
         { "a damaged log", HttpStatusCode.UnprocessableEntity },
         { "no level", HttpStatusCode.BadRequest },
         { "a hint grade that does not exist", HttpStatusCode.BadRequest },
+        { "hours of frames in a few bytes", HttpStatusCode.UnprocessableEntity },
     };
 
     [Theory, MemberData(nameof(Cheats))]
@@ -60,7 +61,7 @@ public sealed class ScoreTests
             "a score below the replay's" => Level10.Report(score: Level10.Score - 100),
             "2^63-1" => Level10.Report(score: long.MaxValue),
             "a negative score" => Level10.Report(score: -5),
-            "a log that does not win" => Level10.Report(Mirrored(log)),
+            "a log that does not win" => Level10.Report(Dropped(log)),
             "other level content" => Level10.Report(log with { ContentHash = "00ff00ff" }),
             "a hash not the log's" => Level10.Report(contentHash: "abc123"),
             "more shots than the budget" => Level10.Report(log with { Drags = [.. Enumerable.Repeat(log.Drags[0], 12)] }),
@@ -68,6 +69,7 @@ public sealed class ScoreTests
             "a damaged log" => new { level = 10, contentHash = log.ContentHash, log = log.ToJson()[..40], hintLevel = 0, score = Level10.Score },
             "no level" => new { level = 76, contentHash = log.ContentHash, log = log.ToJson(), hintLevel = 0, score = Level10.Score },
             "a hint grade that does not exist" => Level10.Report(hintLevel: 9),
+            "hours of frames in a few bytes" => Level10.Report(log with { FrameTicks = [.. log.FrameTicks, .. Enumerable.Repeat(3_333_333L, 800_000)] }),
             _ => throw new ArgumentException(cheat),
         };
         var r = await mallory.PostAsJsonAsync("/v1/scores", report);
@@ -138,20 +140,19 @@ public sealed class ScoreTests
         Assert.Equal(["Ann"], (await app.CreateClient().GetFromJsonAsync<BoardView>("/v1/boards/level-10"))!.Entries.Select(e => e.Name));
     }
 
-    static ShotLog Delayed(ShotLog log, long steps) => log with
+    /// <summary>The same attempt with the player waiting a few frames longer before picking the cheese up.</summary>
+    static ShotLog Delayed(ShotLog log, long frames) => log with
     {
+        FrameTicks = [.. Enumerable.Repeat(log.FrameTicks[0], (int)frames), .. log.FrameTicks],
         Drags = [.. log.Drags.Select(d => d with
         {
-            PressStep = d.PressStep + steps, ReleaseStep = d.ReleaseStep + steps,
-            Samples = [.. d.Samples.Select(s => s with { Step = s.Step + steps })],
+            PickUpFrame = d.PickUpFrame + frames, LetGoFrame = d.LetGoFrame + frames,
+            Samples = [.. d.Samples.Select(s => s with { Frame = s.Frame + frames })],
         })],
     };
 
-    /// <summary>The same drags pulled the other way round their press points: the shot flies off the wrong way.</summary>
-    static ShotLog Mirrored(ShotLog log) => log with
-    {
-        Drags = [.. log.Drags.Select(d => d with { Samples = [.. d.Samples.Select(s => s with { Point = 2 * d.Press - s.Point })] })],
-    };
+    /// <summary>The same pick-ups, each dropped without a shot as if a dialog had opened over it.</summary>
+    static ShotLog Dropped(ShotLog log) => log with { Drags = [.. log.Drags.Select(d => d with { Cancelled = true })] };
 
     /// <summary>A body sent without a length, as a stream.</summary>
     sealed class PushStreamContent(string text) : HttpContent

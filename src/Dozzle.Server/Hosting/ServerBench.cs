@@ -99,12 +99,14 @@ public static class ServerBench
     // The bench's reports count as one process's work: per CPU second is per core busy, whatever the machine's size.
     static double Percentile(List<double> sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Count) - 1, 0, sorted.Count - 1)];
 
-    static ShotLog Delayed(ShotLog log, long steps) => log with
+    /// <summary>The same attempt with the player waiting a few frames longer before picking the cheese up.</summary>
+    static ShotLog Delayed(ShotLog log, long frames) => log with
     {
+        FrameTicks = [.. Enumerable.Repeat(log.FrameTicks[0], (int)frames), .. log.FrameTicks],
         Drags = [.. log.Drags.Select(d => d with
         {
-            PressStep = d.PressStep + steps, ReleaseStep = d.ReleaseStep + steps,
-            Samples = [.. d.Samples.Select(s => s with { Step = s.Step + steps })],
+            PickUpFrame = d.PickUpFrame + frames, LetGoFrame = d.LetGoFrame + frames,
+            Samples = [.. d.Samples.Select(s => s with { Frame = s.Frame + frames })],
         })],
     };
 

@@ -12,7 +12,8 @@ public sealed class ServerOptions
         : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "dozzle-mouse-server");
     /// <summary>The game content scores are re-played in; empty means the content shipped beside the server.</summary>
     public string ContentFolder { get; set; } = "";
-    public int MaxBodyBytes { get; set; } = 256 * 1024;
+    // A shot log holds every frame's time: ten minutes of play at 240 frames a second fit.
+    public int MaxBodyBytes { get; set; } = 2 * 1024 * 1024;
     public int ReplaySeconds { get; set; } = 10;
     /// <summary>Re-plays run side by side up to this many; 0 means one per core.</summary>
     public int ReplayConcurrency { get; set; }

@@ -11,8 +11,10 @@ namespace Dozzle.Server.Scores;
 /// </summary>
 public sealed class ReplayJudge : IScoreJudge
 {
-    // After its last release a shot comes to rest within a minute of game time.
-    const int StepsAfterLastRelease = 60 * 50;
+    // A re-play costs what the attempt's game time costs: an attempt longer than this is not played.
+    static readonly TimeSpan LongestAttempt = TimeSpan.FromMinutes(10);
+    // The engine runs at most a third of a second of game time a frame, whatever a frame claims.
+    const long MostTicksAFrame = TimeSpan.TicksPerSecond / 3;
 
     readonly ContentStore _content;
     readonly SemaphoreSlim _slots;
@@ -49,11 +51,14 @@ public sealed class ReplayJudge : IScoreJudge
         {
             return Judgement.Refused("the server is too busy to re-play this now; try again later");
         }
+        var ticks = 0L;
+        foreach (var t in log.FrameTicks) ticks += Math.Clamp(t, 0, MostTicksAFrame);
+        if (ticks > LongestAttempt.Ticks) return Judgement.Refused($"the attempt lasts more than {LongestAttempt.TotalMinutes} minutes of play");
+
         // The slot is held until the re-play itself ends, even when the answer has stopped waiting for it.
-        var maxSteps = (int)Math.Min(ShotLog.MaxStep, log.Drags[^1].ReleaseStep + StepsAfterLastRelease);
         var replay = Task.Run(() =>
         {
-            try { return ShotReplayer.Replay(_content, log, maxSteps); }
+            try { return ShotReplayer.Replay(_content, log); }
             finally { _slots.Release(); }
         }, CancellationToken.None);
         var done = await Task.WhenAny(replay, Task.Delay(Timeout.InfiniteTimeSpan, timeout.Token).ContinueWith(_ => { }, TaskScheduler.Default));
