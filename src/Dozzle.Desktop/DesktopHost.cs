@@ -37,6 +37,7 @@ public sealed class DesktopHost
     float _framebufferScale = 1f;
     bool _showOverlay;
     bool _prepareFrame;
+    double? _noticeUntil; // when the banner goes, in real seconds
     int _frameRate = -1;
     long _frames;
 
@@ -76,6 +77,11 @@ public sealed class DesktopHost
             }
             else if (_script?.BeforeFrame(_frames, _game.Runtime) != true) ReadInput();
             _game.Runtime.RunFrame(frameSeconds);
+            if (_noticeUntil is { } until && _game.Runtime.Clock.RealtimeSinceStartup >= until)
+            {
+                _drawer.Banner = null;
+                _noticeUntil = null;
+            }
             _game.Audio?.Update();
             ApplyFrameRate();
 
@@ -111,6 +117,8 @@ public sealed class DesktopHost
         Shutdown();
         return exitCode;
     }
+
+    const double NoticeSeconds = 6;
 
     bool Initialise()
     {
@@ -150,6 +158,11 @@ public sealed class DesktopHost
 
         _kit = new DrawKit(_game.Runtime.Content, art, log);
         _drawer = new FrameDrawer(_kit) { Notice = notice };
+        if (_game.StoreNotice is { } storeNotice)
+        {
+            _drawer.Banner = storeNotice;
+            _noticeUntil = NoticeSeconds;
+        }
         _prepareFrame = true;
         return true;
     }
