@@ -13,7 +13,7 @@ namespace Dozzle.Game;
 /// that won it, through a durable outbox, and the boards read the server's global ranking when it answers.
 /// Requests run off the main thread; every answer reaches the game through <see cref="GameRuntime.Post"/>.
 /// </summary>
-public sealed class OnlineGameService : IGameService
+public sealed class OnlineGameService : IGameService, ILeaderboardSource
 {
     public const string AccountFile = "online-account.json";
     static readonly TimeSpan FirstRetry = TimeSpan.FromSeconds(5);
@@ -290,7 +290,142 @@ public sealed class OnlineGameService : IGameService
         _local.LoadUsers(userIds, fromLocal => done([.. known, .. fromLocal.Where(p => !_names.ContainsKey(p.id))]));
     }
 
-    public void ShowLeaderboardUI(string boardId) => _local.ShowLeaderboardUI(boardId);
+    public void ShowLeaderboardUI(string boardId) => LeaderboardScreen.open(_runtime, this, boardId);
+
+    // ---- the leaderboard screen's reads ----
+
+    public const string OnlineNote = "The boards of every player; arrows step through the levels.";
+
+    /// <summary>What the screen says while the server is away and this computer's boards stand in.</summary>
+    public string awayNote => $"The leaderboard server cannot be reached; this computer's boards are shown. {waitingReports} {(waitingReports == 1 ? "report waits" : "reports wait")} to be sent.";
+
+    public IReadOnlyList<string> boardIds => _local.boardIds;
+    public string describeBoard(string boardId) => _local.describeBoard(boardId);
+    public string playerName => isAuthenticated ? localUserName : "";
+
+    public void loadBoard(string boardId, int top, int span, Action<LeaderboardPage> done)
+    {
+        if (Board(boardId) is not { } board)
+        {
+            done(_local.page(boardId, top, LocalGameService.LocalNote));
+            return;
+        }
+        var token = _account?.token;
+        var me = _account?.id;
+        var topText = Math.Clamp(top, 1, 100).ToString(CultureInfo.InvariantCulture);
+        var spanText = Math.Clamp(span, 0, 10).ToString(CultureInfo.InvariantCulture);
+        Task.Run(async () =>
+        {
+            try
+            {
+                var view = await _http.GetFromJsonAsync<BoardView>($"v1/boards/{board}?top={topText}");
+                BoardView? around = null;
+                if (token is not null)
+                {
+                    using var request = new HttpRequestMessage(HttpMethod.Get, $"v1/boards/{board}/me?span={spanText}");
+                    request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+                    using var r = await _http.SendAsync(request);
+                    // A player with no score on the board has no rows round them.
+                    if (r.IsSuccessStatusCode) around = await r.Content.ReadFromJsonAsync<BoardView>();
+                }
+                return (view, around, (string?)null);
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or NotSupportedException)
+            {
+                return ((BoardView?)null, (BoardView?)null, Unreachable(e));
+            }
+        }).ContinueWith(t => _runtime.Post(() =>
+        {
+            var (view, around, problem) = t.Result;
+            if (view?.entries is null)
+            {
+                NoteProblem(problem ?? "the server sent no board");
+                done(_local.page(boardId, top, awayNote));
+                return;
+            }
+            serverProblem = null;
+            var level = board != "overall";
+            LeaderboardRow Row(Entry e)
+            {
+                _names[e.playerId] = e.name;
+                return new LeaderboardRow(e.rank, e.playerId, e.name, e.score, e.playerId == me, level);
+            }
+            done(new LeaderboardPage(view.entries.Select(Row).ToList(), around?.entries?.Select(Row).ToList() ?? [], OnlineNote));
+        }), TaskScheduler.Default);
+    }
+
+    public void loadLog(string boardId, LeaderboardRow row, Action<ShotLog?, string?> done)
+    {
+        // Rows of this computer's boards (the server away) have their replays here.
+        if (row.playerId.StartsWith("local-", StringComparison.Ordinal) || Board(boardId) is not { } board || board == "overall")
+        {
+            _local.loadLog(boardId, row, done);
+            return;
+        }
+        var path = $"v1/boards/{board}/entries/{Uri.EscapeDataString(row.playerId)}/log";
+        Task.Run(async () =>
+        {
+            try
+            {
+                using var r = await _http.GetAsync(path);
+                if (!r.IsSuccessStatusCode) return ((ShotLog?)null, (string?)(r.StatusCode == HttpStatusCode.NotFound ? "The server holds no replay of this score." : $"The server answered {(int)r.StatusCode}."));
+                var text = await r.Content.ReadAsStringAsync();
+                return ShotLog.TryParse(text, "the server's replay", out var log, out var problem) ? (log, null) : (null, problem);
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+            {
+                return ((ShotLog?)null, "The leaderboard server cannot be reached: " + Unreachable(e));
+            }
+        }).ContinueWith(t => _runtime.Post(() => done(t.Result.Item1, t.Result.Item2)), TaskScheduler.Default);
+    }
+
+    public const int MinNameLength = 3;
+    public const int MaxNameLength = 20;
+
+    // The server has the last word on a name (taken, or characters it does not take); only the length is told at once.
+    public string? nameProblem(string name) =>
+        name.Trim().Length is < MinNameLength or > MaxNameLength ? $"A name has {MinNameLength} to {MaxNameLength} characters." : null;
+
+    public void rename(string name, Action<string?> done)
+    {
+        name = name.Trim();
+        if (nameProblem(name) is { } problem)
+        {
+            done(problem);
+            return;
+        }
+        if (_account is not { } account)
+        {
+            signIn();
+            done("Not signed in to the leaderboard server yet; try again in a moment.");
+            return;
+        }
+        Task.Run(async () =>
+        {
+            try
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Put, "v1/players/me") { Content = JsonContent.Create(new { name }) };
+                request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", account.token);
+                using var r = await _http.SendAsync(request);
+                return r.IsSuccessStatusCode ? null : "The server refused the name: " + await Reason(r);
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+            {
+                return "The leaderboard server cannot be reached; the name is not changed.";
+            }
+        }).ContinueWith(t => _runtime.Post(() =>
+        {
+            if (t.Result is null && _account == account)
+            {
+                _account = account with { name = name };
+                SaveAccount(_account);
+                _names[account.id] = name;
+                // This computer's boards go by the same name.
+                _local.rename(name);
+            }
+            done(t.Result);
+        }), TaskScheduler.Default);
+    }
 
     // ---- helpers ----
 
