@@ -43,8 +43,9 @@ public sealed class LeaderboardScreen : Component
     LeaderboardPage? _page;
     readonly List<GameObject> _rows = new();
 
-    internal IReadOnlyList<GameObject> shownRows => _rows;
-    internal LeaderboardPage? page => _page;
+    public IReadOnlyList<GameObject> shownRows => _rows;
+    /// <summary>The board shown now; null while it is being fetched.</summary>
+    public LeaderboardPage? page => _page;
     internal string boardShown => _source is null ? "" : _source.boardIds[_board];
 
     /// <summary>Opens the screen over whatever is showing.</summary>
