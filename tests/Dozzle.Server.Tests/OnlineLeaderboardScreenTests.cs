@@ -148,7 +148,7 @@ public sealed class OnlineLeaderboardScreenTests : IDisposable
         {
             field.Text = name;
             Assert.True(_runtime.Ui.Click(screen.saveBtn!.GameObject));
-            Assert.True(await FramesUntil(() => field.Interactable));
+            Assert.True(await FramesUntil(() => !screen.isRenaming));
             return field.Message;
         }
 

@@ -181,14 +181,18 @@ public sealed class LeaderboardScreen : Component
         });
     }
 
+    /// <summary>A new name has been asked for and the answer has not come yet.</summary>
+    public bool isRenaming { get; private set; }
+
     void rename(string name)
     {
-        if (_source is null || nameField is null) return;
-        nameField.Interactable = false;
+        // The field keeps the focus meanwhile, so a refused name can be mended at once.
+        if (_source is null || nameField is null || isRenaming) return;
+        isRenaming = true;
         _source.rename(name.Trim(), refusal =>
         {
+            isRenaming = false;
             if (GameObject.IsDestroyed) return;
-            nameField.Interactable = true;
             if (refusal is not null)
             {
                 nameField.ShowMessage(refusal);

@@ -297,7 +297,7 @@ public sealed class OnlineGameService : IGameService, ILeaderboardSource
     public const string OnlineNote = "The boards of every player; arrows step through the levels.";
 
     /// <summary>What the screen says while the server is away and this computer's boards stand in.</summary>
-    public string awayNote => $"The leaderboard server cannot be reached; this computer's boards are shown. {waitingReports} {(waitingReports == 1 ? "report waits" : "reports wait")} to be sent.";
+    public string awayNote => $"The leaderboard server cannot be reached; this computer's boards are shown. {waitingReports switch { 0 => "No reports wait", 1 => "1 report waits", var n => $"{n} reports wait" }} to be sent.";
 
     public IReadOnlyList<string> boardIds => _local.boardIds;
     public string describeBoard(string boardId) => _local.describeBoard(boardId);

@@ -10,6 +10,8 @@ namespace Dozzle.Server;
 /// <summary>Builds the leaderboard server: settings, the store (migrated before the first request), limits and routes.</summary>
 public static class ServerApp
 {
+    public const string DefaultUrl = "http://localhost:5080";
+
     public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
     {
         var builder = WebApplication.CreateBuilder(args);
@@ -27,6 +29,8 @@ public static class ServerApp
         builder.Services.AddDozzleRateLimits(options);
         builder.Services.ConfigureHttpJsonOptions(json => json.SerializerOptions.MaxDepth = 16);
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = options.MaxBodyBytes);
+        // The usual ASPNETCORE_URLS (or --urls) says where to listen; a Urls in appsettings would win over it.
+        if (string.IsNullOrEmpty(builder.Configuration["urls"])) builder.WebHost.UseUrls(DefaultUrl);
         configure?.Invoke(builder);
 
         var app = builder.Build();
