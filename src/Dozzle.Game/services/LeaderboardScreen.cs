@@ -127,10 +127,10 @@ public sealed class LeaderboardScreen : Component
         if (rows is null || rowTemplate is null) return;
         var y = 0f;
         foreach (var row in page.top) { addRow(row, y); y += rowHeight; }
-        // The player's own rows, a half row below the top, unless the top already holds them.
+        // The player's own rows after the top, those it already holds left out, half a row apart when ranks are skipped.
         var shown = page.top.Select(r => r.playerId).ToHashSet(StringComparer.Ordinal);
         var around = page.aroundPlayer.Where(r => !shown.Contains(r.playerId)).ToList();
-        if (around.Count > 0) y += rowHeight * 0.5f;
+        if (around.Count > 0 && page.top.Count > 0 && around[0].rank > page.top[^1].rank + 1) y += rowHeight * 0.5f;
         foreach (var row in around) { addRow(row, y); y += rowHeight; }
     }
 
