@@ -16,12 +16,12 @@ namespace Dozzle.Server.Tests;
 public sealed class OnlineGameTests : IDisposable
 {
     readonly ServerApplication _app = new(StoreKind.Sqlite);
-    readonly ServerSwitch _server;
+    readonly NetworkSwitch _server;
     readonly ContentStore _content = new(Path.Combine(AppContext.BaseDirectory, "content"));
     readonly MemoryDataFolder _files = new();
     readonly Dozzle.Engine.Logging.MemoryLogSink _logLines = new();
 
-    public OnlineGameTests() => _server = new ServerSwitch(_app.Server.CreateHandler());
+    public OnlineGameTests() => _server = new NetworkSwitch(_app.Server.CreateHandler());
 
     public void Dispose() => _app.Dispose();
 
@@ -112,18 +112,4 @@ public sealed class OnlineGameTests : IDisposable
     [InlineData("a very long name for a server board", "a very long name for")]
     public void A_local_name_is_made_fit_for_the_server(string local, string server) =>
         Assert.Equal(server, OnlineGameService.ServerName(local));
-
-    /// <summary>The network between the game and the server: up, down (connection refused) or hanging.</summary>
-    sealed class ServerSwitch(HttpMessageHandler server) : DelegatingHandler(server)
-    {
-        public volatile bool Up = true;
-        public volatile bool Hang;
-
-        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
-        {
-            while (Hang) await Task.Delay(5, ct);
-            if (!Up) throw new HttpRequestException("connection refused");
-            return await base.SendAsync(request, ct);
-        }
-    }
 }

@@ -136,6 +136,21 @@ public sealed class OnlineLeaderboardScreenTests : IDisposable
     }
 
     [Fact]
+    public async Task A_server_that_hangs_leaves_the_screen_loading_while_the_frames_go_on()
+    {
+        await SignIn();
+        _network.Hang = true;
+        _service.ShowLeaderboardUI(Level10Board);
+        var screen = _runtime.Scene.FindAll<LeaderboardScreen>().Single();
+        for (var i = 0; i < 30; i++) _host.Frame();
+        Assert.Null(screen.page);
+        Assert.Equal(LeaderboardScreen.LoadingText, screen.emptyTxt!.Text);
+        _network.Hang = false;
+        Assert.True(await FramesUntil(() => screen.page is not null));
+        Assert.Equal(OnlineGameService.OnlineNote, screen.page!.note);
+    }
+
+    [Fact]
     public async Task Renaming_online_changes_the_name_on_the_server_and_shows_its_refusals()
     {
         await SignIn();
@@ -188,13 +203,5 @@ public sealed class OnlineLeaderboardScreenTests : IDisposable
             onDone?.Invoke();
             return true;
         }
-    }
-
-    sealed class NetworkSwitch(HttpMessageHandler server) : DelegatingHandler(server)
-    {
-        public volatile bool Up = true;
-
-        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct) =>
-            Up ? base.SendAsync(request, ct) : throw new HttpRequestException("connection refused");
     }
 }
