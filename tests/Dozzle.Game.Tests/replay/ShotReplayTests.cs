@@ -11,7 +11,8 @@ public class ShotReplayTests
     public static TheoryData<string> Levels()
     {
         var data = new TheoryData<string>();
-        foreach (var f in Content.List("solutions", "*.json")) data.Add(Path.GetFileNameWithoutExtension(f));
+        // The folder also holds the level check's notes (levels.json): only "Level N" files are solutions.
+        foreach (var f in Content.List("solutions", "Level *.json")) data.Add(Path.GetFileNameWithoutExtension(f));
         return data;
     }
 
