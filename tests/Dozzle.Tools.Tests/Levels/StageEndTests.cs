@@ -4,7 +4,7 @@ using Dozzle.Tools.Verify;
 
 namespace Dozzle.Tools.Tests.Levels;
 
-/// <summary>The end of stage 2 on the real content: level 50 won by its stored shots, with the rest of the stage done.</summary>
+/// <summary>Stage 2 on the real content: its table and tune, and its end, level 50 won by its stored shots.</summary>
 public class StageEndTests
 {
     static readonly ContentStore Content = ContentStore.Locate();
