@@ -25,6 +25,8 @@ public sealed class DesktopHost
     readonly InputReader _input = new();
     Composition _game = null!;
     Replays.WindowReplayScreen _replays = null!;
+    Replays.ReplayClipRenderer _clips = null!;
+    Engine.Runtime.GameRuntime? _clipToPrepare;
     DrawKit _kit = null!;
     FrameDrawer _drawer = null!;
     FrameGrabber _grabber = null!;
@@ -87,6 +89,13 @@ public sealed class DesktopHost
                 continue;
             }
             var drawStarted = clock.Elapsed.TotalSeconds;
+            // Clips are drawn offscreen between the window's frames, a few clip frames at a time.
+            if (_clipToPrepare is { } clip)
+            {
+                _drawer.Prepare(clip, _view);
+                _clipToPrepare = null;
+            }
+            _clips.Pump(_drawer, _view);
             var shown = _replays.Active?.Runtime ?? _game.Runtime;
             if (_prepareFrame)
             {
@@ -195,6 +204,13 @@ public sealed class DesktopHost
             _prepareFrame = true;
         };
         _game.Runtime.Services.Register<Game.IReplayScreen>(_replays);
+        _clips = new Replays.ReplayClipRenderer(_game.Runtime, _game.Log);
+        _clips.Started += runtime =>
+        {
+            SceneArt.Prefetch(runtime, art);
+            _clipToPrepare = runtime;
+        };
+        _game.Runtime.Services.Register<Game.IClipRenderer>(_clips);
         return (art, _game.LoadFirstScene(_options.Scene));
     }
 

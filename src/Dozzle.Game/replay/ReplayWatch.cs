@@ -45,10 +45,14 @@ public sealed class ReplayWatch
 
     public bool Paused { get; set; }
 
+    /// <summary>Game seconds the log's frames hold: how long the attempt ran.</summary>
+    public double RecordedSeconds => _replayer is null ? 0 : _replayer.Log.FrameTicks.Sum() / TicksPerSecond;
+
     /// <summary>The attempt as the replay played it, once its level has ended.</summary>
     public ShotLog? Played => _recorder?.Last;
 
-    public static ReplayWatch Open(ContentStore content, ShotLog log, string caption, int screenWidth = 1920, int screenHeight = 1080, Logger? logger = null)
+    /// <param name="caption">Shown over the replay with its controls; null for none (a clip being made).</param>
+    public static ReplayWatch Open(ContentStore content, ShotLog log, string? caption, int screenWidth = 1920, int screenHeight = 1080, Logger? logger = null)
     {
         var runtime = new GameRuntime(new RuntimeOptions
         {
@@ -73,7 +77,7 @@ public sealed class ReplayWatch
                 else if (c is PauseKeyShortcut or AndroidMenuNav or CheeseAimInput) c.Enabled = false;
             }
         var watch = new ReplayWatch(runtime, new ShotReplayer(runtime, log), null);
-        if (runtime.Templates.Exists(ControlsTemplate))
+        if (caption is not null && runtime.Templates.Exists(ControlsTemplate))
             runtime.Instantiate(runtime.Templates.Get(ControlsTemplate)).GetComponent<ReplayControls>()?.bind(watch, caption);
         return watch;
     }

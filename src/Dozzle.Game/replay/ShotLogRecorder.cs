@@ -27,7 +27,7 @@ public sealed class ShotLogRecorder
         runtime.Clock.FrameBegan += OnFrameBegan;
     }
 
-    /// <summary>The log of the attempt that ended last in this runtime, with its outcome.</summary>
+    /// <summary>The log of the attempt that ended in the scene now loaded, with its outcome; null while it goes on.</summary>
     public ShotLog? Last { get; private set; }
 
     /// <summary>Raised on the main thread with the finished log of every attempt that ended.</summary>
@@ -45,6 +45,7 @@ public sealed class ShotLogRecorder
 
     void OnSceneLoaded(string name)
     {
+        Last = null;
         _frames.Clear();
         _drags.Clear();
         _samples = null;

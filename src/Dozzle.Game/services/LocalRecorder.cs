@@ -9,10 +9,12 @@ using Dozzle.Engine.Runtime;
 namespace Dozzle.Game;
 
 /// <summary>
-/// Gameplay recording on this computer: while recording, the host's frame capture hands over a few small
-/// frames a second; a background task reduces each to a palette and keeps the latest ones, and on stop
-/// writes them as an animated GIF to recordings/ in the data folder. Without a frame capture (headless) it
-/// records nothing and says so once. Sharing opens an in-game dialog with the clip; "/feed/game" lists the clips.
+/// Gameplay recording on this computer. Where the host renders clips from replays, a stop hands the
+/// attempt's shot log to it and the clip (30 frames a second, at least 640 pixels wide) is drawn afterwards,
+/// off the frame loop. Otherwise, while recording, the host's frame capture hands over a few small frames a
+/// second; a background task reduces each to a palette and keeps the latest ones, and on stop writes them as
+/// an animated GIF to recordings/ in the data folder. With neither (headless) it records nothing and says so
+/// once. Sharing opens an in-game dialog with the clip; "/feed/game" lists the clips.
 /// </summary>
 public sealed partial class LocalRecorder : IRecordingService
 {
@@ -20,6 +22,8 @@ public sealed partial class LocalRecorder : IRecordingService
     public const string ShareTemplate = "Share Clip Screen";
     public const string FeedTemplate = "Clip Feed Screen";
     public const string FeedPath = "/feed/game";
+    public const int ReplayClipFramesPerSecond = 30;
+    public const int ReplayClipMinWidth = 640;
 
     readonly GameRuntime _runtime;
     readonly ServiceSettings _settings;
@@ -58,6 +62,8 @@ public sealed partial class LocalRecorder : IRecordingService
         var capture = _runtime.Services.Get<IFrameCapture>();
         var session = new Session(this, _runtime.Scenes.ActiveSceneName);
         _session = session;
+        // Clips are drawn from the attempt's replay once it is over: nothing is captured while playing.
+        if (_runtime.Services.Get<IClipRenderer>() is not null) return;
         if (capture is null)
         {
             if (!_saidNoCapture) _runtime.Log.Info("Recording: this host captures no frames, so nothing is recorded.");
@@ -72,10 +78,24 @@ public sealed partial class LocalRecorder : IRecordingService
     {
         if (_session is not { } session) return;
         _session = null;
+        if (_runtime.Services.Get<IClipRenderer>() is { } renderer)
+        {
+            renderFromReplay(renderer, session);
+            return;
+        }
         session.Capture?.End();
         if (session.Capture is null) return;
         Interlocked.Increment(ref _encoding);
         session.Finish();
+    }
+
+    void renderFromReplay(IClipRenderer renderer, Session session)
+    {
+        // The attempt just ended in this level; an attempt cut short (a retry) has no outcome and no clip.
+        var log = _runtime.Services.Get<ShotLogRecorder>()?.Last;
+        if (log is null || log.Level != session.Scene) return;
+        Interlocked.Increment(ref _encoding);
+        renderer.render(log, session.Name, ReplayClipFramesPerSecond, Math.Max(ReplayClipMinWidth, _settings.RecordingWidth), _settings.RecordingMaxSeconds, Saved);
     }
 
     void Discard()
@@ -166,11 +186,8 @@ public sealed partial class LocalRecorder : IRecordingService
     void Saved(string? clip, string? problem)
     {
         Interlocked.Decrement(ref _encoding);
-        if (problem is not null)
-        {
-            _runtime.Log.Warning("Recording: " + problem);
-            return;
-        }
+        // A clip can be saved with a warning: the GIF written, the MP4 beside it not.
+        if (problem is not null) _runtime.Log.Warning("Recording: " + problem);
         if (clip is null) return;
         lastClip = clip;
         _runtime.Log.Info($"Recording saved: {clip}");
@@ -209,6 +226,7 @@ public sealed partial class LocalRecorder : IRecordingService
         public Session(LocalRecorder owner, string scene)
         {
             _owner = owner;
+            Scene = scene;
             var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
             var safe = new string(scene.Select(c => char.IsLetterOrDigit(c) || c == ' ' ? c : '_').ToArray()).Trim();
             _name = $"{Folder}/{stamp} {(safe.Length > 0 ? safe : "clip")}.gif";
@@ -216,6 +234,8 @@ public sealed partial class LocalRecorder : IRecordingService
         }
 
         public IFrameCapture? Capture;
+        public string Scene { get; }
+        public string Name => _name;
 
         public void Offer(PixelImage frame, double time)
         {
