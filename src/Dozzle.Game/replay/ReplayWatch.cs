@@ -95,7 +95,8 @@ public sealed class ReplayWatch
     public void frame(double seconds)
     {
         if (IsDone) return;
-        if (_recorder?.Last is not null || _replayer?.Problem is not null)
+        // Ended, or run past its frames without ending as recorded (a log whose win was not shot, say).
+        if (_recorder?.Last is not null || _replayer?.Problem is not null || (_replayer!.FramesDone && _endedFor > 0))
         {
             // Over: the end stays a moment, the game going on at its own pace.
             Runtime.RunFrame(seconds);
@@ -113,6 +114,8 @@ public sealed class ReplayWatch
             Runtime.RunFrame(seconds);
         }
         _budgetTicks = Math.Min(_budgetTicks, TicksPerSecond);
+        // Past the log's frames the level is waited for a moment more, counted with the end's stay.
+        if (_replayer.FramesDone) _endedFor += seconds / 2;
     }
 
     /// <summary>The game time of the next recorded frame; after the log's frames, a 60th of a second.</summary>
