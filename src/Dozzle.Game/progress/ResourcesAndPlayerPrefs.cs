@@ -338,7 +338,7 @@ public sealed class ResourcesAndPlayerPrefs : Component
         if (FindGameCenter() is not { } gc) return;
         try
         {
-            gc.setLeaderboardScore(score, levelNum);
+            gc.setLeaderboardScore(score, levelNum, returnLevelHintLevel(returnLevelNameFromNumber(levelNum)));
             gc.updateLeaderboardCombinedScore(returnOverallGameScore());
         }
         catch (Exception e)
