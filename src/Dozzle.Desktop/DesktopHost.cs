@@ -39,6 +39,7 @@ public sealed class DesktopHost
     float _framebufferScale = 1f;
     bool _showOverlay;
     bool _prepareFrame;
+    double? _noticeUntil; // when the banner goes, in real seconds
     int _frameRate = -1;
     long _frames;
 
@@ -78,6 +79,11 @@ public sealed class DesktopHost
             }
             else if (_script?.BeforeFrame(_frames, _game.Runtime) != true) ReadInput();
             _game.Runtime.RunFrame(frameSeconds);
+            if (_noticeUntil is { } until && _game.Runtime.Clock.RealtimeSinceStartup >= until)
+            {
+                _drawer.Banner = null;
+                _noticeUntil = null;
+            }
             _game.Audio?.Update();
             ApplyFrameRate();
 
@@ -121,6 +127,8 @@ public sealed class DesktopHost
         return exitCode;
     }
 
+    const double NoticeSeconds = 6;
+
     bool Initialise()
     {
         // The game (store, sound, first scene) is made on a pool thread while this one opens the window:
@@ -159,6 +167,11 @@ public sealed class DesktopHost
 
         _kit = new DrawKit(_game.Runtime.Content, art, log);
         _drawer = new FrameDrawer(_kit) { Notice = notice };
+        if (_game.StoreNotice is { } storeNotice)
+        {
+            _drawer.Banner = storeNotice;
+            _noticeUntil = NoticeSeconds;
+        }
         _prepareFrame = true;
         return true;
     }
