@@ -24,6 +24,7 @@ public sealed class ReplayWatch
     readonly ShotLogRecorder? _recorder;
     double _endedFor;
     double _budgetTicks;
+    ReplayControls? _controls;
 
     ReplayWatch(GameRuntime runtime, ShotReplayer? replayer, string? problem)
     {
@@ -78,7 +79,10 @@ public sealed class ReplayWatch
             }
         var watch = new ReplayWatch(runtime, new ShotReplayer(runtime, log), null);
         if (caption is not null && runtime.Templates.Exists(ControlsTemplate))
-            runtime.Instantiate(runtime.Templates.Get(ControlsTemplate)).GetComponent<ReplayControls>()?.bind(watch, caption);
+        {
+            watch._controls = runtime.Instantiate(runtime.Templates.Get(ControlsTemplate)).GetComponent<ReplayControls>();
+            watch._controls?.bind(watch, caption);
+        }
         return watch;
     }
 
@@ -94,6 +98,8 @@ public sealed class ReplayWatch
     /// </remarks>
     public void frame(double seconds)
     {
+        if (IsDone) return;
+        _controls?.keys(Runtime.Input);
         if (IsDone) return;
         // Ended, or run past its frames without ending as recorded (a log whose win was not shot, say).
         if (_recorder?.Last is not null || _replayer?.Problem is not null || (_replayer!.FramesDone && _endedFor > 0))
