@@ -131,7 +131,6 @@ public sealed class GameRuntime
             {
                 Lifecycle.RunFixedUpdates();
                 Physics.Step(GameClock.FixedStepSeconds);
-                Clock.CountStep();
                 Physics.DispatchEvents();
             }
             finally { Clock.InFixedStep = false; }
