@@ -19,7 +19,7 @@ namespace Dozzle.Desktop.Replays;
 public sealed class ReplayClipRenderer : IClipRenderer
 {
     /// <summary>Clip frames drawn in one frame of the window.</summary>
-    const int FramesPerPump = 2;
+    const int FramesPerPump = 1;
 
     sealed record Job(ShotLog Log, string Path, int Fps, int Width, float MaxSeconds, Action<string?, string?> Done);
 
@@ -110,16 +110,16 @@ public sealed class ReplayClipRenderer : IClipRenderer
 
         public static Active? Start(Job job, GameRuntime game, GameView window, string? ffmpeg, Logger log)
         {
-            var watch = ReplayWatch.Open(game.Content, job.Log, null, window.Width, window.Height, log);
+            // Drawn at the clip's own size: no scaling after, and the art rasterised once for it.
+            var height = Math.Max(1, (int)Math.Round(job.Width * 9.0 / 16.0));
+            var watch = ReplayWatch.Open(game.Content, job.Log, null, job.Width, height, log);
             if (watch.Problem is not null)
             {
                 var problem = watch.Problem;
                 game.Post(() => job.Done(null, problem));
                 return null;
             }
-            // The clip is drawn at the window's size, so the art already drawn serves it, and scaled down after.
-            var view = new GameView(0, 0, window.Width, window.Height, window.Width, window.Height);
-            var height = Math.Max(1, (int)Math.Round(window.Height * (job.Width / (double)window.Width)));
+            var view = new GameView(0, 0, job.Width, height, job.Width, height);
             var mp4 = ffmpeg is null ? null : game.Files.Locate(Path.ChangeExtension(job.Path, ".mp4"));
             return new Active(job, watch, view, height, mp4, ffmpeg, new ClipFiles(game));
         }
@@ -145,7 +145,6 @@ public sealed class ReplayClipRenderer : IClipRenderer
             try
             {
                 Raylib.ImageFlipVertical(ref image);
-                Raylib.ImageResize(ref image, _job.Width, _height);
                 Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
                 var rgba = new byte[_job.Width * _height * 4];
                 new ReadOnlySpan<byte>(image.Data, rgba.Length).CopyTo(rgba);
