@@ -123,6 +123,9 @@ public sealed class DesktopHost
             if (_frames++ == 0) OnFirstFrame();
             if (_options.StartupProbe) break;
         }
+        // A clip still being drawn is finished first: closing the game does not lose it.
+        _clips.Flush(_drawer, _view, runtime => _drawer.Prepare(runtime, _view), TimeSpan.FromSeconds(20));
+        _game.Runtime.RunFrame(0);
         Shutdown();
         return exitCode;
     }

@@ -26,6 +26,7 @@ public sealed class ReplayClipRenderer : IClipRenderer
     readonly GameRuntime _game;
     readonly Logger _log;
     readonly Queue<Job> _queue = new();
+    readonly List<Task> _writing = new();
     readonly string? _ffmpeg;
     Active? _active;
 
@@ -66,7 +67,25 @@ public sealed class ReplayClipRenderer : IClipRenderer
     {
         var active = _active!;
         _active = null;
-        active.Complete(_game);
+        _writing.RemoveAll(t => t.IsCompleted);
+        _writing.Add(active.Complete(_game));
+    }
+
+    /// <summary>At exit: the clips asked for are drawn and written before the game closes, within the time given.</summary>
+    public void Flush(FrameDrawer drawer, GameView window, Action<GameRuntime> prepare, TimeSpan limit)
+    {
+        var clock = Stopwatch.StartNew();
+        Started += prepare;
+        try
+        {
+            while (IsBusy && clock.Elapsed < limit) Pump(drawer, window);
+        }
+        finally
+        {
+            Started -= prepare;
+        }
+        var left = limit - clock.Elapsed;
+        if (left > TimeSpan.Zero) Task.WaitAll(_writing.ToArray(), left);
     }
 
     static string? FindOnPath(string name)
@@ -158,12 +177,12 @@ public sealed class ReplayClipRenderer : IClipRenderer
             return true;
         }
 
-        public void Complete(GameRuntime game)
+        public Task Complete(GameRuntime game)
         {
             Raylib.UnloadRenderTexture(_target);
             _frames.Writer.TryComplete();
             var done = _job.Done;
-            _worker.ContinueWith(t =>
+            return _worker.ContinueWith(t =>
             {
                 var (saved, problem) = t.IsFaulted ? (null, t.Exception?.InnerException?.Message ?? "the clip could not be made") : t.Result;
                 game.Post(() => done(saved, problem));
