@@ -11,7 +11,7 @@ public class ShotReplayTests
     public static TheoryData<string> Levels()
     {
         var data = new TheoryData<string>();
-        foreach (var f in Content.List("solutions", "*.json")) data.Add(Path.GetFileNameWithoutExtension(f));
+        foreach (var f in Content.List("solutions", "Level *.json")) data.Add(Path.GetFileNameWithoutExtension(f));
         return data;
     }
 
