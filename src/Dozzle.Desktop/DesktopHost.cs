@@ -169,6 +169,8 @@ public sealed class DesktopHost
         UpdateView();
 
         _kit = new DrawKit(_game.Runtime.Content, art, log);
+        _game.Runtime.Services.Register<Engine.UI.ITextMetrics>(new Text.GlyphTextMetrics(_kit));
+        _game.Runtime.Services.Register<Engine.UI.IClipboard>(new Text.RaylibClipboard());
         _drawer = new FrameDrawer(_kit) { Notice = notice };
         if (_game.StoreNotice is { } storeNotice)
         {

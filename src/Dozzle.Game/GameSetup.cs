@@ -22,7 +22,8 @@ public static class GameSetup
             settings = ServiceSettings.Load(runtime.Content, runtime.Files, runtime.Log);
             runtime.Services.Register(settings);
         }
-        if (runtime.Services.Get<IGameService>() is null) runtime.Services.Register<IGameService>(new LocalGameService(runtime, settings));
+        if (runtime.Services.Get<IGameService>() is null)
+            runtime.Services.Register<IGameService>((IGameService?)OnlineGameService.FromSettings(runtime, settings) ?? new LocalGameService(runtime, settings));
         if (runtime.Services.Get<IRewardedAds>() is null) runtime.Services.Register<IRewardedAds>(new HouseAdverts(runtime, settings));
         if (runtime.Services.Get<IRecordingService>() is null) runtime.Services.Register<IRecordingService>(new LocalRecorder(runtime, settings));
 

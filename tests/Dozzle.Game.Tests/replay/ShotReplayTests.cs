@@ -11,6 +11,7 @@ public class ShotReplayTests
     public static TheoryData<string> Levels()
     {
         var data = new TheoryData<string>();
+        // The folder also holds the level check's notes (levels.json): only "Level N" files are solutions.
         foreach (var f in Content.List("solutions", "Level *.json")) data.Add(Path.GetFileNameWithoutExtension(f));
         return data;
     }
