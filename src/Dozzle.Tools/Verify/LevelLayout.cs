@@ -36,14 +36,16 @@ public sealed record LevelLayout(string Level, IReadOnlyList<(string Kind, Vecto
         return new LevelLayout(level, pieces);
     }
 
-    /// <summary>Each pair of the levels whose rooms look alike, with how one maps onto the other.</summary>
-    public static List<string> LookAlikes(ContentStore content, IReadOnlyList<string> levels)
+    /// <summary>Each pair of levels, one of them among <paramref name="levels"/>, whose rooms look alike, with how one maps onto the other.</summary>
+    public static List<string> LookAlikes(ContentStore content, IReadOnlyList<string> levels, IReadOnlyList<string> everyLevel)
     {
-        var layouts = levels.Select(l => Read(content, l)).OfType<LevelLayout>().Where(l => l.Pieces.Count >= 3).ToList();
+        var checking = levels.ToHashSet();
+        var layouts = everyLevel.Union(levels).Select(l => Read(content, l)).OfType<LevelLayout>().Where(l => l.Pieces.Count >= 3).ToList();
         var lines = new List<string>();
         for (var i = 0; i < layouts.Count; i++)
         for (var j = i + 1; j < layouts.Count; j++)
-            if (layouts[i].Compare(layouts[j]) is { } match && match.Share >= AlikeShare)
+            if ((checking.Contains(layouts[i].Level) || checking.Contains(layouts[j].Level))
+                && layouts[i].Compare(layouts[j]) is { } match && match.Share >= AlikeShare)
                 lines.Add(string.Create(CultureInfo.InvariantCulture,
                     $"{layouts[i].Level} and {layouts[j].Level}: {match.How}, {match.Share * 100:0}% of the pieces in place"));
         return lines;

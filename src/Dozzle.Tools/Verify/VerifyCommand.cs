@@ -104,7 +104,8 @@ public static partial class VerifyCommand
         }
         output.WriteLine();
         foreach (var line in Curve(reports)) output.WriteLine(line);
-        var alike = LevelLayout.LookAlikes(content, levels);
+        // Against every shipped room, so a new stage's rooms are checked against the earlier stages' too.
+        var alike = LevelLayout.LookAlikes(content, levels, AllLevels(content));
         if (alike.Count > 0)
         {
             output.WriteLine();
