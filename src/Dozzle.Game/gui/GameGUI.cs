@@ -379,7 +379,11 @@ public sealed class GameGUI : Component
         stopEveryplayRecording(leInfo, false);
         Time.TimeScale = 0f;
         displayFailLevelDialog();
-        _levelFailDialog?.GetComponent<LevelFailDialog>()?.setUpDialog(true, _levelMenuAction, _skipLevelAction, _retryAction);
+        if (_levelFailDialog?.GetComponent<LevelFailDialog>() is { } dialog)
+        {
+            dialog.setUpDialog(true, _levelMenuAction, _skipLevelAction, _retryAction);
+            dialog.showReason(leInfo.failReason);
+        }
     }
 
     // ---- Moving on ----

@@ -278,6 +278,15 @@ public sealed class ResourcesAndPlayerPrefs : Component
         _ => "",
     };
 
+    /// <summary>The fail dialog's message: what lost the level, then what to try.</summary>
+    public static string returnLevelFailMsg(FailReason reason) => reason switch
+    {
+        FailReason.Hole => "The cheese fell into a hole.",
+        FailReason.Alarm => "The cheese set off an alarm.",
+        FailReason.BlueCheeseAtMouse => "The blue cheese reached Dozzle first.",
+        _ => "The sleep ran out before the cheese arrived.",
+    } + "\nTry another angle, or skip this level for now.";
+
     public string returnNextLevelMsgText(int levelNum) => levelNum == 1 ? "Continue For Somthing More Difficult" : "";
     public string returnFirstBounceMessage() => "Bounces and remaining sleep give you bonus points";
     public string returnSkipLevelMsg() => "TOUGH LEVEL? \n\n Watch an ad to skip this level You can come back to it later.";
