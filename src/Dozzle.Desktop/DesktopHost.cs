@@ -4,6 +4,7 @@ using Dozzle.Desktop.Drawing;
 using Dozzle.Desktop.Input;
 using Dozzle.Desktop.Scripting;
 using Dozzle.Desktop.View;
+using Dozzle.Desktop.Window;
 using Dozzle.Engine.Input;
 using Dozzle.Engine.Logging;
 using Dozzle.Engine.Storage;
@@ -38,6 +39,11 @@ public sealed class DesktopHost
     bool _prepareFrame;
     int _frameRate = -1;
     long _frames;
+    HostSettings _initialSettings = HostSettings.Defaults;
+    HostSettingsService _settings = null!;
+    FramePacer _pacer = null!;
+    bool _wasFocused;
+    bool _pausedForFocus;
 
     DesktopHost(HostOptions options)
     {
@@ -54,9 +60,18 @@ public sealed class DesktopHost
         if (!Initialise()) return 1;
         var exitCode = 0;
         var clock = Stopwatch.StartNew();
+        _pacer = new FramePacer(clock);
         var last = clock.Elapsed.TotalSeconds;
         while (!Raylib.WindowShouldClose() && !_game.Runtime.QuitRequested)
         {
+            if (PausedForFocus())
+            {
+                // The game stands still until the window has the focus again; the lost time is not played.
+                Raylib.PollInputEvents();
+                Thread.Sleep(50);
+                last = clock.Elapsed.TotalSeconds;
+                continue;
+            }
             var now = clock.Elapsed.TotalSeconds;
             // A screenshot run steps 1/60 s a frame, so the same frame count shows the same picture.
             var frameSeconds = _frames == 0 || _options.ScreenshotFile is not null || _script is not null ? 1.0 / 60.0 : now - last;
@@ -69,9 +84,10 @@ public sealed class DesktopHost
 
             if (Raylib.IsWindowMinimized() && _options.ScreenshotFile is null)
             {
-                // Nothing to see: keep the game going at a gentle pace without drawing.
+                // Nothing to see: keep the game going at a gentle pace without drawing. A sleep, as raylib's
+                // own wait spins for part of the time.
                 Raylib.PollInputEvents();
-                Raylib.WaitTime(0.05);
+                Thread.Sleep(50);
                 continue;
             }
             var drawStarted = clock.Elapsed.TotalSeconds;
@@ -94,6 +110,7 @@ public sealed class DesktopHost
             _drawer.Overlay.Record(frameSeconds * 1000.0, (clock.Elapsed.TotalSeconds - drawStarted) * 1000.0);
             if (_frames++ == 0) OnFirstFrame();
             if (_options.StartupProbe) break;
+            if (_options.ScreenshotFile is null && _script is null) _pacer.Wait();
         }
         Shutdown();
         return exitCode;
@@ -107,9 +124,10 @@ public sealed class DesktopHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var remembered = LoadWindowSettings();
         if (remembered is not null && !_options.SizeGiven) (_windowWidth, _windowHeight) = (remembered.Width, remembered.Height);
+        _initialSettings = (remembered ?? new WindowSettings()).ToHost() with { Width = _windowWidth, Height = _windowHeight };
         var game = Task.Run(PrepareGame);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
-        if (!_options.Bench) flags |= ConfigFlags.VSyncHint;
+        if (!_options.Bench && _initialSettings.FrameCap == 0) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(_windowWidth, _windowHeight, Title);
         var (art, notice) = game.GetAwaiter().GetResult();
@@ -123,7 +141,8 @@ public sealed class DesktopHost
             return false;
         }
         Raylib.SetWindowMinSize(320, 180);
-        if (remembered is { FullScreen: true }) Raylib.ToggleBorderlessWindowed();
+        if (_initialSettings.Mode != WindowMode.Window) WindowModes.Switch(_initialSettings.Mode, _windowWidth, _windowHeight);
+        _settings.Changed += ApplySettings;
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
         UpdateView();
@@ -142,6 +161,8 @@ public sealed class DesktopHost
         _game.Log.Info($"Dozzle Mouse starting; content in {_game.Runtime.Content.RootDirectory}");
         _grabber = new FrameGrabber(() => _game.Runtime.Clock.RealtimeSinceStartup);
         _game.Runtime.Services.Register<IFrameCapture>(_grabber);
+        _settings = new HostSettingsService(_game.Runtime, _initialSettings);
+        _game.Runtime.Services.Register(_settings);
         // A scripted or screenshot run is paced by its frames, so waits in real time match the frames too.
         if (_options.ScriptFile is not null || _options.ScreenshotFile is not null) _game.Runtime.Clock.RealTimeSource = null;
         if (_options.ScriptFile is { } scriptFile)
@@ -164,7 +185,11 @@ public sealed class DesktopHost
     {
         UpdateView();
         _input.Read(_game.Runtime.Input, _view, _framebufferScale);
-        if (_input.WasPressed(Key.F11)) Raylib.ToggleBorderlessWindowed();
+        if (_input.WasPressed(Key.F11))
+        {
+            var s = _settings.Current;
+            _settings.Apply(s with { Mode = s.Mode == WindowMode.Window ? WindowMode.Borderless : WindowMode.Window });
+        }
         if (_input.WasPressed(Key.F3)) _showOverlay = !_showOverlay;
     }
 
@@ -181,10 +206,38 @@ public sealed class DesktopHost
 
     void ApplyFrameRate()
     {
-        var wanted = _game.Runtime.TargetFrameRate;
+        var wanted = FramePacer.EffectiveCap(_game.Runtime.TargetFrameRate, _settings.Current.FrameCap,
+            Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
+        if (_options.Bench) wanted = 0;
         if (wanted == _frameRate) return;
         _frameRate = wanted;
-        Raylib.SetTargetFPS(Math.Max(0, wanted));
+        _pacer.Cap = wanted;
+    }
+
+    /// <summary>Window mode, size and frame cap from the settings screen; the volumes are the engine's, the file is kept at exit.</summary>
+    void ApplySettings(HostSettings s)
+    {
+        WindowModes.Switch(s.Mode, s.Width, s.Height);
+        if (s.Mode == WindowMode.Window) (_windowWidth, _windowHeight) = (s.Width, s.Height);
+        // Vsync holds frames to the display's refresh; a cap of the player's own needs it off.
+        if (s.FrameCap == 0 && !_options.Bench) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        if (_configFolder is not null) WindowSettings.From(s).Save(_configFolder, _game.Log);
+    }
+
+    /// <summary>True while the player wants the game held and the window has lost the focus it once had.</summary>
+    bool PausedForFocus()
+    {
+        if (_options.ScreenshotFile is not null || _script is not null || _options.Bench) return false;
+        var focused = Raylib.IsWindowFocused();
+        if (focused) _wasFocused = true;
+        var paused = _settings.Current.PauseWhenUnfocused && _wasFocused && !focused;
+        if (paused != _pausedForFocus)
+        {
+            _pausedForFocus = paused;
+            _game.Audio?.SetPaused(paused);
+        }
+        return paused;
     }
 
     void OnFirstFrame()
@@ -260,10 +313,10 @@ public sealed class DesktopHost
     void SaveWindowSettings()
     {
         if (_configFolder is null) return;
-        var fullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        var mode = WindowModes.Current();
         // The size kept is the windowed one: full screen comes back as full screen over that window.
-        var (w, h) = fullScreen ? (_windowWidth, _windowHeight) : (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        new WindowSettings(w, h, fullScreen).Save(_configFolder, _game.Log);
+        var (w, h) = mode != WindowMode.Window ? (_windowWidth, _windowHeight) : (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        WindowSettings.From(_settings.Current with { Mode = mode, Width = w, Height = h }).Save(_configFolder, _game.Log);
     }
 
     void Shutdown()

@@ -13,6 +13,7 @@ public sealed class HeadlessHost
     readonly HashSet<Key> _keysHeld = new();
     Vector2 _pointer;
     bool _held;
+    float _scroll;
 
     public HeadlessHost(GameRuntime runtime, double frameSeconds = 1.0 / 60.0)
     {
@@ -29,8 +30,9 @@ public sealed class HeadlessHost
     /// <summary>Runs one frame with the scripted input.</summary>
     public void Frame()
     {
-        Runtime.Input.BeginFrame(_pointer, _held, _keysHeld, _keysPressed);
+        Runtime.Input.BeginFrame(_pointer, _held, _keysHeld, _keysPressed, _scroll);
         _keysPressed.Clear();
+        _scroll = 0f;
         Runtime.RunFrame(FrameSeconds);
         Frames++;
     }
@@ -63,6 +65,9 @@ public sealed class HeadlessHost
 
     public void PointerDownAtWorld(Vector2 world) => PointerDown(ToScreen(world));
     public void PointerMoveToWorld(Vector2 world) => PointerMove(ToScreen(world));
+
+    /// <summary>Wheel notches in the next frame (positive away from the player, as raylib gives them).</summary>
+    public void Scroll(float notches) => _scroll += notches;
 
     /// <summary>A key goes down in the next frame and up after it.</summary>
     public void PressKey(Key key) => _keysPressed.Add(key);
