@@ -44,6 +44,13 @@ public sealed class DesktopHost
     FramePacer _pacer = null!;
     bool _wasFocused;
     bool _pausedForFocus;
+    double _lastActive;
+    readonly FrameFingerprint _fingerprint = new();
+    long? _lastFingerprint;
+    const double MenuIdleSeconds = 2.0;
+    /// <summary>A menu nobody has touched for a while redraws this often: its animations go on, gently.</summary>
+    const int IdleMenuFrameRate = 10;
+    Bench.IdleProbe? _idleProbe;
 
     DesktopHost(HostOptions options)
     {
@@ -70,6 +77,7 @@ public sealed class DesktopHost
                 Raylib.PollInputEvents();
                 Thread.Sleep(50);
                 last = clock.Elapsed.TotalSeconds;
+                if (_idleProbe?.Tick(Raylib.IsWindowMinimized() || _options.Minimised) == true) break;
                 continue;
             }
             var now = clock.Elapsed.TotalSeconds;
@@ -78,16 +86,28 @@ public sealed class DesktopHost
             last = now;
 
             if (_script?.BeforeFrame(_frames, _game.Runtime) != true) ReadInput();
+            var idleMenu = IsIdleMenu(now);
+            _game.Runtime.HoldLoopingAnimations = idleMenu;
             _game.Runtime.RunFrame(frameSeconds);
             _game.Audio?.Update();
-            ApplyFrameRate();
+            ApplyFrameRate(idleMenu);
 
-            if (Raylib.IsWindowMinimized() && _options.ScreenshotFile is null)
+            // The idle benchmark's --minimised stands in for a window manager, which a virtual screen lacks.
+            if ((Raylib.IsWindowMinimized() || _options.Minimised && _frames > 0) && _options.ScreenshotFile is null)
             {
                 // Nothing to see: keep the game going at a gentle pace without drawing. A sleep, as raylib's
                 // own wait spins for part of the time.
                 Raylib.PollInputEvents();
                 Thread.Sleep(50);
+                if (_idleProbe?.Tick(true) == true) break;
+                continue;
+            }
+            if (idleMenu && ShowsTheSame())
+            {
+                // The window still shows this very picture: nothing to draw, only the events to read.
+                Raylib.PollInputEvents();
+                if (_idleProbe?.Tick(false) == true) break;
+                _pacer.Wait();
                 continue;
             }
             var drawStarted = clock.Elapsed.TotalSeconds;
@@ -110,6 +130,7 @@ public sealed class DesktopHost
             _drawer.Overlay.Record(frameSeconds * 1000.0, (clock.Elapsed.TotalSeconds - drawStarted) * 1000.0);
             if (_frames++ == 0) OnFirstFrame();
             if (_options.StartupProbe) break;
+            if (_idleProbe?.Tick(false) == true) break;
             if (_options.ScreenshotFile is null && _script is null) _pacer.Wait();
         }
         Shutdown();
@@ -204,10 +225,11 @@ public sealed class DesktopHost
         _game.Runtime.Input.ScreenHeight = _view.Height;
     }
 
-    void ApplyFrameRate()
+    void ApplyFrameRate(bool idleMenu)
     {
         var wanted = FramePacer.EffectiveCap(_game.Runtime.TargetFrameRate, _settings.Current.FrameCap,
             Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
+        if (idleMenu) wanted = Math.Min(wanted, IdleMenuFrameRate);
         if (_options.Bench) wanted = 0;
         if (wanted == _frameRate) return;
         _frameRate = wanted;
@@ -225,10 +247,29 @@ public sealed class DesktopHost
         if (_configFolder is not null) WindowSettings.From(s).Save(_configFolder, _game.Log);
     }
 
+    /// <summary>A menu (no board) nobody has touched for a while, in a normal run.</summary>
+    bool IsIdleMenu(double now)
+    {
+        if (_input.Active || _prepareFrame || Raylib.IsWindowResized()) _lastActive = now;
+        var idle = _options.ScreenshotFile is null && _script is null && !_options.Bench
+            && _game.Runtime.MainCamera is null && now - _lastActive > MenuIdleSeconds;
+        if (!idle) _lastFingerprint = null;
+        return idle;
+    }
+
+    bool ShowsTheSame()
+    {
+        var print = _showOverlay || _drawer.Notice is not null ? null : _fingerprint.Of(_game.Runtime);
+        var same = print is not null && print == _lastFingerprint;
+        _lastFingerprint = print;
+        return same;
+    }
+
     /// <summary>True while the player wants the game held and the window has lost the focus it once had.</summary>
     bool PausedForFocus()
     {
-        if (_options.ScreenshotFile is not null || _script is not null || _options.Bench) return false;
+        // Not before the first frame: the window would stay blank until it got the focus back.
+        if (_options.ScreenshotFile is not null || _script is not null || _options.Bench || _frames == 0) return false;
         var focused = Raylib.IsWindowFocused();
         if (focused) _wasFocused = true;
         var paused = _settings.Current.PauseWhenUnfocused && _wasFocused && !focused;
@@ -245,6 +286,8 @@ public sealed class DesktopHost
         var sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         _game.Log.Debug($"First frame presented {sinceStart:0} ms after the process started.");
         if (_options.StartupProbe) Bench.StartupBench.Report(sinceStart);
+        if (_options.IdleProbeSeconds > 0) _idleProbe = new Bench.IdleProbe(_options.IdleProbeSeconds);
+
         SetIcon();
         // What the first screen did not need is read and rendered now, in the background.
         _kit.Art.Prefetch(SceneArt.AllImageNames(_game.Runtime.Content));

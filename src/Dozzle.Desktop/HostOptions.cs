@@ -16,10 +16,18 @@ public sealed record HostOptions
     /// <summary>A file of timed input and screenshots (see Scripting/InputScript.cs).</summary>
     public string? ScriptFile { get; init; }
     public bool Bench { get; init; }
+    /// <summary>One group of benchmark figures ("startup", "idle" or "level"); all when null.</summary>
+    public string? BenchGroup { get; init; }
     /// <summary>The bare Raylib program the start-up benchmark compares with (run as a child process).</summary>
     public bool BareStartup { get; init; }
     /// <summary>Print the time from process start to the first presented frame, then exit (run by the start-up benchmark).</summary>
     public bool StartupProbe { get; init; }
+    /// <summary>Run this many seconds after the first frame, then print the process's CPU time over wall time and exit (the idle benchmarks).</summary>
+    public double IdleProbeSeconds { get; init; }
+    /// <summary>After the first frame, run as a minimised window does (with the idle probe; a virtual screen has no window manager to minimise it).</summary>
+    public bool Minimised { get; init; }
+    /// <summary>Print the version and exit.</summary>
+    public bool Version { get; init; }
     public bool Help { get; init; }
     /// <summary>Start with the F3 overlay shown.</summary>
     public bool Overlay { get; init; }
@@ -29,7 +37,12 @@ public sealed record HostOptions
     /// <summary>The size came from --size, so the remembered window size does not apply.</summary>
     public bool SizeGiven { get; init; }
     /// <summary>A normal run: the window's size and mode are remembered (not for screenshots, scripts or benches).</summary>
-    public bool RemembersWindow => ScreenshotFile is null && ScriptFile is null && !Bench && !BareStartup && !StartupProbe;
+    public bool RemembersWindow => ScreenshotFile is null && ScriptFile is null && !Bench && !BareStartup && !StartupProbe && IdleProbeSeconds == 0;
+
+    /// <summary>"Dozzle Mouse" and the version the build was given.</summary>
+    public static string VersionText =>
+        "Dozzle Mouse " + (typeof(HostOptions).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            is [System.Reflection.AssemblyInformationalVersionAttribute a, ..] ? a.InformationalVersion : "unknown");
 
     public const string Usage = """
         Dozzle Mouse
@@ -41,7 +54,8 @@ public sealed record HostOptions
           --script FILE         play timed input and take screenshots from FILE
           --size WxH            window size at start (default 1280x720)
           --overlay             start with the F3 overlay (frame times, colliders) shown
-          --bench               print the drawing and start-up benchmark figures
+          --bench [GROUP]       print the benchmark figures: startup, idle, level, or all
+          --version             print the game's version
           --help                show this text
         Keys: F11 window/full screen, F3 frame time and colliders, Escape back, P pause.
         """;
@@ -95,10 +109,21 @@ public sealed record HostOptions
                         return (null, "--size needs WIDTHxHEIGHT, each at least 64.");
                     o = o with { Width = w, Height = h, SizeGiven = true };
                     break;
-                case "--bench": o = o with { Bench = true }; break;
+                case "--bench":
+                    var group = i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : null;
+                    if (group is not (null or "startup" or "idle" or "level")) return (null, "--bench takes startup, idle or level, or nothing for all.");
+                    o = o with { Bench = true, BenchGroup = group };
+                    break;
                 case "--overlay": o = o with { Overlay = true }; break;
                 case "--bare-startup": o = o with { BareStartup = true }; break;
                 case "--startup-probe": o = o with { StartupProbe = true }; break;
+                case "--idle-probe":
+                    if (!double.TryParse(Value(), System.Globalization.CultureInfo.InvariantCulture, out var idle) || idle <= 0)
+                        return (null, "--idle-probe needs a number of seconds.");
+                    o = o with { IdleProbeSeconds = idle };
+                    break;
+                case "--minimised": o = o with { Minimised = true }; break;
+                case "--version": o = o with { Version = true }; break;
                 case "--help" or "-h" or "-?": o = o with { Help = true }; break;
                 default: return (null, $"Unknown option '{arg}'.");
             }

@@ -28,7 +28,7 @@ public sealed class ImageCache : IDisposable
         _atlas = atlas;
         _log = log;
         Placeholder = atlas.Add(PlaceholderSide, PlaceholderSide, Checker(PlaceholderSide));
-        White = atlas.Add(8, 8, Solid(8));
+        White = atlas.Add(8, 8, Solid(8)) with { Opaque = true };
     }
 
     const int PlaceholderSide = 32;
@@ -162,7 +162,7 @@ public sealed class ImageCache : IDisposable
 
     Variant AddVariant(Entry entry, int w, int h, byte[] pixels)
     {
-        var v = new Variant(w, h, _atlas.Add(w, h, pixels), _now);
+        var v = new Variant(w, h, _atlas.Add(w, h, pixels) with { Opaque = AllOpaque(pixels) }, _now);
         entry.Variants.Add(v);
         RasterCount++;
         return v;
@@ -184,6 +184,13 @@ public sealed class ImageCache : IDisposable
                 variants.RemoveAt(i);
             }
         }
+    }
+
+    static bool AllOpaque(byte[] rgba)
+    {
+        for (var i = 3; i < rgba.Length; i += 4)
+            if (rgba[i] != 255) return false;
+        return true;
     }
 
     static byte[] Checker(int side)

@@ -19,6 +19,10 @@ public sealed class InputReader
 
     readonly List<Key> _held = new();
     readonly List<Key> _pressed = new();
+    Vector2 _lastMouse;
+
+    /// <summary>The player did something this frame: moved the mouse, pressed or held a button or key, turned the wheel.</summary>
+    public bool Active { get; private set; }
 
     /// <summary>Keys that went down this frame (the host reacts to F3 and F11 itself).</summary>
     public IReadOnlyList<Key> Pressed => _pressed;
@@ -34,12 +38,15 @@ public sealed class InputReader
             if (Raylib.IsKeyPressed(rl)) _pressed.Add(key);
         }
         var mouse = Raylib.GetMousePosition() * framebufferScale;
+        var wheel = Raylib.GetMouseWheelMove();
+        var button = Raylib.IsMouseButtonDown(MouseButton.Left);
+        Active = mouse != _lastMouse || button || wheel != 0 || _held.Count > 0 || _pressed.Count > 0;
+        _lastMouse = mouse;
         var pointer = view.ToEngine(mouse);
         input.ScreenWidth = view.Width;
         input.ScreenHeight = view.Height;
         // Empty lists are passed as null: enumerating a list through its interface would allocate.
-        input.BeginFrame(pointer, Raylib.IsMouseButtonDown(MouseButton.Left),
-            _held.Count > 0 ? _held : null, _pressed.Count > 0 ? _pressed : null, Raylib.GetMouseWheelMove());
+        input.BeginFrame(pointer, button, _held.Count > 0 ? _held : null, _pressed.Count > 0 ? _pressed : null, wheel);
     }
 
     public bool WasPressed(Key key) => _pressed.Contains(key);
