@@ -79,7 +79,7 @@ public sealed class Composition : IDisposable
             ScreenHeight = screenHeight,
         });
         Game.GameSetup.Register(runtime);
-        runtime.Services.Register<IUrlOpener>(new SystemUrlOpener(log));
+        runtime.Services.Register<IUrlOpener>(new SystemUrlOpener(log, Game.SocialSettings.Load(content, log).appSchemes));
         var sounds = new SoundBank(name => content.TryReadText(SoundBank.RecipePath(name)), log);
         var composition = new Composition(log, fileLog, store, runtime, sounds);
         runtime.Clock.RealTimeSource = () => composition.Clock.Elapsed.TotalSeconds;

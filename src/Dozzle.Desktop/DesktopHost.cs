@@ -131,7 +131,7 @@ public sealed class DesktopHost
             if (_frames++ == 0) OnFirstFrame();
             if (_options.StartupProbe) break;
             if (_idleProbe?.Tick(false) == true) break;
-            if (_options.ScreenshotFile is null && _script is null) _pacer.Wait();
+            _pacer.Wait();
         }
         Shutdown();
         return exitCode;
@@ -145,15 +145,21 @@ public sealed class DesktopHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var remembered = LoadWindowSettings();
         if (remembered is not null && !_options.SizeGiven) (_windowWidth, _windowHeight) = (remembered.Width, remembered.Height);
+        var asked = (_windowWidth, _windowHeight);
+        (_windowWidth, _windowHeight) = WindowSettings.FitToMonitor(_windowWidth, _windowHeight, 0, 0);
         _initialSettings = (remembered ?? new WindowSettings()).ToHost() with { Width = _windowWidth, Height = _windowHeight };
         var game = Task.Run(PrepareGame);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (!_options.Bench && _initialSettings.FrameCap == 0) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(_windowWidth, _windowHeight, Title);
+        // The monitor's size is known only once the window is up: a larger ask opens at a common screen's size first.
+        Raylib.InitWindow(Math.Min(_windowWidth, 1920), Math.Min(_windowHeight, 1080), Title);
         var (art, notice) = game.GetAwaiter().GetResult();
         var log = _game.Log;
         foreach (var (_, message) in _settingsLog.Lines) log.Warning(message);
+        if (_options.InputLog) _game.Runtime.Ui.Clicked += w => _game.Log.Info($"input: frame {_frames} clicked {w.GameObject.Transform.Path}");
+        if (_configFolder is not null) ControlsFile.Attach(_configFolder, _game.Runtime.Input.Bindings, log);
+        log.Info(_input.ReadsButtonEvents ? "Mouse buttons are read from the X server's events." : "Mouse buttons are read once a frame.");
         if (!Raylib.IsWindowReady())
         {
             log.Error("The window could not be opened (no usable display or OpenGL driver).");
@@ -161,8 +167,11 @@ public sealed class DesktopHost
             if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
             return false;
         }
+        FitWindowToMonitor(asked, log);
         Raylib.SetWindowMinSize(320, 180);
         if (_initialSettings.Mode != WindowMode.Window) WindowModes.Switch(_initialSettings.Mode, _windowWidth, _windowHeight);
+        // The size the monitor allowed, before the settings are watched: nothing to apply or save yet.
+        _settings.Apply(_settings.Current with { Width = _windowWidth, Height = _windowHeight });
         _settings.Changed += ApplySettings;
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -172,6 +181,17 @@ public sealed class DesktopHost
         _drawer = new FrameDrawer(_kit) { Notice = notice };
         _prepareFrame = true;
         return true;
+    }
+
+    void FitWindowToMonitor((int Width, int Height) asked, Logger log)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var (mw, mh) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        var (w, h) = WindowSettings.FitToMonitor(_windowWidth, _windowHeight, mw, mh);
+        if ((w, h) != asked)
+            log.Warning($"A window of {asked.Width}x{asked.Height} does not fit the screen ({mw}x{mh}); it opens at {w}x{h}.");
+        (_windowWidth, _windowHeight) = (w, h);
+        if ((w, h) != (Raylib.GetScreenWidth(), Raylib.GetScreenHeight())) Raylib.SetWindowSize(w, h);
     }
 
     /// <summary>Everything that needs no window: the composition, the sound device, the first scene.</summary>
@@ -206,12 +226,24 @@ public sealed class DesktopHost
     {
         UpdateView();
         _input.Read(_game.Runtime.Input, _view, _framebufferScale);
-        if (_input.WasPressed(Key.F11))
+        var keys = _game.Runtime.Input.Bindings;
+        if (_input.WasPressed(keys.KeyOf(Game.GameActions.Fullscreen)))
         {
             var s = _settings.Current;
             _settings.Apply(s with { Mode = s.Mode == WindowMode.Window ? WindowMode.Borderless : WindowMode.Window });
         }
-        if (_input.WasPressed(Key.F3)) _showOverlay = !_showOverlay;
+        if (_input.WasPressed(keys.KeyOf(Game.GameActions.Overlay))) _showOverlay = !_showOverlay;
+        if (_input.GamepadChange is { } change) _game.Log.Info(change);
+        if (_options.InputLog) LogInput();
+    }
+
+    void LogInput()
+    {
+        var input = _game.Runtime.Input;
+        if (!input.PointerPressed && !input.PointerReleased && _input.Pressed.Count == 0) return;
+        var what = (input.PointerPressed ? " press" : "") + (input.PointerReleased ? " release" : "")
+            + (_input.Pressed.Count > 0 ? " keys " + string.Join(',', _input.Pressed) : "");
+        _game.Log.Info($"input: frame {_frames}{what}");
     }
 
     void UpdateView()
@@ -227,10 +259,12 @@ public sealed class DesktopHost
 
     void ApplyFrameRate(bool idleMenu)
     {
-        var wanted = FramePacer.EffectiveCap(_game.Runtime.TargetFrameRate, _settings.Current.FrameCap,
-            Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
+        // --fps holds every run to its rate; screenshots and scripts otherwise run as fast as they can.
+        var paced = _options.ScreenshotFile is null && _script is null && !_options.Bench;
+        var wanted = _options.Fps > 0 ? _options.Fps
+            : !paced ? 0
+            : FramePacer.EffectiveCap(_game.Runtime.TargetFrameRate, _settings.Current.FrameCap, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
         if (idleMenu) wanted = Math.Min(wanted, IdleMenuFrameRate);
-        if (_options.Bench) wanted = 0;
         if (wanted == _frameRate) return;
         _frameRate = wanted;
         _pacer.Cap = wanted;
@@ -365,6 +399,7 @@ public sealed class DesktopHost
     void Shutdown()
     {
         SaveWindowSettings();
+        _input.Dispose();
         _kit.Dispose();
         _game.Dispose();
         if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();

@@ -31,6 +31,10 @@ public sealed record HostOptions
     public bool Help { get; init; }
     /// <summary>Start with the F3 overlay shown.</summary>
     public bool Overlay { get; init; }
+    /// <summary>A frame-rate cap that overrides the game's own (0: the game's).</summary>
+    public int Fps { get; init; }
+    /// <summary>Log every press, release and key the game is handed, and every widget clicked.</summary>
+    public bool InputLog { get; init; }
     /// <summary>Window size at start, in screen units.</summary>
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
@@ -54,6 +58,8 @@ public sealed record HostOptions
           --script FILE         play timed input and take screenshots from FILE
           --size WxH            window size at start (default 1280x720)
           --overlay             start with the F3 overlay (frame times, colliders) shown
+          --fps N               cap the frame rate at N frames a second
+          --input-log           log every press, release and key the game sees, and every widget pressed
           --bench [GROUP]       print the benchmark figures: startup, idle, level, or all
           --version             print the game's version
           --help                show this text
@@ -109,6 +115,11 @@ public sealed record HostOptions
                         return (null, "--size needs WIDTHxHEIGHT, each at least 64.");
                     o = o with { Width = w, Height = h, SizeGiven = true };
                     break;
+                case "--fps":
+                    if (!int.TryParse(Value(), out var fps) || fps < 1 || fps > 1000) return (null, "--fps needs a whole number from 1 to 1000.");
+                    o = o with { Fps = fps };
+                    break;
+                case "--input-log": o = o with { InputLog = true }; break;
                 case "--bench":
                     var group = i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : null;
                     if (group is not (null or "startup" or "idle" or "level")) return (null, "--bench takes startup, idle or level, or nothing for all.");

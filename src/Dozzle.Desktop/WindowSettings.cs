@@ -7,12 +7,15 @@ namespace Dozzle.Desktop;
 
 /// <summary>
 /// The desktop-only settings the game's own store does not hold, kept in window.json in the config folder: the
-/// window's size and mode, the frame cap, the volumes, focus pause and the aim numbers. A missing or damaged
-/// file gives the defaults; a file from before the mode was kept reads its full-screen flag as borderless.
+/// window's size and mode, the frame cap, the volumes and focus pause. A missing file gives
+/// the defaults; a damaged or absurd one is reported and replaced by them; a file from before the mode was kept
+/// reads its full-screen flag as borderless.
 /// </summary>
 public sealed record WindowSettings(int Width = 1280, int Height = 720, bool FullScreen = false)
 {
     public const string FileName = "window.json";
+    /// <summary>No screen is wider or taller; beyond it X and OpenGL fail before the game could say why.</summary>
+    public const int MaxSide = 16384;
     static readonly JsonSerializerOptions Json = new() { WriteIndented = true, Converters = { new JsonStringEnumConverter() } };
 
     public WindowMode? Mode { get; init; }
@@ -21,7 +24,6 @@ public sealed record WindowSettings(int Width = 1280, int Height = 720, bool Ful
     public float MusicVolume { get; init; } = 1f;
     public float EffectsVolume { get; init; } = 1f;
     public bool PauseWhenUnfocused { get; init; } = true;
-    public bool ShowAimNumbers { get; init; }
 
     public HostSettings ToHost() => new HostSettings
     {
@@ -33,7 +35,6 @@ public sealed record WindowSettings(int Width = 1280, int Height = 720, bool Ful
         MusicVolume = MusicVolume,
         EffectsVolume = EffectsVolume,
         PauseWhenUnfocused = PauseWhenUnfocused,
-        ShowAimNumbers = ShowAimNumbers,
     }.Clamped();
 
     public static WindowSettings From(HostSettings s) => new(s.Width, s.Height, s.Mode != WindowMode.Window)
@@ -44,25 +45,36 @@ public sealed record WindowSettings(int Width = 1280, int Height = 720, bool Ful
         MusicVolume = s.MusicVolume,
         EffectsVolume = s.EffectsVolume,
         PauseWhenUnfocused = s.PauseWhenUnfocused,
-        ShowAimNumbers = s.ShowAimNumbers,
     };
 
     public static WindowSettings Load(string folder, Logger log)
     {
         var path = Path.Combine(folder, FileName);
         if (!File.Exists(path)) return new WindowSettings();
+        string problem;
         try
         {
             var s = JsonSerializer.Deserialize<WindowSettings>(File.ReadAllText(path), Json);
-            if (s is { Width: >= 320, Height: >= 180 }) return s;
-            log.Warning($"{path}: window size out of range; using the default size.");
+            if (s is { Width: >= 320 and <= MaxSide, Height: >= 180 and <= MaxSide }) return s;
+            problem = s is null ? "it holds null" : $"the window size {s.Width}x{s.Height} is out of range (320x180 to {MaxSide}x{MaxSide})";
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            log.Warning($"{path} could not be read ({e.Message}); using the default window settings.");
+            problem = $"it could not be read: {e.Message}";
         }
-        return new WindowSettings();
+        log.Warning($"{path}: {problem}; the default window settings are used and saved over it.");
+        var defaults = new WindowSettings();
+        defaults.Save(folder, log);
+        return defaults;
     }
+
+    /// <summary>
+    /// A window size that fits the monitor (its size in screen units; 0 when unknown), and fits
+    /// <see cref="MaxSide"/> in any case. Sizes that fit are kept as they are.
+    /// </summary>
+    public static (int Width, int Height) FitToMonitor(int width, int height, int monitorWidth, int monitorHeight) =>
+        (Math.Min(width, monitorWidth > 0 ? Math.Min(monitorWidth, MaxSide) : MaxSide),
+         Math.Min(height, monitorHeight > 0 ? Math.Min(monitorHeight, MaxSide) : MaxSide));
 
     /// <summary>Writes through a temporary file, so a crash leaves the old settings or the new, never half.</summary>
     public void Save(string folder, Logger log)

@@ -14,6 +14,7 @@ public static class GameSetup
         runtime.Components.RegisterAssembly(typeof(GameSetup).Assembly);
         runtime.Scenes.Validators.Add(LevelSceneValidator.Validate);
         RefusedLevelGuard.Attach(runtime);
+        GameActions.Register(runtime.Input.Bindings);
 
         var settings = runtime.Services.Get<ServiceSettings>();
         if (settings is null)

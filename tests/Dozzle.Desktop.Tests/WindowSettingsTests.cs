@@ -17,15 +17,25 @@ public class WindowSettingsTests
     }
 
     [Theory]
-    [InlineData("{ not json")]
-    [InlineData("""{ "Width": 10, "Height": 5, "FullScreen": false }""")]
-    public void A_damaged_or_absurd_file_gives_the_defaults_and_says_why(string text)
+    [InlineData("{ not json", "could not be read")]
+    [InlineData("null", "it holds null")]
+    [InlineData("""{ "Width": 10, "Height": 5, "FullScreen": false }""", "10x5 is out of range")]
+    [InlineData("""{ "Width": 100000, "Height": 100000 }""", "100000x100000 is out of range")]
+    [InlineData("""{ "Width": 32767, "Height": 32767 }""", "32767x32767 is out of range")]
+    [InlineData("""{ "Width": "wide", "Height": 720 }""", "could not be read")]
+    public void A_damaged_or_absurd_file_is_reported_and_replaced_by_the_defaults(string text, string problem)
     {
         using var folder = new TempFolder();
-        File.WriteAllText(Path.Combine(folder.Path, WindowSettings.FileName), text);
+        var path = Path.Combine(folder.Path, WindowSettings.FileName);
+        File.WriteAllText(path, text);
         var sink = new MemoryLogSink();
         Assert.Equal(new WindowSettings(), WindowSettings.Load(folder.Path, new Logger(false, sink)));
-        Assert.Contains(sink.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains(WindowSettings.FileName));
+        var warning = Assert.Single(sink.Lines, l => l.Level == LogLevel.Warning).Message;
+        Assert.Contains(WindowSettings.FileName, warning);
+        Assert.Contains(problem, warning);
+        sink.Lines.Clear();
+        Assert.Equal(new WindowSettings(), WindowSettings.Load(folder.Path, new Logger(false, sink)));
+        Assert.Empty(sink.Lines); // the file now holds the defaults
     }
 
     [Fact]
@@ -36,7 +46,7 @@ public class WindowSettingsTests
         var chosen = new HostSettings
         {
             MasterVolume = 0.5f, MusicVolume = 0.25f, EffectsVolume = 0f, Mode = WindowMode.FullScreen,
-            Width = 1600, Height = 900, FrameCap = 144, PauseWhenUnfocused = false, ShowAimNumbers = true,
+            Width = 1600, Height = 900, FrameCap = 144, PauseWhenUnfocused = false,
         };
         WindowSettings.From(chosen).Save(folder.Path, log);
         Assert.Equal(chosen, WindowSettings.Load(folder.Path, log).ToHost());
@@ -53,4 +63,12 @@ public class WindowSettingsTests
     [InlineData(20, 30, 144, 20)] // a scene that asks for its own rate
     public void The_frame_cap_is_the_scenes_else_the_players_else_the_displays(int scene, int player, int display, int expected) =>
         Assert.Equal(expected, FramePacer.EffectiveCap(scene, player, display));
+    [Theory]
+    [InlineData(1280, 720, 1920, 1080, 1280, 720)]
+    [InlineData(100000, 100000, 1920, 1080, 1920, 1080)]
+    [InlineData(32767, 600, 1280, 720, 1280, 600)]
+    [InlineData(100000, 100000, 0, 0, WindowSettings.MaxSide, WindowSettings.MaxSide)] // monitor unknown
+    [InlineData(640, 360, 0, 0, 640, 360)]
+    public void A_window_is_fitted_to_its_monitor(int w, int h, int mw, int mh, int fw, int fh) =>
+        Assert.Equal((fw, fh), WindowSettings.FitToMonitor(w, h, mw, mh));
 }

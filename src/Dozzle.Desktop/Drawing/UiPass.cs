@@ -39,6 +39,24 @@ public sealed class UiPass(DrawKit kit)
                 case UiPanel panel: DrawPanel(panel, rt, dest, pivot, turn, color); break;
             }
         }
+        DrawFocusRing(runtime, view);
+    }
+
+    static readonly Color FocusColor = new(255, 214, 92, 255);
+
+    /// <summary>A bright rounded ring just outside the widget the keys and the gamepad act on.</summary>
+    void DrawFocusRing(GameRuntime runtime, in ViewTransform view)
+    {
+        if (runtime.Ui.Navigator.Focused?.Graphic is not { RectTransform: not null } g) return;
+        var rect = g.ScreenRect;
+        if (rect.Width <= 0 || rect.Height <= 0) return;
+        var grow = MathF.Max(6f, rect.Height * 0.08f);
+        var dest = new Rectangle(view.View.X + rect.X - grow, view.View.Y + view.View.Height - rect.YMax - grow,
+            rect.Width + 2 * grow, rect.Height + 2 * grow);
+        var radius = (int)MathF.Round(MathF.Min(dest.Width, dest.Height) * 0.5f);
+        var width = (int)MathF.Max(3f, MathF.Round(grow * 0.7f));
+        var (ring, border) = kit.Shapes.Panel(radius, width, ring: true);
+        kit.Painter.NinePatch(ring, border, dest, new Vector2(dest.X, dest.Y), 0f, FocusColor);
     }
 
     void DrawImage(Engine.Assets.Sprite? sprite, bool preserveAspect, Rectangle dest, Vector2 pivot, float turn, Color color)

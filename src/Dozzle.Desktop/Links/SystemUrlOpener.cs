@@ -18,31 +18,30 @@ internal sealed record ProgramResult(int? ExitCode, string Output);
 
 /// <summary>
 /// Opens addresses with the system's own opener: xdg-open on Linux, open on macOS, explorer on Windows,
-/// always as a program with an argument list, never through a shell. Only https and app-link schemes are
-/// taken; an app link no application is registered for is refused, so the caller can fall back to the web.
+/// always as a program with an argument list, never through a shell. Only https and the configured app
+/// schemes are taken; an app link no application is registered for is refused, so the caller can fall
+/// back to the web.
 /// </summary>
 public sealed class SystemUrlOpener : IUrlOpener
 {
     const int MaxLength = 2048;
     static readonly TimeSpan QueryWait = TimeSpan.FromSeconds(2);
 
-    // Schemes that reach files, scripts or plain-text transport: never opened, whatever a caller asks.
-    static readonly HashSet<string> Refused = new(StringComparer.OrdinalIgnoreCase)
-    {
-        "file", "http", "ftp", "javascript", "vbscript", "data", "about", "smb", "ms-msdt", "search-ms", "shell",
-    };
-
     readonly Logger _log;
     readonly IProgramRunner _runner;
     readonly HostOs _os;
+    readonly HashSet<string> _appSchemes;
 
-    public SystemUrlOpener(Logger log) : this(log, new ProcessRunner(), CurrentOs()) { }
+    /// <param name="appSchemes">The schemes of the game's app links ("fb", "market"); with https, all it opens.</param>
+    public SystemUrlOpener(Logger log, IEnumerable<string> appSchemes) : this(log, new ProcessRunner(), CurrentOs(), appSchemes) { }
 
-    internal SystemUrlOpener(Logger log, IProgramRunner runner, HostOs os)
+    internal SystemUrlOpener(Logger log, IProgramRunner runner, HostOs os, IEnumerable<string> appSchemes)
     {
         _log = log;
         _runner = runner;
         _os = os;
+        // A scheme that reaches files or scripts is never an app link, whatever the settings say.
+        _appSchemes = new HashSet<string>(appSchemes.Where(s => s is not ("file" or "javascript" or "vbscript" or "data")), StringComparer.OrdinalIgnoreCase);
     }
 
     /// <summary>The opener programs differ by system.</summary>
@@ -50,9 +49,9 @@ public sealed class SystemUrlOpener : IUrlOpener
 
     public bool Open(string address)
     {
-        if (!IsOpenable(address, out var scheme))
+        if (!IsOpenable(address, _appSchemes, out var scheme))
         {
-            _log.Warning($"Not opening '{Shorten(address)}': only https and app links are opened.");
+            _log.Warning($"Not opening '{Shorten(address)}': only https and the game's app links ({string.Join(", ", _appSchemes.Order(StringComparer.Ordinal))}) are opened.");
             return false;
         }
         var isWeb = scheme == Uri.UriSchemeHttps;
@@ -73,7 +72,7 @@ public sealed class SystemUrlOpener : IUrlOpener
     }
 
     /// <summary>An absolute address of a scheme we may open, free of spaces and control characters.</summary>
-    internal static bool IsOpenable(string address, out string scheme)
+    internal static bool IsOpenable(string address, IReadOnlySet<string> appSchemes, out string scheme)
     {
         scheme = "";
         if (string.IsNullOrEmpty(address) || address.Length > MaxLength) return false;
@@ -81,7 +80,7 @@ public sealed class SystemUrlOpener : IUrlOpener
             if (char.IsWhiteSpace(c) || char.IsControl(c) || c == '"') return false;
         if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || uri.IsFile || uri.IsUnc) return false;
         scheme = uri.Scheme.ToLowerInvariant();
-        return scheme == Uri.UriSchemeHttps || !Refused.Contains(scheme);
+        return scheme == Uri.UriSchemeHttps || appSchemes.Contains(scheme);
     }
 
     bool LinuxHasHandler(string scheme)

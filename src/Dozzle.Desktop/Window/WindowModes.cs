@@ -32,11 +32,9 @@ public static class WindowModes
         if (Raylib.GetScreenWidth() != w || Raylib.GetScreenHeight() != h) Raylib.SetWindowSize(w, h);
     }
 
-    /// <summary>The size, shrunk to the monitor when it is larger (a monitor of unknown size leaves it alone).</summary>
-    public static (int Width, int Height) FitMonitor(int width, int height)
+    static (int Width, int Height) FitMonitor(int width, int height)
     {
         var m = Raylib.GetCurrentMonitor();
-        var (mw, mh) = (Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
-        return (mw > 0 ? Math.Min(width, mw) : width, mh > 0 ? Math.Min(height, mh) : height);
+        return WindowSettings.FitToMonitor(width, height, Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
     }
 }

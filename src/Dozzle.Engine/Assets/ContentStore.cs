@@ -6,9 +6,12 @@ namespace Dozzle.Engine.Assets;
 /// </summary>
 public sealed class ContentStore
 {
+    readonly string _realRoot;
+
     public ContentStore(string rootDirectory)
     {
-        RootDirectory = Path.GetFullPath(rootDirectory);
+        RootDirectory = Path.TrimEndingDirectorySeparator(Path.GetFullPath(rootDirectory));
+        _realRoot = Storage.ContainedPath.RealFolder(RootDirectory);
     }
 
     public string RootDirectory { get; }
@@ -30,8 +33,9 @@ public sealed class ContentStore
     public string FullPath(string relativePath)
     {
         var full = Path.GetFullPath(Path.Combine(RootDirectory, relativePath));
-        // Names come from content files; none may reach outside the content folder.
-        if (!full.StartsWith(RootDirectory, StringComparison.Ordinal))
+        // Names come from content files; none may reach outside the content folder, by ".." or by a link.
+        if (!Storage.ContainedPath.IsInside(RootDirectory, full)
+            || Storage.ContainedPath.Resolve(_realRoot, Path.GetRelativePath(RootDirectory, full).Split(Path.DirectorySeparatorChar)) is null)
             throw new ArgumentException($"'{relativePath}' lies outside the content folder.");
         return full;
     }

@@ -6,7 +6,21 @@ namespace Dozzle.Engine.Input;
 public enum Key
 {
     Escape, P, F3, F11, Enter, Space, Backspace, Left, Right, Up, Down, R, N, M,
+    Tab, LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    A, B, C, D, E, F, G, H, I, J, K, L, O, Q, S, T, U, V, W, X, Y, Z,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    PageUp, PageDown, Home, End, Minus, Equal, Comma, Period, Slash, Delete, Insert,
 }
+
+/// <summary>Gamepad buttons by their place on the pad (South is the bottom face button).</summary>
+public enum GamepadButton
+{
+    DpadUp, DpadDown, DpadLeft, DpadRight, South, East, West, North, LeftShoulder, RightShoulder,
+    LeftTrigger, RightTrigger, Start, Back,
+}
+
+/// <summary>Gamepad axes: sticks from -1 to 1 (y down is positive), triggers from 0 to 1.</summary>
+public enum GamepadAxis { LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigger }
 
 /// <summary>
 /// This frame's input snapshot. The pointer is the left mouse button, in engine screen pixels
@@ -16,7 +30,16 @@ public sealed class InputState
 {
     readonly HashSet<Key> _held = new();
     readonly HashSet<Key> _pressed = new();
+    readonly float[] _axes = new float[6];
     bool _wasHeld;
+    uint _padHeld;
+    uint _padPressed;
+
+    /// <summary>The player's keys for the game's actions.</summary>
+    public InputBindings Bindings { get; } = new();
+
+    public bool ActionPressed(string action) => Bindings.Pressed(this, action);
+    public bool ActionHeld(string action) => Bindings.Held(this, action);
 
     public int ScreenWidth { get; set; } = 1920;
     public int ScreenHeight { get; set; } = 1080;
@@ -36,13 +59,56 @@ public sealed class InputState
     public bool BackPressed => _pressed.Contains(Key.Escape);
     public bool KeyPressed(Key key) => _pressed.Contains(key);
     public bool KeyHeld(Key key) => _held.Contains(key);
+    public bool ShiftHeld => _held.Contains(Key.LeftShift) || _held.Contains(Key.RightShift);
 
-    /// <summary>The host's snapshot for a new frame: pointer, button, keys held now, keys that went down.</summary>
-    public void BeginFrame(Vector2 pointer, bool buttonHeld, IEnumerable<Key>? keysHeld = null, IEnumerable<Key>? keysPressed = null, float scroll = 0f)
+    /// <summary>A gamepad is connected now; it may come and go while the game runs.</summary>
+    public bool GamepadConnected { get; private set; }
+    public bool GamepadHeld(GamepadButton button) => (_padHeld & (1u << (int)button)) != 0;
+    /// <summary>The button went down since the last frame.</summary>
+    public bool GamepadPressed(GamepadButton button) => (_padPressed & (1u << (int)button)) != 0;
+    public float GamepadAxisValue(GamepadAxis axis) => _axes[(int)axis];
+
+    /// <summary>The navigation the menus follow: arrows, Tab, Enter and Escape, or a gamepad's pad and face buttons.</summary>
+    public NavigationInput Navigation
+    {
+        get
+        {
+            var nav = NavigationInput.None;
+            if (KeyPressed(Key.Up) || GamepadPressed(GamepadButton.DpadUp)) nav |= NavigationInput.Up;
+            if (KeyPressed(Key.Down) || GamepadPressed(GamepadButton.DpadDown)) nav |= NavigationInput.Down;
+            if (KeyPressed(Key.Left) || GamepadPressed(GamepadButton.DpadLeft)) nav |= NavigationInput.Left;
+            if (KeyPressed(Key.Right) || GamepadPressed(GamepadButton.DpadRight)) nav |= NavigationInput.Right;
+            if (KeyPressed(Key.Tab)) nav |= ShiftHeld ? NavigationInput.Previous : NavigationInput.Next;
+            if (KeyPressed(Key.Enter) || KeyPressed(Key.Space) || GamepadPressed(GamepadButton.South)) nav |= NavigationInput.Submit;
+            return nav;
+        }
+    }
+
+    /// <summary>The menus took this frame's navigation keys and buttons: the game does not see them pressed.</summary>
+    internal void ConsumeNavigation()
+    {
+        foreach (var k in NavigationKeys) _pressed.Remove(k);
+        _padPressed &= ~NavigationButtons;
+    }
+
+    static readonly Key[] NavigationKeys = [Key.Up, Key.Down, Key.Left, Key.Right, Key.Tab, Key.Enter, Key.Space];
+    const uint NavigationButtons = (1u << (int)GamepadButton.DpadUp) | (1u << (int)GamepadButton.DpadDown)
+        | (1u << (int)GamepadButton.DpadLeft) | (1u << (int)GamepadButton.DpadRight) | (1u << (int)GamepadButton.South);
+
+    /// <summary>The back key, or the gamepad's back and east buttons.</summary>
+    public bool BackOrPadBackPressed => BackPressed || GamepadPressed(GamepadButton.East) || GamepadPressed(GamepadButton.Back);
+
+    /// <summary>
+    /// The host's snapshot for a new frame: pointer, button, keys held now, keys that went down.
+    /// <paramref name="pressedSince"/> and <paramref name="releasedSince"/> tell of button edges the host saw
+    /// between frames, so a click shorter than a frame still presses and releases once.
+    /// </summary>
+    public void BeginFrame(Vector2 pointer, bool buttonHeld, IEnumerable<Key>? keysHeld = null, IEnumerable<Key>? keysPressed = null,
+        float scroll = 0f, bool pressedSince = false, bool releasedSince = false)
     {
         PointerPosition = pointer;
-        PointerPressed = buttonHeld && !_wasHeld;
-        PointerReleased = !buttonHeld && _wasHeld;
+        PointerPressed = (buttonHeld && !_wasHeld) || pressedSince;
+        PointerReleased = (!buttonHeld && _wasHeld) || releasedSince;
         PointerHeld = buttonHeld;
         _wasHeld = buttonHeld;
         ScrollDelta = scroll;
@@ -52,6 +118,17 @@ public sealed class InputState
         _pressed.Clear();
         AddAll(_held, keysHeld);
         AddAll(_pressed, keysPressed);
+        _padPressed = 0;
+    }
+
+    /// <summary>The gamepad's part of the snapshot, after <see cref="BeginFrame"/>: held buttons as bits by <see cref="GamepadButton"/>.</summary>
+    public void SetGamepad(bool connected, uint heldButtons, ReadOnlySpan<float> axes, uint pressedSince = 0)
+    {
+        if (!connected) { heldButtons = 0; pressedSince = 0; }
+        _padPressed = (heldButtons & ~_padHeld) | pressedSince;
+        _padHeld = heldButtons;
+        GamepadConnected = connected;
+        for (var i = 0; i < _axes.Length; i++) _axes[i] = connected && i < axes.Length ? axes[i] : 0f;
     }
 
     // The hosts pass lists and sets; walking them as such boxes no enumerator while a key is held.
@@ -72,4 +149,11 @@ public sealed class InputState
                 return;
         }
     }
+}
+
+/// <summary>What the menus are asked to do this frame.</summary>
+[Flags]
+public enum NavigationInput
+{
+    None = 0, Up = 1, Down = 2, Left = 4, Right = 8, Next = 16, Previous = 32, Submit = 64,
 }

@@ -17,6 +17,9 @@ public sealed record GifAnimation(int Width, int Height, IReadOnlyList<GifFrame>
 /// </summary>
 public static class GifDecoder
 {
+    /// <summary>The largest picture read: far above any clip the game makes, and its pixels still fit in memory.</summary>
+    public const int MaxSide = 4096;
+
     public static GifAnimation Decode(byte[] data, int maxFrames = int.MaxValue)
     {
         var (width, height) = ReadSize(data);
@@ -32,7 +35,15 @@ public static class GifDecoder
         var r = new Reader(data);
         var sig = r.Ascii(6);
         if (sig != "GIF87a" && sig != "GIF89a") throw new GifFormatException("not a GIF file");
-        return (r.Short(), r.Short());
+        return CheckSize(r.Short(), r.Short(), "the picture");
+    }
+
+    static (int Width, int Height) CheckSize(int width, int height, string what)
+    {
+        if (width == 0 || height == 0) throw new GifFormatException($"{what} has no size");
+        if (width > MaxSide || height > MaxSide)
+            throw new GifFormatException($"{what} claims {width} x {height} pixels, more than the {MaxSide} x {MaxSide} a clip may have");
+        return (width, height);
     }
 
     /// <summary>The frames one at a time, as they are decoded (for playing a long clip without holding it all).</summary>
@@ -42,9 +53,7 @@ public static class GifDecoder
         var r = new Reader(data);
         var sig = r.Ascii(6);
         if (sig != "GIF87a" && sig != "GIF89a") throw new GifFormatException("not a GIF file");
-        var width = r.Short();
-        var height = r.Short();
-        if (width == 0 || height == 0) throw new GifFormatException("the picture has no size");
+        var (width, height) = CheckSize(r.Short(), r.Short(), "the picture");
         var flags = r.Byte();
         var background = r.Byte();
         r.Byte();
@@ -77,6 +86,7 @@ public static class GifDecoder
             if (block != 0x2C) throw new GifFormatException($"unknown block 0x{block:x2} at byte {r.Position - 1}");
 
             int left = r.Short(), top = r.Short(), w = r.Short(), h = r.Short();
+            if (w > MaxSide || h > MaxSide) CheckSize(w, h, "a frame");
             var f = r.Byte();
             var table = (f & 0x80) != 0 ? r.Bytes(3 << ((f & 7) + 1)) : global
                 ?? throw new GifFormatException("a frame has no colour table");

@@ -11,9 +11,14 @@ public sealed class HeadlessHost
 {
     readonly List<Key> _keysPressed = new();
     readonly HashSet<Key> _keysHeld = new();
+    readonly float[] _axes = new float[6];
     Vector2 _pointer;
     bool _held;
     float _scroll;
+    bool _tapped;
+    bool _padConnected;
+    uint _padHeld;
+    uint _padPressed;
 
     public HeadlessHost(GameRuntime runtime, double frameSeconds = 1.0 / 60.0)
     {
@@ -30,9 +35,12 @@ public sealed class HeadlessHost
     /// <summary>Runs one frame with the scripted input.</summary>
     public void Frame()
     {
-        Runtime.Input.BeginFrame(_pointer, _held, _keysHeld, _keysPressed, _scroll);
+        Runtime.Input.BeginFrame(_pointer, _held, _keysHeld, _keysPressed, _scroll, _tapped, _tapped);
+        Runtime.Input.SetGamepad(_padConnected, _padHeld, _axes, _padPressed);
         _keysPressed.Clear();
         _scroll = 0f;
+        _tapped = false;
+        _padPressed = 0;
         Runtime.RunFrame(FrameSeconds);
         Frames++;
     }
@@ -58,6 +66,28 @@ public sealed class HeadlessHost
     public void PointerDown(Vector2 screen) { _pointer = screen; _held = true; }
     public void PointerMove(Vector2 screen) => _pointer = screen;
     public void PointerUp() => _held = false;
+
+    /// <summary>A press and a release at a screen point, both before the next frame.</summary>
+    public void Tap(Vector2 screen) { _pointer = screen; _tapped = true; }
+
+    /// <summary>Plugs a gamepad in or pulls it out; it keeps no buttons or stick across a pull.</summary>
+    public void ConnectGamepad(bool connected)
+    {
+        _padConnected = connected;
+        if (connected) return;
+        _padHeld = 0;
+        Array.Clear(_axes);
+    }
+
+    /// <summary>A gamepad button goes down in the next frame and up after it.</summary>
+    public void PressButton(GamepadButton button) => _padPressed |= 1u << (int)button;
+
+    public void HoldButton(GamepadButton button, bool held)
+    {
+        if (held) _padHeld |= 1u << (int)button; else _padHeld &= ~(1u << (int)button);
+    }
+
+    public void SetAxis(GamepadAxis axis, float value) => _axes[(int)axis] = value;
 
     /// <summary>The screen point of a world point through the main camera.</summary>
     public Vector2 ToScreen(Vector2 world) =>

@@ -5,7 +5,7 @@ public enum WindowMode { Window, Borderless, FullScreen }
 
 /// <summary>
 /// The player's choices that belong to the machine rather than to the progress: volumes, the window, the frame
-/// cap, focus pause and the aim numbers. The host keeps them in its config folder; headless runs keep them in memory.
+/// cap and focus pause. The host keeps them in its config folder; headless runs keep them in memory.
 /// </summary>
 public sealed record HostSettings
 {
@@ -20,7 +20,6 @@ public sealed record HostSettings
     /// <summary>Frames a second at most; 0 follows the display's refresh (60 when it is unknown).</summary>
     public int FrameCap { get; init; }
     public bool PauseWhenUnfocused { get; init; } = true;
-    public bool ShowAimNumbers { get; init; }
 
     public static readonly HostSettings Defaults = new();
 

@@ -85,7 +85,7 @@ public sealed class SceneManager
     List<GameObject> Build(string name)
     {
         var builder = new SceneBuilder(_runtime);
-        BuildInto(builder, name, new HashSet<string>());
+        BuildInto(builder, name, new List<string>());
         builder.ApplyFields();
         foreach (var validate in Validators)
         {
@@ -95,10 +95,17 @@ public sealed class SceneManager
         return builder.Roots.ToList();
     }
 
-    void BuildInto(SceneBuilder builder, string name, HashSet<string> chain)
+    void BuildInto(SceneBuilder builder, string name, List<string> chain)
     {
         var file = FileOf(name);
-        if (!chain.Add(name)) throw new SceneLoadException($"{file}: extends itself.");
+        if (chain.Contains(name))
+        {
+            var from = chain[^1];
+            throw new SceneLoadException(from == name
+                ? $"{file}: extends itself."
+                : $"{FileOf(from)}: 'extends' goes round in a circle: {string.Join(" extends ", chain[chain.IndexOf(name)..].Append(name).Select(n => $"\"{n}\""))}.");
+        }
+        chain.Add(name);
         var json = _runtime.Content.TryReadText(file) ?? throw new SceneLoadException($"{file}: no such scene file.");
         // A level and the base it extends are read again at every load, but parsed again only when the text changed.
         var def = ParsedContent.Of(_runtime.Content).Get(file, json, text => SceneParser.ParseScene(name, file, text));

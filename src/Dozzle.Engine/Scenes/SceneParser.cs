@@ -135,7 +135,13 @@ internal static class SceneParser
         e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out var v) ? v : throw Bad(file, where, field, "expected a whole number");
 
     static float Float(JsonElement e, string file, string where, string field) =>
-        e.ValueKind == JsonValueKind.Number ? e.GetSingle() : throw Bad(file, where, field, "expected a number");
+        e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out var d) ? Sane(d, file, where, field) : throw Bad(file, where, field, "expected a number");
+
+    static float Sane(double value, string file, string where, string field)
+    {
+        try { return (float)ValueConverter.Sane(value); }
+        catch (BadValueException x) { throw Bad(file, where, field, x.Message); }
+    }
 
     static Vector3 Vector(JsonElement e, string file, string where, string field, float defaultZ)
     {
@@ -146,8 +152,8 @@ internal static class SceneParser
         var i = 0;
         foreach (var x in e.EnumerateArray())
         {
-            if (x.ValueKind != JsonValueKind.Number) throw Bad(file, where, field, "expected numbers");
-            v[i++] = x.GetSingle();
+            if (x.ValueKind != JsonValueKind.Number || !x.TryGetDouble(out var d)) throw Bad(file, where, field, "expected numbers");
+            v[i++] = Sane(d, file, where, field);
         }
         return new Vector3(v[0], v[1], v[2]);
     }

@@ -81,6 +81,13 @@ internal sealed class SceneValue
         return _isInt64;
     }
 
+    public bool TryGetDouble(out double value)
+    {
+        RequireNumber();
+        value = _double;
+        return _isDouble;
+    }
+
     public float GetSingle()
     {
         RequireNumber();

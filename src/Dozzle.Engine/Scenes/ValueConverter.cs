@@ -21,6 +21,22 @@ internal sealed class BadValueException(string message) : Exception(message);
 /// </summary>
 internal sealed class ValueConverter(SceneBuilder builder)
 {
+    /// <summary>
+    /// The largest magnitude any number in a scene may have. Nothing real comes near it (the UI canvas is
+    /// 1920 wide, the board 17.78); beyond it a value can only break the physics or the drawing.
+    /// </summary>
+    public const float MaxMagnitude = 20000f;
+
+    /// <summary>A finite number within <see cref="MaxMagnitude"/>; anything else is refused with what it was.</summary>
+    public static double Sane(double value) =>
+        double.IsFinite(value) && Math.Abs(value) <= MaxMagnitude
+            ? value
+            : throw new BadValueException(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"{value:G6} is out of range (at most {MaxMagnitude:0} either way, and finite)"));
+
+    static float Single(SceneValue e) =>
+        e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out var d) ? (float)Sane(d) : throw new BadValueException("expected a number");
+
     public object? Convert(SceneValue e, Type type, GameObject holder)
     {
         if (e.ValueKind == JsonValueKind.Null)
@@ -33,8 +49,8 @@ internal sealed class ValueConverter(SceneBuilder builder)
 
         if (type == typeof(int)) return e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out var i) ? i : throw new BadValueException("expected a whole number");
         if (type == typeof(long)) return e.ValueKind == JsonValueKind.Number && e.TryGetInt64(out var l) ? l : throw new BadValueException("expected a whole number");
-        if (type == typeof(float)) return e.ValueKind == JsonValueKind.Number ? e.GetSingle() : throw new BadValueException("expected a number");
-        if (type == typeof(double)) return e.ValueKind == JsonValueKind.Number ? e.GetDouble() : throw new BadValueException("expected a number");
+        if (type == typeof(float)) return Single(e);
+        if (type == typeof(double)) return e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out var d) ? Sane(d) : throw new BadValueException("expected a number");
         if (type == typeof(bool)) return e.ValueKind is JsonValueKind.True or JsonValueKind.False ? e.GetBoolean() : throw new BadValueException("expected true or false");
         if (type == typeof(string)) return e.ValueKind == JsonValueKind.String ? e.GetString() : throw new BadValueException("expected text");
         if (type.IsEnum) return Enum(e, type);
@@ -113,7 +129,7 @@ internal sealed class ValueConverter(SceneBuilder builder)
         var v = new float[e.GetArrayLength()];
         var i = 0;
         foreach (var x in e.EnumerateArray())
-            v[i++] = x.ValueKind == JsonValueKind.Number ? x.GetSingle() : throw new BadValueException("expected numbers");
+            v[i++] = x.ValueKind == JsonValueKind.Number ? Single(x) : throw new BadValueException("expected numbers");
         return v;
     }
 

@@ -14,4 +14,11 @@ public interface IPreferenceStore
     bool HasKey(string key);
     void DeleteKey(string key);
     void DeleteAll();
+
+    /// <summary>
+    /// Runs <paramref name="writes"/> as one change: its writes are read back at once, and reach
+    /// the disk together when it returns, so a crash leaves all of them or none. If it throws,
+    /// none of them is kept. A batch inside a batch joins the outer one.
+    /// </summary>
+    void WriteBatch(Action writes);
 }

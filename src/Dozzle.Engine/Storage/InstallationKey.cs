@@ -20,7 +20,7 @@ internal sealed class InstallationKey
     internal static InstallationKey FromSecret(byte[] secret) =>
         secret.Length == SecretLength ? new(secret.ToArray()) : throw new ArgumentException("wrong secret length", nameof(secret));
 
-    /// <summary>Reads the key file; null when it is missing, and a reason when it exists but is unusable.</summary>
+    /// <summary>Reads the key file; null when it is missing, and a reason ("holds 3 bytes instead of 32") when it exists but is unusable.</summary>
     public static InstallationKey? TryLoad(string path, out string? problem)
     {
         problem = null;
@@ -28,7 +28,7 @@ internal sealed class InstallationKey
         var bytes = File.ReadAllBytes(path);
         if (bytes.Length != SecretLength)
         {
-            problem = $"{Path.GetFileName(path)} holds {bytes.Length} bytes, not {SecretLength}";
+            problem = $"holds {bytes.Length} bytes instead of {SecretLength}";
             return null;
         }
         return new InstallationKey(bytes);
@@ -61,6 +61,20 @@ internal sealed class InstallationKey
 
     public bool Verify(string key, PreferenceValue value, byte[]? mac) =>
         mac is { Length: MacLength } && CryptographicOperations.FixedTimeEquals(Seal(key, value), mac);
+
+    /// <summary>Seals the store's summary: its commit number, row count and the XOR of its row seals.</summary>
+    public byte[] SealSummary(long sequence, long count, ReadOnlySpan<byte> digest)
+    {
+        Span<byte> message = stackalloc byte[1 + 8 + 8 + MacLength];
+        message[0] = 0xFF; // a row message of this length starts with its key length, 40: the two never meet
+        BinaryPrimitives.WriteInt64LittleEndian(message[1..], sequence);
+        BinaryPrimitives.WriteInt64LittleEndian(message[9..], count);
+        digest.CopyTo(message[17..]);
+        return HMACSHA256.HashData(_secret, message);
+    }
+
+    public bool VerifySummary(long sequence, long count, ReadOnlySpan<byte> digest, byte[]? mac) =>
+        mac is { Length: MacLength } && CryptographicOperations.FixedTimeEquals(SealSummary(sequence, count, digest), mac);
 
     // Length-prefixed key, then kind, then the value's bits: no two different rows share a message.
     static byte[] Message(string key, PreferenceValue value)

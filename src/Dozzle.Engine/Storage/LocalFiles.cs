@@ -2,24 +2,30 @@ using System.Diagnostics;
 
 namespace Dozzle.Engine.Storage;
 
-/// <summary>The data folder on disk. Writes go to a temporary file that then replaces the old one.</summary>
+/// <summary>
+/// The data folder on disk. Writes go to a temporary file that then replaces the old one. A path that
+/// a symbolic link leads out of the folder is refused with an <see cref="IOException"/>; listing or
+/// deleting through one finds nothing and deletes nothing.
+/// </summary>
 public sealed class LocalFiles : IDataFolder
 {
     readonly string _root;
 
     public LocalFiles(string root)
     {
-        _root = Path.GetFullPath(root);
-        DataFolders.EnsureCreated(_root);
+        DataFolders.EnsureCreated(Path.GetFullPath(root));
+        _root = ContainedPath.RealFolder(root);
     }
 
     public string Root => _root;
 
     string Full(string path)
     {
-        var full = Path.GetFullPath(Path.Combine([_root, .. DataPaths.Split(path)]));
+        var parts = DataPaths.Split(path);
+        var full = ContainedPath.Resolve(_root, parts)
+            ?? throw new IOException($"{Path.Combine([_root, .. parts])}: a link leads out of the data folder, so it is not used.");
         // Belt and braces: whatever the parts were, the result must lie under the root.
-        if (!full.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        if (full.Length == _root.Length || !ContainedPath.IsInside(_root, full))
             throw new ArgumentException($"'{path}' is not inside the data folder.", nameof(path));
         return full;
     }
@@ -64,7 +70,9 @@ public sealed class LocalFiles : IDataFolder
 
     public IReadOnlyList<string> List(string folder, string? extension = null)
     {
-        var dir = FullFolder(folder);
+        string dir;
+        try { dir = FullFolder(folder); }
+        catch (IOException) { return []; } // a link out: nothing there is the game's
         if (!Directory.Exists(dir)) return [];
         var prefix = DataPaths.FolderPrefix(folder);
         var names = new List<string>();
@@ -73,6 +81,7 @@ public sealed class LocalFiles : IDataFolder
             foreach (var f in Directory.EnumerateFiles(dir))
             {
                 var name = Path.GetFileName(f);
+                if (new FileInfo(f).ResolveLinkTarget(returnFinalTarget: true) is { } target && !ContainedPath.IsInside(_root, Path.GetFullPath(target.FullName))) continue;
                 if (name.Contains(".tmp-", StringComparison.Ordinal)) continue;
                 if (extension is not null && !name.EndsWith(extension, StringComparison.OrdinalIgnoreCase)) continue;
                 names.Add(prefix + name);
@@ -85,9 +94,9 @@ public sealed class LocalFiles : IDataFolder
 
     public bool Delete(string path)
     {
-        var full = Full(path);
         try
         {
+            var full = Full(path);
             if (!File.Exists(full)) return false;
             File.Delete(full);
             return true;

@@ -7,6 +7,7 @@ namespace Dozzle.Engine.Storage;
 public sealed class MemoryPreferenceStore : IPreferenceStore
 {
     readonly Dictionary<string, PreferenceValue> _values = new(StringComparer.Ordinal);
+    Dictionary<string, PreferenceValue>? _beforeBatch;
 
     public int GetInt(string key, int defaultValue = 0) =>
         _values.TryGetValue(key, out var v) && v.Kind == PreferenceKind.Int ? v.AsInt : defaultValue;
@@ -19,4 +20,28 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
     public bool HasKey(string key) => _values.ContainsKey(key);
     public void DeleteKey(string key) => _values.Remove(key);
     public void DeleteAll() => _values.Clear();
+
+    public void WriteBatch(Action writes)
+    {
+        if (_beforeBatch is not null)
+        {
+            writes();
+            return;
+        }
+        _beforeBatch = new Dictionary<string, PreferenceValue>(_values, StringComparer.Ordinal);
+        try
+        {
+            writes();
+        }
+        catch
+        {
+            _values.Clear();
+            foreach (var (k, v) in _beforeBatch) _values[k] = v;
+            throw;
+        }
+        finally
+        {
+            _beforeBatch = null;
+        }
+    }
 }

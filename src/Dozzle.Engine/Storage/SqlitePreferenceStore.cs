@@ -1,21 +1,25 @@
 using Dozzle.Engine.Logging;
+using System.Security.Cryptography;
 using Microsoft.Data.Sqlite;
 
 namespace Dozzle.Engine.Storage;
 
 /// <summary>
 /// The preference store on disk: one SQLite table in WAL mode with full sync, so a Set is
-/// durable when it returns and a crash at any instant leaves the old or the new value.
-/// Every value is read once at open into memory; reads never touch the disk.
+/// durable when it returns and a crash at any instant leaves the old or the new value; a batch
+/// is one transaction. Every value is read once at open into memory; reads never touch the disk.
 /// Each row carries an HMAC under the installation's key and the previous proven value, so an
-/// edited or damaged row falls back to the last value this game wrote for that key.
+/// edited or damaged row falls back to the last value this game wrote for that key. A sealed
+/// summary in the database and in a file beside it shows deleted or rolled-back rows, a cut file
+/// and an older database put back. A store that can be read but not written opens read-only.
 /// Not thread-safe: call it from the game thread.
 /// </summary>
 public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 {
     public const string DatabaseFileName = "prefs.db";
     public const string KeyFileName = "prefs.key";
-    const long SchemaVersion = 1;
+    public const string SealFileName = "prefs.seal";
+    const long SchemaVersion = 2;
 
     const string CreateTable = """
         CREATE TABLE IF NOT EXISTS prefs (
@@ -29,26 +33,52 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         ) WITHOUT ROWID
         """;
 
-    readonly SqliteConnection _connection;
+    const string CreateSummary = """
+        CREATE TABLE IF NOT EXISTS summary (
+            id       INTEGER PRIMARY KEY CHECK (id = 1),
+            sequence INTEGER NOT NULL,    -- the number of the last commit
+            count    INTEGER NOT NULL,    -- rows in prefs
+            digest   BLOB NOT NULL,       -- XOR of their macs
+            mac      BLOB NOT NULL
+        )
+        """;
+
+    readonly SqliteConnection? _connection; // none when read-only
     readonly InstallationKey _key;
     readonly Logger _log;
     readonly Dictionary<string, PreferenceValue> _cache;
+    readonly Dictionary<string, PreferenceValue> _proven; // what the disk holds and this game wrote
+    readonly Dictionary<string, byte[]> _rowSeals;        // each row's mac as stored, for the summary
     readonly HashSet<string> _damaged;
-    readonly SqliteCommand _upsert;
-    readonly SqliteCommand _delete;
-    readonly SqliteCommand _deleteAll;
+    readonly HashSet<string> _unsaved = new(StringComparer.Ordinal); // changed, not yet on disk
+    readonly StoreSummary _summary;
+    readonly SqliteCommand? _upsert;
+    readonly SqliteCommand? _delete;
+    readonly SqliteCommand? _deleteAll;
+    readonly SqliteCommand? _writeSummary;
+    Batch? _batch;
     bool _writeFailing;
     bool _disposed;
 
-    SqlitePreferenceStore(string databasePath, SqliteConnection connection, InstallationKey key, Logger log,
-        Dictionary<string, PreferenceValue> cache, HashSet<string> damaged)
+    sealed class Batch(Dictionary<string, PreferenceValue> cache, HashSet<string> unsaved)
+    {
+        public readonly Dictionary<string, PreferenceValue> CacheBefore = new(cache, StringComparer.Ordinal);
+        public readonly HashSet<string> UnsavedBefore = new(unsaved, StringComparer.Ordinal);
+        public bool ClearsAll;
+    }
+
+    SqlitePreferenceStore(string databasePath, SqliteConnection? connection, InstallationKey key, Logger log, Loaded loaded)
     {
         DatabasePath = databasePath;
         _connection = connection;
         _key = key;
         _log = log;
-        _cache = cache;
-        _damaged = damaged;
+        _cache = loaded.Cache;
+        _proven = new Dictionary<string, PreferenceValue>(loaded.Cache, StringComparer.Ordinal); // only proven values are loaded
+        _rowSeals = loaded.RowSeals;
+        _damaged = loaded.Damaged;
+        _summary = loaded.Summary;
+        if (connection is null) return;
 
         _upsert = Command("""
             INSERT INTO prefs (key, kind, value, mac, prev_kind, prev_value, prev_mac)
@@ -59,14 +89,23 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             """, "$key", "$kind", "$value", "$mac", "$prevKind", "$prevValue", "$prevMac");
         _delete = Command("DELETE FROM prefs WHERE key = $key", "$key");
         _deleteAll = Command("DELETE FROM prefs");
+        _writeSummary = Command("""
+            INSERT OR REPLACE INTO summary (id, sequence, count, digest, mac) VALUES (1, $sequence, $count, $digest, $mac)
+            """, "$sequence", "$count", "$digest", "$mac");
     }
 
     public string DatabasePath { get; }
 
+    string SealPath => Path.Combine(Path.GetDirectoryName(DatabasePath)!, SealFileName);
+
+    /// <summary>True when the saved progress could be read but nothing new reaches the disk.</summary>
+    public bool IsReadOnly => _connection is null;
+
     /// <summary>
-    /// The store in <paramref name="folder"/>, or, when that cannot work (a read-only folder, a
-    /// path that is a file, anything else), an in-memory store after a warning saying why
-    /// progress will not be saved. Never throws.
+    /// The store in <paramref name="folder"/>; read-only when the folder can be read but not
+    /// written; or, when that cannot work either (a path that is a file, no store and no way to
+    /// make one, anything else), an in-memory store after a warning saying why progress will not
+    /// be saved. Never throws.
     /// </summary>
     public static IPreferenceStore OpenOrFallback(string folder, Logger log)
     {
@@ -84,23 +123,53 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     /// <summary>
     /// Opens the store in <paramref name="folder"/>, creating the folder, key and database as
     /// needed. A file that is not a usable store is renamed aside and a fresh store started.
+    /// A folder that refuses writes but holds a store opens it read-only.
     /// Throws when the folder cannot hold a store at all.
     /// </summary>
-    public static SqlitePreferenceStore Open(string folder, Logger log)
+    public static SqlitePreferenceStore Open(string folder, Logger log) => Open(folder, log, CanWrite);
+
+    /// <param name="canWrite">Whether new files can be made in the folder; tests stand in for a read-only disk with it.</param>
+    internal static SqlitePreferenceStore Open(string folder, Logger log, Func<string, bool> canWrite)
     {
         DataFolders.EnsureCreated(folder);
         var databasePath = Path.Combine(folder, DatabaseFileName);
-        var key = LoadOrCreateKey(folder, databasePath, log);
+        if (!canWrite(folder))
+        {
+            var key = InstallationKey.TryLoad(Path.Combine(folder, KeyFileName), out var problem)
+                ?? throw new IOException($"the folder cannot be written and its key file {KeyFileName} {problem ?? "is missing"}");
+            var store = OpenDatabase(databasePath, key, log, readOnly: true);
+            log.Warning($"The data folder {folder} cannot be written: the saved progress is shown, but nothing new will be kept this session.");
+            return store;
+        }
+
+        var installationKey = LoadOrCreateKey(folder, databasePath, log);
         try
         {
-            return OpenDatabase(databasePath, key, log);
+            return OpenDatabase(databasePath, installationKey, log, readOnly: false);
         }
         catch (Exception e) when (e is StoreFormatException || e is SqliteException { SqliteErrorCode: 11 or 26 })
         {
             // 11 is SQLITE_CORRUPT, 26 SQLITE_NOTADB.
             var aside = MoveAside(databasePath, "damaged");
             log.Warning($"The progress store {databasePath} is damaged ({e.Message}); it is kept as {Path.GetFileName(aside)} and a fresh store is started.");
-            return OpenDatabase(databasePath, key, log);
+            File.Delete(Path.Combine(folder, SealFileName)); // it sealed the store now set aside
+            return OpenDatabase(databasePath, installationKey, log, readOnly: false);
+        }
+    }
+
+    // Trying is the only test that holds everywhere: permissions do not stop root, and read-only media stop everyone.
+    static bool CanWrite(string folder)
+    {
+        var probe = Path.Combine(folder, ".write-probe-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        try
+        {
+            File.WriteAllBytes(probe, []);
+            File.Delete(probe);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
         }
     }
 
@@ -119,73 +188,212 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     public void DeleteKey(string key)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        if (!_cache.Remove(key) && !_damaged.Contains(key)) return;
-        _delete.Parameters["$key"].Value = key;
-        if (Execute(_delete)) _damaged.Remove(key);
+        if (!_cache.Remove(key) && !_damaged.Contains(key) && !_rowSeals.ContainsKey(key)) return;
+        Changed(key);
     }
 
     public void DeleteAll()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         _cache.Clear();
-        if (Execute(_deleteAll)) _damaged.Clear();
+        if (_batch is not null)
+        {
+            _batch.ClearsAll = true;
+            return;
+        }
+        Commit(clearsAll: true);
+    }
+
+    public void WriteBatch(Action writes)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_batch is not null)
+        {
+            writes();
+            return;
+        }
+        var batch = _batch = new Batch(_cache, _unsaved);
+        try
+        {
+            writes();
+        }
+        catch
+        {
+            _cache.Clear();
+            foreach (var (k, v) in batch.CacheBefore) _cache[k] = v;
+            _unsaved.Clear();
+            _unsaved.UnionWith(batch.UnsavedBefore);
+            _batch = null;
+            throw;
+        }
+        _batch = null;
+        Commit(batch.ClearsAll);
     }
 
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
-        _upsert.Dispose();
-        _delete.Dispose();
-        _deleteAll.Dispose();
-        _connection.Dispose(); // the last connection closing checkpoints the WAL into the database
+        _upsert?.Dispose();
+        _delete?.Dispose();
+        _deleteAll?.Dispose();
+        _writeSummary?.Dispose();
+        _connection?.Dispose(); // the last connection closing checkpoints the WAL into the database
     }
 
     void Write(string key, PreferenceValue value)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        var hadPrevious = _cache.TryGetValue(key, out var previous);
-        if (hadPrevious && previous == value && !_damaged.Contains(key)) return; // nothing to make durable
-
-        var p = _upsert.Parameters;
-        p["$key"].Value = key;
-        p["$kind"].Value = (long)value.Kind;
-        p["$value"].Value = (long)value.Bits;
-        p["$mac"].Value = _key.Seal(key, value);
-        p["$prevKind"].Value = hadPrevious ? (long)previous.Kind : DBNull.Value;
-        p["$prevValue"].Value = hadPrevious ? (long)previous.Bits : DBNull.Value;
-        p["$prevMac"].Value = hadPrevious ? _key.Seal(key, previous) : DBNull.Value;
+        if (_cache.TryGetValue(key, out var previous) && previous == value && !_damaged.Contains(key) && !_unsaved.Contains(key))
+            return; // nothing to make durable
 
         // The game goes on with the new value even if the disk refuses it.
         _cache[key] = value;
-        if (Execute(_upsert)) _damaged.Remove(key);
+        Changed(key);
     }
 
-    // One auto-committed statement is one transaction: durable on return under synchronous=FULL.
-    bool Execute(SqliteCommand command)
+    void Changed(string key)
     {
+        _unsaved.Add(key);
+        if (_batch is null) Commit(clearsAll: false);
+    }
+
+    /// <summary>
+    /// Writes every unsaved key (and the clearing, if asked) with the new summary in one
+    /// transaction, then the seal file. What fails stays unsaved and goes with the next commit.
+    /// </summary>
+    void Commit(bool clearsAll)
+    {
+        if (_connection is null) return; // read-only: said once, at open
+
+        var summary = _summary.Copy();
+        summary.Sequence++;
+        var rowSeals = new Dictionary<string, byte[]?>(StringComparer.Ordinal);
+        if (clearsAll) summary.Clear();
         try
         {
-            command.ExecuteNonQuery();
-            if (_writeFailing)
+            using var transaction = _connection.BeginTransaction();
+            if (clearsAll) Execute(_deleteAll!, transaction);
+            foreach (var name in _unsaved)
             {
-                _writeFailing = false;
-                _log.Info($"Progress is being saved to {DatabasePath} again.");
+                var old = clearsAll ? null : _rowSeals.GetValueOrDefault(name);
+                if (old is not null)
+                {
+                    summary.Toggle(old);
+                    summary.Count--;
+                }
+                if (_cache.TryGetValue(name, out var value))
+                {
+                    var seal = _key.Seal(name, value);
+                    var previous = default(PreferenceValue);
+                    var hadPrevious = !clearsAll && _proven.TryGetValue(name, out previous);
+                    var p = _upsert!.Parameters;
+                    p["$key"].Value = name;
+                    p["$kind"].Value = (long)value.Kind;
+                    p["$value"].Value = (long)value.Bits;
+                    p["$mac"].Value = seal;
+                    p["$prevKind"].Value = hadPrevious ? (long)previous.Kind : DBNull.Value;
+                    p["$prevValue"].Value = hadPrevious ? (long)previous.Bits : DBNull.Value;
+                    p["$prevMac"].Value = hadPrevious ? _key.Seal(name, previous) : DBNull.Value;
+                    Execute(_upsert, transaction);
+                    summary.Toggle(seal);
+                    summary.Count++;
+                    rowSeals[name] = seal;
+                }
+                else
+                {
+                    if (!clearsAll)
+                    {
+                        _delete!.Parameters["$key"].Value = name;
+                        Execute(_delete, transaction);
+                    }
+                    rowSeals[name] = null;
+                }
             }
-            return true;
+            WriteSummary(summary, transaction);
+            transaction.Commit();
         }
         catch (SqliteException e)
         {
             if (!_writeFailing)
                 _log.Warning($"Progress could not be saved to {DatabasePath} ({e.Message}); the game goes on and saves again at the next change.");
             _writeFailing = true;
-            return false;
+            if (clearsAll) MarkAllUnsaved();
+            return;
         }
+
+        if (clearsAll)
+        {
+            _rowSeals.Clear();
+            _proven.Clear();
+            _damaged.Clear();
+        }
+        foreach (var (name, seal) in rowSeals)
+        {
+            if (seal is null)
+            {
+                _rowSeals.Remove(name);
+                _proven.Remove(name);
+            }
+            else
+            {
+                _rowSeals[name] = seal;
+                _proven[name] = _cache[name];
+            }
+            _damaged.Remove(name);
+        }
+        _unsaved.Clear();
+        _summary.Sequence = summary.Sequence;
+        _summary.Count = summary.Count;
+        summary.Digest.CopyTo(_summary.Digest, 0);
+        WriteSeal();
+
+        if (_writeFailing)
+        {
+            _writeFailing = false;
+            _log.Info($"Progress is being saved to {DatabasePath} again.");
+        }
+    }
+
+    // A clearing that did not reach the disk: every row there must go at the next commit.
+    void MarkAllUnsaved()
+    {
+        _unsaved.UnionWith(_rowSeals.Keys);
+        _unsaved.UnionWith(_damaged);
+    }
+
+    void WriteSummary(StoreSummary summary, SqliteTransaction transaction)
+    {
+        var p = _writeSummary!.Parameters;
+        p["$sequence"].Value = summary.Sequence;
+        p["$count"].Value = summary.Count;
+        p["$digest"].Value = summary.Digest.ToArray();
+        p["$mac"].Value = _key.SealSummary(summary.Sequence, summary.Count, summary.Digest);
+        Execute(_writeSummary, transaction);
+    }
+
+    // The database is ahead of the seal until this lands; a crash before it only leaves the seal behind, which is allowed.
+    void WriteSeal()
+    {
+        try
+        {
+            _summary.Write(SealPath, _key);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!_writeFailing) _log.Warning($"The seal file {SealFileName} beside {DatabasePath} could not be written ({e.Message}).");
+        }
+    }
+
+    static void Execute(SqliteCommand command, SqliteTransaction transaction)
+    {
+        command.Transaction = transaction;
+        command.ExecuteNonQuery();
     }
 
     SqliteCommand Command(string sql, params string[] parameterNames)
     {
-        var command = _connection.CreateCommand();
+        var command = _connection!.CreateCommand();
         command.CommandText = sql;
         foreach (var name in parameterNames) command.Parameters.Add(new SqliteParameter { ParameterName = name, Value = DBNull.Value });
         command.Prepare();
@@ -205,43 +413,55 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         {
             // Without the key nothing in the store can be proven; keep it, untouched, for the player.
             var aside = MoveAside(databasePath, "unverified");
-            log.Warning($"The key file {KeyFileName} in {folder} is {problem ?? "missing"}, so the saved progress cannot be proven. " +
+            log.Warning($"The key file {KeyFileName} in {folder} {problem ?? "is missing"}, so the saved progress cannot be proven. " +
                 $"The old store is kept untouched as {Path.GetFileName(aside)} and progress starts afresh.");
         }
         else if (problem != null)
         {
-            log.Warning($"The key file {KeyFileName} in {folder} was unusable ({problem}); a new one is made.");
+            log.Warning($"The key file {KeyFileName} in {folder} was unusable (it {problem}); a new one is made.");
         }
+        File.Delete(Path.Combine(folder, SealFileName)); // sealed under a key that is gone, it proves nothing now
         return InstallationKey.Create(keyPath);
     }
 
-    static SqlitePreferenceStore OpenDatabase(string databasePath, InstallationKey key, Logger log)
+    sealed record Loaded(Dictionary<string, PreferenceValue> Cache, HashSet<string> Damaged, Dictionary<string, byte[]> RowSeals, StoreSummary Summary);
+
+    static SqlitePreferenceStore OpenDatabase(string databasePath, InstallationKey key, Logger log, bool readOnly)
     {
-        var connectionString = new SqliteConnectionStringBuilder
+        var connection = readOnly ? OpenReadOnly(databasePath) : new SqliteConnection(new SqliteConnectionStringBuilder
         {
             DataSource = databasePath,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = false, // the pool would keep the file open, and the WAL unmerged, after Dispose
-        }.ToString();
-        var connection = new SqliteConnection(connectionString);
+        }.ToString());
         try
         {
-            connection.Open();
-            var journal = Scalar(connection, "PRAGMA journal_mode = WAL") as string;
-            if (!string.Equals(journal, "wal", StringComparison.OrdinalIgnoreCase))
-                throw new IOException($"the file system does not allow SQLite's WAL journal (it gave \"{journal}\")");
-            Run(connection, "PRAGMA synchronous = FULL");
-
+            if (connection.State != System.Data.ConnectionState.Open) connection.Open();
             var version = Scalar(connection, "PRAGMA user_version") as long? ?? 0;
             if (version > SchemaVersion)
                 throw new StoreFormatException($"it was written by a newer version of the game (format {version})");
-            Run(connection, CreateTable);
-            if (version < SchemaVersion) Run(connection, $"PRAGMA user_version = {SchemaVersion}");
+            if (!readOnly)
+            {
+                var journal = Scalar(connection, "PRAGMA journal_mode = WAL") as string;
+                if (!string.Equals(journal, "wal", StringComparison.OrdinalIgnoreCase))
+                    throw new IOException($"the file system does not allow SQLite's WAL journal (it gave \"{journal}\")");
+                Run(connection, "PRAGMA synchronous = FULL");
+                Run(connection, CreateTable);
+                Run(connection, CreateSummary);
+                if (version < SchemaVersion) Run(connection, $"PRAGMA user_version = {SchemaVersion}");
+            }
 
-            var cache = new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
-            var damaged = new HashSet<string>(StringComparer.Ordinal);
-            LoadRows(connection, key, log, cache, damaged);
-            return new SqlitePreferenceStore(databasePath, connection, key, log, cache, damaged);
+            var loaded = LoadRows(connection, key, log);
+            var sealPath = Path.Combine(Path.GetDirectoryName(databasePath)!, SealFileName);
+            var reseal = CheckSummary(connection, databasePath, sealPath, key, log, loaded.Summary);
+            if (readOnly)
+            {
+                connection.Dispose(); // everything is in memory; nothing will be written
+                return new SqlitePreferenceStore(databasePath, null, key, log, loaded);
+            }
+            var store = new SqlitePreferenceStore(databasePath, connection, key, log, loaded);
+            if (reseal) store.Commit(clearsAll: false); // a new commit number, above any the seal knew
+            return store;
         }
         catch
         {
@@ -250,9 +470,43 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
     }
 
-    static void LoadRows(SqliteConnection connection, InstallationKey key, Logger log,
-        Dictionary<string, PreferenceValue> cache, HashSet<string> damaged)
+    // A read-only folder cannot hold the WAL's index file; then the database is read as it stands.
+    static SqliteConnection OpenReadOnly(string databasePath)
     {
+        if (!File.Exists(databasePath)) throw new IOException("there is no saved progress to show");
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = databasePath,
+            Mode = SqliteOpenMode.ReadOnly,
+            Pooling = false,
+        }.ToString());
+        try
+        {
+            connection.Open();
+            Scalar(connection, "SELECT count(*) FROM sqlite_master");
+            return connection;
+        }
+        catch (SqliteException)
+        {
+            connection.Dispose();
+        }
+        connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = new Uri(Path.GetFullPath(databasePath)).AbsoluteUri + "?immutable=1",
+            Pooling = false,
+        }.ToString());
+        connection.Open();
+        return connection;
+    }
+
+    static Loaded LoadRows(SqliteConnection connection, InstallationKey key, Logger log)
+    {
+        var cache = new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
+        var damaged = new HashSet<string>(StringComparer.Ordinal);
+        var rowSeals = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        var actual = new StoreSummary();
+        if (!TableExists(connection, "prefs")) return new Loaded(cache, damaged, rowSeals, actual);
+
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT key, kind, value, mac, prev_kind, prev_value, prev_mac FROM prefs";
         SqliteDataReader reader;
@@ -269,11 +523,15 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         {
             while (reader.Read())
             {
+                var rowSeal = RowSeal(reader.GetValue(3));
+                actual.Toggle(rowSeal);
+                actual.Count++;
                 if (reader.GetValue(0) is not string name)
                 {
                     log.Warning("The progress store holds a row whose key is not text; it is ignored.");
                     continue;
                 }
+                rowSeals[name] = rowSeal;
                 var current = ReadValue(reader, 1, 2);
                 if (current is { } c && key.Verify(name, c, reader.GetValue(3) as byte[]))
                 {
@@ -294,6 +552,68 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
                 }
             }
         }
+        return new Loaded(cache, damaged, rowSeals, actual);
+    }
+
+    // A mac of the wrong shape still counts in the digest, so removing that row shows too.
+    static byte[] RowSeal(object mac) =>
+        mac is byte[] { Length: StoreSummary.DigestLength } bytes ? bytes : SHA256.HashData(mac as byte[] ?? []);
+
+    /// <summary>
+    /// Compares the rows with the summary sealed inside the database and with the seal file, and
+    /// reports, once, anything that does not add up. The seal file may lag one commit behind (a
+    /// crash between the two writes); it may never be ahead. A store and seal that agree (a whole
+    /// folder put back from a backup) are taken silently. Sets the loaded summary's commit number
+    /// and returns whether the store must be sealed afresh.
+    /// </summary>
+    static bool CheckSummary(SqliteConnection connection, string databasePath, string sealPath, InstallationKey key, Logger log, StoreSummary actual)
+    {
+        var problems = new List<string>();
+        StoreSummary? inside = null;
+        var hasInside = false;
+        if (TableExists(connection, "summary"))
+        {
+            using var command = connection.CreateCommand();
+            command.CommandText = "SELECT sequence, count, digest, mac FROM summary WHERE id = 1";
+            using var reader = command.ExecuteReader();
+            if (reader.Read())
+            {
+                hasInside = true;
+                if (reader.GetValue(0) is long sequence && reader.GetValue(1) is long count && reader.GetValue(2) is byte[] { Length: StoreSummary.DigestLength } digest
+                    && key.VerifySummary(sequence, count, digest, reader.GetValue(3) as byte[]))
+                {
+                    inside = new StoreSummary { Sequence = sequence, Count = count };
+                    digest.CopyTo(inside.Digest, 0);
+                }
+            }
+        }
+        if (hasInside && inside is null) problems.Add("its summary fails its check");
+        else if (inside is not null && !inside.SameRows(actual)) problems.Add("rows were deleted, added or put back to earlier values");
+
+        var seal = StoreSummary.TryRead(sealPath, key, out var sealProblem);
+        if (sealProblem != null) problems.Add(sealProblem);
+        var sequenceInside = inside?.Sequence ?? 0;
+        if (seal is not null)
+        {
+            if (!hasInside && actual.Count == 0) problems.Add("it is empty though its seal proves saved progress (cut short or replaced)");
+            else if (seal.Sequence > sequenceInside) problems.Add($"it is older than its seal (commit {sequenceInside}, the seal proves {seal.Sequence}): an earlier copy was put back or its log was lost");
+            else if (seal.Sequence == sequenceInside && !seal.SameRows(actual)) problems.Add("it does not match its seal");
+        }
+        else if (hasInside && sealProblem == null) problems.Add($"its seal file {SealFileName} is missing");
+
+        actual.Sequence = Math.Max(sequenceInside, seal?.Sequence ?? 0);
+        if (problems.Count > 0)
+            log.Warning($"The progress store {databasePath} does not add up: {string.Join("; ", problems)}. The progress that can still be proven is kept.");
+        // A store from before seals, a fresh one, or any mismatch: seal what is there now.
+        return problems.Count > 0 || !hasInside || seal is null || seal.Sequence != sequenceInside;
+    }
+
+    static bool TableExists(SqliteConnection connection, string name)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = $name";
+        command.Parameters.AddWithValue("$name", name);
+        return command.ExecuteScalar() is long n && n > 0;
     }
 
     static PreferenceValue? ReadValue(SqliteDataReader reader, int kindColumn, int valueColumn)

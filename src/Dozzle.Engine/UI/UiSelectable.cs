@@ -17,6 +17,8 @@ public enum UiSelectionState { Normal, Highlighted, Pressed, Disabled }
 public abstract class UiSelectable : Component
 {
     public bool Interactable { get; set; } = true;
+    /// <summary>Keys and gamepads may focus it; off for buttons with keys of their own (the pause button).</summary>
+    public bool Navigable { get; set; } = true;
     public UiTransition Transition { get; set; } = UiTransition.ColorTint;
     public UiGraphic? TargetGraphic { get; set; }
 

@@ -16,7 +16,19 @@ public sealed class UiSystem
     UiSelectable? _pressed;
     UiSelectable? _hovered;
 
-    internal UiSystem(Runtime.GameRuntime runtime) => _runtime = runtime;
+    internal UiSystem(Runtime.GameRuntime runtime)
+    {
+        _runtime = runtime;
+        Navigator = new UiNavigator(this);
+    }
+
+    /// <summary>Raised when a widget is pressed by a click or by the keys, before its action runs.</summary>
+    public event Action<UiSelectable>? Clicked;
+
+    internal void RaiseClicked(UiSelectable widget) => Clicked?.Invoke(widget);
+
+    /// <summary>The focus that keys and gamepads move and press.</summary>
+    public UiNavigator Navigator { get; }
 
     /// <summary>The widget under the pointer, if any.</summary>
     public UiSelectable? Hovered => _hovered;
@@ -79,6 +91,7 @@ public sealed class UiSystem
             _pressed = target is { Interactable: true } ? target : null;
         }
 
+        var hoverChanged = _hovered != target;
         SetHovered(target);
         // A slider follows the pointer from the press until the release, also when it leaves the bar.
         if (_pressed is UiSlider dragged && input.PointerHeld) dragged.DragTo(input.PointerPosition.X);
@@ -99,8 +112,13 @@ public sealed class UiSystem
             _pressed = null;
             released.IsPressed = false;
             released.ApplyState();
-            if (target == released && released.Interactable) released.Press();
+            if (target == released && released.Interactable)
+            {
+                RaiseClicked(released);
+                released.Press();
+            }
         }
+        Navigator.Process(input, target, hoverChanged);
     }
 
     void SetHovered(UiSelectable? target)
@@ -112,7 +130,7 @@ public sealed class UiSystem
     }
 
     // The press goes to the nearest button or toggle at or above the graphic, within its canvas.
-    static UiSelectable? SelectableOf(UiGraphic hit)
+    internal static UiSelectable? SelectableOf(UiGraphic hit)
     {
         for (var t = hit.Transform; t is not null; t = t.Parent)
         {

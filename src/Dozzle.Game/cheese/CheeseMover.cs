@@ -60,6 +60,9 @@ public class CheeseMover : Component
     DrawLine? _drawLineScript;
     VectorImageRenderer? _svgRenderer;
     Camera? _mainCamera;
+    Vector2 _touchMarkerPoint;
+    bool _moveCanceled = true;
+    Engine.Timing.Coroutine? _dragRoutine;
 
     protected override void Awake()
     {
@@ -96,8 +99,7 @@ public class CheeseMover : Component
 
     protected override void Update()
     {
-        if (_moveInProgressState) return;
-        if (_levelCtrl is not null && (_levelCtrl.isFailed() || _levelCtrl.isLevelPaused())) return;
+        if (!canStartAim()) return;
         if (Input.IsPointerOverUi || Input.PressTakenByUi) return;
         if (!Input.PointerPressed) return;
 
@@ -106,14 +108,14 @@ public class CheeseMover : Component
         var press = PointerWorld();
         if (Vector2.Distance(press, position) >= PressRadius) return;
 
-        _moveStartPosition = position;
-        if (_touchMarkerClone is not null)
-        {
-            _touchMarkerClone.Transform.Position = new Vector3(_moveStartPosition, 0f);
-            _touchMarkerClone.SetActive(true);
-        }
-        StartCoroutine(DragObject());
+        beginAim();
+        _dragRoutine = StartCoroutine(DragObject());
     }
+
+    /// <summary>No move under way, the level neither lost nor behind a dialog: a press or a key may pick the cheese up.</summary>
+    internal bool canStartAim() =>
+        !_moveInProgressState && !_touchInProgress && GameObject.ActiveInHierarchy
+        && !(_levelCtrl is not null && (_levelCtrl.isFailed() || _levelCtrl.isLevelPaused()));
 
     Vector2 PointerWorld()
     {
@@ -123,33 +125,93 @@ public class CheeseMover : Component
 
     IEnumerator DragObject()
     {
-        var touchMarkerPoint = _touchMarkerClone is null ? _moveStartPosition
-            : new Vector2(_touchMarkerClone.Transform.Position.X, _touchMarkerClone.Transform.Position.Y);
-        var moveCanceled = true;
-        dragStartPosition = position;
-
         while (Input.PointerHeld)
         {
-            _touchInProgress = true;
-            var dragCurPosition = _mainCamera is null ? position : PointerWorld();
-            var placed = dragStepBackOnLimit(dragCurPosition, dragStartPosition, Vector2.Distance(dragStartPosition, dragCurPosition), maxDragLength);
-            Transform.Position = new Vector3(placed, 0f);
-            var distanceToTouchMarker = Vector2.Distance(touchMarkerPoint, placed);
-            updatePowerMarkers(distanceToTouchMarker);
-            // Decided afresh every frame: pulling back inside the threshold disarms the shot.
-            moveCanceled = distanceToTouchMarker <= _touchMarkerMinDistance;
-            handleDragMove(!moveCanceled);
+            // A dialog that opens mid-drag (the pause panel) takes the cheese back: no shot is fired behind it.
+            if (_levelCtrl?.isLevelPaused() == true)
+            {
+                cancelAim();
+                yield break;
+            }
+            aimAt(_mainCamera is null ? position : PointerWorld());
             yield return null;
         }
+        _dragRoutine = null;
+        release();
+    }
 
+    // ---- the shot, whoever aims it ----
+    // The drag, the keys, the gamepad and replays all go through these: the same pull point gives the same shot.
+
+    /// <summary>Picks the cheese up where it lies: the touch marker goes down and the pull is measured from here.</summary>
+    internal void beginAim()
+    {
+        _moveStartPosition = position;
+        if (_touchMarkerClone is not null)
+        {
+            _touchMarkerClone.Transform.Position = new Vector3(_moveStartPosition, 0f);
+            _touchMarkerClone.SetActive(true);
+        }
+        _touchMarkerPoint = _touchMarkerClone is null ? _moveStartPosition
+            : new Vector2(_touchMarkerClone.Transform.Position.X, _touchMarkerClone.Transform.Position.Y);
+        _moveCanceled = true;
+        dragStartPosition = position;
+        _touchInProgress = true;
+    }
+
+    /// <summary>Moves the held cheese toward a pull point, never farther than the pull limit; arms the shot beyond the minimum pull.</summary>
+    internal void aimAt(Vector2 pullPoint)
+    {
+        _touchInProgress = true;
+        var placed = dragStepBackOnLimit(pullPoint, dragStartPosition, Vector2.Distance(dragStartPosition, pullPoint), maxDragLength);
+        Transform.Position = new Vector3(placed, 0f);
+        var distanceToTouchMarker = Vector2.Distance(_touchMarkerPoint, placed);
+        updatePowerMarkers(distanceToTouchMarker);
+        // Decided afresh every frame: pulling back inside the threshold disarms the shot.
+        _moveCanceled = distanceToTouchMarker <= _touchMarkerMinDistance;
+        handleDragMove(!_moveCanceled);
+    }
+
+    /// <summary>Lets go where the cheese is held: a shot when armed, otherwise the cheese goes back.</summary>
+    internal void release()
+    {
         _touchInProgress = false;
         dragEndPosition = position;
         var dragDistance = Vector2.Distance(dragStartPosition, dragEndPosition);
         dragLineVisible(false);
         hidePowerMarkers();
-        if (moveCanceled) cancelMove();
-        else kick(dragDistance);
+        if (_moveCanceled) cancelMove();
+        else
+        {
+            lastShotStart = dragStartPosition;
+            lastShotPullPoint = dragEndPosition;
+            kick(dragDistance);
+        }
     }
+
+    /// <summary>One whole shot from where the cheese lies, pulled to <paramref name="pullPoint"/> and let go.</summary>
+    public void shootFrom(Vector2 pullPoint)
+    {
+        if (!canStartAim()) return;
+        beginAim();
+        aimAt(pullPoint);
+        release();
+    }
+
+    /// <summary>Drops an aim in progress without a shot: the cheese goes back where it was picked up.</summary>
+    public void cancelAim()
+    {
+        if (!_touchInProgress) return;
+        if (_dragRoutine is not null) { StopCoroutine(_dragRoutine); _dragRoutine = null; }
+        _touchInProgress = false;
+        handleDragMove(false);
+        cancelMove();
+    }
+
+    /// <summary>Where the cheese lay and where it was let go for the last shot: what the aim numbers read back.</summary>
+    public Vector2 lastShotStart { get; private set; }
+    public Vector2 lastShotPullPoint { get; private set; }
+    public bool hasShot => !_firstShot;
 
     void handleDragMove(bool startMove)
     {
@@ -369,6 +431,10 @@ public class CheeseMover : Component
     // Read by tests and the level verifier.
     internal bool isAiming => _moveAimState;
     internal bool isTouchInProgress => _touchInProgress;
+    /// <summary>The cheese is held (by the pointer, the keys or the pad) and would shoot if let go now.</summary>
+    public bool isArmed => _touchInProgress && !_moveCanceled;
+    public Vector2 position2D => position;
+    internal bool isBehindDialog => _levelCtrl?.isLevelPaused() == true;
     internal GameObject? touchMarkerClone => _touchMarkerClone;
     internal GameObject? powerMarkerSpotClone => _powerMarkerSpotClone;
     internal GameObject? powerMarkerPowerClone => _powerMarkerPowerClone;

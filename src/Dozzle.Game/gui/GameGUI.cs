@@ -146,6 +146,8 @@ public sealed class GameGUI : Component
 
     public void displayPauseMenu()
     {
+        // Not over another dialog, whatever inGUI says (closing a stage-end message clears it under the level-end dialog).
+        if (isOtherDialogUp) return;
         Time.TimeScale = 0f;
         pauseLevelPanel?.SetActive(true);
         _pauseMenuDialog?.setLevelName(_currentSceneName);
@@ -167,6 +169,22 @@ public sealed class GameGUI : Component
     }
 
     internal bool isPauseMenuUp => pauseLevelPanel is { ActiveSelf: true };
+    internal bool isLevelMsgUp => levelMsgsPanel is { ActiveSelf: true };
+    /// <summary>The level-end, level-fail or game-end dialog is up: the level is over.</summary>
+    internal bool isLevelOver => Alive(_levelEndDialog) || Alive(_levelFailDialog) || gameEndPanel is { ActiveSelf: true };
+    /// <summary>A dialog or panel other than the pause panel is up.</summary>
+    internal bool isOtherDialogUp => isLevelOver || isLevelMsgUp || Alive(_msgDialog) || anyMsgDialogUp();
+
+    // Two message dialogs can be up at once, and only the last is remembered.
+    bool anyMsgDialogUp()
+    {
+        var all = Runtime.Scene.AllObjects;
+        for (var i = 0; i < all.Count; i++)
+            if (!all[i].IsDestroyed && all[i].ActiveInHierarchy && all[i].GetComponent<MsgDialog>() is not null) return true;
+        return false;
+    }
+
+    static bool Alive(GameObject? go) => go is not null && !go.IsDestroyed;
 
     public void retryLevel()
     {

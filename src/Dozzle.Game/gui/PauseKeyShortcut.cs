@@ -3,7 +3,7 @@ using Dozzle.Engine.Objects;
 
 namespace Dozzle.Game;
 
-/// <summary>The P key opens the pause panel and closes it again; Escape stays the back key.</summary>
+/// <summary>The pause key (P, or the gamepad's start button) opens the pause panel and closes it again; nothing while another dialog is up.</summary>
 public sealed class PauseKeyShortcut : Component
 {
     public GameGUI? gui;
@@ -12,7 +12,7 @@ public sealed class PauseKeyShortcut : Component
 
     protected override void Update()
     {
-        if (gui is null || !Input.KeyPressed(Key.P)) return;
+        if (gui is null || !(Input.ActionPressed(GameActions.Pause) || Input.GamepadPressed(GamepadButton.Start))) return;
         if (gui.isPauseMenuUp) gui.resumeLevel();
         else if (!gui.inGUI) gui.displayPauseMenu();
     }

@@ -9,6 +9,16 @@ public sealed class PauseMenu : Component
 {
     public UiText? _levelNameTxt;
     public UiText? _scoreTxt;
+    /// <summary>The rule of the keys, with the player's own keys in it.</summary>
+    public UiText? _keysTxt;
+
+    protected override void OnEnable()
+    {
+        if (_keysTxt is null) return;
+        var keys = Runtime.Input.Bindings;
+        _keysTxt.Text = $"{KeyNames.of(keys.KeyOf(GameActions.Back))} or {KeyNames.of(keys.KeyOf(GameActions.Pause))} resumes the level. "
+            + "Levels goes back to this stage's levels, as the back key does from the level's end.";
+    }
 
     public void setLevelName(string levelName)
     {

@@ -27,6 +27,7 @@ public sealed class LevelController : Component
     int _numBounces;
     readonly List<Vector2> _bouncePositions = new();
     bool _levelFailed;
+    (int score, int level)? _pendingReport; // a new best, sent once the level end is saved
 
     // Read by tests.
     internal int curSleepAmount => _curSleepAmount;
@@ -151,10 +152,25 @@ public sealed class LevelController : Component
     {
         // After a loss nothing more is processed; a win leaves a later loss still possible.
         if (_levelFailed) return;
-        var info = saveEndLevelInfo(won);
+
+        // Stars, best score, completion and the unlock are one save: a crash leaves the level wholly
+        // before or wholly after this win. The leaderboards hear of it only once it is saved.
+        levelEndInfo info = null!;
+        void save()
+        {
+            info = saveEndLevelInfo(won);
+            if (won) _dbAccess?.unlockNextLevel(_levelName);
+        }
+        if (_dbAccess is null) save();
+        else _dbAccess.writeTogether(save);
+        if (_pendingReport is { } report)
+        {
+            _pendingReport = null;
+            updateGameCenterScore(report.score, report.level);
+        }
+
         if (won)
         {
-            _dbAccess?.unlockNextLevel(_levelName);
             _GUI?.levelComplete(info);
         }
         else
@@ -184,7 +200,7 @@ public sealed class LevelController : Component
         if (info.finalScore > storedBest)
         {
             info.bestScore = updateScore(info.finalScore);
-            updateGameCenterScore(info.finalScore, _levelNumber);
+            _pendingReport = (info.finalScore, _levelNumber);
         }
         info.bouncePositions = _bouncePositions;
         return info;

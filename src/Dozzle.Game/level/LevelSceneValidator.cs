@@ -5,8 +5,9 @@ using Dozzle.Engine.Physics;
 namespace Dozzle.Game;
 
 /// <summary>
-/// Refuses a level scene ("Level N") that lacks what its components look up by tag and name, or that has
-/// a solid root object off the 17.78 x 10 board. Other scenes pass unchecked.
+/// Refuses a level scene ("Level N") that lacks what its components look up by tag and name, that has
+/// a solid root object off the 17.78 x 10 board, or a collider no board could hold (scaled to nothing
+/// or past the board, or sized so). Other scenes pass unchecked.
 /// </summary>
 public static class LevelSceneValidator
 {
@@ -14,6 +15,9 @@ public static class LevelSceneValidator
     public const float BoardHalfHeight = 5f;
     /// <summary>How far past the board's edge a root's position may lie (the edges themselves sit on it).</summary>
     public const float BoardMargin = 0.5f;
+    /// <summary>The range of a collider's scale and of its size in world units: a grain of sand to several boards.</summary>
+    public const float MinColliderExtent = 0.01f;
+    public const float MaxColliderExtent = 50f;
 
     /// <summary>A message naming the level and the object at fault, or null when the scene is fine or not a level.</summary>
     public static string? Validate(string sceneName, IReadOnlyList<GameObject> roots)
@@ -48,6 +52,10 @@ public static class LevelSceneValidator
         One(all, GameTags.Cheese, out problem);
         if (problem is not null) return problem;
 
+        foreach (var go in all)
+            foreach (var collider in go.GetComponents<Collider2D>())
+                if (ColliderProblem(go, collider) is { } bad) return bad;
+
         foreach (var root in roots)
         {
             if (root.GetComponentsInChildren<Collider2D>(includeInactive: true).Count == 0) continue;
@@ -57,6 +65,29 @@ public static class LevelSceneValidator
         }
         return null;
     }
+
+    static string? ColliderProblem(GameObject go, Collider2D collider)
+    {
+        var scale = go.Transform.LossyScale;
+        if ((OutOfRange(scale.X) ?? OutOfRange(scale.Y)) is { } s) return Field(go, "scale", s);
+        var (field, sizes) = collider switch
+        {
+            BoxCollider2D box => ("BoxCollider2D.Size", new[] { box.Size.X, box.Size.Y }),
+            CircleCollider2D circle => ("CircleCollider2D.Radius", new[] { circle.Radius }),
+            _ => ("", []),
+        };
+        foreach (var size in sizes)
+            if (OutOfRange(size) is { } bad) return Field(go, field, bad);
+        return null;
+    }
+
+    /// <summary>Why an extent (a scale or a size, either sign) is unusable, or null.</summary>
+    static string? OutOfRange(float extent) =>
+        float.IsFinite(extent) && Math.Abs(extent) is >= MinColliderExtent and <= MaxColliderExtent
+            ? null
+            : string.Create(CultureInfo.InvariantCulture, $"{extent:G6} is outside {MinColliderExtent} to {MaxColliderExtent}");
+
+    static string Field(GameObject go, string field, string problem) => $"object '{go.Transform.Path}': field '{field}': {problem}";
 
     static GameObject? One(List<GameObject> all, string tag, out string? problem)
     {

@@ -8,7 +8,7 @@ namespace Dozzle.Game;
 /// <summary>
 /// The settings screen: the three volumes (live), the window mode and size, the frame cap, pausing when the
 /// window loses focus, the aim numbers, the way to the key bindings, and a reset to the defaults. Every change
-/// goes straight to the host's settings, which keep it.
+/// takes effect at once and is kept: the machine's settings by the host, the aim numbers in the progress store.
 /// </summary>
 public sealed class SettingsScreen : Component
 {
@@ -30,15 +30,18 @@ public sealed class SettingsScreen : Component
     public UiButton? resetBtn;
 
     HostSettingsService _settings = null!;
+    ResourcesAndPlayerPrefs? _dbAccess;
 
     protected override void Awake()
     {
         _settings = HostSettingsService.Of(Runtime);
+        _dbAccess = FindWithTag(GameTags.DB)?.GetComponent<ResourcesAndPlayerPrefs>();
+        if (_dbAccess is null) Log.Debug("No DB Acess Script");
         masterSlider?.OnValueChanged.AddListener(v => change(s => s with { MasterVolume = v }));
         musicSlider?.OnValueChanged.AddListener(v => change(s => s with { MusicVolume = v }));
         effectsSlider?.OnValueChanged.AddListener(v => change(s => s with { EffectsVolume = v }));
         pauseToggle?.OnValueChanged.AddListener(v => change(s => s with { PauseWhenUnfocused = v }));
-        aimNumbersToggle?.OnValueChanged.AddListener(v => change(s => s with { ShowAimNumbers = v }));
+        aimNumbersToggle?.OnValueChanged.AddListener(v => _dbAccess?.setAimNumbersOff(!v));
         ButtonWiring.Hook(windowModeBtn, nextWindowMode);
         ButtonWiring.Hook(windowSizeBtn, nextWindowSize);
         ButtonWiring.Hook(frameCapBtn, nextFrameCap);
@@ -66,7 +69,11 @@ public sealed class SettingsScreen : Component
         return s with { FrameCap = caps[(Array.IndexOf(caps, s.FrameCap) + 1) % caps.Length] };
     });
 
-    public void resetToDefaults() => change(_ => HostSettings.Defaults);
+    public void resetToDefaults()
+    {
+        _dbAccess?.setAimNumbersOff(false);
+        change(_ => HostSettings.Defaults);
+    }
 
     void change(Func<HostSettings, HostSettings> edit)
     {
@@ -80,7 +87,7 @@ public sealed class SettingsScreen : Component
         musicSlider?.SetValueWithoutNotify(s.MusicVolume);
         effectsSlider?.SetValueWithoutNotify(s.EffectsVolume);
         pauseToggle?.SetIsOnWithoutNotify(s.PauseWhenUnfocused);
-        aimNumbersToggle?.SetIsOnWithoutNotify(s.ShowAimNumbers);
+        aimNumbersToggle?.SetIsOnWithoutNotify(!(_dbAccess?.returnAimNumbersOff() ?? false));
         setText(masterTxt, percent(s.MasterVolume));
         setText(musicTxt, percent(s.MusicVolume));
         setText(effectsTxt, percent(s.EffectsVolume));

@@ -41,6 +41,7 @@ public sealed class ResourcesAndPlayerPrefs : Component
     internal const string FirstLevelRetryKey = "_firstLevelRetry";
     internal const string GameSoundsOffKey = "_gameSoundsOff";
     internal const string GameMusicOffKey = "_gameMusicOff";
+    internal const string AimNumbersOffKey = "_aimNumbersOff";
     internal const string FirstPlayOfGameKey = "_firstPlayOfGame";
     internal const string FirstPlayV1_1Key = "_firstPlayV1_1";
     internal const string DisplayShareShotKey = "_dislpayShareShotFlag"; // the stored spelling
@@ -211,6 +212,9 @@ public sealed class ResourcesAndPlayerPrefs : Component
     public void setGameSoundsOff(bool soundsOff) => Store.SetInt(GameSoundsOffKey, soundsOff ? 1 : 0);
     public bool returnGameMusicOff() => Store.GetInt(GameMusicOffKey) > 0;
     public void setGameMusicOff(bool musicOff) => Store.SetInt(GameMusicOffKey, musicOff ? 1 : 0);
+    /// <summary>The angle and pull beside the aim line; shown unless switched off.</summary>
+    public bool returnAimNumbersOff() => Store.GetInt(AimNumbersOffKey) > 0;
+    public void setAimNumbersOff(bool numbersOff) => Store.SetInt(AimNumbersOffKey, numbersOff ? 1 : 0);
 
     // ---- One-time flags ----
 
@@ -224,6 +228,12 @@ public sealed class ResourcesAndPlayerPrefs : Component
     public void incrementUserRateDozzle() => Store.SetInt(UserRateDozzleCountKey, Store.GetInt(UserRateDozzleCountKey) + 1);
     /// <summary>True only at the ninth count: the rate prompt is shown once.</summary>
     public bool returnUserRateDozzle() => Store.GetInt(UserRateDozzleCountKey) == 9;
+
+    /// <summary>
+    /// Runs <paramref name="writes"/> as one save: a crash at any instant leaves all of its writes or none.
+    /// What it writes is read back at once.
+    /// </summary>
+    public void writeTogether(Action writes) => Store.WriteBatch(writes);
 
     /// <summary>Deletes every key of the store: all progress, settings and flags.</summary>
     public void clearAllPlayerPrefs() => Store.DeleteAll();
@@ -318,12 +328,22 @@ public sealed class ResourcesAndPlayerPrefs : Component
         _gameCenter ??= FindWithTag(GameTags.GameCenter)?.GetComponent<GameCenterConnect>()
                         ?? FindWithTag(GameTags.LevelSetup)?.GetComponent<GameCenterConnect>();
 
-    /// <summary>Reports a new best and the new total; nothing while the scene holds no leaderboard component.</summary>
+    /// <summary>
+    /// Reports a new best and the new total; nothing while the scene holds no leaderboard component.
+    /// A failing service is logged: it never reaches the level's outcome.
+    /// </summary>
     public void updateGameCenterScore(int score, int levelNum)
     {
         if (FindGameCenter() is not { } gc) return;
-        gc.setLeaderboardScore(score, levelNum);
-        gc.updateLeaderboardCombinedScore(returnOverallGameScore());
+        try
+        {
+            gc.setLeaderboardScore(score, levelNum);
+            gc.updateLeaderboardCombinedScore(returnOverallGameScore());
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"==Leaderboard report failed: {e.Message}");
+        }
     }
 
     /// <summary>The current level's top leaderboard score: empty without a leaderboard component, null until it has loaded.</summary>

@@ -15,6 +15,13 @@ public sealed class LocalGameService : IGameService
     public const string BoardsFile = "leaderboards.json";
     public const string ProfileFile = "profile.json";
     public const string ScreenTemplate = "Leaderboard Screen";
+    public const string DamagedBoardsFile = "leaderboards.damaged.json";
+
+    // Far beyond a real file (76 boards of one local player), short of what would stall the game.
+    internal const int MaxNameLength = 40;
+    const int MaxFileChars = 4 * 1024 * 1024;
+    const int MaxBoards = 1000;
+    const int MaxEntriesPerBoard = 10_000;
 
     readonly GameRuntime _runtime;
     readonly ServiceSettings _settings;
@@ -71,8 +78,13 @@ public sealed class LocalGameService : IGameService
     public bool rename(string name)
     {
         name = name.Trim();
-        if (name.Length == 0 || name.Length > 40) return false;
-        _profile ??= LoadProfile();
+        if (name.Length == 0 || name.Length > MaxNameLength) return false;
+        try { _profile ??= LoadProfile(); }
+        catch (IOException e)
+        {
+            _runtime.Log.Warning($"Leaderboards: the player profile cannot be kept ({e.Message}).");
+            return false;
+        }
         _profile.name = name;
         var boards = Boards();
         foreach (var board in boards.boards.Values)
@@ -161,7 +173,15 @@ public sealed class LocalGameService : IGameService
         {
             try
             {
-                if (JsonSerializer.Deserialize<Profile>(text, Json) is { id.Length: > 0, name.Length: > 0 } p) return p;
+                if (JsonSerializer.Deserialize<Profile>(text, Json) is { id.Length: > 0 and <= MaxNameLength, name.Length: > 0 } p)
+                {
+                    if (p.name.Length > MaxNameLength)
+                    {
+                        _runtime.Log.Warning($"Leaderboards: the player name in {ProfileFile} is {p.name.Length} characters long; it is cut to {MaxNameLength}.");
+                        p.name = p.name[..MaxNameLength];
+                    }
+                    return p;
+                }
             }
             catch (JsonException) { }
             _runtime.Log.Warning($"Leaderboards: {ProfileFile} in the data folder is not usable; a new profile is made.");
@@ -186,18 +206,63 @@ public sealed class LocalGameService : IGameService
         catch (IOException e) { _runtime.Log.Warning($"Leaderboards: {e.Message}"); }
         if (text is not null)
         {
-            try { _boards = JsonSerializer.Deserialize<BoardsData>(text, Json); }
-            catch (JsonException e)
+            BoardsData? parsed = null;
+            string? problem;
+            try
+            {
+                if (text.Length <= MaxFileChars) parsed = JsonSerializer.Deserialize<BoardsData>(text, Json);
+                problem = Check(parsed, text.Length);
+            }
+            catch (JsonException e) { problem = e.Message; }
+            if (problem is null)
+            {
+                _boards = parsed!;
+                CutLongNames(_boards);
+            }
+            else
             {
                 // Keep the damaged file for the player to look at and start the boards afresh.
-                _runtime.Log.Warning($"Leaderboards: {BoardsFile} in the data folder is damaged ({e.Message}); it is kept as leaderboards.damaged.json and the boards start empty.");
-                try { _runtime.Files.WriteText("leaderboards.damaged.json", text); } catch (IOException) { }
+                _runtime.Log.Warning($"Leaderboards: {BoardsFile} in the data folder is damaged ({problem}); it is kept as {DamagedBoardsFile} and the boards start empty.");
+                try { _runtime.Files.WriteText(DamagedBoardsFile, text); } catch (IOException) { }
             }
         }
         _boards ??= new BoardsData();
         foreach (var board in _boards.boards.Values) board.RemoveAll(e => e is null || string.IsNullOrEmpty(e.userId));
         return _boards;
     }
+
+    /// <summary>What makes a parsed boards file unusable, or null when it can be used.</summary>
+    static string? Check(BoardsData? data, int length)
+    {
+        if (length > MaxFileChars) return $"it is {length} characters long";
+        if (data is null) return "it holds null instead of the boards";
+        if (data.boards is null) return "its board list is null";
+        if (data.boards.Count > MaxBoards) return $"it holds {data.boards.Count} boards";
+        foreach (var (id, board) in data.boards)
+        {
+            if (board is null) return $"the board \"{Short(id)}\" is null";
+            if (board.Count > MaxEntriesPerBoard) return $"the board \"{Short(id)}\" holds {board.Count} entries";
+            foreach (var e in board)
+                if (e is not null && (e.userId is null || e.userName is null))
+                    return $"an entry of the board \"{Short(id)}\" has no player";
+        }
+        return null;
+    }
+
+    void CutLongNames(BoardsData data)
+    {
+        var cut = 0;
+        foreach (var board in data.boards.Values)
+            foreach (var e in board)
+                if (e?.userName is { Length: > MaxNameLength } name)
+                {
+                    e.userName = name[..MaxNameLength];
+                    cut++;
+                }
+        if (cut > 0) _runtime.Log.Warning($"Leaderboards: {cut} player name(s) in {BoardsFile} were longer than {MaxNameLength} characters and are cut short.");
+    }
+
+    static string Short(string text) => text.Length <= MaxNameLength ? text : text[..MaxNameLength] + "...";
 
     List<Entry> Board(string boardId)
     {

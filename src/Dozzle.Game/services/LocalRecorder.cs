@@ -14,7 +14,7 @@ namespace Dozzle.Game;
 /// writes them as an animated GIF to recordings/ in the data folder. Without a frame capture (headless) it
 /// records nothing and says so once. Sharing opens an in-game dialog with the clip; "/feed/game" lists the clips.
 /// </summary>
-public sealed class LocalRecorder : IRecordingService
+public sealed partial class LocalRecorder : IRecordingService
 {
     public const string Folder = "recordings";
     public const string ShareTemplate = "Share Clip Screen";
@@ -178,15 +178,22 @@ public sealed class LocalRecorder : IRecordingService
         clipSaved?.Invoke(clip);
     }
 
+    // Only clips this recorder named are ever removed: a player's own files in the folder stay.
     void Prune()
     {
-        var all = clips();
-        for (var i = _settings.RecordingsKept; i < all.Count; i++)
+        var ours = clips().Where(IsOwnClip).ToList();
+        for (var i = _settings.RecordingsKept; i < ours.Count; i++)
         {
-            _runtime.Files.Delete(all[i]);
-            _runtime.Files.Delete(Path.ChangeExtension(all[i], ".json"));
+            _runtime.Files.Delete(ours[i]);
+            _runtime.Files.Delete(Path.ChangeExtension(ours[i], ".json"));
         }
     }
+
+    /// <summary>A name as <see cref="Session"/> makes them: "recordings/20261225-050900 Level 12.gif".</summary>
+    internal static bool IsOwnClip(string path) => OwnClipName().IsMatch(path);
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"^recordings/\d{8}-\d{6} [\p{L}\p{Nd} _]+\.gif$")]
+    private static partial System.Text.RegularExpressions.Regex OwnClipName();
 
     /// <summary>One recording: frames are reduced on a worker as they come and the latest ones kept.</summary>
     sealed class Session

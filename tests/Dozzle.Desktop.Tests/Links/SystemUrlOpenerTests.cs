@@ -21,7 +21,7 @@ public sealed class SystemUrlOpenerTests
     readonly FakeRunner _runner = new();
     readonly MemoryLogSink _log = new();
 
-    SystemUrlOpener Opener(HostOs os) => new(new Logger(false, _log), _runner, os);
+    SystemUrlOpener Opener(HostOs os) => new(new Logger(false, _log), _runner, os, ["fb", "market", "file"]);
 
     [Theory]
     [InlineData("file:///etc/passwd")]
@@ -32,7 +32,10 @@ public sealed class SystemUrlOpenerTests
     [InlineData("https://example.com/\nsecond")]
     [InlineData("not an address")]
     [InlineData("")]
-    public void Refuses_what_is_not_https_or_an_app_link_and_runs_nothing(string address)
+    [InlineData("ssh://example.com/")]           // a scheme nobody configured
+    [InlineData("steam://run/1")]
+    [InlineData("x-unknown-handler:do-something")]
+    public void Refuses_what_is_not_https_or_a_configured_app_link_and_runs_nothing(string address)
     {
         Assert.False(Opener(HostOs.Linux).Open(address));
         Assert.Empty(_runner.Runs);

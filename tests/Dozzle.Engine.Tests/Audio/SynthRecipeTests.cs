@@ -52,6 +52,32 @@ public class SynthRecipeTests
         Assert.Contains("audio/m.json: " + expected, e.Message);
     }
 
+    static string Many(int n, string item) => string.Join(", ", Enumerable.Repeat(item, n));
+
+    public static TheoryData<string, string> TooMuchWork => new()
+    {
+        // Each would take minutes to make; refused at once, with what is too many.
+        { $$"""{ "kind": "sfx", "voices": [ {{Many(10_000, """{ "wave": "sine", "freq": 440, "length": 20 }""")}} ] }""",
+            "audio/big.json: voices: has 10000 voices, more than the 64 a sound may have" },
+        { Music("""{ "A": { "t0": "C4 . . ." } }""", """["A"]""",
+            tracks: "{ " + string.Join(", ", Enumerable.Range(0, 40).Select(i => $$"""
+                "t{{i}}": { "wave": "square" }
+                """)) + " }"),
+            "audio/big.json: tracks: has 40 tracks, more than the 32 a tune may have" },
+        { Music("""{ "A": { "lead": "C4 . . ." } }""", """["A"]""", tracks: $$"""{ "lead": [ {{Many(100, """{ "wave": "sine" }""")}} ] }"""),
+            "audio/big.json: tracks.lead: has 100 voices, more than the 16 an instrument may have" },
+        { Music("""{ "A": { "lead": "C4 C4 C4 C4", "bass": "C2 C2 C2 C2" } }""", $"[{Many(512, "\"A\"")}]", bars: 512,
+            tracks: $$"""{ "lead": [ {{Many(16, """{ "wave": "sine" }""")}} ], "bass": [ {{Many(16, """{ "wave": "sine" }""")}} ] }"""),
+            "audio/big.json: song: sounds 65536 notes" },
+    };
+
+    [Theory, MemberData(nameof(TooMuchWork))]
+    public void A_recipe_that_would_take_too_long_to_make_is_refused_with_a_message(string json, string expected)
+    {
+        var e = Assert.Throws<SynthRecipeException>(() => SynthRecipe.Parse(json, "audio/big.json"));
+        Assert.Contains(expected, e.Message);
+    }
+
     [Fact]
     public void Pattern_tracks_of_different_lengths_are_refused()
     {

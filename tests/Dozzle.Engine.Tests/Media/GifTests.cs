@@ -100,6 +100,9 @@ public sealed class GifTests
     [InlineData("png", "not a GIF")]
     [InlineData("cut", "ends early")]
     [InlineData("no frames", "no frame")]
+    [InlineData("huge header", "claims 65535 x 65535 pixels")]
+    [InlineData("huge frame", "a frame claims 65535 x 65535")]
+    [InlineData("no size", "has no size")]
     public void A_broken_file_says_what_is_wrong(string kind, string message)
     {
         var good = Encode(Frame(20, 10, 4, (x, y) => x % 4));
@@ -108,10 +111,34 @@ public sealed class GifTests
             "empty" => [],
             "png" => [0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10, 0, 0, 0, 0, 0, 0],
             "cut" => good[..(good.Length / 2)],
+            "huge header" => Patched(good, 6, 0xFF, 0xFF, 0xFF, 0xFF),
+            "huge frame" => Patched(good, FrameDescriptor(good) + 5, 0xFF, 0xFF, 0xFF, 0xFF),
+            "no size" => Patched(good, 6, 0, 0),
             _ => [.. good[..13], 0x3B],
         };
         var e = Assert.ThrowsAny<Exception>(() => GifDecoder.Decode(data));
         Assert.IsType<GifFormatException>(e);
         Assert.Contains(message, e.Message);
+    }
+
+    static byte[] Patched(byte[] data, int at, params byte[] bytes)
+    {
+        var copy = (byte[])data.Clone();
+        bytes.CopyTo(copy, at);
+        return copy;
+    }
+
+    // The first image descriptor: after the header, the colour table and any extensions.
+    static int FrameDescriptor(byte[] gif)
+    {
+        var i = 13 + ((gif[10] & 0x80) != 0 ? 3 << ((gif[10] & 7) + 1) : 0);
+        while (gif[i] == 0x21)
+        {
+            i += 2;
+            while (gif[i] != 0) i += gif[i] + 1;
+            i++;
+        }
+        Assert.Equal(0x2C, gif[i]);
+        return i;
     }
 }

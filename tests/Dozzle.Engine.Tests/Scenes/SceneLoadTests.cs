@@ -176,6 +176,15 @@ public class SceneLoadTests
         { """{ "objects": [ { "name": "Mouse", "template": "Missing" } ] }""", ["scenes/Broken.json", "'Mouse'", "templates/Missing.json"] },
         { """{ "objects": [ { "name": "Mouse", "position": [1] } ] }""", ["scenes/Broken.json", "'Mouse'", "position"] },
         { """{ "objects": [ { "name": "Mouse" } """, ["scenes/Broken.json", "not valid JSON"] },
+        // Numbers no board or screen could use: refused where they are written, not left to break the physics.
+        { """{ "objects": [ { "name": "Bar", "scale": [3e38, 1] } ] }""", ["scenes/Broken.json", "'Bar'", "field 'scale'", "3E+38 is out of range"] },
+        { """{ "objects": [ { "name": "Bar", "position": [0, -1e30] } ] }""", ["'Bar'", "field 'position'", "out of range"] },
+        { """{ "objects": [ { "name": "Bar", "rotation": 1e39 } ] }""", ["'Bar'", "field 'rotation'", "out of range"] },
+        { """{ "objects": [ { "name": "Bar", "components": [ { "type": "Fields", "speed": 1e30 } ] } ] }""", ["'Bar'", "Fields.speed", "1E+30 is out of range"] },
+        { """{ "objects": [ { "name": "Bar", "components": [ { "type": "Fields", "point": [100000, 1] } ] } ] }""", ["'Bar'", "Fields.point", "100000 is out of range"] },
+        { """{ "objects": [ { "name": "Bar", "components": [ { "type": "Fields", "place": [1, 2, 1e400] } ] } ] }""", ["'Bar'", "Fields.place", "out of range"] },
+        { """{ "extends": "Broken" }""", ["scenes/Broken.json: extends itself."] },
+        { """{ "extends": "Loop" }""", ["scenes/Loop.json: 'extends' goes round in a circle: \"Broken\" extends \"Loop\" extends \"Broken\"."] },
     };
 
     [Theory]
@@ -183,7 +192,7 @@ public class SceneLoadTests
     public void A_broken_scene_is_refused_with_file_object_and_field_and_the_current_scene_runs_on(string broken, string[] expected)
     {
         using var world = new TestWorld(("scenes/Good.json", """{ "objects": [ { "name": "Keeper", "components": [ { "type": "Counter" } ] } ] }"""),
-            ("scenes/Broken.json", broken));
+            ("scenes/Broken.json", broken), ("scenes/Loop.json", """{ "extends": "Broken" }"""));
         Assert.True(world.Runtime.Scenes.LoadNow("Good"));
         string? failure = null;
         world.Runtime.Scenes.LoadFailed += (_, message) => failure = message;

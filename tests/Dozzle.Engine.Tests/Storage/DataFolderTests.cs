@@ -77,4 +77,52 @@ public sealed class DataFolderTests : IDisposable
         var e = Assert.Throws<IOException>(() => files.WriteText("a.json", "x"));
         Assert.Contains("a.json", e.Message);
     }
+
+    [Fact]
+    public void Links_out_of_the_folder_are_never_followed_and_links_inside_are()
+    {
+        if (OperatingSystem.IsWindows()) return; // making links needs rights there
+        var outside = Directory.CreateDirectory(_folder.File("pictures")).FullName;
+        File.WriteAllText(Path.Combine(outside, "holiday.gif"), "mine");
+        File.WriteAllText(_folder.File("secret.txt"), "mine");
+        var root = Directory.CreateDirectory(_folder.File("data")).FullName;
+        Directory.CreateSymbolicLink(Path.Combine(root, "recordings"), outside);
+        Directory.CreateDirectory(Path.Combine(root, "real"));
+        Directory.CreateSymbolicLink(Path.Combine(root, "alias"), Path.Combine(root, "real"));
+        Directory.CreateDirectory(Path.Combine(root, "clips"));
+        File.CreateSymbolicLink(Path.Combine(root, "clips", "old.gif"), _folder.File("secret.txt"));
+        var files = new LocalFiles(root);
+
+        Assert.Empty(files.List("recordings", ".gif"));
+        Assert.False(files.Delete("recordings/holiday.gif"));
+        Assert.Throws<IOException>(() => files.WriteBytes("recordings/new.gif", [1]));
+        Assert.Throws<IOException>(() => files.ReadText("recordings/holiday.gif"));
+        Assert.Empty(files.List("clips", ".gif"));
+        Assert.False(files.Delete("clips/old.gif"));
+        Assert.Equal(["holiday.gif"], Directory.GetFiles(outside).Select(Path.GetFileName));
+        Assert.Equal("mine", File.ReadAllText(_folder.File("secret.txt")));
+
+        files.WriteText("alias/a.json", "x"); // a link that stays inside is just another path
+        Assert.Equal("x", File.ReadAllText(Path.Combine(root, "real", "a.json")));
+        Assert.Equal(["alias/a.json"], files.List("alias"));
+    }
+
+    [Fact]
+    public void Content_paths_stay_inside_their_folder_by_name_and_by_link()
+    {
+        var content = Directory.CreateDirectory(_folder.File("content")).FullName;
+        var evil = Directory.CreateDirectory(_folder.File("content-evil")).FullName;
+        File.WriteAllText(Path.Combine(evil, "x.json"), "{}");
+        File.WriteAllText(Path.Combine(content, "ok.json"), "{}");
+        var store = new Dozzle.Engine.Assets.ContentStore(content);
+
+        Assert.True(store.Exists("ok.json"));
+        Assert.Throws<ArgumentException>(() => store.FullPath("../content-evil/x.json"));
+        Assert.Null(store.TryReadText("../content-evil/x.json"));
+        if (!OperatingSystem.IsWindows())
+        {
+            Directory.CreateSymbolicLink(Path.Combine(content, "scenes"), evil);
+            Assert.Null(store.TryReadText("scenes/x.json"));
+        }
+    }
 }

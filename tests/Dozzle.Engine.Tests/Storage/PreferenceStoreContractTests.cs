@@ -120,6 +120,55 @@ public sealed class PreferenceStoreContractTests : IDisposable
             Assert.Equal(5, s.GetInt(""));
             Assert.Equal(6, s.GetInt("Fromage ☺ clé"));
         }),
+        ["a batch reads its own writes and keeps them all, nested batches included"] = (s =>
+        {
+            s.SetInt("a", 1);
+            s.WriteBatch(() =>
+            {
+                s.SetInt("a", s.GetInt("a") + 1);
+                s.WriteBatch(() => s.SetFloat("b", 2.5f));
+                s.DeleteKey("gone");
+                s.SetInt("c", s.GetInt("a") * 10);
+            });
+        }, s =>
+        {
+            Assert.Equal(2, s.GetInt("a"));
+            Assert.Equal(2.5f, s.GetFloat("b"));
+            Assert.Equal(20, s.GetInt("c"));
+        }),
+        ["a batch that throws keeps none of its writes"] = (s =>
+        {
+            s.SetInt("a", 1);
+            s.SetInt("d", 4);
+            var thrown = Record.Exception(() => s.WriteBatch(() =>
+            {
+                s.SetInt("a", 2);
+                s.SetInt("b", 3);
+                s.DeleteKey("d");
+                s.WriteBatch(() => throw new InvalidOperationException("midway"));
+            }));
+            Assert.IsType<InvalidOperationException>(thrown);
+            s.SetInt("e", 5); // the store goes on as before the batch
+        }, s =>
+        {
+            Assert.Equal(1, s.GetInt("a"));
+            Assert.False(s.HasKey("b"));
+            Assert.Equal(4, s.GetInt("d"));
+            Assert.Equal(5, s.GetInt("e"));
+        }),
+        ["a batch may clear the store and write anew"] = (s =>
+        {
+            s.SetInt("a", 1);
+            s.WriteBatch(() =>
+            {
+                s.DeleteAll();
+                s.SetInt("b", 2);
+            });
+        }, s =>
+        {
+            Assert.False(s.HasKey("a"));
+            Assert.Equal(2, s.GetInt("b"));
+        }),
     };
 
     [Theory]

@@ -50,21 +50,24 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     }
 
     // Before each edit the store holds a = 5 then 7 (so 5 is its proven previous value),
-    // b = 3 written once, and f = 1.5.
-    public static TheoryData<string, string, string, int, bool> Tampering => new()
+    // b = 3 written once, and f = 1.5. The warnings expected: the row's own, the whole store's, or both.
+    public static TheoryData<string, string, string, int, bool, string> Tampering => new()
     {
-        { "value edited, previous proven", "UPDATE prefs SET value = 9000 WHERE key = 'a'", "a", 5, true },
-        { "value edited, nothing earlier", "UPDATE prefs SET value = 9000 WHERE key = 'b'", "b", 0, false },
-        { "value made text", "UPDATE prefs SET value = 'lots' WHERE key = 'a'", "a", 5, true },
-        { "kind flipped", "UPDATE prefs SET kind = 2 WHERE key = 'a'", "a", 5, true },
-        { "seal copied from another row", "UPDATE prefs SET mac = (SELECT mac FROM prefs WHERE key = 'b') WHERE key = 'a'", "a", 5, true },
-        { "previous value edited too", "UPDATE prefs SET value = 9000, prev_value = 6 WHERE key = 'a'", "a", 0, false },
-        { "row moved to another key", "UPDATE prefs SET key = 'b2' WHERE key = 'b'", "b2", 0, false },
+        { "value edited, previous proven", "UPDATE prefs SET value = 9000 WHERE key = 'a'", "a", 5, true, "row" },
+        { "value edited, nothing earlier", "UPDATE prefs SET value = 9000 WHERE key = 'b'", "b", 0, false, "row" },
+        { "value made text", "UPDATE prefs SET value = 'lots' WHERE key = 'a'", "a", 5, true, "row" },
+        { "kind flipped", "UPDATE prefs SET kind = 2 WHERE key = 'a'", "a", 5, true, "row" },
+        { "seal copied from another row", "UPDATE prefs SET mac = (SELECT mac FROM prefs WHERE key = 'b') WHERE key = 'a'", "a", 5, true, "row store" },
+        { "previous value edited too", "UPDATE prefs SET value = 9000, prev_value = 6 WHERE key = 'a'", "a", 0, false, "row" },
+        { "row moved to another key", "UPDATE prefs SET key = 'b2' WHERE key = 'b'", "b2", 0, false, "row" },
+        { "row rolled back to its previous value and seal", "UPDATE prefs SET kind = prev_kind, value = prev_value, mac = prev_mac WHERE key = 'a'", "a", 5, true, "store" },
+        { "row deleted", "DELETE FROM prefs WHERE key = 'b'", "b", 0, false, "store" },
+        { "row deleted with the summary", "DELETE FROM prefs WHERE key = 'b'; DELETE FROM summary", "b", 0, false, "store" },
     };
 
     [Theory]
     [MemberData(nameof(Tampering))]
-    public void EditedRowIsReportedOnceAndReadsItsLastProvenValue(string edit, string sql, string key, int expected, bool expectedHasKey)
+    public void EditedRowIsReportedOnceAndReadsItsLastProvenValue(string edit, string sql, string key, int expected, bool expectedHasKey, string reports)
     {
         _ = edit;
         using (var store = Open())
@@ -81,8 +84,10 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
             for (var i = 0; i < 3; i++) Assert.Equal(expected, store.GetInt(key));
             Assert.Equal(expectedHasKey, store.HasKey(key));
             Assert.Equal(1.5f, store.GetFloat("f"));
-            var warning = Assert.Single(Warnings);
-            Assert.Contains($"\"{key}\"", warning);
+            var expectedWarnings = reports.Split(' ');
+            Assert.Equal(expectedWarnings.Length, Warnings.Count());
+            if (expectedWarnings.Contains("row")) Assert.Contains(Warnings, w => w.Contains($"\"{key}\""));
+            if (expectedWarnings.Contains("store")) Assert.Contains(Warnings, w => w.Contains("does not add up"));
             var secret = File.ReadAllBytes(KeyPath);
             Assert.DoesNotContain(_log.Lines, l => l.Message.Contains(Convert.ToHexString(secret), StringComparison.OrdinalIgnoreCase)
                 || l.Message.Contains(Convert.ToBase64String(secret), StringComparison.Ordinal));
@@ -94,6 +99,99 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         {
             Assert.Equal(42, store.GetInt(key));
             Assert.Empty(Warnings);
+        }
+    }
+
+    // The store's files as they stand, copied while it is open (its log not yet merged) or closed.
+    static void CopyFiles(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)), overwrite: true);
+    }
+
+    public static TheoryData<string, string?> WholeStore => new()
+    {
+        // case, the fragment of the one warning (none: taken silently)
+        { "database cut to 0 bytes", "empty though its seal" },
+        { "an older database put back alone", "older than its seal" },
+        { "its write-ahead log overwritten with random bytes", "older than its seal" },
+        { "the seal file deleted", "seal file prefs.seal is missing" },
+        { "the seal file edited", "seal file prefs.seal fails its check" },
+        { "the whole folder put back from a backup", null },
+        { "the whole folder put back from a copy taken while playing", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(WholeStore))]
+    public void WholeStoreDamageIsReportedOnceAndBackupsAreTakenSilently(string fault, string? warning)
+    {
+        var backup = _folder.File("backup");
+        Directory.CreateDirectory(backup);
+        var backupStore = Path.Combine(backup, "store");
+        var folder = Directory.CreateDirectory(_folder.File("live")).FullName;
+        var db = Path.Combine(folder, SqlitePreferenceStore.DatabaseFileName);
+        var expectedA = 2;
+
+        using (var store = SqlitePreferenceStore.Open(folder, Log))
+        {
+            store.SetInt("a", 1);
+            store.SetInt("b", 1);
+        }
+        CopyFiles(folder, backupStore);
+        using (var store = SqlitePreferenceStore.Open(folder, Log))
+        {
+            store.SetInt("a", 2);
+            if (fault.Contains("while playing") || fault.Contains("write-ahead"))
+            {
+                CopyFiles(folder, backupStore); // the new value lives only in the log so far
+                Assert.True(new FileInfo(Path.Combine(backupStore, "prefs.db-wal")).Length > 0);
+            }
+        }
+
+        switch (fault)
+        {
+            case "database cut to 0 bytes":
+                File.WriteAllBytes(db, []);
+                expectedA = 0;
+                break;
+            case "an older database put back alone":
+                File.Copy(Path.Combine(backupStore, "prefs.db"), db, overwrite: true);
+                expectedA = 1;
+                break;
+            case "its write-ahead log overwritten with random bytes":
+                foreach (var f in Directory.GetFiles(folder)) File.Delete(f);
+                CopyFiles(backupStore, folder);
+                File.WriteAllBytes(db + "-wal", RandomNumberGenerator.GetBytes((int)new FileInfo(db + "-wal").Length));
+                expectedA = 1;
+                break;
+            case "the seal file deleted":
+                File.Delete(Path.Combine(folder, SqlitePreferenceStore.SealFileName));
+                break;
+            case "the seal file edited":
+                var seal = File.ReadAllBytes(Path.Combine(folder, SqlitePreferenceStore.SealFileName));
+                seal[8] ^= 1;
+                File.WriteAllBytes(Path.Combine(folder, SqlitePreferenceStore.SealFileName), seal);
+                break;
+            default:
+                foreach (var f in Directory.GetFiles(folder)) File.Delete(f);
+                CopyFiles(backupStore, folder);
+                expectedA = fault.Contains("while playing") ? 2 : 1;
+                break;
+        }
+
+        _log.Lines.Clear();
+        using (var store = SqlitePreferenceStore.Open(folder, Log))
+        {
+            Assert.Equal(expectedA, store.GetInt("a"));
+            if (warning is null) Assert.Empty(Warnings);
+            else Assert.Contains(warning, Assert.Single(Warnings));
+            store.SetInt("c", 3);
+        }
+        _log.Lines.Clear();
+        using (var store = SqlitePreferenceStore.Open(folder, Log))
+        {
+            Assert.Equal(3, store.GetInt("c"));
+            Assert.Empty(Warnings); // reported once; what is there now is sealed afresh
         }
     }
 
@@ -179,9 +277,37 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("closed cleanly")]
+    [InlineData("its log not yet merged")]
+    public void StoreThatCannotBeWrittenShowsItsProgressReadOnly(string state)
+    {
+        var folder = Directory.CreateDirectory(_folder.File("kept")).FullName;
+        using (var store = SqlitePreferenceStore.Open(folder, Log))
+        {
+            store.SetInt("Level 4_levelhighscore", 1300);
+            if (state == "its log not yet merged") CopyFiles(folder, _folder.File("copy"));
+        }
+        if (state == "its log not yet merged") folder = _folder.File("copy");
+        // The log's shared-memory index is SQLite's scratch space, rebuilt at will; the rest must stay as it was.
+        var files = Directory.GetFiles(folder).Where(f => !f.EndsWith("-shm", StringComparison.Ordinal)).Select(f => (f, File.ReadAllBytes(f))).ToList();
+
+        _log.Lines.Clear();
+        using (var store = SqlitePreferenceStore.Open(folder, Log, canWrite: _ => false))
+        {
+            Assert.True(store.IsReadOnly);
+            Assert.Equal(1300, store.GetInt("Level 4_levelhighscore"));
+            Assert.Contains("nothing new will be kept", Assert.Single(Warnings));
+            store.SetInt("Level 5_levelhighscore", 1100); // the session goes on with it
+            Assert.Equal(1100, store.GetInt("Level 5_levelhighscore"));
+            Assert.Single(Warnings);
+        }
+        foreach (var (file, bytes) in files) Assert.Equal(bytes, File.ReadAllBytes(file));
+    }
+
     [UnwritableFolderFact]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-    public void ReadOnlyFolderFallsBackToMemoryWithAWarning()
+    public void ReadOnlyFolderOpensItsStoreReadOnlyOrFallsBackToMemory()
     {
         var withStore = Directory.CreateDirectory(_folder.File("kept")).FullName;
         using (var store = SqlitePreferenceStore.Open(withStore, Log)) store.SetInt("a", 1);
@@ -194,12 +320,22 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
 
             var opened = SqlitePreferenceStore.OpenOrFallback(folder, Log);
 
-            Assert.IsType<MemoryPreferenceStore>(opened);
             var warning = Assert.Single(Warnings);
-            Assert.Contains("will not be saved", warning);
             Assert.Contains(folder, warning);
+            if (folder == withStore)
+            {
+                Assert.True(Assert.IsType<SqlitePreferenceStore>(opened).IsReadOnly);
+                Assert.Equal(1, opened.GetInt("a"));
+                Assert.Contains("nothing new will be kept", warning);
+            }
+            else
+            {
+                Assert.IsType<MemoryPreferenceStore>(opened);
+                Assert.Contains("will not be saved", warning);
+            }
             opened.SetInt("a", 5);
             Assert.Equal(5, opened.GetInt("a"));
+            (opened as IDisposable)?.Dispose();
         }
     }
 }

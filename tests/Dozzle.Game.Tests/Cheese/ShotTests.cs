@@ -104,6 +104,10 @@ public sealed class ShotTests : IDisposable
     public void Only_the_first_shot_of_an_attempt_is_kept_and_the_next_attempt_shows_it_faded()
     {
         const string lastTry = """{ "template": "LastTryTrajectory" }""";
+        // A tinted spot, so that "the spot's colour" is not the white both markers have by default.
+        _w.World.Write("templates/AimSpotLastTry.json", """
+            { "name": "AimSpotLastTry", "components": [ { "type": "SpriteRenderer", "Image": "aim_spot_last_try", "Color": "#80c0ffff" } ] }
+            """);
         _w.Board("Range", 4, CheeseAt(-4, 0), MouseAt(7.5f, 3.5f), lastTry);
         Assert.Null(_w.Object("AimSpotLastTry"));
 
@@ -125,6 +129,7 @@ public sealed class ShotTests : IDisposable
         Assert.Equal(power, Flat(fadedPower.Transform.Position));
         var spotColour = fadedSpot.GetComponent<SpriteRenderer>()!.Color;
         Assert.Equal(0.7f, spotColour.A, 4);
+        Assert.Equal(0.5f, spotColour.R, 2);
         Assert.Equal(spotColour, fadedPower.GetComponent<SpriteRenderer>()!.Color);
     }
 }

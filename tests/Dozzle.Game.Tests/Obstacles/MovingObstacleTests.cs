@@ -85,7 +85,9 @@ public sealed class MovingObstacleTests : IDisposable
     {
         Board(Mover(5, 0, "\"moveSpeed\": 2, \"moveEndPosition\": [9, 0]"), Place("CheeseBlue", 7.5f, 0, "\"name\": \"Target\""));
         Assert.True(_w.Host.RunUntil(() => Moving.direction == -1, 300));
-        Assert.InRange(MoverAt.X, 6f, 8.3f); // short of its end: turned by the squeeze
+        // Not when it first touches the pinned cheese (about x 7.84) but once it is well into the cheese's bounds,
+        // which count shrunk to 85 % (it turns at x 8.0), short of its end.
+        Assert.InRange(MoverAt.X, 7.92f, 8.3f);
     }
 
     [Fact]

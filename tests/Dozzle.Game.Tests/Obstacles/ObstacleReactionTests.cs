@@ -116,6 +116,8 @@ public sealed class ObstacleReactionTests : IDisposable
     [InlineData(3)]
     public void A_breakable_block_shows_damage_until_its_last_hit_then_explodes_and_leaves(int maxHits)
     {
+        // Clips of different lengths, so that leaving after the wrong one shows.
+        _w.Runtime.Audio.LengthOf = clip => clip == "explosion" ? 0.9f : 0.3f;
         Board(Place("BreakableBlock", 3, -1, $"\"name\": \"Block\", \"components\": [ {{ \"type\": \"ObstacleBreakthrough\", \"maxHits\": {maxHits} }} ]"),
               Place("Explode", 0, 0, "\"name\": \"Explode\""));
         var block = _w.Get<ObstacleBreakthrough>("Block");
@@ -142,7 +144,10 @@ public sealed class ObstacleReactionTests : IDisposable
         _w.Host.Frame();
         Assert.Equal("Hit", _w.Get<Animator>("Explode").CurrentState);
 
-        _w.Host.RunSeconds(ClipSeconds + 0.1);
+        // It stays parked until the explosion's sound has played out, not the hit's.
+        _w.Host.RunSeconds(0.5);
+        Assert.NotNull(_w.Object("Block"));
+        _w.Host.RunSeconds(0.5);
         Assert.Null(_w.Object("Block"));
     }
 
@@ -197,6 +202,27 @@ public sealed class ObstacleReactionTests : IDisposable
         Assert.Equal(MathF.Sqrt(0.5f), magnet.pullDirection.X, 5);
         Assert.Equal(MathF.Sqrt(0.5f), magnet.pullDirection.Y, 5);
         Assert.Equal(["magnet"], _w.Played);
+    }
+
+    [Fact]
+    public void Anything_leaving_the_field_ends_the_pull_not_only_the_pulled_body()
+    {
+        const string field = """
+            { "name": "Field", "tag": "Magnetic", "position": [0, 0],
+              "components": [ { "type": "CircleCollider2D", "IsTrigger": true, "Radius": 1.5 }, { "type": "ObstacleMagnetic", "_obstacleClip": ["magnet"] } ] }
+            """;
+        // A loose body lying in the field, clear of the blue cheese's line.
+        const string pebble = """
+            { "name": "Pebble", "position": [0, 1.2], "components": [ { "type": "Rigidbody2D", "Mass": 1 }, { "type": "CircleCollider2D", "Radius": 0.1 } ] }
+            """;
+        _w.Board("Obstacles", 4, CheeseAt(-7, -4), MouseAt(7.5f, 3.5f), Place("CheeseBlue", -1, 0.5f, "\"name\": \"Blue\""), field, pebble);
+        var magnet = _w.Get<ObstacleMagnetic>("Field");
+        Assert.True(_w.Host.RunUntil(() => magnet.isPulling, 10));
+
+        _w.Require("Pebble").Transform.Position = new Vector3(6, -3, 0);
+        _w.Host.RunFrames(2);
+        Assert.False(magnet.isPulling);
+        Assert.True(Vector2.Distance(Flat(_w.Require("Blue").Transform.Position), Vector2.Zero) < 1.5f, "the blue cheese is still in the field");
     }
 
     [Fact]

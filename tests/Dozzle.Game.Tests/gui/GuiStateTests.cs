@@ -85,6 +85,15 @@ public sealed class GuiStateTests : IDisposable
         _w.Host.PressKey(Key.Escape);
         _w.Host.Frame();
         Assert.False(panel.ActiveSelf);
+        Gui.hideMsgDialog();
+
+        // Closing a stage-end message clears inGUI under the level-end dialog: neither P nor the pause button open the panel there.
+        Gui.displayEndLevelDialog();
+        Gui.inGUI = false;
+        _w.Host.PressKey(Key.P);
+        _w.Host.Frame();
+        Gui.displayPauseMenu();
+        Assert.False(panel.ActiveSelf);
     }
 
     [Fact]

@@ -54,7 +54,7 @@ public sealed class ReplayTests : IDisposable
         var replay = _w.Runtime.Scene.FindAll<DrawBouncePath>().Single();
         _w.Host.Frame();
         Assert.Equal(markers, replay.markers.Count);
-        Assert.All(replay.markers, m => Assert.Equal("Pop", m.GetComponent<Animator>()!.CurrentState ?? "Pop"));
+        Assert.All(replay.markers, m => Assert.Equal("Pop", m.GetComponent<Animator>()!.CurrentState));
 
         Assert.True(_w.Host.RunUntil(() => replay.line is not null, 120));
         var line = replay.line!;

@@ -31,6 +31,14 @@ public sealed class LevelSceneValidatorTests : IDisposable
         { "Level 5", With(CheeseObject), "Level 5: two objects tagged Cheese" },
         { "Level 6", With(Wall.Replace("POS", "9.6, 0")), "Level 6: object 'Wall' at (9.6, 0) is off the board" },
         { "Level 6", With(Wall.Replace("POS", "0, -5.7")), "Level 6: object 'Wall' at (0, -5.7) is off the board" },
+        { "Level 1", With(Wall.Replace("POS", "0, 0").Replace("\"position\"", "\"scale\": [0, 1], \"position\"")),
+            "Level 1: object 'Wall': field 'scale': 0 is outside 0.01 to 50" },
+        { "Level 1", With(Wall.Replace("POS", "0, 0").Replace("\"position\"", "\"scale\": [1, 900], \"position\"")),
+            "Level 1: object 'Wall': field 'scale': 900 is outside 0.01 to 50" },
+        { "Level 2", With(Wall.Replace("POS", "0, 0").Replace("\"BoxCollider2D\"", "\"BoxCollider2D\", \"Size\": [10000, 1]")),
+            "Level 2: object 'Wall': field 'BoxCollider2D.Size': 10000 is outside 0.01 to 50" },
+        { "Level 2", With(Wall.Replace("POS", "0, 0").Replace("\"BoxCollider2D\"", "\"CircleCollider2D\", \"Radius\": 0")),
+            "Level 2: object 'Wall': field 'CircleCollider2D.Radius': 0 is outside 0.01 to 50" },
     };
 
     [Theory, MemberData(nameof(Broken))]

@@ -78,9 +78,6 @@ public sealed class MenuNavTests
     [InlineData("Level Selector Menu Stage 1", "Stage Selector Menu")]
     [InlineData("Level Selector Menu Stage 2", "Stage Selector Menu")]
     [InlineData("Level Selector Menu Stage 3", "Stage Selector Menu")]
-    [InlineData("Level 3", "Level Selector Menu Stage 1")]
-    [InlineData("Level 30", "Level Selector Menu Stage 2")]
-    [InlineData("Level 75", "Level Selector Menu Stage 3")]
     public void The_back_key_goes_one_step_up(string from, string to)
     {
         using var world = new MenuWorld(null, FixtureLevel(3), FixtureLevel(30), FixtureLevel(75));
@@ -90,12 +87,55 @@ public sealed class MenuNavTests
         Assert.False(world.Runtime.QuitRequested);
     }
 
+    [Theory]
+    [InlineData(3, "Level Selector Menu Stage 1")]
+    [InlineData(30, "Level Selector Menu Stage 2")]
+    [InlineData(75, "Level Selector Menu Stage 3")]
+    public void In_a_level_the_back_key_pauses_and_resumes_and_leaves_for_the_stage_only_once_the_level_is_over(int level, string picker)
+    {
+        using var world = new MenuWorld(null, FixtureLevel(level));
+        world.Open($"Level {level}");
+        var gui = world.Get<GameGUI>("GUI");
+        world.PressBack();
+        Assert.Equal($"Level {level}", world.Scene);
+        Assert.True(gui.isPauseMenuUp);
+        Assert.Equal(0f, world.Runtime.Clock.TimeScale);
+        world.PressBack();
+        Assert.False(gui.isPauseMenuUp);
+        Assert.Equal(1f, world.Runtime.Clock.TimeScale);
+
+        // The pause panel's way out leads where the back key leads from a finished level.
+        world.PressBack();
+        world.Click("Canvas/Pause Panel/Card/Levels Button");
+        Assert.Equal(picker, world.Scene);
+
+        world.Open($"Level {level}");
+        world.Get<GameGUI>("GUI").displayFailLevelDialog();
+        world.PressBack();
+        Assert.Equal(picker, world.Scene);
+    }
+
     [Fact]
-    public void The_back_key_in_the_main_menu_quits()
+    public void The_back_key_in_the_main_menu_asks_before_quitting()
     {
         var world = new MenuWorld();
         world.Open(SceneNames.MainMenu);
         world.PressBack();
+        Assert.False(world.Runtime.QuitRequested);
+        Assert.NotNull(world.Runtime.Scene.Find("Canvas/Quit Dialog"));
+
+        // Back again, or Stay, keeps the game; the dialog's focus starts on Stay, so Enter does too.
+        world.PressBack();
+        Assert.Null(world.Runtime.Scene.Find("Canvas/Quit Dialog"));
+        world.PressBack();
+        world.Host.PressKey(Engine.Input.Key.Enter);
+        world.Host.Frame();
+        world.Host.Frame();
+        Assert.Null(world.Runtime.Scene.Find("Canvas/Quit Dialog"));
+        Assert.False(world.Runtime.QuitRequested);
+
+        world.PressBack();
+        world.Click("Canvas/Quit Dialog/Card/Quit Button");
         Assert.True(world.Runtime.QuitRequested);
         Assert.Equal(SceneNames.MainMenu, world.Scene);
     }

@@ -36,7 +36,7 @@ public sealed class SettingsScreenTests : IDisposable
         _w.Click(Card + "Pause Toggle");
         Assert.False(Current.PauseWhenUnfocused);
         _w.Click(Card + "Aim Numbers Toggle");
-        Assert.True(Current.ShowAimNumbers);
+        Assert.Equal(1, _w.Store.GetInt("_aimNumbersOff")); // shown by default; the cheese's aim reads this
 
         var music = _w.Runtime.Scene.Find(Card + "Music Slider")!;
         var rect = music.GetComponent<RectTransform>()!.ScreenRect;
@@ -51,6 +51,8 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.Equal(HostSettings.Defaults, Current);
         Assert.Equal(1f, music.GetComponent<UiSlider>()!.Value);
         Assert.True(_w.Runtime.Scene.Find(Card + "Pause Toggle")!.GetComponent<UiToggle>()!.IsOn);
+        Assert.True(_w.Runtime.Scene.Find(Card + "Aim Numbers Toggle")!.GetComponent<UiToggle>()!.IsOn);
+        Assert.Equal(0, _w.Store.GetInt("_aimNumbersOff"));
         Assert.Equal(0, _w.Runtime.ExceptionCount);
     }
 

@@ -56,6 +56,7 @@ public sealed class WholeGameTests
         world.Click("Canvas/Level End Dialog/Card/Next Button");
         Assert.Equal("Level 2", world.Scene);
         world.PressBack();
+        world.Click("Canvas/Pause Panel/Card/Levels Button");
         Assert.Equal("Level Selector Menu Stage 1", world.Scene);
 
         const string level1 = "Canvas/LevelGrid/LevelGrid item at (0,1)";

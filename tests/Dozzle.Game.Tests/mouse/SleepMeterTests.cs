@@ -48,6 +48,20 @@ public sealed class SleepMeterTests : IDisposable
         AssertRow("AAAA", [0f, 0.6f, 1.2f, 1.8f]);
     }
 
+    [Fact]
+    public void The_icons_wait_in_game_time_so_a_stopped_game_holds_them_and_a_shot_speeds_them()
+    {
+        _world.StartLevel("Level 8");
+        _world.Runtime.Clock.TimeScale = 0f;
+        _world.Host.RunSeconds(1.5);
+        Assert.Empty(_world.Meter.icons);
+
+        // At the shot's 1.5 x the four icons' 1.2 game seconds take 0.8 real ones; in real time 0.9 s shows three.
+        _world.Runtime.Clock.TimeScale = 1.5f;
+        _world.Host.RunSeconds(0.9);
+        Assert.Equal(4, _world.Meter.icons.Count);
+    }
+
     [Theory]
     [InlineData(1, new[] { 0f })]
     [InlineData(4, new[] { 0f, 0.6f, 1.2f, 1.8f })]

@@ -116,11 +116,16 @@ public sealed class LeaderboardTests : IDisposable
     [Fact]
     public void Without_a_leaderboard_component_the_store_reports_nothing_and_the_dialog_shows_NA()
     {
-        using var bare = new GameWorld();
-        bare.StartLevel("Level 30");
-        Assert.Equal("", bare.Db.getCurrentLevelLeaderboardScore());
-        bare.Db.updateGameCenterScore(1000, 30);
-        Assert.False(bare.Db.updateLeaderboardLevelScores());
+        // The level's leaderboard component taken out before anything asks for it.
+        Assert.True(_w.Runtime.Scenes.LoadNow("Level 30"), _w.Runtime.Scenes.LastError);
+        _w.Runtime.Destroy(Gc);
+        _w.Host.Frame();
+        Assert.Equal("", _w.Db.getCurrentLevelLeaderboardScore());
+        Assert.False(_w.Db.updateLeaderboardLevelScores());
+
+        _w.Win(0);
+        Assert.Equal("NA", _w.RunToEndDialog().leaderboardTxt!.Text);
+        Assert.Empty(_service.reports);
     }
 
     [Theory]
@@ -141,10 +146,17 @@ public sealed class LeaderboardTests : IDisposable
     }
 
     [Fact]
-    public void An_empty_overall_board_leaves_the_text_empty()
+    public void An_overall_board_found_empty_clears_the_text()
     {
+        _service.boards["DZLB1"] = [new("a", 9000)];
+        _service.names["a"] = "Ann";
         _w.Start(30);
         _w.Host.Frame();
+        _w.Db.updateHigestOverallScoreInGCConnect();
+        _w.Host.RunFrames(3);
+        Assert.NotEqual("", _w.Db.returnLeaderboardHighScores());
+
+        _service.boards["DZLB1"] = [];
         _w.Db.updateHigestOverallScoreInGCConnect();
         _w.Host.RunFrames(3);
         Assert.Equal("", _w.Db.returnLeaderboardHighScores());

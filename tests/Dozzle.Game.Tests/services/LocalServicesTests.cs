@@ -66,16 +66,102 @@ public sealed class LocalServicesTests : IDisposable
         Assert.Contains("Cheddar Champ", _w.Runtime.Files.ReadText(LocalGameService.ProfileFile));
     }
 
-    [Fact]
-    public void A_damaged_boards_file_is_reported_kept_aside_and_the_boards_start_again()
+    public static TheoryData<string, string, string> DamagedBoards => new()
     {
-        _w.Runtime.Files.WriteText(LocalGameService.BoardsFile, "{ this is not json");
+        // case, the file, what the warning says is wrong
+        { "not JSON", "{ this is not json", "is damaged (" },
+        { "null", "null", "(it holds null instead of the boards)" },
+        { "a null board list", """{ "version": 1, "boards": null }""", "(its board list is null)" },
+        { "a null board", """{ "boards": { "DZLB1": null } }""", "(the board \"DZLB1\" is null)" },
+        { "an entry without a player", """{ "boards": { "DZLB1": [ { "userId": null, "userName": null, "score": 5 } ] } }""", "has no player" },
+        { "boards of the wrong type", """{ "boards": [ 1, 2 ] }""", "is damaged (" },
+        { "a score of the wrong type", """{ "boards": { "DZLB1": [ { "userId": "a", "userName": "b", "score": "lots" } ] } }""", "is damaged (" },
+        { "an absurd size", "{ \"boards\": {} }" + new string(' ', 5_000_000), "characters long" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedBoards))]
+    public void A_damaged_boards_file_is_reported_kept_aside_and_the_boards_start_again(string fault, string file, string problem)
+    {
+        _ = fault;
+        _w.Runtime.Files.WriteText(LocalGameService.BoardsFile, file);
         var boards = Boards();
         Answer<bool>(boards.Authenticate);
         Assert.Empty(Answer<IReadOnlyList<LeaderboardScore>>(d => boards.LoadScores("DZLB1", d)));
-        Assert.True(_w.World.LogSink.Contains("leaderboards.json in the data folder is damaged"));
-        Assert.Equal("{ this is not json", _w.Runtime.Files.ReadText("leaderboards.damaged.json"));
+        var warning = Assert.Single(_w.World.LogSink.Lines, l => l.Level == LogLevel.Warning).Message;
+        Assert.Contains("leaderboards.json in the data folder is damaged", warning);
+        Assert.Contains(problem, warning);
+        Assert.Equal(file, _w.Runtime.Files.ReadText(LocalGameService.DamagedBoardsFile));
         Assert.True(Answer<bool>(d => boards.ReportScore(10, "DZLB1", d)));
+        Assert.Empty(Answer<IReadOnlyList<UserProfile>>(d => boards.LoadUsers(["nobody"], d)));
+        Assert.Contains("\"score\": 10", _w.Runtime.Files.ReadText(LocalGameService.BoardsFile));
+    }
+
+    [Fact]
+    public void Overlong_player_names_are_cut_with_a_message_and_the_rest_kept()
+    {
+        var huge = new string('x', 1_000_000);
+        _w.Runtime.Files.WriteText(LocalGameService.BoardsFile,
+            $$"""{ "boards": { "DZLB1": [ { "userId": "a", "userName": "{{huge}}", "score": 900 }, { "userId": "b", "userName": "Brie", "score": 800 } ] } }""");
+        _w.Runtime.Files.WriteText(LocalGameService.ProfileFile, $$"""{ "id": "local-me", "name": "{{huge}}" }""");
+        var boards = Boards();
+        Answer<bool>(boards.Authenticate);
+
+        Assert.Equal([("a", new string('x', 40), 900L), ("b", "Brie", 800L)], boards.topEntries("DZLB1", 5));
+        Assert.Equal(new string('x', 40), boards.localUserName);
+        Assert.Equal("local-me", boards.localUserId);
+        Assert.Equal(2, _w.World.LogSink.Lines.Count(l => l.Level == LogLevel.Warning && l.Message.Contains("cut")));
+        Assert.Null(_w.Runtime.Files.ReadText(LocalGameService.DamagedBoardsFile));
+    }
+
+    [Fact]
+    public void A_win_with_a_null_boards_file_shows_the_win_dialog_unlocks_the_next_level_and_sets_the_file_aside()
+    {
+        _w.Runtime.Files.WriteText(LocalGameService.BoardsFile, """{ "version": 1, "boards": null }""");
+        Boards();
+        _w.Start(30);
+        _w.Host.Frame(); // signed in
+
+        _w.Win(1);
+        var dialog = _w.RunToEndDialog();
+
+        Assert.Equal("1300", dialog.scoreTxt!.Text);
+        Assert.Null(_w.Gui.levelFailDialogInstance);
+        Assert.DoesNotContain("levelFail", _w.Gui.calls);
+        Assert.Equal(1, _w.Db.returnLevelUnlocked("Level 31"));
+        Assert.Equal(1300, _w.Db.returnLevelScore("Level 30"));
+        Assert.Equal(3, _w.Db.returnLevelStarRating(30));
+        Assert.Equal("""{ "version": 1, "boards": null }""", _w.Runtime.Files.ReadText(LocalGameService.DamagedBoardsFile));
+        Assert.Contains("\"DZLB_HS_L30\"", _w.Runtime.Files.ReadText(LocalGameService.BoardsFile)); // the report went to fresh boards
+    }
+
+    [Fact]
+    public void A_leaderboard_service_that_throws_never_changes_the_outcome_of_a_win()
+    {
+        _w.Runtime.Services.Register<IGameService>(new ThrowingGameService());
+        _w.Start(30);
+        _w.Host.Frame();
+        _w.Win(2);
+        _w.RunToEndDialog();
+        Assert.Null(_w.Gui.levelFailDialogInstance);
+        Assert.DoesNotContain("levelFail", _w.Gui.calls);
+        Assert.Equal(1, _w.Db.returnLevelUnlocked("Level 31"));
+        Assert.Equal(1400, _w.Db.returnLevelScore("Level 30"));
+        Assert.Contains(_w.World.LogSink.Lines, l => l.Level == LogLevel.Warning && l.Message.StartsWith("==Leaderboard report failed"));
+    }
+
+    /// <summary>Signs in, then fails every report the way a broken service would.</summary>
+    sealed class ThrowingGameService : IGameService
+    {
+        public bool isAuthenticated => true;
+        public string localUserName => "me";
+        public void Activate() { }
+        public void Authenticate(Action<bool> done) => done(true);
+        public void ReportScore(long score, string boardId, Action<bool> done) => throw new NullReferenceException("boards");
+        public void LoadScores(string boardId, Action<IReadOnlyList<LeaderboardScore>> done) => done([]);
+        public ILeaderboardQuery CreateLeaderboard(string boardId) => throw new NullReferenceException("boards");
+        public void LoadUsers(IReadOnlyList<string> userIds, Action<IReadOnlyList<UserProfile>> done) => done([]);
+        public void ShowLeaderboardUI(string boardId) { }
     }
 
     [Fact]
@@ -299,6 +385,44 @@ public sealed class LocalServicesTests : IDisposable
         RunUntilSaved(r);
         Assert.Equal(2, r.clips().Count);
         Assert.Equal(r.lastClip, r.clips()[0]);
+    }
+
+    [Fact]
+    public void Pruning_removes_only_clips_the_recorder_named_and_nothing_through_a_link()
+    {
+        if (OperatingSystem.IsWindows()) return; // making links needs rights there
+        var data = Path.Combine(_w.World.Root, "data");
+        var outside = Directory.CreateDirectory(Path.Combine(_w.World.Root, "pictures")).FullName;
+        File.WriteAllBytes(Path.Combine(outside, "20000101-000000 Holiday.gif"), [7]);
+        var files = new LocalFiles(data);
+        files.WriteBytes("recordings/00 my own.gif", [1]);
+        files.WriteBytes("recordings/20000101-000000 Old.gif", [0]);
+        files.WriteBytes("recordings/20000102-000000 Old.gif", [0]);
+        var runtime = new Engine.Runtime.GameRuntime(new Engine.Runtime.RuntimeOptions
+            { Content = _w.Runtime.Content, Files = files, Log = new Logger(false, _w.World.LogSink) });
+        var host = new Engine.Runtime.HeadlessHost(runtime);
+        var capture = new FakeCapture();
+        runtime.Services.Register<Engine.Rendering.IFrameCapture>(capture);
+        var r = new LocalRecorder(runtime, new ServiceSettings { RecordingsKept = 1 });
+
+        void Record()
+        {
+            r.StartRecording();
+            capture.Deliver(1);
+            r.StopRecording();
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            while (r.isSaving && DateTime.UtcNow < deadline) { host.Frame(); Thread.Yield(); }
+        }
+
+        Record();
+        Assert.Equal([r.lastClip!, "recordings/00 my own.gif"], r.clips());
+
+        // The recordings folder made a link to the player's pictures: nothing there is touched.
+        Directory.Delete(Path.Combine(data, "recordings"), recursive: true);
+        Directory.CreateSymbolicLink(Path.Combine(data, "recordings"), outside);
+        Record();
+        Assert.Equal(["20000101-000000 Holiday.gif"], Directory.GetFiles(outside).Select(Path.GetFileName));
+        Assert.Contains(_w.World.LogSink.Lines, l => l.Message.Contains("the clip cannot be saved") && l.Message.Contains("link"));
     }
 
     [Fact]

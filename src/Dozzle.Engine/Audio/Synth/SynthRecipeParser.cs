@@ -13,6 +13,12 @@ internal static class SynthRecipeParser
     };
 
     const double MaxVoiceSeconds = 20;
+    // Far above what a sound needs (the richest has 9 voices, the busiest tune 7 tracks of 3 layers),
+    // low enough that any recipe is made in a moment: each voice is seconds of samples to compute.
+    internal const int MaxVoices = 64;
+    internal const int MaxTracks = 32;
+    internal const int MaxLayers = 16;
+    internal const int MaxSoundingNotes = 50_000; // notes times the layers each sounds
 
     static readonly string[] VoiceFields =
     [
@@ -46,7 +52,9 @@ internal static class SynthRecipeParser
             {
                 case "sfx":
                     root.Forbid("tempo", "stepsPerBeat", "beatsPerBar", "bars", "loop", "tracks", "patterns", "song");
-                    var voices = root.Array("voices").Select((e, i) => ParseVoice(root.Item("voices", i, e, VoiceFields), isInstrument: false)).ToList();
+                    var voiceList = root.Array("voices");
+                    if (voiceList.Count > MaxVoices) throw root.Error("voices", $"has {voiceList.Count} voices, more than the {MaxVoices} a sound may have");
+                    var voices = voiceList.Select((e, i) => ParseVoice(root.Item("voices", i, e, VoiceFields), isInstrument: false)).ToList();
                     if (voices.Count == 0) throw root.Error("voices", "needs at least one voice");
                     return new SynthRecipe(source, seed, peak, echo, voices, null);
                 case "music":
@@ -131,8 +139,12 @@ internal static class SynthRecipeParser
 
         // An instrument is one voice, or a list of voices sounding together (a tone and its overtones, say).
         var tracksField = root.Object("tracks");
+        var trackCount = tracksField.Names().Count();
+        if (trackCount > MaxTracks) throw root.Error("tracks", $"has {trackCount} tracks, more than the {MaxTracks} a tune may have");
         var tracks = tracksField.Names().Select(name =>
         {
+            if (tracksField.IsArray(name) && tracksField.Array(name).Count > MaxLayers)
+                throw tracksField.Error(name, $"has {tracksField.Array(name).Count} voices, more than the {MaxLayers} an instrument may have");
             var layers = tracksField.IsArray(name)
                 ? tracksField.Array(name).Select((e, i) => ParseVoice(tracksField.Item(name, i, e, VoiceFields), isInstrument: true)).ToList()
                 : [ParseVoice(tracksField.Object(name, VoiceFields), isInstrument: true)];
@@ -210,6 +222,9 @@ internal static class SynthRecipeParser
                 }
             }
         }
+        var sounding = notes.Sum(n => (long)tracks[n.Track].Layers.Count);
+        if (sounding > MaxSoundingNotes)
+            throw root.Error("song", $"sounds {sounding} notes (counting each instrument's voices), more than the {MaxSoundingNotes} a tune may have");
         return new MusicRecipe(tempo, stepsPerBeat, beatsPerBar, bars, loop, tracks, notes);
     }
 

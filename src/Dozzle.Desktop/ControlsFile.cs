@@ -1,0 +1,48 @@
+using Dozzle.Engine.Input;
+using Dozzle.Engine.Logging;
+
+namespace Dozzle.Desktop;
+
+/// <summary>
+/// The player's keys, kept in controls.json in the config folder beside window.json: only the bindings that
+/// differ from the defaults. A damaged file, or one that names unknown keys, is reported and the rest applies.
+/// </summary>
+public static class ControlsFile
+{
+    public const string FileName = "controls.json";
+
+    /// <summary>Reads the saved keys into the bindings and saves them again whenever they change.</summary>
+    public static void Attach(string folder, InputBindings bindings, Logger log)
+    {
+        var path = Path.Combine(folder, FileName);
+        if (File.Exists(path))
+        {
+            try
+            {
+                foreach (var problem in bindings.LoadJson(File.ReadAllText(path)))
+                    log.Warning($"{path}: {problem}; that key stays as it was.");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Warning($"{path} could not be read ({e.Message}); the default keys are used.");
+            }
+        }
+        bindings.Changed += () => Save(path, bindings, log);
+    }
+
+    /// <summary>Writes through a temporary file, so a crash leaves the old keys or the new, never half.</summary>
+    static void Save(string path, InputBindings bindings, Logger log)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            var temp = path + ".tmp";
+            File.WriteAllText(temp, bindings.ToJson());
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"The keys could not be saved to {path}: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,121 @@
+using System.Numerics;
+using Dozzle.Engine.Input;
+
+namespace Dozzle.Engine.UI;
+
+/// <summary>
+/// Moves a focus between the buttons and toggles a player could click now: arrows and the gamepad's pad go to
+/// the nearest one that way, Tab and Shift+Tab go round in reading order, Enter, Space or the pad's south
+/// button press the focused one. A widget under a dialog's backdrop cannot be clicked, so it cannot be
+/// focused either. The focus follows the pointer onto whatever it hovers; the host draws a ring around it.
+/// </summary>
+public sealed class UiNavigator
+{
+    readonly UiSystem _ui;
+    readonly List<UiSelectable> _candidates = new();
+    readonly List<UiGraphic> _graphics = new();
+
+    internal UiNavigator(UiSystem ui) => _ui = ui;
+
+    /// <summary>The widget the keys act on, or null when none has been chosen yet.</summary>
+    public UiSelectable? Focused { get; private set; }
+
+    /// <summary>Puts the focus on a widget (null clears it).</summary>
+    public void Focus(UiSelectable? widget) => Focused = widget;
+
+    internal void Process(InputState input, UiSelectable? hovered, bool hoverChanged)
+    {
+        if (Focused is not null && !IsReachable(Focused)) Focused = null;
+        if (hoverChanged && hovered is not null && IsReachable(hovered)) Focus(hovered);
+
+        var nav = input.Navigation;
+        if (Focused is null)
+        {
+            // A screen or dialog that comes up has its first widget focused, so Enter works at once.
+            Collect();
+            if (_candidates.Count > 0) Focus(_candidates[0]);
+            if (nav == NavigationInput.None) return;
+        }
+        if (nav == NavigationInput.None) return;
+        if ((nav & NavigationInput.Submit) != 0 && Focused is { } pressed)
+        {
+            // The key is the widget's: the game must not also take it (Space also shoots).
+            input.ConsumeNavigation();
+            _ui.RaiseClicked(pressed);
+            pressed.Press();
+            return;
+        }
+        Collect();
+        if (_candidates.Count == 0) return;
+        input.ConsumeNavigation();
+        if (Focused is null)
+        {
+            // The first key only shows where the focus is.
+            Focus(_candidates[0]);
+            return;
+        }
+        var index = _candidates.IndexOf(Focused);
+        UiSelectable? next = null;
+        if ((nav & NavigationInput.Next) != 0) next = _candidates[(index + 1) % _candidates.Count];
+        else if ((nav & NavigationInput.Previous) != 0) next = _candidates[(index - 1 + _candidates.Count) % _candidates.Count];
+        else if ((nav & NavigationInput.Up) != 0) next = Nearest(Focused, new Vector2(0, 1));
+        else if ((nav & NavigationInput.Down) != 0) next = Nearest(Focused, new Vector2(0, -1));
+        else if ((nav & NavigationInput.Left) != 0) next = Nearest(Focused, new Vector2(-1, 0));
+        else if ((nav & NavigationInput.Right) != 0) next = Nearest(Focused, new Vector2(1, 0));
+        Focus(next ?? Focused);
+    }
+
+    /// <summary>The widgets that can take the focus now, in reading order (top to bottom, then left to right).</summary>
+    public IReadOnlyList<UiSelectable> Candidates
+    {
+        get { Collect(); return _candidates; }
+    }
+
+    void Collect()
+    {
+        _candidates.Clear();
+        _ui.CollectGraphics(_graphics);
+        foreach (var g in _graphics)
+            if (UiSystem.SelectableOf(g) is { } s && !_candidates.Contains(s) && IsReachable(s)) _candidates.Add(s);
+        if (_candidates.Count > 1) _candidates.Sort(ReadingOrder.Instance);
+    }
+
+    sealed class ReadingOrder : IComparer<UiSelectable>
+    {
+        public static readonly ReadingOrder Instance = new();
+
+        public int Compare(UiSelectable? a, UiSelectable? b)
+        {
+            var ca = Centre(a!);
+            var cb = Centre(b!);
+            // Rows within a few pixels count as one row.
+            if (MathF.Abs(ca.Y - cb.Y) > 8f) return cb.Y.CompareTo(ca.Y);
+            return ca.X.CompareTo(cb.X);
+        }
+    }
+
+    /// <summary>Active, interactable, wanted by the keys, and what a click at its centre would reach.</summary>
+    bool IsReachable(UiSelectable s) =>
+        s.Interactable && s.Navigable && s.IsActiveAndEnabled && !s.IsGone && s.Graphic?.RectTransform is not null
+        && _ui.HitTest(Centre(s)) is { } hit && UiSystem.SelectableOf(hit) == s;
+
+    static Vector2 Centre(UiSelectable s) => s.Graphic!.ScreenRect.Center;
+
+    UiSelectable? Nearest(UiSelectable from, Vector2 direction)
+    {
+        var origin = Centre(from);
+        UiSelectable? best = null;
+        var bestScore = float.MaxValue;
+        foreach (var c in _candidates)
+        {
+            if (c == from) continue;
+            var d = Centre(c) - origin;
+            var along = Vector2.Dot(d, direction);
+            if (along <= 1f) continue;
+            var across = MathF.Abs(d.X * direction.Y - d.Y * direction.X);
+            var score = along + 2f * across;
+            if (score < bestScore) { bestScore = score; best = c; }
+        }
+        return best;
+    }
+}

@@ -1,0 +1,166 @@
+using System.Numerics;
+using Dozzle.Engine.Input;
+using Dozzle.Engine.Objects;
+using Dozzle.Engine.Rendering;
+using Dozzle.Engine.Scenes;
+
+namespace Dozzle.Game;
+
+/// <summary>
+/// Exact aiming without a mouse. The aim key picks the cheese up, the turn keys change the angle by 1° (0.1°
+/// with the fine key), the pull keys change the pull by 1 % of the limit (0.1 %), the aim key again shoots and
+/// the cancel key puts the cheese back. A gamepad does the same: the left stick turns and pulls (the left
+/// shoulder makes it fine), the pad steps, the right trigger sets the pull, the south button picks up and
+/// shoots, east cancels. Both only hold the cheese at a pull point: the shot is the drag's own. The numbers
+/// beside the aim line show the angle and pull for every aim, the mouse's included.
+/// </summary>
+public sealed class CheeseAimInput : Component
+{
+    const double StepDegrees = 1.0;
+    const double FineDegrees = 0.1;
+    const double StepPull = 0.01;
+    const double FinePull = 0.001;
+    const float StickDeadZone = 0.2f;
+    const double StickDegreesPerSecond = 90.0;
+    const double StickPullPerSecond = 0.6;
+    const double FineStickShare = 0.1;
+    const float NumbersLift = 0.5f;
+    const float NumbersSize = 0.34f;
+
+    /// <summary>Template of the numbers beside the aim line; it needs a text label.</summary>
+    public Template? aimNumbersLabel;
+    /// <summary>Whether the numbers show; read from the player's settings when the level starts.</summary>
+    public bool showAimNumbers = true;
+
+    CheeseMover? _mover;
+    TextLabel? _label;
+    GameObject? _labelObject;
+    AimNumbers _aim;
+    AimNumbers _shown = new(double.NaN, double.NaN);
+    bool _keyAiming;
+
+    protected override void Awake()
+    {
+        _mover = GetComponent<CheeseMover>();
+        var db = FindWithTag(GameTags.DB)?.GetComponent<ResourcesAndPlayerPrefs>();
+        if (db is not null) showAimNumbers = !db.returnAimNumbersOff();
+        if (aimNumbersLabel is not null)
+        {
+            _labelObject = Instantiate(aimNumbersLabel, Vector3.Zero);
+            _label = _labelObject.GetComponent<TextLabel>();
+            _labelObject.SetActive(false);
+        }
+    }
+
+    /// <summary>The numbers now held, or those the last shot would read back as.</summary>
+    public AimNumbers aim => _aim;
+    public bool isKeyAiming => _keyAiming;
+
+    /// <summary>Sets the aim the keys hold; while aiming, the cheese moves there at once.</summary>
+    public void setAim(AimNumbers aim)
+    {
+        _aim = aim;
+        if (_keyAiming && _mover is not null) _mover.aimAt(_aim.pullPointFrom(_mover.dragStartPosition));
+    }
+
+    protected override void Update()
+    {
+        if (_mover is null) return;
+        if (_keyAiming && !_mover.isTouchInProgress) _keyAiming = false;
+        if (_keyAiming && _mover.isBehindDialog)
+        {
+            // A dialog opened over the aim (the pause panel): the cheese goes back and nothing is shot behind it.
+            _keyAiming = false;
+            _mover.cancelAim();
+            return;
+        }
+        if (_keyAiming) Steer();
+        else if (AimPressed() && _mover.canStartAim()) PickUp();
+    }
+
+    protected override void LateUpdate() => ShowNumbers();
+
+    bool AimPressed() => Input.ActionPressed(GameActions.AimShoot) || Input.GamepadPressed(GamepadButton.South);
+
+    void PickUp()
+    {
+        var start = _mover!.position2D;
+        // The last shot from here comes back as it was, to be nudged; otherwise the aim starts toward the mouse.
+        _aim = _mover.hasShot ? AimNumbers.readBack(_mover.lastShotStart, _mover.lastShotPullPoint) : Toward(start);
+        _mover.beginAim();
+        _keyAiming = true;
+        _mover.aimAt(_aim.pullPointFrom(start));
+    }
+
+    AimNumbers Toward(Vector2 start)
+    {
+        var dozzle = FindWithTag(GameTags.Dozzle)?.Transform.Position;
+        var target = dozzle is { } d ? new Vector2(d.X, d.Y) : start + Vector2.UnitX;
+        var dir = target - start;
+        var angle = Math.Atan2(dir.Y, dir.X) * (180.0 / Math.PI);
+        return new AimNumbers(angle < 0 ? angle + 360.0 : angle, 0.5 * _mover!.maxDragLength);
+    }
+
+    void Steer()
+    {
+        var mover = _mover!;
+        if (Input.ActionPressed(GameActions.AimCancel) || Input.GamepadPressed(GamepadButton.East))
+        {
+            _keyAiming = false;
+            mover.cancelAim();
+            return;
+        }
+        if (AimPressed())
+        {
+            _keyAiming = false;
+            mover.release();
+            return;
+        }
+
+        var max = (double)mover.maxDragLength;
+        var fine = Input.ActionHeld(GameActions.Fine) || Input.GamepadHeld(GamepadButton.LeftShoulder);
+        var degrees = fine ? FineDegrees : StepDegrees;
+        var pull = (fine ? FinePull : StepPull) * max;
+        var aim = _aim;
+        if (Input.ActionPressed(GameActions.TurnLeft) || Input.GamepadPressed(GamepadButton.DpadLeft)) aim = aim.turned(degrees);
+        if (Input.ActionPressed(GameActions.TurnRight) || Input.GamepadPressed(GamepadButton.DpadRight)) aim = aim.turned(-degrees);
+        if (Input.ActionPressed(GameActions.PullMore) || Input.GamepadPressed(GamepadButton.DpadUp)) aim = aim.pulled(pull, max);
+        if (Input.ActionPressed(GameActions.PullLess) || Input.GamepadPressed(GamepadButton.DpadDown)) aim = aim.pulled(-pull, max);
+
+        // The stick steers at a rate, in real time so that a pause in the clock does not stop it.
+        var dt = Time.UnscaledDeltaTime;
+        var share = fine ? FineStickShare : 1.0;
+        var sx = DeadZone(Input.GamepadAxisValue(GamepadAxis.LeftX));
+        var sy = DeadZone(Input.GamepadAxisValue(GamepadAxis.LeftY));
+        if (sx != 0) aim = aim.turned(-sx * StickDegreesPerSecond * share * dt);
+        if (sy != 0) aim = aim.pulled(-sy * StickPullPerSecond * share * max * dt, max);
+        var trigger = Input.GamepadAxisValue(GamepadAxis.RightTrigger);
+        if (trigger > StickDeadZone) aim = aim with { pull = trigger * max };
+
+        if (aim == _aim) return;
+        _aim = aim;
+        mover.aimAt(_aim.pullPointFrom(mover.dragStartPosition));
+    }
+
+    static float DeadZone(float v) => Math.Abs(v) < StickDeadZone ? 0f : v;
+
+    void ShowNumbers()
+    {
+        if (_labelObject is null || _label is null || _mover is null) return;
+        var shown = showAimNumbers && _mover.isTouchInProgress && _mover.isArmed;
+        if (_labelObject.ActiveSelf != shown) _labelObject.SetActive(shown);
+        if (!shown) return;
+        var start = _mover.dragStartPosition;
+        var held = _mover.position2D;
+        // The mouse's aim reads back the same way the keys' does.
+        var numbers = _keyAiming ? _aim : AimNumbers.readBack(start, held);
+        if (numbers != _shown)
+        {
+            _shown = numbers;
+            _label.Text = numbers.text(_mover.maxDragLength);
+            _label.FontSize = NumbersSize;
+        }
+        var mid = (start + held) * 0.5f;
+        _labelObject.Transform.Position = new Vector3(mid.X, mid.Y + NumbersLift, 0f);
+    }
+}
