@@ -68,6 +68,9 @@ public sealed class ImageCache : IDisposable
     readonly record struct Finished(Entry Entry, int Width, int Height, byte[]? Pixels);
 
     /// <summary>Starts a frame: takes in what finished rasterising, releases what is no longer drawn, logs problems.</summary>
+    const double SweepSeconds = 0.25;
+    double _lastSweep = double.NegativeInfinity;
+
     public void BeginFrame(double nowSeconds)
     {
         _now = nowSeconds;
@@ -78,7 +81,12 @@ public sealed class ImageCache : IDisposable
             if (f.Pixels is null) continue;
             AddVariant(f.Entry, f.Width, f.Height, f.Pixels);
         }
-        for (var i = 0; i < _all.Count; i++) ReleaseUnused(_all[i]);
+        // Unused sizes are let go a few times a second, not looked for in every frame.
+        if (nowSeconds - _lastSweep >= SweepSeconds || nowSeconds < _lastSweep)
+        {
+            _lastSweep = nowSeconds;
+            for (var i = 0; i < _all.Count; i++) ReleaseUnused(_all[i]);
+        }
         while (_art.TryTakeProblem(out var problem)) _log.Warning(problem);
     }
 

@@ -70,7 +70,7 @@ public sealed class Painter
         LayersSkipped = _backdropClears && _backdropColor.A == 255 ? 1 : 0;
         if (_backdropClears && _backdropColor.A < 255) Raylib.ClearBackground(_clearColor);
         if (_backdropColor.A > 0)
-            Emit(_white.Texture, WhiteTexel, _backdropRect, Vector2.Zero, 0, _backdropColor, resolve: false, opaque: _backdropColor.A == 255);
+            Emit(_white.Texture, WhiteTexel, _backdropRect, Vector2.Zero, 0, _backdropColor, resolve: false);
     }
 
     bool Covers(Rectangle dest, Vector2 origin, float rotation, Color tint, bool opaque)
@@ -92,27 +92,12 @@ public sealed class Painter
     /// <summary>Draws that are not plain textured rectangles (nine-patches, free quads) this frame; a recording cannot replay them.</summary>
     public int OtherDrawCount { get; private set; }
 
+    // Drawing the covering layer unblended saved less than the two batch breaks it needs cost.
     void Emit(Texture2D texture, Rectangle source, Rectangle dest, Vector2 origin, float rotation, Color tint, bool resolve = true, bool opaque = false)
     {
-        var covering = false;
-        if (resolve && _backdropPending)
-        {
-            covering = Covers(dest, origin, rotation, tint, opaque);
-            ResolveBackdrop(covering);
-        }
-        else covering = !resolve && opaque;
+        if (resolve && _backdropPending) ResolveBackdrop(Covers(dest, origin, rotation, tint, opaque));
         Recording?.Add(new DrawCall(texture, source, dest, origin, rotation, tint));
-        if (!covering)
-        {
-            Raylib.DrawTexturePro(texture, source, dest, origin, rotation, tint);
-            return;
-        }
-        // An opaque layer under everything needs no blending, which software GL pays for per pixel.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(texture, source, dest, origin, rotation, tint);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
     }
 
     public static Color Premultiplied(EngineColor c)
