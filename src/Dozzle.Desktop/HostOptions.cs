@@ -26,6 +26,8 @@ public sealed record HostOptions
     public double IdleProbeSeconds { get; init; }
     /// <summary>After the first frame, run as a minimised window does (with the idle probe; a virtual screen has no window manager to minimise it).</summary>
     public bool Minimised { get; init; }
+    /// <summary>Write the game's icon as a PNG here and exit (the Linux installer uses it).</summary>
+    public string? IconFile { get; init; }
     /// <summary>Print the version and exit.</summary>
     public bool Version { get; init; }
     public bool Help { get; init; }
@@ -62,6 +64,7 @@ public sealed record HostOptions
           --input-log           log every press, release and key the game sees, and every widget pressed
           --bench [GROUP]       print the benchmark figures: startup, idle, level, or all
           --version             print the game's version
+          --write-icon FILE     save the game's icon as a 256 x 256 PNG, then exit
           --help                show this text
         Keys: F11 window/full screen, F3 frame time and colliders, Escape back, P pause.
         """;
@@ -135,6 +138,11 @@ public sealed record HostOptions
                     break;
                 case "--minimised": o = o with { Minimised = true }; break;
                 case "--version": o = o with { Version = true }; break;
+                case "--write-icon":
+                    var icon = Value();
+                    if (string.IsNullOrWhiteSpace(icon)) return (null, "--write-icon needs a PNG file name.");
+                    o = o with { IconFile = icon };
+                    break;
                 case "--help" or "-h" or "-?": o = o with { Help = true }; break;
                 default: return (null, $"Unknown option '{arg}'.");
             }

@@ -23,6 +23,12 @@ public static class Program
             Console.WriteLine(HostOptions.VersionText);
             return 0;
         }
+        if (options.IconFile is { } icon)
+        {
+            if (Art.IconFile.Write(icon, 256) is not { } problem) return 0;
+            Console.Error.WriteLine(problem);
+            return 1;
+        }
         if (options.BareStartup) return StartupBench.Bare();
         if (!DisplayCheck.HasDisplay(out var why))
         {
