@@ -401,6 +401,7 @@ public sealed class GameGUI : Component
         {
             dialog.setUpDialog(true, _levelMenuAction, _skipLevelAction, _retryAction);
             dialog.showReason(leInfo.failReason);
+            dialog.setUpKeepClip(_everyplayCtrlr is { } recorder ? recorder.keepLastAttempt : null);
         }
     }
 

@@ -268,19 +268,39 @@ public sealed class LocalServicesTests : IDisposable
     }
 
     [Fact]
-    public void A_recording_becomes_a_gif_clip_in_the_recordings_folder()
+    public void A_win_becomes_a_gif_clip_with_its_level_and_points_and_a_lost_attempt_only_when_kept()
     {
         _w.Start(30);
         var capture = new FakeCapture();
         var r = Recorder(capture);
+        // A lost attempt: made, but held back from the clips.
         r.StartRecording();
+        capture.Deliver(5);
+        r.StopRecording();
+        RunUntilSaved(r);
+        Assert.Empty(r.clips());
+        Assert.True(r.hasAttemptToKeep);
+        r.KeepLastAttempt();
+        var attempt = Assert.Single(r.clips());
+        Assert.Equal((null, (int?)null), r.clipInfo(attempt));
+        // The next recording lets an unkept attempt go.
+        r.StartRecording();
+        capture.Deliver(5);
+        r.StopRecording();
+        RunUntilSaved(r);
+        r.StartRecording();
+        Assert.False(r.hasAttemptToKeep);
+        _w.Runtime.Files.Delete(attempt);
+
         Assert.True(capture.IsCapturing);
         for (byte i = 0; i < 6; i++) { capture.Deliver((byte)(i * 40)); _w.Host.Frame(); }
+        r.KeepAsWin("Level 30", 1700);
         r.StopRecording();
         Assert.False(capture.IsCapturing);
         RunUntilSaved(r);
 
         var clip = Assert.Single(r.clips());
+        Assert.Equal(("Level 30", (int?)1700), r.clipInfo(clip));
         Assert.StartsWith("recordings/", clip);
         Assert.EndsWith("Level 30.gif", clip);
         Assert.Equal(clip, r.lastClip);
@@ -327,6 +347,7 @@ public sealed class LocalServicesTests : IDisposable
         var r = Recorder(capture);
         r.StartRecording();
         capture.Deliver(10); capture.Deliver(90);
+        r.KeepAsWin("Level 30", 1200);
         r.StopRecording();
         RunUntilSaved(r);
         r.SetMetadata("level", "Level 30");
@@ -381,6 +402,7 @@ public sealed class LocalServicesTests : IDisposable
             _w.Runtime.Files.WriteBytes($"recordings/2000010{i}-000000 Old.gif", [0]);
         r.StartRecording();
         capture.Deliver(1);
+        r.KeepAsWin("Level 30", 1000);
         r.StopRecording();
         RunUntilSaved(r);
         Assert.Equal(2, r.clips().Count);
@@ -409,6 +431,7 @@ public sealed class LocalServicesTests : IDisposable
         {
             r.StartRecording();
             capture.Deliver(1);
+            r.KeepAsWin("Level 1", 1000);
             r.StopRecording();
             var deadline = DateTime.UtcNow.AddSeconds(20);
             while (r.isSaving && DateTime.UtcNow < deadline) { host.Frame(); Thread.Yield(); }
