@@ -108,6 +108,11 @@ public sealed class Composition : IDisposable
     public void PrewarmSounds() =>
         Audio?.Prewarm(Runtime.Content.List("audio", "*.json").Select(Path.GetFileNameWithoutExtension).OfType<string>());
 
+    /// <summary>What the player must be told once at start about their progress, or null.</summary>
+    public string? StoreNotice => _store is SqlitePreferenceStore { IsReadOnly: true }
+        ? "This data folder cannot be written.\nYour saved progress is shown, but nothing new will be kept."
+        : null;
+
     /// <summary>Loads the first scene; a missing or broken one falls back to the host's test scene. Returns a notice to show, or null.</summary>
     public string? LoadFirstScene(string name)
     {

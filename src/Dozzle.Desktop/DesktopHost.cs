@@ -37,6 +37,7 @@ public sealed class DesktopHost
     float _framebufferScale = 1f;
     bool _showOverlay;
     bool _prepareFrame;
+    double? _noticeUntil; // when the banner goes, in real seconds
     int _frameRate = -1;
     long _frames;
     HostSettings _initialSettings = HostSettings.Defaults;
@@ -89,6 +90,11 @@ public sealed class DesktopHost
             var idleMenu = IsIdleMenu(now);
             _game.Runtime.HoldLoopingAnimations = idleMenu;
             _game.Runtime.RunFrame(frameSeconds);
+            if (_noticeUntil is { } until && _game.Runtime.Clock.RealtimeSinceStartup >= until)
+            {
+                _drawer.Banner = null;
+                _noticeUntil = null;
+            }
             _game.Audio?.Update();
             ApplyFrameRate(idleMenu);
 
@@ -137,6 +143,8 @@ public sealed class DesktopHost
         return exitCode;
     }
 
+    const double NoticeSeconds = 6;
+
     bool Initialise()
     {
         // The game (store, sound, first scene) is made on a pool thread while this one opens the window:
@@ -179,6 +187,11 @@ public sealed class DesktopHost
 
         _kit = new DrawKit(_game.Runtime.Content, art, log);
         _drawer = new FrameDrawer(_kit) { Notice = notice };
+        if (_game.StoreNotice is { } storeNotice)
+        {
+            _drawer.Banner = storeNotice;
+            _noticeUntil = NoticeSeconds;
+        }
         _prepareFrame = true;
         return true;
     }

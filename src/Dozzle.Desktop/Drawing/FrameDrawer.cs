@@ -25,6 +25,10 @@ public sealed class FrameDrawer(DrawKit kit)
     /// <summary>A message drawn over the view (a scene that would not load, for instance); null for none.</summary>
     public string? Notice { get; set; }
 
+    /// <summary>A short message on a dark band across the top of the view, over the game; null for none.</summary>
+    public string? Banner { get; set; }
+    static readonly Engine.Mathematics.Color BannerColor = new(0.16f, 0.11f, 0.08f, 0.9f);
+
     /// <summary>
     /// A dry run of the frame that only notes the images it shows for the first time, then rasterises them all
     /// at once on every core: a new scene appears complete, and sooner than image by image.
@@ -83,6 +87,7 @@ public sealed class FrameDrawer(DrawKit kit)
         _lines.Draw(runtime, transform);
         _ui.Draw(runtime, transform);
         if (Notice is not null) DrawNotice(Notice, view);
+        if (Banner is not null) DrawBanner(Banner, view);
         kit.Painter.EndFrame();
         if (showOverlay) _overlay.Draw(runtime, transform, nowSeconds, _world.DrawnCount, _ui.DrawnCount);
         Raylib.EndScissorMode();
@@ -91,21 +96,30 @@ public sealed class FrameDrawer(DrawKit kit)
         Raylib.EndBlendMode();
     }
 
-    void DrawNotice(string text, GameView view)
+    void DrawBanner(string text, GameView view)
     {
-        var size = view.Height / 30f;
+        var height = view.Height * 0.14f;
+        kit.Painter.Rect(new Rectangle(view.X, view.Y, view.Width, height), new Vector2(view.X, view.Y), 0, Painter.Premultiplied(BannerColor));
+        DrawText(text, new Vector2(view.X + view.Width * 0.05f, view.Y), view.Width * 0.9f, height, view.Height / 32f);
+    }
+
+    void DrawNotice(string text, GameView view) =>
+        DrawText(text, new Vector2(view.X + view.Width * 0.1f, view.Y), view.Width * 0.8f, view.Height, view.Height / 30f);
+
+    void DrawText(string text, Vector2 origin, float width, float height, float size)
+    {
         var (bucket, k) = Text.TextPainter.BucketFor(size);
         kit.Text.Draw(text, new Text.TextPainter.Block
         {
             Face = kit.RegularFace,
             Bucket = bucket,
             LineHeight = bucket * 1.3f,
-            Origin = new Vector2(view.X + view.Width * 0.1f, view.Y),
+            Origin = origin,
             AxisX = new Vector2(k, 0),
             AxisY = new Vector2(0, k),
-            WrapWidth = view.Width * 0.8f / k,
-            BoxWidth = view.Width * 0.8f / k,
-            BoxHeight = view.Height / k,
+            WrapWidth = width / k,
+            BoxWidth = width / k,
+            BoxHeight = height / k,
             AlignX = 0.5f,
             AlignY = 0.5f,
             Tint = new Color(255, 235, 200, 255),

@@ -15,6 +15,8 @@ namespace Dozzle.Desktop.Scripting;
 /// at 90 call GUI GameGUI displaySkipLevel    call a public method (arguments: numbers, true/false, x,y, text)
 /// at 120 shot shots/skip.png           save a screenshot of this frame
 /// at 150 quit
+/// at 10 pad connect                    a gamepad: connect, disconnect, press BUTTON, hold BUTTON, let BUTTON,
+/// at 20 pad axis LeftX -1              axis AXIS VALUE (buttons and axes as the engine names them)
 /// </code>
 /// Frames count from 0, the first frame of the first scene. The script's pointer and keys replace the
 /// window's while it runs a drag.
@@ -28,6 +30,11 @@ public sealed class InputScript
     int _next;
     (Vector2 From, Vector2 To, int Start, int Length)? _drag;
     readonly List<Key> _keys = new();
+    readonly float[] _axes = new float[6];
+    bool _padScripted;
+    bool _padConnected;
+    uint _padHeld;
+    uint _padPressed;
 
     InputScript(string file, List<Step> steps)
     {
@@ -57,7 +64,7 @@ public sealed class InputScript
             if (parts.Length < 3 || parts[0] != "at" || !int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var frame) || frame < 0)
                 return (null, $"{file}, line {i + 1}: expected \"at FRAME COMMAND ...\".");
             var verb = parts[2];
-            if (verb is not ("key" or "click" or "drag" or "call" or "shot" or "quit"))
+            if (verb is not ("key" or "click" or "drag" or "call" or "shot" or "quit" or "pad"))
                 return (null, $"{file}, line {i + 1}: unknown command '{verb}'.");
             // A click path or a file name may hold spaces: the rest of the line is one argument.
             var args = verb is "click" or "shot"
@@ -97,15 +104,47 @@ public sealed class InputScript
             var held = frame - d.Start < d.Length;
             if (!held) _drag = null;
             input.BeginFrame(screen, held, null, _keys.Count > 0 ? _keys : null);
+            ApplyPad(input);
             return true;
         }
-        if (_keys.Count > 0)
+        // A script that plays a gamepad supplies every frame, so the window's own pad cannot interleave with it.
+        if (_keys.Count > 0 || _padScripted)
         {
-            input.BeginFrame(input.PointerPosition, input.PointerHeld, null, _keys);
+            input.BeginFrame(input.PointerPosition, input.PointerHeld, null, _keys.Count > 0 ? _keys : null);
+            ApplyPad(input);
             return true;
         }
         return false;
     }
+
+    void ApplyPad(Engine.Input.InputState input)
+    {
+        if (!_padScripted) return;
+        input.SetGamepad(_padConnected, _padHeld, _axes, _padPressed);
+        _padPressed = 0;
+    }
+
+    void Pad(string[] args)
+    {
+        if (args.Length == 0) throw new FormatException("pad needs connect, disconnect, press, hold, let or axis");
+        _padScripted = true;
+        switch (args[0])
+        {
+            case "connect": _padConnected = true; break;
+            case "disconnect": _padConnected = false; _padHeld = 0; Array.Clear(_axes); break;
+            case "press": _padPressed |= Bit(args); break;
+            case "hold": _padHeld |= Bit(args); break;
+            case "let": _padHeld &= ~Bit(args); break;
+            case "axis":
+                if (args.Length < 3) throw new FormatException("pad axis needs an axis and a value");
+                _axes[(int)Enum.Parse<GamepadAxis>(args[1], ignoreCase: true)] = float.Parse(args[2], CultureInfo.InvariantCulture);
+                break;
+            default: throw new FormatException($"unknown pad command '{args[0]}'");
+        }
+    }
+
+    static uint Bit(string[] args) =>
+        args.Length < 2 ? throw new FormatException("name the button") : 1u << (int)Enum.Parse<GamepadButton>(args[1], ignoreCase: true);
 
     void Run(Step step, long frame, GameRuntime runtime)
     {
@@ -130,6 +169,9 @@ public sealed class InputScript
                 break;
             case "quit":
                 runtime.Quit();
+                break;
+            case "pad":
+                Pad(step.Args);
                 break;
         }
     }

@@ -130,7 +130,7 @@ public sealed class AnimatorController
             {
                 JsonValueKind.True or JsonValueKind.False => new(p.Name, AnimatorParameterType.Bool, v.GetBoolean() ? 1 : 0),
                 JsonValueKind.Number when v.TryGetInt32(out var i) => new(p.Name, AnimatorParameterType.Int, i),
-                JsonValueKind.Number => new(p.Name, AnimatorParameterType.Float, v.GetSingle()),
+                JsonValueKind.Number => new(p.Name, AnimatorParameterType.Float, Number(v, p.Name)),
                 JsonValueKind.String when v.GetString() == "trigger" => new(p.Name, AnimatorParameterType.Trigger, 0),
                 JsonValueKind.String when v.GetString() == "float" => new(p.Name, AnimatorParameterType.Float, 0),
                 _ => throw Bad($"parameter '{p.Name}': give a default (true/false, a whole number, a number) or \"trigger\""),
@@ -228,7 +228,7 @@ public sealed class AnimatorController
             case AnimatedProperty.Alpha:
                 return new(time, new Vector4(Number(v, property.ToString().ToLowerInvariant()), 0, 0, 0), null);
             case AnimatedProperty.Scale:
-                if (v.ValueKind == JsonValueKind.Number) { var s = v.GetSingle(); return new(time, new Vector4(s, s, 1, 0), null); }
+                if (v.ValueKind == JsonValueKind.Number) { var s = Number(v, "scale"); return new(time, new Vector4(s, s, 1, 0), null); }
                 goto case AnimatedProperty.Position;
             case AnimatedProperty.Position:
             case AnimatedProperty.Size:
@@ -342,8 +342,13 @@ public sealed class AnimatorController
 
     static AnimationFormatException Bad(string message) => new(message);
 
+    // The same bound as scene files: an animated scale or position past it could only break the board.
     static float Number(JsonElement e, string what) =>
-        e.ValueKind == JsonValueKind.Number ? e.GetSingle() : throw Bad($"{what} must be a number");
+        e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out var d)
+            ? double.IsFinite(d) && Math.Abs(d) <= Scenes.ValueConverter.MaxMagnitude
+                ? (float)d
+                : throw Bad(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{what} {d:G6} is out of range (at most {Scenes.ValueConverter.MaxMagnitude:0} either way)"))
+            : throw Bad($"{what} must be a number");
 
     static bool Flag(JsonElement e, string what) =>
         e.ValueKind is JsonValueKind.True or JsonValueKind.False ? e.GetBoolean() : throw Bad($"{what} must be true or false");

@@ -34,6 +34,8 @@ public sealed class InputState
     bool _wasHeld;
     uint _padHeld;
     uint _padPressed;
+    NavigationInput _stickWas;
+    NavigationInput _stickNav;
 
     /// <summary>The player's keys for the game's actions.</summary>
     public InputBindings Bindings { get; } = new();
@@ -59,6 +61,8 @@ public sealed class InputState
     public bool BackPressed => _pressed.Contains(Key.Escape);
     public bool KeyPressed(Key key) => _pressed.Contains(key);
     public bool KeyHeld(Key key) => _held.Contains(key);
+    /// <summary>Every key that went down this frame (the key bindings screen takes whichever comes).</summary>
+    public IReadOnlySet<Key> PressedKeys => _pressed;
     public bool ShiftHeld => _held.Contains(Key.LeftShift) || _held.Contains(Key.RightShift);
 
     /// <summary>A gamepad is connected now; it may come and go while the game runs.</summary>
@@ -80,7 +84,7 @@ public sealed class InputState
             if (KeyPressed(Key.Right) || GamepadPressed(GamepadButton.DpadRight)) nav |= NavigationInput.Right;
             if (KeyPressed(Key.Tab)) nav |= ShiftHeld ? NavigationInput.Previous : NavigationInput.Next;
             if (KeyPressed(Key.Enter) || KeyPressed(Key.Space) || GamepadPressed(GamepadButton.South)) nav |= NavigationInput.Submit;
-            return nav;
+            return nav | _stickNav;
         }
     }
 
@@ -89,14 +93,13 @@ public sealed class InputState
     {
         foreach (var k in NavigationKeys) _pressed.Remove(k);
         _padPressed &= ~NavigationButtons;
+        _stickNav = NavigationInput.None;
     }
 
     static readonly Key[] NavigationKeys = [Key.Up, Key.Down, Key.Left, Key.Right, Key.Tab, Key.Enter, Key.Space];
     const uint NavigationButtons = (1u << (int)GamepadButton.DpadUp) | (1u << (int)GamepadButton.DpadDown)
         | (1u << (int)GamepadButton.DpadLeft) | (1u << (int)GamepadButton.DpadRight) | (1u << (int)GamepadButton.South);
 
-    /// <summary>The back key, or the gamepad's back and east buttons.</summary>
-    public bool BackOrPadBackPressed => BackPressed || GamepadPressed(GamepadButton.East) || GamepadPressed(GamepadButton.Back);
 
     /// <summary>
     /// The host's snapshot for a new frame: pointer, button, keys held now, keys that went down.
@@ -129,7 +132,17 @@ public sealed class InputState
         _padHeld = heldButtons;
         GamepadConnected = connected;
         for (var i = 0; i < _axes.Length; i++) _axes[i] = connected && i < axes.Length ? axes[i] : 0f;
+        // The left stick pushed past half way steps the menus once, like the pad.
+        var stick = NavigationInput.None;
+        if (_axes[(int)GamepadAxis.LeftY] < -StickStep) stick |= NavigationInput.Up;
+        if (_axes[(int)GamepadAxis.LeftY] > StickStep) stick |= NavigationInput.Down;
+        if (_axes[(int)GamepadAxis.LeftX] < -StickStep) stick |= NavigationInput.Left;
+        if (_axes[(int)GamepadAxis.LeftX] > StickStep) stick |= NavigationInput.Right;
+        _stickNav = stick & ~_stickWas;
+        _stickWas = stick;
     }
+
+    const float StickStep = 0.6f;
 
     // The hosts pass lists and sets; walking them as such boxes no enumerator while a key is held.
     static void AddAll(HashSet<Key> into, IEnumerable<Key>? keys)

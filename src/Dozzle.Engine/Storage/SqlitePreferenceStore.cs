@@ -262,9 +262,10 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     /// Writes every unsaved key (and the clearing, if asked) with the new summary in one
     /// transaction, then the seal file. What fails stays unsaved and goes with the next commit.
     /// </summary>
-    void Commit(bool clearsAll)
+    void Commit(bool clearsAll, bool reseal = false)
     {
         if (_connection is null) return; // read-only: said once, at open
+        if (!clearsAll && !reseal && _unsaved.Count == 0) return; // a batch that changed nothing
 
         var summary = _summary.Copy();
         summary.Sequence++;
@@ -460,7 +461,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
                 return new SqlitePreferenceStore(databasePath, null, key, log, loaded);
             }
             var store = new SqlitePreferenceStore(databasePath, connection, key, log, loaded);
-            if (reseal) store.Commit(clearsAll: false); // a new commit number, above any the seal knew
+            if (reseal) store.Commit(clearsAll: false, reseal: true); // a new commit number, above any the seal knew
             return store;
         }
         catch

@@ -20,11 +20,15 @@ public sealed class UiNavigator
     /// <summary>The widget the keys act on, or null when none has been chosen yet.</summary>
     public UiSelectable? Focused { get; private set; }
 
+    /// <summary>The keys go to something else for now (a screen waiting for a key to bind): no moves, no presses.</summary>
+    public bool Suspended { get; set; }
+
     /// <summary>Puts the focus on a widget (null clears it).</summary>
     public void Focus(UiSelectable? widget) => Focused = widget;
 
     internal void Process(InputState input, UiSelectable? hovered, bool hoverChanged)
     {
+        if (Suspended) return;
         if (Focused is not null && !IsReachable(Focused)) Focused = null;
         if (hoverChanged && hovered is not null && IsReachable(hovered)) Focus(hovered);
 
@@ -33,7 +37,7 @@ public sealed class UiNavigator
         {
             // A screen or dialog that comes up has its first widget focused, so Enter works at once.
             Collect();
-            if (_candidates.Count > 0) Focus(_candidates[0]);
+            if (_candidates.Count > 0) Focus(Preferred());
             if (nav == NavigationInput.None) return;
         }
         if (nav == NavigationInput.None) return;
@@ -63,6 +67,13 @@ public sealed class UiNavigator
         else if ((nav & NavigationInput.Left) != 0) next = Nearest(Focused, new Vector2(-1, 0));
         else if ((nav & NavigationInput.Right) != 0) next = Nearest(Focused, new Vector2(1, 0));
         Focus(next ?? Focused);
+    }
+
+    UiSelectable Preferred()
+    {
+        foreach (var c in _candidates)
+            if (c.FocusFirst) return c;
+        return _candidates[0];
     }
 
     /// <summary>The widgets that can take the focus now, in reading order (top to bottom, then left to right).</summary>

@@ -21,6 +21,8 @@ public abstract class UiSelectable : Component
     public string? Tooltip { get; set; }
     /// <summary>Keys and gamepads may focus it; off for buttons with keys of their own (the pause button).</summary>
     public bool Navigable { get; set; } = true;
+    /// <summary>The widget a screen or dialog focuses when it comes up (its main action), before the first in reading order.</summary>
+    public bool FocusFirst { get; set; }
     public UiTransition Transition { get; set; } = UiTransition.ColorTint;
     public UiGraphic? TargetGraphic { get; set; }
 

@@ -47,6 +47,17 @@ public readonly record struct AimNumbers(double angleDegrees, double pull)
     public AimNumbers pulled(double amount, double maxPull) => this with { pull = Math.Clamp(pull + amount, 0, maxPull) };
 
     /// <summary>"212.4°  73%": the angle to a tenth of a degree and the pull as a share of the limit.</summary>
-    public string text(double maxPull) =>
-        string.Create(CultureInfo.InvariantCulture, $"{angleDegrees:0.0}°  {(maxPull > 0 ? 100.0 * pull / maxPull : 0):0}%");
+    public string text(double maxPull)
+    {
+        var (tenths, percent) = shownAs(maxPull);
+        return string.Create(CultureInfo.InvariantCulture, $"{tenths / 10.0:0.0}°  {percent}%");
+    }
+
+    /// <summary>What <see cref="text"/> shows, as whole tenths of a degree and whole percent.</summary>
+    public (long Tenths, long Percent) shownAs(double maxPull)
+    {
+        var tenths = (long)Math.Round(angleDegrees * 10.0, MidpointRounding.AwayFromZero) % 3600;
+        var percent = (long)Math.Round(maxPull > 0 ? 100.0 * pull / maxPull : 0, MidpointRounding.AwayFromZero);
+        return (tenths, percent);
+    }
 }

@@ -24,7 +24,8 @@ public sealed class CheeseAimInput : Component
     const double StickDegreesPerSecond = 90.0;
     const double StickPullPerSecond = 0.6;
     const double FineStickShare = 0.1;
-    const float NumbersLift = 0.5f;
+    const float NumbersGap = 0.65f;
+    const float NumbersHalfWidth = 1.0f;
     const float NumbersSize = 0.34f;
 
     /// <summary>Template of the numbers beside the aim line; it needs a text label.</summary>
@@ -36,12 +37,18 @@ public sealed class CheeseAimInput : Component
     TextLabel? _label;
     GameObject? _labelObject;
     AimNumbers _aim;
-    AimNumbers _shown = new(double.NaN, double.NaN);
+    (long Tenths, long Percent) _shown = (-1, -1);
     bool _keyAiming;
+    AimMemory? _memory;
+    string _level = "";
+    int _shotsSeen;
 
     protected override void Awake()
     {
         _mover = GetComponent<CheeseMover>();
+        _memory = AimMemory.of(Runtime);
+        _level = Runtime.Scenes.ActiveSceneName;
+        _memory.beginAttempt(_level);
         var db = FindWithTag(GameTags.DB)?.GetComponent<ResourcesAndPlayerPrefs>();
         if (db is not null) showAimNumbers = !db.returnAimNumbersOff();
         if (aimNumbersLabel is not null)
@@ -78,15 +85,29 @@ public sealed class CheeseAimInput : Component
         else if (AimPressed() && _mover.canStartAim()) PickUp();
     }
 
-    protected override void LateUpdate() => ShowNumbers();
+    protected override void LateUpdate()
+    {
+        RememberShots();
+        ShowNumbers();
+    }
+
+    // Every shot is kept, the mouse's too, so a retry by keys can start where it was.
+    void RememberShots()
+    {
+        if (_mover is null || _memory is null || _mover.shotsThisAttempt == _shotsSeen) return;
+        _shotsSeen = _mover.shotsThisAttempt;
+        _memory.remember(_level, AimNumbers.readBack(_mover.lastShotStart, _mover.lastShotPullPoint));
+    }
 
     bool AimPressed() => Input.ActionPressed(GameActions.AimShoot) || Input.GamepadPressed(GamepadButton.South);
 
     void PickUp()
     {
         var start = _mover!.position2D;
-        // The last shot from here comes back as it was, to be nudged; otherwise the aim starts toward the mouse.
-        _aim = _mover.hasShot ? AimNumbers.readBack(_mover.lastShotStart, _mover.lastShotPullPoint) : Toward(start);
+        // The same shot of the last attempt comes back as it was, to be nudged; else this attempt's last shot;
+        // else the aim starts toward the mouse.
+        _aim = _memory?.recall(_level, _mover.shotsThisAttempt)
+            ?? (_mover.hasShot ? AimNumbers.readBack(_mover.lastShotStart, _mover.lastShotPullPoint) : Toward(start));
         _mover.beginAim();
         _keyAiming = true;
         _mover.aimAt(_aim.pullPointFrom(start));
@@ -154,13 +175,18 @@ public sealed class CheeseAimInput : Component
         var held = _mover.position2D;
         // The mouse's aim reads back the same way the keys' does.
         var numbers = _keyAiming ? _aim : AimNumbers.readBack(start, held);
-        if (numbers != _shown)
+        // A new text only when what it says changes: a steady aim allocates nothing.
+        var says = numbers.shownAs(_mover.maxDragLength);
+        if (says != _shown)
         {
-            _shown = numbers;
+            _shown = says;
             _label.Text = numbers.text(_mover.maxDragLength);
             _label.FontSize = NumbersSize;
         }
-        var mid = (start + held) * 0.5f;
-        _labelObject.Transform.Position = new Vector3(mid.X, mid.Y + NumbersLift, 0f);
+        // Behind the held cheese, away from the line and the markers; farther when the text lies along the pull.
+        var back = held - start;
+        var dir = back.LengthSquared() > 0f ? Vector2.Normalize(back) : -Vector2.UnitX;
+        var at = held + dir * (NumbersGap + NumbersHalfWidth * MathF.Abs(dir.X));
+        _labelObject.Transform.Position = new Vector3(at.X, at.Y, 0f);
     }
 }

@@ -125,19 +125,16 @@ public class CheeseMover : Component
 
     IEnumerator DragObject()
     {
-        while (Input.PointerHeld)
+        // A dialog that opens mid-drag (the pause panel) takes the cheese back: no shot is fired behind it,
+        // also when the button comes up in the frame the dialog opens.
+        while (Input.PointerHeld && !isBehindDialog)
         {
-            // A dialog that opens mid-drag (the pause panel) takes the cheese back: no shot is fired behind it.
-            if (_levelCtrl?.isLevelPaused() == true)
-            {
-                cancelAim();
-                yield break;
-            }
             aimAt(_mainCamera is null ? position : PointerWorld());
             yield return null;
         }
         _dragRoutine = null;
-        release();
+        if (isBehindDialog) cancelAim();
+        else release();
     }
 
     // ---- the shot, whoever aims it ----
@@ -185,6 +182,7 @@ public class CheeseMover : Component
         {
             lastShotStart = dragStartPosition;
             lastShotPullPoint = dragEndPosition;
+            shotsThisAttempt++;
             kick(dragDistance);
         }
     }
@@ -212,6 +210,8 @@ public class CheeseMover : Component
     public Vector2 lastShotStart { get; private set; }
     public Vector2 lastShotPullPoint { get; private set; }
     public bool hasShot => !_firstShot;
+    /// <summary>Shots fired since the level started, by any means.</summary>
+    public int shotsThisAttempt { get; private set; }
 
     void handleDragMove(bool startMove)
     {

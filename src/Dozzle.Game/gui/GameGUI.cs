@@ -438,9 +438,14 @@ public sealed class GameGUI : Component
     void startNextLevel()
     {
         Time.TimeScale = 1f;
-        _dbAccess!.unlockNextLevel(_currentSceneName);
-        _dbAccess.resetNumLevelAttempts(_currentSceneName);
-        Runtime.Scenes.LoadScene(_dbAccess.returnNextLevelID(_currentSceneName));
+        var db = _dbAccess!;
+        // The unlock and the fresh attempt count are one save, like the level end itself.
+        db.writeTogether(() =>
+        {
+            db.unlockNextLevel(_currentSceneName);
+            db.resetNumLevelAttempts(_currentSceneName);
+        });
+        Runtime.Scenes.LoadScene(db.returnNextLevelID(_currentSceneName));
     }
 
     // ---- Message dialogs of the flows ----

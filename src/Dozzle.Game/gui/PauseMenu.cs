@@ -16,8 +16,7 @@ public sealed class PauseMenu : Component
     {
         if (_keysTxt is null) return;
         var keys = Runtime.Input.Bindings;
-        _keysTxt.Text = $"{KeyNames.of(keys.KeyOf(GameActions.Back))} or {KeyNames.of(keys.KeyOf(GameActions.Pause))} resumes the level. "
-            + "Levels goes back to this stage's levels, as the back key does from the level's end.";
+        _keysTxt.Text = $"{KeyNames.of(keys.KeyOf(GameActions.Back))} or {KeyNames.of(keys.KeyOf(GameActions.Pause))}: back to the level  ·  Levels: this stage's levels";
     }
 
     public void setLevelName(string levelName)

@@ -11,12 +11,11 @@ public static class SceneNames
     public const string LevelPrefix = "Level ";
     public const string Leaderboard = "Leaderboard";
     public const string About = "About Dozzle Mouse";
+    public const string Controls = "Controls";
     public const string Intro = "Dozzle Mouse Intro";
     public const string IntroSheep = "Dozzle Mouse Intro Sheep";
     public const string IntroScoring = "Dozzle Mouse Intro Scoring";
     public const string Settings = "Settings";
-    /// <summary>The key bindings screen, reached from the settings screen.</summary>
-    public const string Controls = "Controls";
 
     public static string Level(int levelNumber) => LevelPrefix + levelNumber;
     public static string LevelSelectorMenuStage(int stageNumber) => LevelSelectorMenuStagePrefix + stageNumber;

@@ -16,6 +16,7 @@ public sealed class AndroidMenuNav : Component
 
     ResourcesAndPlayerPrefs? _dbAccess;
     GameGUI? _gui;
+    ControlsScreen? _controls;
     GameObject? _quitDialog;
     string _currentScene = "";
 
@@ -24,6 +25,7 @@ public sealed class AndroidMenuNav : Component
         _currentScene = Runtime.Scenes.ActiveSceneName;
         _dbAccess = FindWithTag(GameTags.DB)?.GetComponent<ResourcesAndPlayerPrefs>();
         _gui = FindWithTag(GameTags.GUI)?.GetComponent<GameGUI>();
+        _controls = Find("Controls")?.GetComponent<ControlsScreen>();
         if (_dbAccess is null) Log.Debug("No DB Acess Script");
     }
 
@@ -32,6 +34,8 @@ public sealed class AndroidMenuNav : Component
         // In a level the east button puts the cheese back while aiming; it is the back button only over a panel.
         var padBack = Input.GamepadPressed(GamepadButton.Back)
             || (Input.GamepadPressed(GamepadButton.East) && (_gui is null || _gui.inGUI));
+        // A key being bound is the bindings screen's, Escape included.
+        if (_controls is { isWaitingForKey: true }) return;
         if (Input.ActionPressed(GameActions.Back) || padBack) handleBack();
     }
 

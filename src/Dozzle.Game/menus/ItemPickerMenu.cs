@@ -77,7 +77,9 @@ public sealed class ItemPickerMenu : Component
     void buildStageItem(int itemNum, GameObject newItem)
     {
         if (_dbAccess is null) return;
-        var unlocked = _dbAccess.returnStageUnlocked(itemNum) > 0;
+        // A stage whose stage before is complete is open even if the win that finished it never got as far as
+        // writing the unlock (a crash during the last level's replay): the completions prove it was earned.
+        var unlocked = _dbAccess.returnStageUnlocked(itemNum) > 0 || (itemNum > 1 && _dbAccess.returnAllStageLevelsComplete(itemNum - 1));
         var button = Child(newItem, "stage_btn");
         if (button?.GetComponent<UiVectorImage>() is { } face) face.Sprite = _dbAccess.returnStageButtonImage(itemNum);
         var lockImg = Child(newItem, "stage_lock_img");

@@ -6,7 +6,8 @@ namespace Dozzle.Game;
 /// <summary>
 /// The recording of a level: starts 1.2 seconds of real time after the level begins (or when the service
 /// becomes ready), stops 1 second of real time after a win's dialog opens or at once on a loss or retry, and
-/// shares the last clip with the level's name and score.
+/// shares the last clip with the level's name and score. A failing service is logged and never stops
+/// the level's flow: a win, a loss or a retry goes on whatever the recording does.
 /// </summary>
 public sealed class EveryplayController : Component
 {
@@ -26,24 +27,26 @@ public sealed class EveryplayController : Component
 
     public void startEveryplayRecording()
     {
-        if (_everyplay is null) return;
-        if (_everyplay.isReadyForRecording) StartCoroutine(startEveryplayDelayed());
-        else _everyplay.readyForRecording += _afterEvent;
+        if (_everyplay is not { } service) return;
+        var ready = false;
+        Safely("the start", () => ready = service.isReadyForRecording);
+        if (ready) StartCoroutine(startEveryplayDelayed());
+        else Safely("the start", () => service.readyForRecording += _afterEvent);
     }
 
     IEnumerator startEveryplayDelayed()
     {
         var end = Time.RealtimeSinceStartup + StartDelay;
         while (Time.RealtimeSinceStartup < end) yield return null;
-        _everyplay?.StartRecording();
+        Safely("the start", () => _everyplay?.StartRecording());
     }
 
     // Whatever the notification says, the recording starts now, and later notifications start nothing.
     void startEveryplayRecordingAfterEvent(bool ready)
     {
         stopRecordingNoDelay();
-        _everyplay?.StartRecording();
-        if (_everyplay is not null) _everyplay.readyForRecording -= _afterEvent;
+        Safely("the start", () => _everyplay?.StartRecording());
+        Safely("the start", () => { if (_everyplay is not null) _everyplay.readyForRecording -= _afterEvent; });
     }
 
     public void stopEveryplayRecording(int score) => StartCoroutine(delayStopEveryplayRecording(score));
@@ -57,17 +60,20 @@ public sealed class EveryplayController : Component
         _levelPoints = score;
     }
 
-    public void stopRecordingNoDelay() => _everyplay?.StopRecording();
+    public void stopRecordingNoDelay() => Safely("the stop", () => _everyplay?.StopRecording());
 
     public void shareEveryplayRecording()
     {
-        if (_everyplay is null) return;
-        _everyplay.SetMetadata("level", Runtime.Scenes.ActiveSceneName);
-        _everyplay.SetMetadata("score", _levelPoints);
-        _everyplay.ShowSharingModal();
+        if (_everyplay is not { } service) return;
+        Safely("sharing", () =>
+        {
+            service.SetMetadata("level", Runtime.Scenes.ActiveSceneName);
+            service.SetMetadata("score", _levelPoints);
+            service.ShowSharingModal();
+        });
     }
 
-    public void showEveryplay() => _everyplay?.ShowWithPath(FeedPath);
+    public void showEveryplay() => Safely("the clip view", () => _everyplay?.ShowWithPath(FeedPath));
 
     /// <summary>The fail dialog's "keep the clip": a lost attempt's recording is kept only when asked.</summary>
     public void keepLastAttempt() => _everyplay?.KeepLastAttempt();
@@ -75,6 +81,12 @@ public sealed class EveryplayController : Component
     protected override void OnDestroy()
     {
         stopRecordingNoDelay();
-        if (_everyplay is not null) _everyplay.readyForRecording -= _afterEvent;
+        Safely("the stop", () => { if (_everyplay is not null) _everyplay.readyForRecording -= _afterEvent; });
+    }
+
+    void Safely(string what, Action call)
+    {
+        try { call(); }
+        catch (Exception e) { Log.Warning($"Recording: {what} failed ({e.GetType().Name}: {e.Message}); the game goes on."); }
     }
 }

@@ -7,7 +7,8 @@ namespace Dozzle.Game;
 /// <summary>
 /// The one door to the leaderboards: signs the player in when a scene starts, reports scores, loads the
 /// current level's top score and the overall top-scores text, and opens the service's leaderboard screen.
-/// Its log lines, prefixed "==", are written in every build.
+/// Its log lines, prefixed "==", are written in every build. A service that throws is logged and taken
+/// as a refusal; it never reaches the caller.
 /// </summary>
 public sealed class GameCenterConnect : Component
 {
@@ -30,7 +31,7 @@ public sealed class GameCenterConnect : Component
         _settings = Runtime.Services.Get<ServiceSettings>() ?? ServiceSettings.Defaults;
     }
 
-    protected override void Start()
+    protected override void Start() => Safely(() =>
     {
         _service?.Activate();
         _levelCtrl = Find(ObjectNames.LevelController)?.GetComponent<LevelController>();
@@ -45,6 +46,12 @@ public sealed class GameCenterConnect : Component
             if (success) updateHighestLevelScore();
             else Log.Info("==Leaderboard Authenticate Failed");
         });
+    });
+
+    void Safely(Action call)
+    {
+        try { call(); }
+        catch (Exception e) { Log.Warning($"==Leaderboard service failed ({e.GetType().Name}: {e.Message})"); }
     }
 
     // An answer may arrive after the scene that asked has gone.
@@ -56,7 +63,7 @@ public sealed class GameCenterConnect : Component
 
     public string returnHighScores() => _overallLeaderboardHighScores;
 
-    public void showLeaderboard() => _service?.ShowLeaderboardUI(BoardId(0));
+    public void showLeaderboard() => Safely(() => _service?.ShowLeaderboardUI(BoardId(0)));
 
     string BoardId(int levelNum) => androidLevelIDs.returnLevelLeaderboardID(levelNum, _settings);
 
@@ -67,16 +74,21 @@ public sealed class GameCenterConnect : Component
 
     bool Report(long score, string boardId)
     {
-        if (_service is null || !_service.isAuthenticated) return false;
-        _service.ReportScore(score, boardId, success =>
+        var sent = false;
+        Safely(() =>
         {
-            if (success) Log.Info("==Report score ok: " + score.ToString(CultureInfo.InvariantCulture) + "\n");
-            else Log.Info("==Report score Failed: " + boardId + "\n");
+            if (_service is null || !_service.isAuthenticated) return;
+            _service.ReportScore(score, boardId, success =>
+            {
+                if (success) Log.Info("==Report score ok: " + score.ToString(CultureInfo.InvariantCulture) + "\n");
+                else Log.Info("==Report score Failed: " + boardId + "\n");
+            });
+            sent = true;
         });
-        return true;
+        return sent;
     }
 
-    void updateHighestLevelScore()
+    void updateHighestLevelScore() => Safely(() =>
     {
         if (_levelCtrl is null || _service is null) return;
         var level = _levelCtrl.getLevelNum();
@@ -96,10 +108,10 @@ public sealed class GameCenterConnect : Component
             if (IsGoneNow) return;
             _levelLeaderboardHighScore = scores.Count == 0 ? "" : scores[0].value.ToString(CultureInfo.InvariantCulture);
         });
-    }
+    });
 
     /// <summary>Starts loading the overall top scores and their players' names into the top-scores text.</summary>
-    public void updateHigestOverallScores()
+    public void updateHigestOverallScores() => Safely(() =>
     {
         if (_service is null || !_service.isAuthenticated) return;
         var query = _service.CreateLeaderboard(BoardId(0));
@@ -126,7 +138,7 @@ public sealed class GameCenterConnect : Component
                 buildHighScoreString();
             });
         });
-    }
+    });
 
     void buildHighScoreString()
     {

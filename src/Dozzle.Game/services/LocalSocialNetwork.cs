@@ -13,6 +13,8 @@ namespace Dozzle.Game;
 public sealed class LocalSocialNetwork(GameRuntime runtime, SocialSettings settings) : ISocialNetwork
 {
     public const string EventsLog = "social/events.log";
+    /// <summary>Past this the log goes on afresh and the old part is kept once, so a write never copies a huge file.</summary>
+    const int MaxLogChars = 1_000_000;
 
     public bool IsInitialized { get; private set; }
     public bool IsLoggedIn => CurrentAccessToken is not null;
@@ -59,6 +61,11 @@ public sealed class LocalSocialNetwork(GameRuntime runtime, SocialSettings setti
         try
         {
             var before = runtime.Files.ReadText(EventsLog) ?? "";
+            if (before.Length > MaxLogChars)
+            {
+                runtime.Files.WriteText(EventsLog + ".1", before);
+                before = "";
+            }
             runtime.Files.WriteText(EventsLog, before + line + "\n");
         }
         catch (IOException e)

@@ -76,6 +76,8 @@ public sealed class ServiceSettings
             using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             read = doc.Deserialize<ServiceSettings>(Json);
             if (read is null) return;
+            if (read.LevelLeaderboardIds is null || read.LevelLeaderboardIds.Values.Any(v => v is null))
+                throw new JsonException("LevelLeaderboardIds holds null");
             foreach (var p in doc.RootElement.EnumerateObject())
             {
                 var prop = typeof(ServiceSettings).GetProperties().FirstOrDefault(x => string.Equals(x.Name, p.Name, StringComparison.OrdinalIgnoreCase));
@@ -99,5 +101,6 @@ public sealed class ServiceSettings
         if (!(AdvertSeconds is >= 0f and <= 60f)) { log.Warning($"Service settings: AdvertSeconds {AdvertSeconds} is not 0 to 60; 5 is used."); AdvertSeconds = 5f; }
         if (RecordingsKept < 1) RecordingsKept = 1;
         if (string.IsNullOrWhiteSpace(OverallLeaderboardId)) { log.Warning("Service settings: OverallLeaderboardId is empty; DZLB1 is used."); OverallLeaderboardId = "DZLB1"; }
+        if (LevelLeaderboardPrefix is null) { log.Warning("Service settings: LevelLeaderboardPrefix is null; DZLB_HS_L is used."); LevelLeaderboardPrefix = "DZLB_HS_L"; }
     }
 }

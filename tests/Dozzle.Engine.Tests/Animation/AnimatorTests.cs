@@ -196,6 +196,9 @@ public class AnimatorTests
     [InlineData("{ \"states\": { \"A\": { \"tracks\": [ { \"property\": \"scale\", \"keys\": [[1, 1], [0, 2]] } ] } } }", "keys must be in time order")]
     [InlineData("{ \"states\": { \"A\": { \"loop\": true } } }", "looping state needs a length")]
     [InlineData("{ \"states\": ", "not valid JSON")]
+    [InlineData("{ \"states\": { \"A\": { \"tracks\": [ { \"property\": \"scale\", \"keys\": [[0, 1], [1, 3e38]] } ] } } }", "state 'A': track 0: scale 3E+38 is out of range")]
+    [InlineData("{ \"states\": { \"A\": { \"tracks\": [ { \"property\": \"position\", \"keys\": [[0, [0, 1e30]]] } ] } } }", "y 1E+30 is out of range")]
+    [InlineData("{ \"states\": { \"A\": { \"length\": 1e39 } } }", "length 1E+39 is out of range")]
     public void Broken_controllers_are_refused_with_the_file_and_the_place(string json, string expected)
     {
         var e = Assert.Throws<AnimationFormatException>(() => AnimatorController.Parse("Broken", json));

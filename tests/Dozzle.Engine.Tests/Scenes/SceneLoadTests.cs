@@ -183,6 +183,7 @@ public class SceneLoadTests
         { """{ "objects": [ { "name": "Bar", "components": [ { "type": "Fields", "speed": 1e30 } ] } ] }""", ["'Bar'", "Fields.speed", "1E+30 is out of range"] },
         { """{ "objects": [ { "name": "Bar", "components": [ { "type": "Fields", "point": [100000, 1] } ] } ] }""", ["'Bar'", "Fields.point", "100000 is out of range"] },
         { """{ "objects": [ { "name": "Bar", "components": [ { "type": "Fields", "place": [1, 2, 1e400] } ] } ] }""", ["'Bar'", "Fields.place", "out of range"] },
+        { """{ "objects": [ { "template": "HugeBar" } ] }""", ["scenes/Broken.json", "template 'HugeBar'", "templates/HugeBar.json", "field 'scale'", "out of range"] },
         { """{ "extends": "Broken" }""", ["scenes/Broken.json: extends itself."] },
         { """{ "extends": "Loop" }""", ["scenes/Loop.json: 'extends' goes round in a circle: \"Broken\" extends \"Loop\" extends \"Broken\"."] },
     };
@@ -192,7 +193,8 @@ public class SceneLoadTests
     public void A_broken_scene_is_refused_with_file_object_and_field_and_the_current_scene_runs_on(string broken, string[] expected)
     {
         using var world = new TestWorld(("scenes/Good.json", """{ "objects": [ { "name": "Keeper", "components": [ { "type": "Counter" } ] } ] }"""),
-            ("scenes/Broken.json", broken), ("scenes/Loop.json", """{ "extends": "Broken" }"""));
+            ("scenes/Broken.json", broken), ("scenes/Loop.json", """{ "extends": "Broken" }"""),
+            ("templates/HugeBar.json", """{ "name": "HugeBar", "scale": [3e38, 1] }"""));
         Assert.True(world.Runtime.Scenes.LoadNow("Good"));
         string? failure = null;
         world.Runtime.Scenes.LoadFailed += (_, message) => failure = message;

@@ -196,19 +196,20 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     }
 
     [Theory]
-    [InlineData("missing")]
-    [InlineData("truncated")]
-    public void WithoutItsKeyTheOldStoreIsKeptUntouchedAndProgressStartsAfresh(string keyFile)
+    [InlineData("missing", "The key file prefs.key in FOLDER is missing, so the saved progress cannot be proven.")]
+    [InlineData("truncated", "The key file prefs.key in FOLDER holds 5 bytes instead of 32, so the saved progress cannot be proven.")]
+    [InlineData("empty", "The key file prefs.key in FOLDER holds 0 bytes instead of 32, so the saved progress cannot be proven.")]
+    public void WithoutItsKeyTheOldStoreIsKeptUntouchedAndProgressStartsAfresh(string keyFile, string message)
     {
         using (var store = Open()) store.SetInt("Level 1_levelhighscore", 900);
         var before = SHA256.HashData(File.ReadAllBytes(DatabasePath));
         if (keyFile == "missing") File.Delete(KeyPath);
-        else File.WriteAllBytes(KeyPath, [1, 2, 3, 4, 5]);
+        else File.WriteAllBytes(KeyPath, keyFile == "empty" ? [] : [1, 2, 3, 4, 5]);
 
         using (var store = Open())
         {
             Assert.False(store.HasKey("Level 1_levelhighscore"));
-            Assert.Contains(Warnings, w => w.Contains(SqlitePreferenceStore.KeyFileName) && w.Contains("cannot be proven"));
+            Assert.StartsWith(message.Replace("FOLDER", _folder.Path), Assert.Single(Warnings));
             store.SetInt("Level 1_levelhighscore", 100);
         }
 
@@ -275,6 +276,31 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
             using var reopened = SqlitePreferenceStore.Open(folder, Log);
             Assert.Equal(2, reopened.GetInt("a"));
         }
+    }
+
+    [Fact]
+    public void A_store_from_before_seals_opens_silently_and_is_sealed_from_then_on()
+    {
+        using (var store = Open())
+        {
+            store.SetInt("Level 3_levelhighscore", 1200);
+            store.SetFloat("Level 3_levelLastTrajectoryEndX", 0.5f);
+        }
+        // What the previous version of the game left: its one table, format 1, no seal.
+        RawExecute(DatabasePath, "DROP TABLE summary; PRAGMA user_version = 1");
+        File.Delete(_folder.File(SqlitePreferenceStore.SealFileName));
+
+        using (var store = Open())
+        {
+            Assert.Equal(1200, store.GetInt("Level 3_levelhighscore"));
+            Assert.Equal(0.5f, store.GetFloat("Level 3_levelLastTrajectoryEndX"));
+        }
+        Assert.Empty(Warnings);
+        Assert.True(File.Exists(_folder.File(SqlitePreferenceStore.SealFileName)));
+
+        RawExecute(DatabasePath, "DELETE FROM prefs WHERE key = 'Level 3_levelhighscore'");
+        using (var store = Open()) Assert.Equal(0, store.GetInt("Level 3_levelhighscore"));
+        Assert.Contains("does not add up", Assert.Single(Warnings)); // sealed now, so a lost row shows
     }
 
     [Theory]

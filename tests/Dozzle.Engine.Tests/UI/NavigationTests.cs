@@ -72,6 +72,15 @@ public class NavigationTests
         w.Host.PressButton(GamepadButton.DpadUp);
         w.Host.Frame();
         Assert.Equal("Middle", w.Runtime.Ui.Navigator.Focused?.Name);
+        // The stick steps once per push, not once per frame it is held.
+        w.Host.SetAxis(GamepadAxis.LeftY, -1f);
+        w.Host.RunFrames(5);
+        Assert.Equal("Top", w.Runtime.Ui.Navigator.Focused?.Name);
+        w.Host.SetAxis(GamepadAxis.LeftY, 0f);
+        w.Host.Frame();
+        w.Host.SetAxis(GamepadAxis.LeftY, 1f);
+        w.Host.Frame();
+        Assert.Equal("Middle", w.Runtime.Ui.Navigator.Focused?.Name);
     }
 
     [Fact]

@@ -65,6 +65,27 @@ public sealed class KeyAimTests : IDisposable
     }
 
     [Fact]
+    public void On_a_retry_the_keys_pick_up_each_shot_where_the_last_attempt_left_it()
+    {
+        _w.Board("Range", 4, Board);
+        _w.Shoot(new Vector2(-4.7f, 0.95f));
+        var first = _w.Cheese.lastShotPullPoint;
+        var byMouse = Fly(_w);
+        var second = new Vector2(_w.CheesePosition.X - 1.1f, _w.CheesePosition.Y + 0.4f);
+        _w.Shoot(second);
+        var secondNumbers = AimNumbers.readBack(_w.Cheese.lastShotStart, _w.Cheese.lastShotPullPoint);
+
+        // Retry: the same scene again, a new attempt.
+        _w.Board("Range", 4, Board);
+        Key(_w, Engine.Input.Key.Space);
+        Key(_w, Engine.Input.Key.Space);
+        Assert.Equal(first, _w.Cheese.lastShotPullPoint);
+        Assert.Equal(byMouse, Fly(_w));
+        Key(_w, Engine.Input.Key.Space);
+        Assert.Equal(secondNumbers, Aim(_w).aim);
+    }
+
+    [Fact]
     public void Numbers_and_pull_points_round_trip_exactly_even_on_the_axes()
     {
         var random = new Random(15);
@@ -139,9 +160,10 @@ public sealed class KeyAimTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Pausing_mid_aim_puts_the_cheese_back_and_the_release_shoots_nothing(bool byMouse)
+    [InlineData(true, false)]
+    [InlineData(true, true)]   // the button comes up in the frame the panel opens
+    [InlineData(false, false)]
+    public void Pausing_mid_aim_puts_the_cheese_back_and_the_release_shoots_nothing(bool byMouse, bool releaseWithPause)
     {
         _w.Board("Range", 4, CheeseAt(-4, 0), MouseAt(4, 0));
         if (byMouse)
@@ -155,6 +177,7 @@ public sealed class KeyAimTests : IDisposable
         Assert.True(_w.Cheese.isArmed);
 
         _w.Gui.displayPauseMenu();
+        if (releaseWithPause) _w.Host.PointerUp();
         _w.Host.Frame();
         _w.Host.PointerUp();
         Key(_w, Engine.Input.Key.Space, 3);

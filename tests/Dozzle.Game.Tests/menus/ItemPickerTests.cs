@@ -120,6 +120,18 @@ public sealed class ItemPickerTests
     }
 
     [Fact]
+    public void A_stage_whose_stage_before_is_complete_is_open_though_its_unlock_was_never_written()
+    {
+        var world = new MenuWorld();
+        for (var n = 1; n <= 25; n++) world.Store.SetInt($"Level {n}_levelcomplete", 1);
+        world.Open(SceneNames.StageSelectorMenu);
+        Assert.False(world.Object(Item("StageGrid", 1, 3) + "/stage_lock_img").ActiveSelf);
+        Assert.True(world.Object(Item("StageGrid", 2, 3) + "/stage_lock_img").ActiveSelf);
+        world.Click(Item("StageGrid", 1, 3) + "/stage_btn");
+        Assert.Equal("Level Selector Menu Stage 2", world.Scene);
+    }
+
+    [Fact]
     public void Seven_items_in_three_columns_fill_rows_from_the_top_and_leave_the_seventh_alone_in_row_3()
     {
         const string grid = """

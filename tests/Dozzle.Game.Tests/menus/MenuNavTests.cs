@@ -116,6 +116,43 @@ public sealed class MenuNavTests
     }
 
     [Fact]
+    public void The_level_picker_moves_with_the_arrows_and_opens_a_level_with_enter()
+    {
+        using var world = new MenuWorld(null, FixtureLevel(1));
+        world.Open(SceneNames.LevelSelectorMenuStage(1));
+        var nav = world.Runtime.Ui.Navigator;
+        var first = world.Object("Canvas/LevelGrid/LevelGrid item at (0,1)/level_btn").GetComponent<Engine.UI.UiSelectable>();
+        var second = world.Object("Canvas/LevelGrid/LevelGrid item at (1,1)/level_btn").GetComponent<Engine.UI.UiSelectable>();
+        for (var i = 0; i < 40 && nav.Focused != first; i++)
+        {
+            world.Host.PressKey(Engine.Input.Key.Tab);
+            world.Host.Frame();
+        }
+        Assert.Same(first, nav.Focused);
+        world.Host.PressKey(Engine.Input.Key.Right);
+        world.Host.Frame();
+        Assert.Same(second, nav.Focused);
+        world.Host.PressKey(Engine.Input.Key.Left);
+        world.Host.Frame();
+        world.Host.PressKey(Engine.Input.Key.Enter);
+        world.Settle();
+        Assert.Equal("Level 1", world.Scene);
+    }
+
+    [Fact]
+    public void The_back_key_closes_an_overlay_screen_before_it_goes_anywhere()
+    {
+        var world = new MenuWorld();
+        world.Open(SceneNames.MainMenu);
+        world.Click("Canvas/ReplaysButton");
+        Assert.Equal(1, world.Count<ClipFeedScreen>());
+        world.PressBack();
+        Assert.Equal(0, world.Count<ClipFeedScreen>());
+        Assert.Equal(SceneNames.MainMenu, world.Scene);
+        Assert.Null(world.Runtime.Scene.Find("Canvas/Quit Dialog"));
+    }
+
+    [Fact]
     public void The_back_key_in_the_main_menu_asks_before_quitting()
     {
         var world = new MenuWorld();
@@ -199,7 +236,7 @@ public sealed class MenuNavTests
         world.Host.RunFrames(30);
         Assert.False(world.Get<Animator>("Canvas/SettingsPanel").GetBool("isHidden"));
         Assert.False(world.Get<Animator>("Canvas/SettingsGear").GetBool("isHidden"));
-        Assert.InRange(tray.ScreenRect.Height, 660f, 680f);
+        Assert.InRange(tray.ScreenRect.Height, 850f, 870f); // sound, music, keys and the settings screen
         // Open, the tray's buttons take the pointer.
         var sound = world.Object("Canvas/SettingsPanel/SoundButton");
         Assert.Equal(sound.GetComponent<UiSelectable>(), world.Runtime.Ui.HitTest(world.Runtime.Ui.ScreenCenterOf(sound)) is { } hit ? hit.GetComponent<UiSelectable>() : null);

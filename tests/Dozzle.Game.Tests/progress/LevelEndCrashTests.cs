@@ -41,7 +41,8 @@ public sealed class LevelEndCrashTests(ITestOutputHelper output) : IDisposable
             var won = 0;
             for (var trial = lane; trial < Trials; trial += Parallel)
             {
-                var run = RunAndKill(folder, content, TimeSpan.FromMilliseconds(random.Next(40, 160)));
+                // Killed a moment after the start of its first to fourth level end from here: inside one, or just past it.
+                var run = RunAndKill(folder, content, random.Next(1, 5), TimeSpan.FromMilliseconds(random.NextDouble() * 12));
                 won = Check(folder, run, won);
                 var outcome = run.Begun == run.Ended ? 0 : won < run.Begun ? 1 : 2;
                 Interlocked.Increment(ref outcomes[outcome]);
@@ -86,7 +87,7 @@ public sealed class LevelEndCrashTests(ITestOutputHelper output) : IDisposable
         return won;
     }
 
-    static Run RunAndKill(string folder, string content, TimeSpan afterReady)
+    static Run RunAndKill(string folder, string content, int levelEnds, TimeSpan afterBegin)
     {
         var player = Path.Combine(AppContext.BaseDirectory, "Dozzle.LevelEndPlayer.dll");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -94,17 +95,23 @@ public sealed class LevelEndCrashTests(ITestOutputHelper output) : IDisposable
         start.ArgumentList.Add(folder);
         start.ArgumentList.Add(content);
 
-        int begun = 0, ended = 0;
+        int begun = 0, ended = 0, begins = 0;
         var errors = new System.Text.StringBuilder();
         using var ready = new ManualResetEventSlim();
+        using var target = new ManualResetEventSlim();
         using var process = new Process { StartInfo = start };
         process.OutputDataReceived += (_, e) =>
         {
             if (e.Data is not { } line) return;
+            if (line is "done") target.Set();
             if (line is "ready" or "done") ready.Set();
             else if (line.Length > 2 && int.TryParse(line.AsSpan(2), out var n))
             {
-                if (line[0] == 'b') begun = n;
+                if (line[0] == 'b')
+                {
+                    begun = n;
+                    if (++begins == levelEnds) target.Set();
+                }
                 else if (line[0] == 'e') ended = n;
             }
         };
@@ -116,7 +123,8 @@ public sealed class LevelEndCrashTests(ITestOutputHelper output) : IDisposable
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         Assert.True(ready.Wait(TimeSpan.FromSeconds(30)), "the player never opened its store");
-        Thread.Sleep(afterReady); // the player runs on its own; this only picks the moment
+        Assert.True(target.Wait(TimeSpan.FromSeconds(30)), "the player began no level end");
+        Thread.Sleep(afterBegin); // the player runs on its own; this only picks the moment
         try { process.Kill(); } catch (InvalidOperationException) { } // it may have finished
         process.WaitForExit(); // also drains what it printed before it died
         lock (errors) Assert.True(errors.Length == 0, $"the player reported:{errors}");

@@ -147,7 +147,41 @@ public sealed class LocalServicesTests : IDisposable
         Assert.DoesNotContain("levelFail", _w.Gui.calls);
         Assert.Equal(1, _w.Db.returnLevelUnlocked("Level 31"));
         Assert.Equal(1400, _w.Db.returnLevelScore("Level 30"));
-        Assert.Contains(_w.World.LogSink.Lines, l => l.Level == LogLevel.Warning && l.Message.StartsWith("==Leaderboard report failed"));
+        Assert.Contains(_w.World.LogSink.Lines, l => l.Level == LogLevel.Warning && l.Message.StartsWith("==Leaderboard service failed"));
+    }
+
+    [Fact]
+    public void A_recording_service_that_throws_never_stops_a_win_a_loss_or_a_retry()
+    {
+        _w.Runtime.Services.Register<IRecordingService>(new ThrowingRecorder());
+        _w.Start(30);
+        _w.Host.RunSeconds(2); // past the delayed start
+        _w.Win(1);
+        _w.RunToEndDialog();
+        _w.Host.RunSeconds(2); // past the delayed stop
+        Assert.Equal(1, _w.Db.returnLevelUnlocked("Level 31"));
+
+        _w.Start(31);
+        _w.Ctrl.levelFail();
+        Assert.True(_w.Host.RunUntil(() => _w.Gui.levelFailDialogInstance is not null, 300));
+        _w.Click(_w.Gui.levelFailDialogInstance!.GetComponent<LevelFailDialog>()!._retryLevelBtn);
+        _w.Host.Frame();
+        Assert.Equal("Level 31", _w.Scene);
+        Assert.Null(_w.Gui.levelFailDialogInstance);
+        Assert.Contains(_w.World.LogSink.Lines, l => l.Level == LogLevel.Warning && l.Message.StartsWith("Recording: the stop failed"));
+    }
+
+    sealed class ThrowingRecorder : IRecordingService
+    {
+        public bool isReadyForRecording => true;
+        public event Action<bool>? readyForRecording { add { } remove { } }
+        public bool isRecording => false;
+        public void StartRecording() => throw new IOException("disk gone");
+        public void StopRecording() => throw new IOException("disk gone");
+        public void SetMetadata(string key, string value) => throw new IOException("disk gone");
+        public void SetMetadata(string key, int value) => throw new IOException("disk gone");
+        public void ShowSharingModal() => throw new IOException("disk gone");
+        public void ShowWithPath(string path) => throw new IOException("disk gone");
     }
 
     /// <summary>Signs in, then fails every report the way a broken service would.</summary>
@@ -409,6 +443,22 @@ public sealed class LocalServicesTests : IDisposable
         Assert.Equal(r.lastClip, r.clips()[0]);
     }
 
+    [Theory]
+    [InlineData("""{ "level": "Level 5", "score": 1300 }""", "Level 5", 1300)]
+    [InlineData("null", null, null)]
+    [InlineData("[1, 2]", null, null)]
+    [InlineData("""{ "level": 5, "score": "lots" }""", null, null)]
+    [InlineData("""{ "level": "Level 5", "score": 1e30 }""", "Level 5", null)]
+    [InlineData("{ cut", null, null)]
+    public void A_clips_details_file_of_any_shape_gives_what_it_can_and_never_throws(string details, string? level, int? score)
+    {
+        _w.Start(30);
+        var r = Recorder(null);
+        _w.Runtime.Files.WriteBytes("recordings/20260101-100000 Level 5.gif", [1]);
+        _w.Runtime.Files.WriteText("recordings/20260101-100000 Level 5.json", details);
+        Assert.Equal((level, score), r.clipInfo("recordings/20260101-100000 Level 5.gif"));
+    }
+
     [Fact]
     public void Pruning_removes_only_clips_the_recorder_named_and_nothing_through_a_link()
     {
@@ -466,5 +516,26 @@ public sealed class LocalServicesTests : IDisposable
         Assert.Contains(log.Lines, l => l.Message.Contains("RecordingWidth 5000"));
         Assert.Equal("DZLB1", s.OverallLeaderboardId);
         Assert.DoesNotContain(log.Lines, l => l.Message.Contains("content/settings")); // the shipped file itself is fine
+    }
+
+    [Theory]
+    [InlineData("null", null)] // nothing to apply
+    [InlineData("""{ "LevelLeaderboardIds": null }""", "not usable (LevelLeaderboardIds holds null)")]
+    [InlineData("""{ "LevelLeaderboardIds": { "12": null } }""", "not usable (LevelLeaderboardIds holds null)")]
+    [InlineData("""{ "LevelLeaderboardPrefix": null }""", "LevelLeaderboardPrefix is null")]
+    [InlineData("""{ "OverallLeaderboardId": null }""", "OverallLeaderboardId is empty")]
+    [InlineData("""{ "RecordingsKept": "many" }""", "not usable")]
+    [InlineData("""{ "AdvertSeconds": 1e30 }""", "AdvertSeconds 1E+30 is not 0 to 60")]
+    public void A_player_settings_file_with_nulls_or_absurd_values_is_reported_and_every_board_still_has_an_id(string file, string? message)
+    {
+        var files = new MemoryDataFolder();
+        files.WriteText(ServiceSettings.LocalFile, file);
+        var log = new MemoryLogSink();
+        var s = ServiceSettings.Load(_w.Runtime.Content, files, new Logger(false, log));
+        var warnings = log.Lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Message).ToList();
+        if (message is null) Assert.Empty(warnings);
+        else Assert.Contains(message, Assert.Single(warnings));
+        for (var n = 10; n <= 75; n++) Assert.False(string.IsNullOrEmpty(androidLevelIDs.returnLevelLeaderboardID(n, s)));
+        Assert.Equal("DZLB1", androidLevelIDs.returnLevelLeaderboardID(0, s));
     }
 }

@@ -136,6 +136,21 @@ public sealed class SocialTests
         }
     }
 
+    [Fact]
+    public void An_events_log_grown_huge_is_kept_once_and_the_log_goes_on_afresh()
+    {
+        var world = new MenuWorld();
+        world.Open(SceneNames.MainMenu);
+        var huge = new string('x', 2_000_000) + "\n";
+        world.Files.WriteText(LocalSocialNetwork.EventsLog, huge);
+        var social = world.Get<SocialMediaConnect>("SocialMedia");
+        social.logLevelComplete();
+        social.logLevelComplete();
+
+        Assert.Equal(huge, world.Files.ReadText(LocalSocialNetwork.EventsLog + ".1"));
+        Assert.Equal(2, world.Files.ReadText(LocalSocialNetwork.EventsLog)!.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+    }
+
     [Theory]
     [InlineData("""{ "facebookWebAddress": "https://example.org/dozzle" }""", "https://example.org/dozzle", null)]
     [InlineData("""{ "facebookWebAddress": 7 }""", "https://www.facebook.com/dozzlemouse", "content/settings/social.json")]
