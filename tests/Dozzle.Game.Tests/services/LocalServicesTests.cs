@@ -1,6 +1,7 @@
 using Dozzle.Engine.Logging;
 using Dozzle.Engine.Media;
 using Dozzle.Engine.Storage;
+using Dozzle.Engine.UI;
 using Dozzle.Game.Tests.LevelGui;
 
 namespace Dozzle.Game.Tests.Services;
@@ -424,6 +425,48 @@ public sealed class LocalServicesTests : IDisposable
 
         r.ShowWithPath("/elsewhere");
         Assert.True(_w.World.LogSink.Contains("no view at '/elsewhere'"));
+    }
+
+    [Fact]
+    public void The_game_feed_scrolls_to_every_clip_by_wheel_keys_and_drag_and_stops_at_the_ends()
+    {
+        _w.Start(30);
+        var r = Recorder(new FakeCapture(), kept: 20);
+        for (var i = 0; i < 9; i++) _w.Runtime.Files.WriteBytes($"recordings/2026010{i}-100000 Level {i + 1}.gif", [1]);
+        r.ShowWithPath("/feed/game");
+        var feed = _w.Runtime.Scene.FindAll<ClipFeedScreen>().Single();
+        Assert.Equal(9, feed.clipsShown.Count);
+        var tiles = _w.Runtime.Scene.FindAll<UiButton>(includeInactive: true).Where(b => b.GameObject.Name.StartsWith("Clip Tile")).ToList();
+        int Visible() => tiles.Count(t => t.GameObject.ActiveSelf);
+        Assert.Equal(6, Visible());
+        var first = _w.Runtime.Ui.ScreenCenterOf(tiles[0].GameObject);
+        var row = first.Y - _w.Runtime.Ui.ScreenCenterOf(tiles[1].GameObject).Y;
+
+        _w.Host.PointerMove(first);
+        _w.Host.Scroll(-10); // far past the end: the list stops at the last clip
+        _w.Host.Frame();
+        Assert.Equal(3, feed.firstShown);
+        Assert.True(tiles[8].GameObject.ActiveSelf);
+        Assert.False(tiles[0].GameObject.ActiveSelf);
+        _w.Host.PressKey(Engine.Input.Key.Home);
+        _w.Host.Frame();
+        Assert.Equal(0, feed.firstShown);
+        _w.Host.PressKey(Engine.Input.Key.PageDown);
+        _w.Host.Frame();
+        Assert.Equal(3, feed.firstShown);
+        _w.Host.Scroll(1);
+        _w.Host.Frame();
+        Assert.Equal(2, feed.firstShown);
+
+        // Dragging the list down by two rows brings the newer clips back.
+        _w.Host.PointerDown(first);
+        _w.Host.Frame();
+        _w.Host.PointerMove(first - new System.Numerics.Vector2(0, 2.5f * row));
+        _w.Host.Frame();
+        _w.Host.PointerUp();
+        _w.Host.Frame();
+        Assert.Equal(0, feed.firstShown);
+        Assert.Equal(6, Visible());
     }
 
     [Fact]
