@@ -8,8 +8,9 @@ using Dozzle.Engine.UI;
 namespace Dozzle.Game;
 
 /// <summary>
-/// The local game service's own leaderboard screen: the top ten of a board with the player's row marked,
-/// and arrows to step through the overall board and the level boards.
+/// The local game service's own leaderboard screen: every entry of a board, ten rows at a time (the wheel, a
+/// drag or the page, home and end keys scroll), with the player's row marked, and arrows to step through the
+/// overall board and the level boards.
 /// </summary>
 public sealed class LeaderboardScreen : Component
 {
@@ -29,6 +30,9 @@ public sealed class LeaderboardScreen : Component
     LocalGameService? _service;
     int _board;
     readonly List<GameObject> _rows = new();
+    readonly ListScroller _scroll = new(RowsShown);
+
+    internal int firstShown => _scroll.first;
 
     internal IReadOnlyList<GameObject> shownRows => _rows;
     internal string boardShown => _service is null ? "" : _service.boardIds[_board];
@@ -60,19 +64,40 @@ public sealed class LeaderboardScreen : Component
         if (playerTxt is not null) playerTxt.Text = _service.isAuthenticated ? "Playing as " + _service.localUserName : "Not signed in";
         foreach (var r in _rows) Destroy(r);
         _rows.Clear();
-        var entries = _service.topEntries(id, RowsShown);
+        var entries = _service.topEntries(id, int.MaxValue);
+        _scroll.count = entries.Count;
+        _scroll.scrollBy(-entries.Count);
         if (emptyTxt is not null) emptyTxt.GameObject.SetActive(entries.Count == 0);
         if (rows is null || rowTemplate is null) return;
         for (var i = 0; i < entries.Count; i++)
         {
             var (userId, userName, score) = entries[i];
             var row = Instantiate(rowTemplate, rows.Transform);
-            if (row.GetComponent<RectTransform>() is { } rt) rt.AnchoredPosition = new Vector2(rt.AnchoredPosition.X, -i * rowHeight);
             Text(row, "rank", (i + 1).ToString(CultureInfo.InvariantCulture));
             Text(row, "name", userName);
             Text(row, "score", score.ToString(CultureInfo.InvariantCulture));
             if (userId == _service.localUserId && row.GetComponent<UiGraphic>() is { } bg) bg.Color = ownRowColor;
             _rows.Add(row);
+        }
+        placeRows();
+    }
+
+    protected override void Update()
+    {
+        if (rows is null || _rows.Count == 0) return;
+        var area = rows.ScreenRect;
+        var row = rowHeight * rows.ScreenScale.Y;
+        var list = new Rect(area.X, area.YMax - row * RowsShown, area.Width, row * RowsShown);
+        if (_scroll.update(Runtime.Input, list, row)) placeRows();
+    }
+
+    void placeRows()
+    {
+        for (var i = 0; i < _rows.Count; i++)
+        {
+            var slot = i - _scroll.first;
+            _rows[i].SetActive(slot >= 0 && slot < RowsShown);
+            if (_rows[i].GetComponent<RectTransform>() is { } rt) rt.AnchoredPosition = new Vector2(rt.AnchoredPosition.X, -slot * rowHeight);
         }
     }
 
