@@ -13,6 +13,8 @@ public sealed class endGameDialog : Component
 
     protected override void OnEnable()
     {
+        // It opens over the level-end dialog it was reached from, which was placed under the canvas later.
+        Transform.SetAsLastSibling();
         _dbAccess = FindWithTag(GameTags.DB)?.GetComponent<ResourcesAndPlayerPrefs>();
         if (_dbAccess is null || starText is null) return;
         var gold = _dbAccess.returnGoldStarsAllStages();

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Numerics;
 using Dozzle.Engine.Assets;
@@ -6,7 +7,7 @@ using Dozzle.Game;
 namespace Dozzle.Tools.Verify;
 
 /// <summary>How hard the verifier looks.</summary>
-public sealed record SearchOptions(int Angles = 120, int Pulls = 10, int Beam = 4)
+public sealed record SearchOptions(int Angles = 120, int Pulls = 8, int Beam = 4)
 {
     /// <summary>A coarse grid for tests and quick checks.</summary>
     public static SearchOptions Quick { get; } = new(36, 4, 2);
@@ -15,240 +16,440 @@ public sealed record SearchOptions(int Angles = 120, int Pulls = 10, int Beam = 
     public int Threads { get; init; }
 }
 
-/// <summary>What the verifier found on one level.</summary>
-public sealed record LevelReport(string Level)
-{
-    /// <summary>The loader's message when the level did not load; nothing else is filled then.</summary>
-    public string? Refusal { get; init; }
-    public int Budget { get; init; }
-    /// <summary>The fewest shots that won, or null when no win was found within the budget.</summary>
-    public int? Shots { get; init; }
-    /// <summary>How deep the search went.</summary>
-    public int Depth { get; init; }
-    public Solution? Best { get; init; }
-    /// <summary>Share of the grid that wins from the rest position before the deciding shot (the start, for one shot).</summary>
-    public double WinningShare { get; init; }
-    /// <summary>Winning cells of that grid with no winning neighbour.</summary>
-    public IReadOnlyList<string> IsolatedWins { get; init; } = [];
-    /// <summary>Faults seen on the way: game errors, replays that did not repeat.</summary>
-    public IReadOnlyList<string> Problems { get; init; } = [];
-    public int Trials { get; init; }
-    public TimeSpan Elapsed { get; init; }
-    /// <summary>Searched only round the stored solution's deciding shot: the share is of that window.</summary>
-    public bool AroundStored { get; init; }
-
-    public bool IsWinnable => Refusal is null && Shots is not null;
-
-    /// <summary>The report line, "Level N: winnable in K shots (budget B), ...".</summary>
-    public string Line()
-    {
-        if (Refusal is not null) return $"{Level}: refused: {Refusal}";
-        if (Best is null || Shots is not { } k)
-            return AroundStored
-                ? $"{Level}: NOT winnable within its budget of {Budget} shot{(Budget == 1 ? "" : "s")} (no win round the stored solution's deciding shot)"
-                : $"{Level}: NOT winnable within its budget of {Budget} shot{(Budget == 1 ? "" : "s")} (searched {Depth} deep)";
-        var which = k == 1 ? "first" : "last";
-        var neighbours = IsolatedWins.Count == 0
-            ? "neighbours ok"
-            : $"neighbours FAIL: {IsolatedWins.Count} winning shot{(IsolatedWins.Count == 1 ? "" : "s")} with no winning neighbour ({string.Join(", ", IsolatedWins.Take(3))}{(IsolatedWins.Count > 3 ? ", ..." : "")})";
-        return FormattableString.Invariant(
-            $"{Level}: winnable in {k} shot{(k == 1 ? "" : "s")} (budget {Budget}), best score {Best.ExpectedScore} ({StarName(Best.ExpectedStars)}), winning {which} shots {WinningShare * 100:0.#}% of the {(AroundStored ? "window round the stored shot" : "grid")}, {neighbours}");
-    }
-
-    static string StarName(int stars) => stars switch { 3 => "gold", 2 => "silver", 1 => "bronze", _ => "no star" };
-}
-
 /// <summary>
-/// Searches a level for winning shots in the real simulation: every cell of a <see cref="ShotGrid"/> from the
-/// cheese's start, each trial in a fresh game; when none wins, the best few rest positions (closest to the
-/// mouse, spread apart) are searched again with one shot more, up to the level's budget.
+/// Searches a level for winning shots in the real simulation and measures how wide they are. From each rest
+/// position it tries every cell of a <see cref="ShotGrid"/> and of the same grid turned by half a step; round
+/// every winning cell it walks the aim out in tenths of a degree until the shot loses, so each window is
+/// measured, not guessed from the cells. When no route is wide enough, the best few rest positions (close to
+/// the mouse, and spread apart) are searched again with one shot more, up to the level's budget.
 /// </summary>
 public sealed class LevelSearch
 {
+    /// <summary>Windows are measured in tenths of a degree.</summary>
+    public const int StepsPerDegree = 10;
+    /// <summary>Boards changed otherwise than the closest rests' that the beam keeps a rest for.</summary>
+    const int OtherBoards = 2;
     /// <summary>Two rest positions closer than this count as one for the beam.</summary>
     const float SameRestDistance = 0.3f;
     const int MaxDepth = 8;
+    /// <summary>Pull lengths are walked in steps this long to find the pulls that win.</summary>
+    const float PullStep = 0.025f;
+    /// <summary>Release moments tried over one period of the moving pieces.</summary>
+    const int MovingSamples = 60;
+    /// <summary>The board shown in a 1280 x 720 window: its height in pixels.</summary>
+    const double WindowHeightPixels = 720;
 
     readonly ContentStore _content;
     readonly SearchOptions _options;
+    readonly LevelRules _rules;
     readonly ShotGrid _grid;
+    readonly ShotGrid _turned;
 
-    public LevelSearch(ContentStore content, SearchOptions options)
+    public LevelSearch(ContentStore content, SearchOptions options, LevelRules? rules = null)
     {
         _content = content;
         _options = options;
+        _rules = rules ?? LevelRules.None;
         _grid = new ShotGrid(options.Angles, options.Pulls);
+        _turned = new ShotGrid(options.Angles, options.Pulls, turned: true);
+        // Levels, windows and walks run side by side and wait on each other: a pool that grows one thread at a
+        // time would leave the cores idle.
+        ThreadPool.GetMinThreads(out var workers, out var io);
+        ThreadPool.SetMinThreads(Math.Max(workers, 8 * Environment.ProcessorCount), io);
     }
 
-    sealed record State(IReadOnlyList<SolutionShot> Shots, Vector2 Rest)
+    ParallelOptions Parallelism => new() { MaxDegreeOfParallelism = _options.Threads > 0 ? _options.Threads : -1 };
+
+    sealed record State(IReadOnlyList<SolutionShot> Shots, Vector2 Rest, string Board = "");
+
+    /// <summary>A measured window of one state's deciding shot: its best score, the shot to store for it, and its widest run of gold.</summary>
+    sealed record Measured(AimWindow Window, int Score, Play ScoreShot, double? GoldRun);
+
+    /// <summary>One way to win: its shots, the window of each, and what it scores.</summary>
+    sealed record Route(IReadOnlyList<SolutionShot> Shots, IReadOnlyList<double> Windows, int Score, int Stars)
     {
-        public long NextPressFrame => Shots.Count == 0
-            ? LevelTrial.FirstPressFrame
-            : Shots[^1].ReleaseFrame + Shots[^1].FramesRun + LevelTrial.FramesBetweenShots;
+        public double Margin => Windows.Min();
     }
 
-    readonly record struct Trial(ShotResult? Result, int Score, int Stars, string? Problem);
-
-    public LevelReport Run(string level)
+    public LevelReport Run(string level, Solution? stored = null)
     {
         var clock = Stopwatch.StartNew();
         LevelTrial probe;
         try { probe = LevelTrial.Open(_content, level); }
         catch (LevelRefusedException e) { return new LevelReport(level) { Refusal = e.Message, Elapsed = clock.Elapsed }; }
 
+        var player = new ShotPlayer(_content, level);
         var budget = probe.SleepBudget;
+        var threshold = _rules.Threshold(level);
         // Sheep give sleep back, so a level may take more shots than its budget.
         var sheep = probe.Runtime.Scene.FindAllWithTag(GameTags.Sheep).Count;
         var maxDepth = Math.Min(MaxDepth, Math.Max(1, budget + sheep));
         var mouse = probe.MousePosition ?? Vector2.Zero;
-        var (screenMin, screenMax) = probe.ScreenWorld;
-        var problems = new SortedSet<string>(probe.Errors.Select(e => "game error: " + FirstLine(e)), StringComparer.Ordinal);
+        var pixelsPerUnit = WindowHeightPixels / (2.0 * probe.Runtime.MainCamera!.OrthographicSize);
+        var pixelsPerDegree = Math.PI / 180.0 * ShotGrid.MaxDrag * pixelsPerUnit;
+        var period = MovingPieces.PeriodSeconds(probe.Runtime.Scene);
+        var problems = new SortedSet<string>(probe.Errors.Select(e => "game error: " + e.Split('\n', 2)[0]), StringComparer.Ordinal);
+        var parallel = Parallelism;
 
         var frontier = new List<State> { new([], probe.CheesePosition!.Value) };
-        var trials = 0;
-        for (var depth = 1; depth <= maxDepth && frontier.Count > 0; depth++)
+        int? fewest = null;
+        double? lostShare = null;
+        int gridWins = 0, turnedWins = 0, depth = 0;
+        Route? easiest = null, best = null;
+        double? gold = null;
+        (State State, Measured Window)? decidingOf = null;
+
+        for (depth = 1; depth <= maxDepth && frontier.Count > 0; depth++)
         {
-            var results = new Trial[frontier.Count * _grid.Count];
-            Parallel.For(0, results.Length, new ParallelOptions { MaxDegreeOfParallelism = _options.Threads > 0 ? _options.Threads : -1 },
-                i => results[i] = RunTrial(level, frontier[i / _grid.Count], i % _grid.Count, screenMin, screenMax));
-            trials += results.Length;
+            if (stored is not null && depth - 1 < stored.Shots.Count && depth > 1) AddStoredPrefix(frontier, stored, depth - 1, player);
+
+            var cells = _grid.Count;
+            // From the start both grids; from later rests the turned one only where the easiest route wins, as it costs as much again.
+            var bothGrids = depth == 1;
+            var results = new Play[frontier.Count * 2 * cells];
+            Parallel.For(0, results.Length, parallel, i =>
+            {
+                var state = frontier[i / (2 * cells)];
+                var grid = i / cells % 2 == 0 ? _grid : _turned;
+                if (grid.Turned && !bothGrids) return;
+                var (a, p) = grid.Cell(i % cells);
+                results[i] = player.Run(state.Shots, [ShotPlayer.Pull(grid.AngleSteps(a), grid.PullLength(p))]);
+            });
             foreach (var r in results)
                 if (r.Problem is not null) problems.Add(r.Problem);
+            if (depth == 1 && budget >= 2)
+                lostShare = (double)results.Take(cells).Count(r => r.Last is { Outcome: ShotOutcome.Lost }) / cells;
 
-            // Wins at this depth: keep the best score, and judge the grid of the state it came from.
-            var bestIndex = -1;
-            for (var i = 0; i < results.Length; i++)
-                if (results[i].Result is { Outcome: ShotOutcome.Won } && (bestIndex < 0 || results[i].Score > results[bestIndex].Score))
-                    bestIndex = i;
-            if (bestIndex >= 0)
+            if (results.Any(r => r.Won))
             {
-                var state = frontier[bestIndex / _grid.Count];
-                var offset = bestIndex / _grid.Count * _grid.Count;
-                var wins = new HashSet<int>();
-                for (var c = 0; c < _grid.Count; c++)
-                    if (results[offset + c].Result is { Outcome: ShotOutcome.Won }) wins.Add(c);
-                var best = results[bestIndex];
-                var solution = new Solution(level, LevelTrial.FrameSeconds, [.. state.Shots, best.Result!.Value.ToShot()], best.Score, best.Stars);
-                return new LevelReport(level)
+                fewest ??= depth;
+                var found = MeasureDepth(player, frontier, results, bothGrids, threshold, parallel);
+                if (easiest is null || found.Easiest.Margin > easiest.Margin + 1e-9)
                 {
-                    Budget = budget, Shots = depth, Depth = depth, Best = solution,
-                    WinningShare = (double)wins.Count / _grid.Count,
-                    IsolatedWins = _grid.IsolatedWins(wins).Select(_grid.Describe).ToList(),
-                    Problems = problems.ToList(), Trials = trials, Elapsed = clock.Elapsed,
-                };
+                    easiest = found.Easiest;
+                    var state = frontier[found.EasiestState];
+                    decidingOf = (state, found.EasiestWindow);
+                    // The grids are judged from the rest where the easiest route's deciding shot is played.
+                    var offset = found.EasiestState * 2 * cells;
+                    gridWins = results.Skip(offset).Take(cells).Count(r => r.Won);
+                    turnedWins = bothGrids
+                        ? results.Skip(offset + cells).Take(cells).Count(r => r.Won)
+                        : CountWins(player, state, _turned, parallel);
+                }
+                if (best is null || Better(found.Best, best, threshold)) best = found.Best;
+                if (found.Gold is { } g && (gold is null || g > gold)) gold = g;
             }
 
+            if (easiest is not null && easiest.Margin >= threshold - 1e-9) break;
+            // A longer route may be wider, but only one shot longer than the shortest win and within the budget.
+            if (fewest is { } f && (depth >= f + 1 || depth >= budget)) break;
             if (depth == maxDepth) break;
             frontier = NextFrontier(frontier, results, mouse);
         }
-        return new LevelReport(level)
-        {
-            Budget = budget, Depth = maxDepth, Problems = problems.ToList(), Trials = trials, Elapsed = clock.Elapsed,
-        };
-    }
 
-    /// <summary>Directions either side of a stored deciding shot that <see cref="RunAround"/> tries.</summary>
-    public const int AroundAngleSteps = 3;
-    /// <summary>Pull lengths either side of a stored deciding shot that <see cref="RunAround"/> tries.</summary>
-    public const int AroundPullSteps = 2;
-
-    /// <summary>
-    /// A quick, sound check of a stored solution: replays its earlier shots, then tries the grid cells around its
-    /// deciding (last) shot, <see cref="AroundAngleSteps"/> directions and <see cref="AroundPullSteps"/> pulls
-    /// either side. The level counts as winnable when one of them wins; a winning cell whose neighbours all lie in
-    /// that window and none wins is reported isolated. The share is of the window, not of the whole grid.
-    /// </summary>
-    public LevelReport RunAround(string level, Solution solution)
-    {
-        var clock = Stopwatch.StartNew();
-        LevelTrial probe;
-        try { probe = LevelTrial.Open(_content, level); }
-        catch (LevelRefusedException e) { return new LevelReport(level) { Refusal = e.Message, Elapsed = clock.Elapsed }; }
-        var budget = probe.SleepBudget;
-        var (screenMin, screenMax) = probe.ScreenWorld;
-        var problems = new SortedSet<string>(probe.Errors.Select(e => "game error: " + FirstLine(e)), StringComparer.Ordinal);
-
-        var earlier = solution.Shots.Take(solution.Shots.Count - 1).ToList();
-        var state = new State(earlier, Vector2.Zero);
-        var centre = _grid.NearestCell(solution.Shots[^1].Press - solution.Shots[^1].PullTo);
-        var window = _grid.Around(centre, AroundAngleSteps, AroundPullSteps).ToList();
-        var results = new Trial[window.Count];
-        Parallel.For(0, window.Count, new ParallelOptions { MaxDegreeOfParallelism = _options.Threads > 0 ? _options.Threads : -1 },
-            i => results[i] = RunTrial(level, state, window[i], screenMin, screenMax));
-        foreach (var r in results)
-            if (r.Problem is not null) problems.Add(r.Problem);
-
-        var wins = new HashSet<int>();
-        var bestIndex = -1;
-        for (var i = 0; i < results.Length; i++)
-        {
-            if (results[i].Result is not { Outcome: ShotOutcome.Won }) continue;
-            wins.Add(window[i]);
-            if (bestIndex < 0 || results[i].Score > results[bestIndex].Score) bestIndex = i;
-        }
-        var inWindow = window.ToHashSet();
         var report = new LevelReport(level)
         {
-            AroundStored = true, Budget = budget, Depth = solution.Shots.Count, Problems = problems.ToList(), Trials = window.Count, Elapsed = clock.Elapsed,
+            Budget = budget, Depth = Math.Min(depth, maxDepth), Threshold = threshold, Introduces = _rules.Introduces(level),
+            PixelsPerDegree = pixelsPerDegree, LostShare = lostShare, GridWins = gridWins, TurnedWins = turnedWins,
         };
-        if (bestIndex < 0) return report;
-        var best = results[bestIndex];
-        // Only cells whose whole neighbourhood was tried can be judged one by one; and some win must have a winning neighbour.
-        var isolated = _grid.IsolatedWins(wins);
-        var judged = wins.Count > isolated.Count ? isolated.Where(c => _grid.Neighbours(c).All(inWindow.Contains)).ToList() : isolated;
+        if (easiest is null || best is null || decidingOf is not { } deciding)
+            return report with { Problems = problems.ToList(), Trials = player.Plays, Elapsed = clock.Elapsed };
+
+        var w0 = deciding.Window.Window;
+        var pulls = PullRange(player, deciding.State, w0, parallel);
+        double? movingShare = null;
+        if (period > 0)
+        {
+            var frames = (long)Math.Round(period / LevelTrial.FrameSeconds);
+            var n = (int)Math.Min(MovingSamples, Math.Max(1, frames));
+            var wins = new bool[n];
+            var pull = ShotPlayer.Pull(w0.Centre, w0.Pull);
+            Parallel.For(0, n, parallel, j => wins[j] = player.Run(deciding.State.Shots, [pull], j * frames / n).Won);
+            movingShare = (double)wins.Count(x => x) / n;
+        }
+
         return report with
         {
-            Shots = solution.Shots.Count,
-            Best = new Solution(level, LevelTrial.FrameSeconds, [.. earlier, best.Result!.Value.ToShot()], best.Score, best.Stars),
-            WinningShare = (double)wins.Count / window.Count,
-            IsolatedWins = judged.Select(_grid.Describe).ToList(),
+            Shots = fewest,
+            Best = new Solution(level, LevelTrial.FrameSeconds, best.Shots, best.Score, best.Stars) { Windows = best.Windows },
+            Route = easiest.Windows,
+            Deciding = w0,
+            PullRange = pulls,
+            Gold = gold,
+            MovingShare = movingShare,
+            MovingPeriodSeconds = period,
+            Problems = problems.ToList(),
+            Trials = player.Plays,
+            Elapsed = clock.Elapsed,
         };
     }
 
-    Trial RunTrial(string level, State state, int cell, Vector2 screenMin, Vector2 screenMax)
+    int CountWins(ShotPlayer player, State state, ShotGrid grid, ParallelOptions parallel)
     {
-        LevelTrial trial;
-        try { trial = LevelTrial.Open(_content, level); }
-        catch (LevelRefusedException e) { return new Trial(null, 0, 0, "refused on a later load: " + e.Message); }
-
-        foreach (var s in state.Shots)
+        var wins = 0;
+        Parallel.For(0, grid.Count, parallel, c =>
         {
-            var r = trial.Replay(s.Press, s.PullTo, s.PressFrame, s.ReleaseFrame, s.FramesRun);
-            if (r.Outcome != ShotOutcome.Rested || r.FramesRun != s.FramesRun)
-                return new Trial(null, 0, 0, $"a replay of the earlier shots did not repeat ({r.Outcome} after {r.FramesRun} frames, recorded {s.FramesRun}): the simulation is not deterministic");
-        }
-        trial.RunTo(state.NextPressFrame);
-        if (trial.CheesePosition is not { } cheese) return new Trial(null, 0, 0, null);
-        var pull = _grid.PullPoint(cheese, cell) - cheese;
-        // The player cannot drag beyond the edge of the screen.
-        var to = cheese + pull;
-        if (to.X <= screenMin.X || to.Y <= screenMin.Y || to.X >= screenMax.X || to.Y >= screenMax.Y) return new Trial(null, 0, 0, null);
-
-        var result = trial.Shoot(pull, state.NextPressFrame);
-        var problem = trial.Errors.FirstOrDefault() is { } e2 ? "game error: " + FirstLine(e2) : null;
-        return result.Outcome == ShotOutcome.Won
-            ? new Trial(result, trial.Score, trial.Stars, problem)
-            : new Trial(result, 0, 0, problem);
+            var (a, p) = grid.Cell(c);
+            if (player.Run(state.Shots, [ShotPlayer.Pull(grid.AngleSteps(a), grid.PullLength(p))]).Won) Interlocked.Increment(ref wins);
+        });
+        return wins;
     }
 
-    List<State> NextFrontier(List<State> frontier, Trial[] results, Vector2 mouse)
+    /// <summary>The route to the stored solution's rest after <paramref name="count"/> shots joins the beam, so a route once found is not lost to it.</summary>
+    static void AddStoredPrefix(List<State> frontier, Solution stored, int count, ShotPlayer player)
     {
-        var candidates = new List<(State State, float Distance)>();
+        var prefix = stored.Shots.Take(count).ToList();
+        if (frontier.Any(s => s.Shots.SequenceEqual(prefix))) return;
+        // Replayed once to learn where it rests; a prefix that no longer rests as recorded is left out.
+        var last = prefix[^1];
+        var play = player.Run(prefix.Take(count - 1).ToList(), [last.PullTo - last.Press]);
+        if (play.First is not { Outcome: ShotOutcome.Rested } r || r.FramesRun != last.FramesRun) return;
+        frontier.Add(new State(prefix, r.RestPosition, r.Board));
+    }
+
+    /// <summary>A stretch of neighbouring winning cells in one row of pull of one state's two grids, taken together; not measured yet.</summary>
+    sealed record Stretch(int State, int Row, IReadOnlyList<int> Steps, double Bound, double GoldBound, int Score);
+
+    /// <summary>Windows are walked at most this far each way from their seed: wider than any level needs.</summary>
+    const int CapSteps = 150;
+    const double CapDegrees = 2.0 * CapSteps / StepsPerDegree;
+    const int FullTurn = 360 * StepsPerDegree;
+    /// <summary>Stretches walked side by side.</summary>
+    const int StretchesAtOnce = 4;
+
+    static int Wrap(int k) => (k % FullTurn + FullTurn) % FullTurn;
+
+    /// <summary>A route that passes beats one that does not; then the higher score, then the wider margin.</summary>
+    static bool Better(Route a, Route b, double threshold)
+    {
+        bool passes(Route r) => r.Margin >= threshold - 1e-9;
+        if (passes(a) != passes(b)) return passes(a);
+        return a.Score > b.Score || (a.Score == b.Score && a.Margin > b.Margin + 1e-9);
+    }
+
+    sealed record DepthResult(Route Easiest, int EasiestState, Measured EasiestWindow, Route Best, double? Gold);
+
+    /// <summary>
+    /// Measures the windows of the winning cells at one depth, widest first: a stretch of neighbouring winning
+    /// cells whose neighbours lose cannot hold a window wider than the stretch plus one step of the two grids,
+    /// so stretches that cannot beat the widest route found are not walked. The best-scoring and gold cells
+    /// are measured too, for the stored route and the gold figure.
+    /// </summary>
+    DepthResult MeasureDepth(ShotPlayer player, List<State> frontier, Play[] results, bool bothGrids, double threshold, ParallelOptions parallel)
+    {
+        var cells = _grid.Count;
+        var perGrid = bothGrids ? 2 : 1;
+        var half = 360.0 / (perGrid * _grid.Angles);
+        var caches = frontier.Select(_ => new ConcurrentDictionary<(int Row, int Step), Play>()).ToArray();
+        var pending = new List<Stretch>();
+        for (var s = 0; s < frontier.Count; s++)
+        for (var p = 0; p < _grid.Pulls; p++)
+        {
+            // Round the circle: the grid's directions, and the turned grid's between them where it was tried.
+            var n = perGrid * _grid.Angles;
+            var plays = new Play[n];
+            var steps = new int[n];
+            for (var j = 0; j < n; j++)
+            {
+                var grid = j % perGrid == 0 ? _grid : _turned;
+                plays[j] = results[s * 2 * cells + (j % perGrid) * cells + grid.Index(j / perGrid, p)];
+                steps[j] = grid.AngleSteps(j / perGrid);
+                if (plays[j].Won) caches[s][(p, steps[j])] = plays[j];
+            }
+            var start = Array.FindIndex(plays, x => !x.Won);
+            if (start < 0)
+            {
+                pending.Add(new Stretch(s, p, steps, CapDegrees, plays.All(x => x.Stars == 3) ? CapDegrees : 0, plays.Max(x => x.Score)));
+                continue;
+            }
+            var run = new List<int>();
+            var gold = 0;
+            var longestGold = 0;
+            var score = 0;
+            for (var j = 1; j <= n; j++)
+            {
+                var at = (start + j) % n;
+                if (plays[at].Won)
+                {
+                    // Unwrapped, so a stretch across 0° keeps its steps in order.
+                    run.Add(steps[at] + (start + j >= n ? FullTurn : 0));
+                    gold = plays[at].Stars == 3 ? gold + 1 : 0;
+                    longestGold = Math.Max(longestGold, gold);
+                    score = Math.Max(score, plays[at].Score);
+                    continue;
+                }
+                if (run.Count > 0)
+                    pending.Add(new Stretch(s, p, run, Math.Min(CapDegrees, (run.Count + 1) * half), longestGold == 0 ? 0 : Math.Min(CapDegrees, (longestGold + 1) * half), score));
+                run = [];
+                gold = longestGold = score = 0;
+            }
+        }
+
+        // The earlier shots of each state's route, aimed as the state's most promising deciding cell would be.
+        var caps = new double[frontier.Count];
+        var earlier = new List<double>[frontier.Count];
+        Parallel.For(0, frontier.Count, parallel, s =>
+        {
+            earlier[s] = [];
+            caps[s] = double.MaxValue;
+            if (frontier[s].Shots.Count == 0) return;
+            var top = pending.Where(x => x.State == s).OrderByDescending(x => x.Bound).ThenBy(x => x.Row).FirstOrDefault();
+            if (top is null) return;
+            var seed = top.Steps[top.Steps.Count / 2];
+            var deciding = caches[s][(top.Row, Wrap(seed))].Last!.Value.ToShot();
+            earlier[s] = EarlierWindows(player, frontier[s], deciding, parallel);
+            caps[s] = earlier[s].Min();
+        });
+
+        var measured = new List<(int State, Measured M)>();
+        Play Sample(Stretch x, int k) => caches[x.State].GetOrAdd((x.Row, Wrap(k)),
+            key => player.Run(frontier[x.State].Shots, [ShotPlayer.Pull(key.Step, _grid.PullLength(x.Row))]));
+        Measured Walk(Stretch x, int seed)
+        {
+            var e = ShotWindows.Walk(d => Sample(x, seed + d).Won, parallel, CapSteps, CapSteps, knownGood: true)!.Value;
+            return Describe(new AimWindow(seed + e.Lo, seed + e.Hi, _grid.PullLength(x.Row)), k => Sample(x, k));
+        }
+        void Record(Stretch x, Measured w)
+        {
+            pending.Remove(x);
+            measured.Add((x.State, w));
+            // Cells of the stretch the window did not reach were cut off by a losing shot between them: measured on their own.
+            foreach (var rest in new[] { x.Steps.Where(k => k < w.Window.Lo).ToList(), x.Steps.Where(k => k > w.Window.Hi).ToList() })
+                if (rest.Count > 0)
+                    pending.Add(x with { Steps = rest, Bound = Math.Min(x.Bound, (rest.Count + 1) * half), Score = rest.Max(k => Sample(x, k).Score), GoldBound = rest.Any(k => Sample(x, k).Stars == 3) ? x.GoldBound : 0 });
+        }
+        Measured Measure(Stretch x, int seed)
+        {
+            var w = Walk(x, seed);
+            Record(x, w);
+            return w;
+        }
+        IOrderedEnumerable<Stretch> Ordered(Func<Stretch, double> key) =>
+            pending.OrderByDescending(key).ThenBy(x => x.State).ThenBy(x => x.Row).ThenBy(x => x.Steps[0]);
+
+        double RouteMargin(int state, Measured m) => Math.Min(caps[state], m.Window.Degrees);
+        var bestMargin = -1.0;
+        while (pending.Count > 0)
+        {
+            // A few at a time side by side; the group is fixed by the order, so the outcome does not depend on the threads.
+            var group = Ordered(x => Math.Min(x.Bound, caps[x.State])).Where(x => Math.Min(x.Bound, caps[x.State]) > bestMargin + 1e-9).Take(StretchesAtOnce).ToList();
+            if (group.Count == 0) break;
+            var done = new Measured[group.Count];
+            Parallel.For(0, group.Count, parallel, i => done[i] = Walk(group[i], group[i].Steps[group[i].Steps.Count / 2]));
+            for (var i = 0; i < group.Count; i++)
+            {
+                Record(group[i], done[i]);
+                bestMargin = Math.Max(bestMargin, RouteMargin(group[i].State, done[i]));
+            }
+        }
+        // The best score: its cells are known from the grid; the window round the best of them is measured.
+        while (pending.Count > 0 && pending.Max(x => x.Score) > measured.Max(m => m.M.Score))
+        {
+            var next = Ordered(x => x.Score).First();
+            var seed = next.Steps.OrderByDescending(k => caches[next.State][(next.Row, Wrap(k))].Score).ThenBy(k => k).First();
+            Measure(next, seed);
+        }
+        var bestGold = measured.Where(m => m.M.GoldRun is not null).Select(m => Math.Min(caps[m.State], m.M.GoldRun!.Value)).DefaultIfEmpty(-1).Max();
+        while (pending.Count > 0)
+        {
+            var next = Ordered(x => Math.Min(x.GoldBound, caps[x.State])).First();
+            if (next.GoldBound == 0 || Math.Min(next.GoldBound, caps[next.State]) <= bestGold + 1e-9) break;
+            var seed = next.Steps.Where(k => caches[next.State].TryGetValue((next.Row, Wrap(k)), out var pl) && pl.Stars == 3).DefaultIfEmpty(next.Steps[next.Steps.Count / 2]).First();
+            var m = Measure(next, seed);
+            if (m.GoldRun is { } g) bestGold = Math.Max(bestGold, Math.Min(caps[next.State], g));
+        }
+
+        Route RouteOf(int state, Measured m, Play shot) =>
+            new([.. frontier[state].Shots, shot.Last!.Value.ToShot()], [.. earlier[state], m.Window.Degrees], m.Score, shot.Stars);
+        var easiest = measured.OrderByDescending(m => RouteMargin(m.State, m.M)).ThenByDescending(m => m.M.Score).ThenBy(m => m.State).First();
+        // The route to store: the best score among those wide enough to pass, so the stored route passes the suite too.
+        var top = measured.OrderByDescending(m => RouteMargin(m.State, m.M) >= threshold - 1e-9).ThenByDescending(m => m.M.Score).ThenByDescending(m => RouteMargin(m.State, m.M)).ThenBy(m => m.State).First();
+        return new DepthResult(RouteOf(easiest.State, easiest.M, easiest.M.ScoreShot), easiest.State, easiest.M,
+            RouteOf(top.State, top.M, top.M.ScoreShot), bestGold >= 0 ? bestGold : null);
+    }
+
+    /// <summary>The best score in a window, the widest run of shots that score it and the widest run that reaches gold.</summary>
+    static Measured Describe(AimWindow w, Func<int, Play> sample)
+    {
+        var plays = new Dictionary<int, Play>();
+        for (var k = w.Lo; k <= w.Hi; k++) plays[k] = sample(k);
+        var score = 0;
+        for (var k = w.Lo; k <= w.Hi; k++) score = Math.Max(score, plays[k].Score);
+        var (scoreLo, scoreHi) = WidestRun(w, k => plays[k].Score == score)!.Value;
+        var goldRun = WidestRun(w, k => plays[k].Stars == 3);
+        // The stored shot is the middle of the widest run at the best score, so it keeps that score when nudged.
+        return new Measured(w, score, plays[(scoreLo + scoreHi) / 2], goldRun is { } g ? (g.Hi - g.Lo) / (double)StepsPerDegree : null);
+    }
+
+    static (int Lo, int Hi)? WidestRun(AimWindow w, Func<int, bool> holds)
+    {
+        (int Lo, int Hi)? widest = null;
+        int? start = null;
+        for (var k = w.Lo; k <= w.Hi + 1; k++)
+        {
+            if (k <= w.Hi && holds(k)) { start ??= k; continue; }
+            if (start is { } s && (widest is null || k - 1 - s > widest.Value.Hi - widest.Value.Lo)) widest = (s, k - 1);
+            start = null;
+        }
+        return widest;
+    }
+
+    /// <summary>The windows of the earlier shots of the route through <paramref name="state"/> to its deciding shot.</summary>
+    static List<double> EarlierWindows(ShotPlayer player, State state, SolutionShot deciding, ParallelOptions parallel)
+    {
+        var route = state.Shots.Append(deciding).ToList();
+        var windows = new double[state.Shots.Count];
+        Parallel.For(0, windows.Length, parallel, i => windows[i] = ShotWindows.Measure(player, route, i, parallel) ?? 0);
+        return windows.ToList();
+    }
+
+    /// <summary>The pulls that win at the middle of a window; a win at the force cap wins at every longer pull too.</summary>
+    static (float Low, float High) PullRange(ShotPlayer player, State state, AimWindow w, ParallelOptions parallel)
+    {
+        var down = (int)Math.Floor((w.Pull - ShotGrid.MinPull) / PullStep + 1e-4);
+        var up = (int)Math.Floor((ShotGrid.MaxPull - w.Pull) / PullStep + 1e-4);
+        float Length(int j) => j == up ? ShotGrid.MaxPull : j == -down ? ShotGrid.MinPull : w.Pull + j * PullStep;
+        var edges = ShotWindows.Walk(j => player.Run(state.Shots, [ShotPlayer.Pull(w.Centre, Length(j))]).Won, parallel, down, up);
+        if (edges is not { } e) return (w.Pull, w.Pull);
+        return (Length(e.Lo), e.Hi == up ? ShotGrid.MaxDrag : Length(e.Hi));
+    }
+
+    /// <summary>
+    /// The next shot's starting points: the rests closest to the mouse, spread apart, and then, for up to
+    /// <see cref="OtherBoards"/> boards the shots left otherwise (a block knocked, a switch flipped), its
+    /// steadiest rest: one the neighbouring aims reach too, so a player can repeat it.
+    /// </summary>
+    List<State> NextFrontier(List<State> frontier, Play[] results, Vector2 mouse)
+    {
+        var cells = _grid.Count;
+        var per = 2 * cells;
+        var candidates = new List<(State State, float Distance, int Steady, int Index)>();
         for (var i = 0; i < results.Length; i++)
         {
-            if (results[i].Result is not { Outcome: ShotOutcome.Rested } r) continue;
-            var from = frontier[i / _grid.Count];
-            candidates.Add((new State([.. from.Shots, r.ToShot()], r.RestPosition), Vector2.Distance(r.RestPosition, mouse)));
+            if (results[i].Last is not { Outcome: ShotOutcome.Rested } r) continue;
+            var from = frontier[i / per];
+            var grid = i / cells % 2 == 0 ? _grid : _turned;
+            var (a, p) = grid.Cell(i % cells);
+            var steady = 0;
+            foreach (var da in new[] { -1, 1 })
+            {
+                var j = i - i % cells + grid.Index(((a + da) % grid.Angles + grid.Angles) % grid.Angles, p);
+                if (results[j].Last is { Outcome: ShotOutcome.Rested } n && n.Board == r.Board && Vector2.Distance(n.RestPosition, r.RestPosition) <= ShotWindows.SameRest) steady++;
+            }
+            candidates.Add((new State([.. from.Shots, r.ToShot()], r.RestPosition, r.Board), Vector2.Distance(r.RestPosition, mouse), steady, i));
         }
         var next = new List<State>();
-        foreach (var c in candidates.OrderBy(c => c.Distance).ThenBy(c => c.State.Shots.Sum(s => s.FramesRun)))
+        foreach (var c in candidates.OrderBy(c => c.Distance).ThenBy(c => c.State.Shots.Sum(s => s.FramesRun)).ThenBy(c => c.Index))
         {
-            if (next.Any(n => Vector2.Distance(n.Rest, c.State.Rest) < SameRestDistance)) continue;
-            next.Add(c.State);
             if (next.Count == _options.Beam) break;
+            if (next.Any(n => n.Board == c.State.Board && Vector2.Distance(n.Rest, c.State.Rest) < SameRestDistance)) continue;
+            next.Add(c.State);
         }
+        var boards = next.Select(n => n.Board).ToHashSet();
+        foreach (var c in candidates.Where(c => !boards.Contains(c.State.Board)).GroupBy(c => c.State.Board)
+                     .Select(g => g.OrderByDescending(c => c.Steady).ThenBy(c => c.Distance).ThenBy(c => c.Index).First())
+                     .OrderBy(c => c.Distance).ThenBy(c => c.Index).Take(OtherBoards))
+            next.Add(c.State);
         return next;
     }
-
-    static string FirstLine(string s) => s.Split('\n', 2)[0];
 }

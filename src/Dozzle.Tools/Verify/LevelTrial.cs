@@ -25,7 +25,7 @@ public enum ShotOutcome
 }
 
 /// <summary>What a shot did, where the pointer went and the frames it took.</summary>
-public readonly record struct ShotResult(ShotOutcome Outcome, Vector2 Press, Vector2 PullTo, long PressFrame, long ReleaseFrame, int FramesRun, Vector2 RestPosition)
+public readonly record struct ShotResult(ShotOutcome Outcome, Vector2 Press, Vector2 PullTo, long PressFrame, long ReleaseFrame, int FramesRun, Vector2 RestPosition, string Board = "")
 {
     public SolutionShot ToShot() => new(Press, PullTo, PressFrame, ReleaseFrame, FramesRun);
 }
@@ -58,6 +58,8 @@ public sealed class LevelTrial
     readonly LevelController _controller;
     readonly ResourcesAndPlayerPrefs _store;
     readonly int _levelNumber;
+    /// <summary>Which colliders were passable when the level started, so a gate that opens shows on the board.</summary>
+    readonly Dictionary<GameObject, bool> _triggers = new();
 
     LevelTrial(ContentStore content, string level)
     {
@@ -81,6 +83,9 @@ public sealed class LevelTrial
         if (scene.FindWithTag(GameTags.Cheese) is null) throw new LevelRefusedException(level, $"{level}: no object tagged {GameTags.Cheese}.");
         if (runtime.MainCamera is null) throw new LevelRefusedException(level, $"{level}: no camera.");
         _levelNumber = _store.extractLevelNumberFromLoadedLevel(level);
+
+        foreach (var go in scene.AllObjects)
+            if (go.GetComponent<Collider2D>() is { } c) _triggers[go] = c.IsTrigger;
 
         // A returning player: the first-level message has been read, so it does not hold up the first press.
         _store.setLevelMsgDisplayed(level);
@@ -188,7 +193,31 @@ public sealed class LevelTrial
         }
         return Result(ShotOutcome.Unsettled, maxFrames);
 
-        ShotResult Result(ShotOutcome outcome, int frames) => new(outcome, press, pullTo, pressFrame, releaseFrame, frames, CheesePosition ?? Vector2.Zero);
+        ShotResult Result(ShotOutcome outcome, int frames) => new(outcome, press, pullTo, pressFrame, releaseFrame, frames, CheesePosition ?? Vector2.Zero, Board());
+    }
+
+    /// <summary>
+    /// What the shots so far changed on the board, as text: pieces gone, switched off or made passable, blocks
+    /// knocked. Rests on different boards are different starts for the next shot.
+    /// </summary>
+    public string Board()
+    {
+        var text = new System.Text.StringBuilder();
+        foreach (var go in Runtime.Scene.AllObjects)
+        {
+            if (go.CompareTag(GameTags.Cheese) || go.GetComponent<Collider2D>() is not { } collider) continue;
+            // A piece taken out of play waits far off the board for its sound to finish.
+            var gone = go.IsDestroyed || !go.ActiveInHierarchy || !collider.Enabled || MathF.Abs(go.Transform.Position.X) > 1000;
+            var knocks = go.GetComponent<ObstacleBreakthrough>()?.hitCount ?? 0;
+            var opened = collider.IsTrigger != _triggers.GetValueOrDefault(go, collider.IsTrigger);
+            if (!gone && knocks == 0 && !opened) continue;
+            text.Append(go.Name);
+            if (gone) text.Append(" gone");
+            if (knocks > 0) text.Append(" knocked ").Append(knocks);
+            if (opened) text.Append(" switched");
+            text.Append(';');
+        }
+        return text.ToString();
     }
 
     // The cheese's stop step zeroes its velocity and ends the move; a cheese pushed since then is moving again.

@@ -5,31 +5,39 @@ namespace Dozzle.Tools.Verify;
 /// <summary>
 /// The shots the verifier tries from one rest position: shot directions evenly round the circle times pull
 /// lengths evenly from <see cref="MinPull"/> to <see cref="MaxPull"/>. A cell is (angle index, pull index).
+/// A turned grid starts its directions half a step round, so a win that only lines up with one grid shows.
 /// </summary>
 public sealed class ShotGrid
 {
     /// <summary>Just above the 0.35 below which a release cancels the shot.</summary>
     public const float MinPull = 0.4f;
-    /// <summary>The farthest the cheese can be dragged.</summary>
-    public const float MaxPull = 2.0f;
+    /// <summary>The force is min(40 x pull, 65): every pull past this one is the same shot, so the grid stops here.</summary>
+    public const float MaxPull = 1.625f;
+    /// <summary>The farthest the cheese follows the pointer: a player aiming at full pull aims on this circle.</summary>
+    public const float MaxDrag = 2.0f;
 
-    public ShotGrid(int angles, int pulls)
+    public ShotGrid(int angles, int pulls, bool turned = false)
     {
         if (angles < 4) throw new ArgumentOutOfRangeException(nameof(angles), "at least 4 directions");
         if (pulls < 2) throw new ArgumentOutOfRangeException(nameof(pulls), "at least 2 pull lengths");
         Angles = angles;
         Pulls = pulls;
+        Turned = turned;
     }
 
     public int Angles { get; }
     public int Pulls { get; }
+    public bool Turned { get; }
     public int Count => Angles * Pulls;
 
     public (int Angle, int Pull) Cell(int index) => (index / Pulls, index % Pulls);
     public int Index(int angle, int pull) => angle * Pulls + pull;
 
     /// <summary>The direction the cheese flies, in degrees counter-clockwise from +x.</summary>
-    public float AngleDegrees(int angle) => 360f * angle / Angles;
+    public float AngleDegrees(int angle) => AngleSteps(angle) / (float)LevelSearch.StepsPerDegree;
+
+    /// <summary>The direction in the verifier's steps of a tenth of a degree: grid shots lie on the steps the windows are measured in.</summary>
+    public int AngleSteps(int angle) => (int)Math.Round(360.0 * LevelSearch.StepsPerDegree * (angle + (Turned ? 0.5 : 0.0)) / Angles);
 
     public float PullLength(int pull) => MinPull + (MaxPull - MinPull) * pull / (Pulls - 1);
 
@@ -45,7 +53,7 @@ public sealed class ShotGrid
     public int NearestCell(Vector2 flight)
     {
         var degrees = MathF.Atan2(flight.Y, flight.X) * 180f / MathF.PI;
-        var angle = ((int)MathF.Round(degrees * Angles / 360f) % Angles + Angles) % Angles;
+        var angle = ((int)MathF.Round(degrees * Angles / 360f - (Turned ? 0.5f : 0f)) % Angles + Angles) % Angles;
         var pull = (int)Math.Clamp(MathF.Round((flight.Length() - MinPull) / (MaxPull - MinPull) * (Pulls - 1)), 0, Pulls - 1);
         return Index(angle, pull);
     }

@@ -18,6 +18,9 @@ public sealed record Solution(string Level, double FrameSeconds, IReadOnlyList<S
 {
     public const string Folder = "solutions";
 
+    /// <summary>The measured window of each shot in degrees when the verifier wrote it; empty in an older file.</summary>
+    public IReadOnlyList<double> Windows { get; init; } = [];
+
     public static string FileName(string level) => level + ".json";
 
     /// <summary>The file's text: one shot a line, coordinates as the shortest text that reads back to the same float.</summary>
@@ -30,6 +33,8 @@ public sealed record Solution(string Level, double FrameSeconds, IReadOnlyList<S
         text.Append(inv, $"  \"frameSeconds\": {FrameSeconds:R},\n");
         text.Append(inv, $"  \"expectedScore\": {ExpectedScore},\n");
         text.Append(inv, $"  \"expectedStars\": {ExpectedStars},\n");
+        if (Windows.Count > 0)
+            text.Append($"  \"windowDegrees\": [{string.Join(", ", Windows.Select(w => w.ToString("0.0", inv)))}],\n");
         text.Append("  \"shots\": [\n");
         for (var i = 0; i < Shots.Count; i++)
         {
@@ -61,8 +66,15 @@ public sealed record Solution(string Level, double FrameSeconds, IReadOnlyList<S
                 Read<int>(s, "framesRun", file, where)));
         }
         var level = o["level"]?.GetValueKind() == JsonValueKind.String ? o["level"]!.GetValue<string>() : throw new FormatException($"{file}: 'level' must be text.");
+        var windows = new List<double>();
+        if (o["windowDegrees"] is { } w)
+        {
+            if (w is not JsonArray list2 || list2.Any(x => x?.GetValueKind() != JsonValueKind.Number))
+                throw new FormatException($"{file}: 'windowDegrees' must be an array of numbers.");
+            windows.AddRange(list2.Select(x => x!.GetValue<double>()));
+        }
         return new Solution(level, Read<double>(o, "frameSeconds", file, "solution"), shots,
-            Read<int>(o, "expectedScore", file, "solution"), Read<int>(o, "expectedStars", file, "solution"));
+            Read<int>(o, "expectedScore", file, "solution"), Read<int>(o, "expectedStars", file, "solution")) { Windows = windows };
     }
 
     static Vector2 ReadPoint(JsonObject o, string field, string file, string where)

@@ -8,23 +8,26 @@ namespace Dozzle.Tools.Verify;
 
 /// <summary>
 /// <c>verify-levels [LEVEL...]</c>: searches every named level (all "Level N" scenes when none is named) for
-/// winning shots, prints one line per level, writes the best sequence found as the level's solution, and
-/// fails when a level cannot be won within its budget or does not load.
+/// winning shots, measures how wide they are, prints one verdict line per level and the stage's curve, and
+/// fails when a level does not pass. Writes the best solutions found only when asked.
 /// </summary>
 public static partial class VerifyCommand
 {
     public const string Usage = """
           verify-levels [LEVEL...] [options]
-                                   search each level for winning shots in the real simulation
+                                   search each level for winning shots in the real simulation, measure
+                                   how wide they are and judge each level against its threshold
+            --stage N              the levels of stage N (1: levels 1-25, 2: 26-50, 3: 51-75)
             --quick                a coarse grid (36 directions x 4 pulls, beam 2)
-            --angles N --pulls N   the shot grid (default 120 x 10)
-            --beam N               rest positions kept per extra shot (default 4)
+            --angles N --pulls N   the shot grid (default 120 x 8; pulls end at the force cap)
+            --beam N               rest positions kept per extra shot (default 4, and a rest
+                                   for each of up to 2 boards the shots changed otherwise)
             --threads N            trials side by side (default: every core)
             --content DIR          the content folder (default: the repository's content/)
-            --around-solutions     a quick check: replay each stored solution's earlier shots and try the
-                                   grid around its deciding shot (3 directions and 2 pulls either side);
-                                   writes nothing
-            --no-write             do not write content/solutions/
+            --write                store each level's best route in content/solutions/ when it is at
+                                   least as good as the stored one (score, then margin)
+            --stored               a quick check: measure the window of each shot of every stored
+                                   solution (also --around-solutions); writes nothing
         """;
 
     public static int Run(string[] args, TextWriter output)
@@ -32,8 +35,9 @@ public static partial class VerifyCommand
         var options = new SearchOptions();
         var levels = new List<string>();
         string? contentDir = null;
-        var write = true;
-        var around = false;
+        var write = false;
+        var stored = false;
+        var stages = new List<int>();
         try
         {
             for (var i = 0; i < args.Length; i++)
@@ -46,8 +50,11 @@ public static partial class VerifyCommand
                     case "--beam": options = options with { Beam = Number(args, ++i) }; break;
                     case "--threads": options = options with { Threads = Number(args, ++i) }; break;
                     case "--content": contentDir = i + 1 < args.Length ? args[++i] : throw new ArgumentException("--content needs a folder"); break;
+                    case "--stage": stages.Add(Number(args, ++i)); break;
+                    case "--write": write = true; break;
+                    // Writing is no longer the default; the old switch is still understood.
                     case "--no-write": write = false; break;
-                    case "--around-solutions": around = true; break;
+                    case "--stored" or "--around-solutions": stored = true; break;
                     default:
                         if (args[i].StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException($"unknown option {args[i]}");
                         levels.Add(args[i]);
@@ -64,7 +71,15 @@ public static partial class VerifyCommand
         }
 
         var content = contentDir is not null ? new ContentStore(contentDir) : LocateContent();
-        if (levels.Count == 0) levels = AllLevels(content);
+        LevelRules rules;
+        try { rules = LevelRules.Load(content); }
+        catch (FormatException e)
+        {
+            output.WriteLine($"verify-levels: {e.Message}");
+            return 1;
+        }
+        if (levels.Count == 0)
+            levels = AllLevels(content).Where(l => stages.Count == 0 || stages.Contains((LevelRules.Number(l) - 1) / 25 + 1)).ToList();
         if (levels.Count == 0)
         {
             output.WriteLine($"verify-levels: no \"Level N\" scenes in {Path.Combine(content.RootDirectory, "scenes")}");
@@ -72,54 +87,94 @@ public static partial class VerifyCommand
         }
 
         var clock = Stopwatch.StartNew();
-        var reports = around ? VerifyAroundSolutions(content, levels, options) : Verify(content, levels, options);
-        write &= !around;
-        var failed = false;
+        if (stored)
+        {
+            var margins = VerifyStored(content, levels, rules, options.Threads);
+            foreach (var m in margins) output.WriteLine(m.Line());
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{margins.Count(m => m.Passed)} of {margins.Count} stored routes pass, {clock.Elapsed.TotalSeconds:0.0} s"));
+            return margins.All(m => m.Passed) ? 0 : 1;
+        }
+
+        var reports = Verify(content, levels, options, rules);
         foreach (var r in reports)
         {
             output.WriteLine(r.Line());
             foreach (var p in r.Problems.Take(5)) output.WriteLine($"  {r.Level}: {p}");
-            failed |= !r.IsWinnable;
-            if (write && r.Best is not null) WriteSolution(content, r.Best);
+            if (write && r.Best is not null && StoreIfBetter(content, r.Best, rules, options.Threads) is { } written) output.WriteLine($"  {r.Level}: {written}");
         }
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{reports.Count} level{(reports.Count == 1 ? "" : "s")}, {reports.Sum(r => r.Trials)} trials, {clock.Elapsed.TotalSeconds:0.0} s ({string.Join(", ", reports.Select(r => $"{r.Level} {r.Elapsed.TotalSeconds:0.0} s"))})"));
-        return failed ? 1 : 0;
-    }
-
-    /// <summary>Searches the levels side by side; the reports come back in the order asked for.</summary>
-    public static List<LevelReport> Verify(ContentStore content, IReadOnlyList<string> levels, SearchOptions options)
-    {
-        var search = new LevelSearch(content, options);
-        var reports = new LevelReport[levels.Count];
-        Parallel.For(0, levels.Count, i => reports[i] = search.Run(levels[i]));
-        return reports.ToList();
-    }
-
-    /// <summary>
-    /// Checks each level's stored solution by the grid around its deciding shot (<see cref="LevelSearch.RunAround"/>);
-    /// a level with no readable solution is reported refused, naming the file.
-    /// </summary>
-    public static List<LevelReport> VerifyAroundSolutions(ContentStore content, IReadOnlyList<string> levels, SearchOptions options)
-    {
-        var search = new LevelSearch(content, options);
-        var reports = new LevelReport[levels.Count];
-        Parallel.For(0, levels.Count, i =>
+        output.WriteLine();
+        foreach (var line in Curve(reports)) output.WriteLine(line);
+        var alike = LevelLayout.LookAlikes(content, levels);
+        if (alike.Count > 0)
         {
-            var file = $"{Solution.Folder}/{Solution.FileName(levels[i])}";
-            Solution solution;
-            try
-            {
-                solution = Solution.Parse(content.TryReadText(file) ?? throw new FormatException($"no stored solution {file}; run verify-levels"), file);
-            }
-            catch (FormatException e)
-            {
-                reports[i] = new LevelReport(levels[i]) { Refusal = e.Message };
-                return;
-            }
-            reports[i] = search.RunAround(levels[i], solution);
-        });
+            output.WriteLine();
+            output.WriteLine("Rooms that look alike (the same pieces in nearly the same places, perhaps turned or mirrored):");
+            foreach (var a in alike) output.WriteLine("  " + a);
+        }
+        var passed = reports.Count(r => r.Passed);
+        output.WriteLine();
+        output.WriteLine($"{passed} of {reports.Count} level{(reports.Count == 1 ? "" : "s")} pass");
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"wall time {clock.Elapsed.TotalSeconds:0.0} s, {reports.Sum(r => r.Trials)} trials"));
+        return passed == reports.Count ? 0 : 1;
+    }
+
+    /// <summary>One row per level, stage by stage: the difficulty curve at a glance.</summary>
+    public static List<string> Curve(IReadOnlyList<LevelReport> reports)
+    {
+        var lines = new List<string>();
+        foreach (var stage in reports.GroupBy(r => LevelRules.Number(r.Level) is var n and > 0 ? (n - 1) / 25 + 1 : 0).OrderBy(g => g.Key))
+        {
+            lines.Add(stage.Key > 0 ? $"Stage {stage.Key}     margin  threshold  shots  budget  best   verdict" : "Other        margin  threshold  shots  budget  best   verdict");
+            foreach (var r in stage)
+                lines.Add(string.Create(CultureInfo.InvariantCulture,
+                    $"  {r.Level,-10} {(r.Margin is { } m ? $"{m,5:0.0}°" : "     -"),6}  {r.Threshold,8:0.0}°  {(r.Shots is { } k ? k.ToString(CultureInfo.InvariantCulture) : "-"),5}  {r.Budget,6}  {(r.Best is { } b ? b.ExpectedScore.ToString(CultureInfo.InvariantCulture) : "-"),5}  {(r.Passed ? "PASS" : "FAIL")}"));
+        }
+        return lines;
+    }
+
+    /// <summary>Searches the levels side by side, each seeded with its stored route; the reports come back in the order asked for.</summary>
+    public static List<LevelReport> Verify(ContentStore content, IReadOnlyList<string> levels, SearchOptions options, LevelRules? rules = null)
+    {
+        var search = new LevelSearch(content, options, rules);
+        var reports = new LevelReport[levels.Count];
+        Parallel.For(0, levels.Count, new ParallelOptions { MaxDegreeOfParallelism = options.Threads > 0 ? options.Threads : -1 },
+            i => reports[i] = search.Run(levels[i], TryReadSolution(content, levels[i])));
         return reports.ToList();
+    }
+
+    /// <summary>The window of every shot of each level's stored solution; a level with no readable solution fails, naming the file.</summary>
+    public static List<StoredMargin> VerifyStored(ContentStore content, IReadOnlyList<string> levels, LevelRules rules, int threads = 0)
+    {
+        var margins = new StoredMargin[levels.Count];
+        Parallel.For(0, levels.Count, new ParallelOptions { MaxDegreeOfParallelism = threads > 0 ? threads : -1 },
+            i => margins[i] = StoredMargins.Measure(content, levels[i], rules, threads));
+        return margins.ToList();
+    }
+
+    static Solution? TryReadSolution(ContentStore content, string level)
+    {
+        var file = $"{Solution.Folder}/{Solution.FileName(level)}";
+        try { return content.TryReadText(file) is { } json ? Solution.Parse(json, file) : null; }
+        catch (FormatException) { return null; }
+    }
+
+    /// <summary>Stores a route found unless the stored one still wins and is better (wide enough to pass, then score, then margin); says what it did, or null when the file already holds it.</summary>
+    public static string? StoreIfBetter(ContentStore content, Solution found, LevelRules rules, int threads = 0)
+    {
+        if (TryReadSolution(content, found.Level) is { } old && SolutionReplay.Replay(content, old).Matches(old))
+        {
+            var oldMargin = StoredMargins.Measure(content, old, rules, threads).Margin ?? 0;
+            var newMargin = found.Windows.Count > 0 ? found.Windows.Min() : 0;
+            // A stored route too narrow for the level's threshold gives way to one that is wide enough, whatever its score.
+            var threshold = rules.Threshold(found.Level);
+            var widens = oldMargin < threshold - 1e-9 && newMargin >= threshold - 1e-9;
+            if (!widens && (found.ExpectedScore < old.ExpectedScore || (found.ExpectedScore == old.ExpectedScore && newMargin < oldMargin - 1e-9)))
+                return string.Create(CultureInfo.InvariantCulture, $"kept the stored solution ({old.ExpectedScore}, {oldMargin:0.0}°): the one found is not as good ({found.ExpectedScore}, {newMargin:0.0}°)");
+            if (old.ToJson() == found.ToJson()) return null;
+        }
+        WriteSolution(content, found);
+        return $"wrote {Solution.Folder}/{Solution.FileName(found.Level)}";
     }
 
     /// <summary>Every "Level N" scene of the content folder, by number.</summary>

@@ -39,6 +39,7 @@ public class GameEndTests
 
         var panel = scene.Find("Canvas/Game End Panel", includeInactive: true)!;
         Assert.True(panel.ActiveInHierarchy, "the game-end panel did not open");
+        Assert.Same(panel.Transform, panel.Transform.Parent!.Children[^1]); // drawn over the level-end dialog
         Assert.Equal("Level 75", trial.Runtime.Scenes.ActiveSceneName);
         var goldStars = 2 + (solution.ExpectedStars == 3 ? 1 : 0);
         Assert.Equal($"You earned {goldStars} of 75 Gold Stars. See if you can get them all.", scene.Find("Canvas/Game End Panel/Card/Stars")!.GetComponent<UiText>()!.Text);

@@ -3,7 +3,7 @@ using Dozzle.Tools.Verify;
 
 namespace Dozzle.Tools.Tests.Verify;
 
-/// <summary>The game's own levels: each has a stored solution that still wins, and the fine grid round each one's deciding shot still wins.</summary>
+/// <summary>The game's own levels: each has a stored solution that still wins, by shots as wide as the level's threshold.</summary>
 public class GameLevelsTests
 {
     static readonly ContentStore Content = ContentStore.Locate();
@@ -29,12 +29,11 @@ public class GameLevelsTests
     }
 
     [Fact]
-    public void Every_level_is_won_round_its_stored_deciding_shot_by_a_shot_with_a_winning_neighbour()
+    public void Every_stored_route_is_as_wide_as_its_level_needs()
     {
-        // The fine grid, searched only round the stored solutions: a coarse grid misses the levels whose wins are a few cells wide.
-        var reports = VerifyCommand.VerifyAroundSolutions(Content, VerifyCommand.AllLevels(Content), new SearchOptions());
-        var failures = reports.Where(r => !r.IsWinnable || r.IsolatedWins.Count > 0 || r.Problems.Count > 0)
-            .Select(r => string.Join("\n  ", r.Problems.Prepend(r.Line()))).ToList();
+        // Each stored shot's window at a tenth of a degree: a physics or content change that narrows a level fails here.
+        var margins = VerifyCommand.VerifyStored(Content, VerifyCommand.AllLevels(Content), LevelRules.Load(Content));
+        var failures = margins.Where(m => !m.Passed).Select(m => m.Line()).ToList();
         Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
 }

@@ -13,7 +13,7 @@ public class ShotGridTests
         // Direction 0 flies along +x, so the cheese is dragged toward -x.
         AssertNear(new Vector2(1 - ShotGrid.MinPull, 2), grid.PullPoint(cheese, grid.Index(0, 0)));
         AssertNear(new Vector2(1, 2 - ShotGrid.MaxPull), grid.PullPoint(cheese, grid.Index(1, 2)));
-        AssertNear(new Vector2(1 + 1.2f, 2), grid.PullPoint(cheese, grid.Index(2, 1)));
+        AssertNear(new Vector2(1 + (ShotGrid.MinPull + ShotGrid.MaxPull) / 2, 2), grid.PullPoint(cheese, grid.Index(2, 1)));
     }
 
     [Fact]

@@ -1,8 +1,9 @@
+using System.Numerics;
 using Dozzle.Tools.Verify;
 
 namespace Dozzle.Tools.Tests.Verify;
 
-/// <summary>The verifier on small fixture levels: one it must solve straight, one over a wall, one in two shots, a busy one, one out of reach, one walled in, and four the loader refuses.</summary>
+/// <summary>The verifier on small fixture levels: one it must solve straight, one over a wall, one in two shots, a busy one, one out of reach, one walled in, two won only by aim no player can count on, and four the loader refuses.</summary>
 public sealed class VerifierTests : IClassFixture<FixtureContent>
 {
     // Coarse enough to keep the suite quick, fine enough to find the fixtures' wins.
@@ -26,7 +27,8 @@ public sealed class VerifierTests : IClassFixture<FixtureContent>
         Assert.Equal(shots, report.Shots);
         Assert.Equal(shots, report.Best!.Shots.Count);
         Assert.Empty(report.Problems);
-        Assert.InRange(report.WinningShare, 1e-9, 1.0);
+        Assert.True(report.Margin > 0, report.Line());
+        Assert.Equal(report.Best!.Shots.Count, report.Best.Windows.Count);
         // The score is the game's own: 1000, a hundred per bounce of the last shot, a hundred per sleep left.
         Assert.True(report.Best.ExpectedScore >= 1000 + 100 * (report.Budget - shots), report.Line());
         Assert.Equal(0, (report.Best.ExpectedScore - 1000) % 100);
@@ -52,7 +54,7 @@ public sealed class VerifierTests : IClassFixture<FixtureContent>
         var report = Search("Level 81");
         Assert.False(report.IsWinnable);
         Assert.Null(report.Refusal);
-        Assert.StartsWith("Level 81: NOT winnable within its budget of 2 shots", report.Line());
+        Assert.StartsWith("Level 81: FAIL: NOT winnable within its budget of 2 shots", report.Line());
     }
 
     [Fact]
@@ -62,7 +64,21 @@ public sealed class VerifierTests : IClassFixture<FixtureContent>
         var report = Search("Level 83");
         Assert.False(report.IsWinnable, report.Line());
         Assert.Null(report.Refusal);
-        Assert.StartsWith("Level 83: NOT winnable within its budget of 3 shots", report.Line());
+        Assert.StartsWith("Level 83: FAIL: NOT winnable within its budget of 3 shots", report.Line());
+    }
+
+    [Theory]
+    [InlineData("Level 84", "the winning shot is 0.", "pixel-exact")]
+    [InlineData("Level 85", "grid-aligned win: no win on the grid turned by half a step", "turned grid 0 wins")]
+    public void A_win_a_player_cannot_count_on_fails_and_the_line_says_why(string level, string why, string figure)
+    {
+        // The only way in is a straight channel: a hair wide in the first, about a degree round the grid's own direction in the second.
+        var report = new LevelSearch(_content.Store, new SearchOptions()).Run(level);
+        Assert.True(report.IsWinnable, report.Line());
+        Assert.False(report.Passed);
+        Assert.StartsWith($"{level}: FAIL: ", report.Line());
+        Assert.Contains(why, report.Line());
+        Assert.Contains(figure, report.Line());
     }
 
     [Theory]
@@ -73,7 +89,7 @@ public sealed class VerifierTests : IClassFixture<FixtureContent>
     public void A_level_the_loader_refuses_is_reported_with_its_message_naming_the_object(string level, string named)
     {
         var line = Search(level).Line();
-        Assert.StartsWith($"{level}: refused: ", line);
+        Assert.StartsWith($"{level}: FAIL: refused: ", line);
         Assert.Contains(level, line[(level.Length + 1)..]);
         Assert.Contains(named, line);
     }
@@ -83,56 +99,90 @@ public sealed class VerifierTests : IClassFixture<FixtureContent>
     {
         var report = Search("Level 2");
         var shot = report.Best!.Shots[0];
-        // The same pull turned round sends the cheese away from the mouse.
-        var away = report.Best with { Shots = [shot with { PullTo = shot.Press - (shot.PullTo - shot.Press) }] };
+        // Let go short of the pull that arms a shot: the cheese drops back and never flies.
+        var away = report.Best with { Shots = [shot with { PullTo = shot.Press + Vector2.Normalize(shot.PullTo - shot.Press) * 0.2f }] };
         var replayed = SolutionReplay.Replay(_content.Store, away);
         Assert.False(replayed.Matches(away));
         Assert.Contains("Level 2: shot 1", replayed.Problem);
     }
 
     [Fact]
-    public void The_check_round_a_stored_solution_wins_near_its_deciding_shot_and_fails_when_that_shot_points_away()
+    public void A_stored_route_is_measured_shot_by_shot_and_a_shot_that_points_away_is_named()
     {
-        var around = new LevelSearch(_content.Store, new SearchOptions());
         var found = Search("Level 80").Best!;
-        var report = around.RunAround("Level 80", found);
-        Assert.True(report.IsWinnable, report.Line());
-        Assert.Equal(2, report.Shots);
-        Assert.Empty(report.IsolatedWins);
-        Assert.Contains("of the window round the stored shot", report.Line());
-        // The earlier shot is replayed as stored: the win found round the last one plays back as a whole.
-        var replayed = SolutionReplay.Replay(_content.Store, report.Best!);
-        Assert.True(replayed.Matches(report.Best!), replayed.Problem ?? $"replayed {replayed.Score}, recorded {report.Best!.ExpectedScore}");
+        var margin = StoredMargins.Measure(_content.Store, found, LevelRules.None);
+        Assert.Equal(2, margin.Windows.Count);
+        Assert.All(margin.Windows, w => Assert.True(w > 0, margin.Line()));
+        // The deciding shot sits inside its window, so it measures at least as wide as the search found it.
+        Assert.True(margin.Windows[^1] >= found.Windows[^1] - 0.05, margin.Line());
 
         var last = found.Shots[^1];
         var away = found with { Shots = [.. found.Shots.Take(found.Shots.Count - 1), last with { PullTo = last.Press - (last.PullTo - last.Press) }] };
-        var missed = around.RunAround("Level 80", away);
-        Assert.False(missed.IsWinnable);
-        Assert.StartsWith("Level 80: NOT winnable within its budget", missed.Line());
+        var missed = StoredMargins.Measure(_content.Store, away, LevelRules.None);
+        Assert.False(missed.Passed);
+        Assert.Null(missed.Windows[^1]);
+        Assert.Contains("shot 2 no longer does its job", missed.Line());
     }
 
     [Fact]
-    public void The_command_prints_a_line_per_level_writes_solutions_and_fails_on_a_level_it_cannot_win_or_load()
+    public void A_stored_solution_is_replaced_only_by_one_at_least_as_good_or_when_it_no_longer_wins()
+    {
+        var found = Search("Level 9").Best!;
+        var file = Path.Combine(_content.Root, "solutions", "Level 9.json");
+        if (File.Exists(file)) File.Delete(file);
+        Assert.StartsWith("wrote ", VerifyCommand.StoreIfBetter(_content.Store, found, LevelRules.None));
+
+        // Fewer points, or the same points by a narrower route: the stored one stays.
+        var poorer = found with { ExpectedScore = found.ExpectedScore - 100 };
+        var narrower = found with { Windows = [.. found.Windows.Select(w => w / 2)] };
+        Assert.StartsWith("kept the stored solution", VerifyCommand.StoreIfBetter(_content.Store, poorer, LevelRules.None));
+        Assert.StartsWith("kept the stored solution", VerifyCommand.StoreIfBetter(_content.Store, narrower, LevelRules.None));
+        Assert.Equal(found.ToJson(), File.ReadAllText(file));
+
+        // A stored solution that no longer wins as recorded gives way to any win.
+        File.WriteAllText(file, (found with { ExpectedScore = found.ExpectedScore + 500 }).ToJson());
+        Assert.StartsWith("wrote ", VerifyCommand.StoreIfBetter(_content.Store, poorer, LevelRules.None));
+        Assert.Equal(poorer.ToJson(), File.ReadAllText(file));
+    }
+
+    [Fact]
+    public void The_output_is_the_same_on_one_thread_and_on_many_but_for_the_wall_time()
+    {
+        string[] Lines(int threads)
+        {
+            var output = new StringWriter();
+            VerifyCommand.Run(["Level 2", "Level 80", "--quick", "--threads", threads.ToString(System.Globalization.CultureInfo.InvariantCulture), "--content", _content.Root], output);
+            var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.StartsWith("wall time ", lines[^1]);
+            return lines[..^1];
+        }
+        Assert.Equal(Lines(1), Lines(8));
+    }
+
+    [Fact]
+    public void The_command_prints_a_verdict_per_level_writes_only_when_asked_and_fails_on_a_level_it_cannot_win_or_load()
     {
         var output = new StringWriter();
         var code = VerifyCommand.Run(["Level 2", "Level 81", "Level 92", "--quick", "--content", _content.Root], output);
         var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
 
         Assert.Equal(1, code);
-        Assert.Matches(@"^Level 2: winnable in 1 shot \(budget 2\), best score \d+ \((bronze|silver|gold)\), winning first shots [\d.]+% of the grid, neighbours ", lines[0]);
-        Assert.StartsWith("Level 81: NOT winnable", lines[1]);
-        Assert.StartsWith("Level 92: refused: ", lines[2]);
-        Assert.True(File.Exists(Path.Combine(_content.Root, "solutions", "Level 2.json")));
-        Assert.False(File.Exists(Path.Combine(_content.Root, "solutions", "Level 81.json")));
+        Assert.Matches(@"^Level 2: (PASS|FAIL: .+) \| 1 shot \(budget 2\), margin [\d.]+° \([\d.]+ px\), deciding shot [\d.]+° at [\d.]+-[\d.]+° pull [\d.]+-[\d.]+, grid \d+ wins, turned grid \d+ wins, ", lines[0]);
+        Assert.StartsWith("Level 81: FAIL: NOT winnable", lines[1]);
+        Assert.StartsWith("Level 92: FAIL: refused: ", lines[2]);
+        Assert.Contains(lines, l => l.StartsWith("Stage 4 ", StringComparison.Ordinal));
+        Assert.StartsWith("wall time ", lines[^1]);
+        Assert.False(File.Exists(Path.Combine(_content.Root, "solutions", "Level 2.json")));
 
-        Assert.Equal(0, VerifyCommand.Run(["Level 2", "--quick", "--no-write", "--content", _content.Root], new StringWriter()));
         Assert.Equal(2, VerifyCommand.Run(["--angles", "x"], new StringWriter()));
+        VerifyCommand.Run(["Level 2", "--quick", "--write", "--content", _content.Root], new StringWriter());
+        Assert.True(File.Exists(Path.Combine(_content.Root, "solutions", "Level 2.json")));
 
-        // Round the stored solutions: the one just written passes; a level with none is refused, naming the file.
+        // The stored routes: the one just written is measured; a level with none fails, naming the file.
         output = new StringWriter();
-        Assert.Equal(1, VerifyCommand.Run(["Level 2", "Level 81", "--around-solutions", "--content", _content.Root], output));
+        Assert.Equal(1, VerifyCommand.Run(["Level 2", "Level 81", "--stored", "--content", _content.Root], output));
         lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.StartsWith("Level 2: winnable in 1 shot", lines[0]);
-        Assert.StartsWith("Level 81: refused: no stored solution solutions/Level 81.json", lines[1]);
+        Assert.Matches(@"^Level 2: (PASS|FAIL: .+) \| stored route shot 1 [\d.]+°", lines[0]);
+        Assert.StartsWith("Level 81: FAIL: no stored solution solutions/Level 81.json", lines[1]);
     }
 }

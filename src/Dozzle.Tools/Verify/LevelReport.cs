@@ -1,0 +1,106 @@
+using System.Globalization;
+
+namespace Dozzle.Tools.Verify;
+
+/// <summary>A span of aim at one pull that wins throughout, from <see cref="Lo"/> to <see cref="Hi"/> tenths of a degree (counter-clockwise from +x).</summary>
+public sealed record AimWindow(int Lo, int Hi, float Pull)
+{
+    public double Degrees => (Hi - Lo) / (double)LevelSearch.StepsPerDegree;
+    public int Centre => (Lo + Hi) / 2;
+    public static double Normalised(int tenths) => ((tenths % 3600) + 3600) % 3600 / (double)LevelSearch.StepsPerDegree;
+}
+
+/// <summary>What the verifier found on one level: how many shots win, how wide the easiest route's shots are, and the verdict.</summary>
+public sealed record LevelReport(string Level)
+{
+    /// <summary>The loader's message when the level did not load; nothing else is filled then.</summary>
+    public string? Refusal { get; init; }
+    public int Budget { get; init; }
+    /// <summary>The fewest shots that won, or null when no win was found within the budget.</summary>
+    public int? Shots { get; init; }
+    /// <summary>How deep the search went.</summary>
+    public int Depth { get; init; }
+    /// <summary>The best-scoring route found, to store.</summary>
+    public Solution? Best { get; init; }
+
+    /// <summary>Every shot of the easiest route must be at least this wide.</summary>
+    public double Threshold { get; init; }
+    /// <summary>What the level brings in, from the levels file.</summary>
+    public string? Introduces { get; init; }
+
+    /// <summary>The window of each shot of the easiest route (the one whose narrowest shot is widest), in degrees.</summary>
+    public IReadOnlyList<double> Route { get; init; } = [];
+    /// <summary>The route's narrowest shot, or null with no win.</summary>
+    public double? Margin => Route.Count == 0 ? null : Route.Min();
+    /// <summary>The widest window of the easiest route's deciding shot.</summary>
+    public AimWindow? Deciding { get; init; }
+    /// <summary>The pulls that win at the middle of <see cref="Deciding"/>; past the force cap every pull is the same shot.</summary>
+    public (float Low, float High) PullRange { get; init; }
+    /// <summary>Screen pixels of a 1280 x 720 window that one degree of aim spans at full pull.</summary>
+    public double PixelsPerDegree { get; init; }
+
+    /// <summary>Winning cells of the grid and of the grid turned by half a step, over the depths that won.</summary>
+    public int GridWins { get; init; }
+    public int TurnedWins { get; init; }
+    /// <summary>The widest route to gold (its narrowest shot), or null when no gold win was seen.</summary>
+    public double? Gold { get; init; }
+    /// <summary>Share of first shots that lose the level outright (a hole, an alarm), for budgets of two or more.</summary>
+    public double? LostShare { get; init; }
+    /// <summary>Share of release moments over one period of the moving pieces that win with the deciding shot, and that period.</summary>
+    public double? MovingShare { get; init; }
+    public double MovingPeriodSeconds { get; init; }
+
+    /// <summary>Faults seen on the way: game errors, replays that did not repeat.</summary>
+    public IReadOnlyList<string> Problems { get; init; } = [];
+    public int Trials { get; init; }
+    public TimeSpan Elapsed { get; init; }
+
+    public bool IsWinnable => Refusal is null && Shots is not null;
+
+    /// <summary>Why the level fails, empty when it passes.</summary>
+    public IReadOnlyList<string> Reasons
+    {
+        get
+        {
+            if (Refusal is not null) return ["refused: " + Refusal];
+            if (Shots is null) return [$"NOT winnable within its budget of {Budget} shot{(Budget == 1 ? "" : "s")} (searched {Depth} deep)"];
+            var reasons = new List<string>();
+            if (TurnedWins == 0) reasons.Add("grid-aligned win: no win on the grid turned by half a step");
+            else if (GridWins == 0) reasons.Add("grid-aligned win: wins only on the grid turned by half a step");
+            if (Margin is { } m && m < Threshold - 1e-9)
+            {
+                var narrowest = Route.ToList().IndexOf(m) + 1;
+                var which = Route.Count == 1 ? "the winning shot" : $"shot {narrowest} of the easiest route";
+                reasons.Add(Invariant($"{which} is {m:0.0}° wide ({m * PixelsPerDegree:0.0} px){(m * PixelsPerDegree < 1 ? ", pixel-exact" : "")}, below the threshold {Threshold:0.0}°"));
+            }
+            if (Gold is not { } g) reasons.Add("gold not reached");
+            else if (g < LevelRules.GoldDegrees - 1e-9) reasons.Add(Invariant($"gold only {g:0.0}° wide, below {LevelRules.GoldDegrees:0.0}°"));
+            return reasons;
+        }
+    }
+
+    public bool Passed => Reasons.Count == 0;
+
+    /// <summary>"Level N: PASS | ..." or "Level N: FAIL: why; why | ...": the verdict first, then the figures.</summary>
+    public string Line()
+    {
+        var reasons = Reasons;
+        var head = reasons.Count == 0 ? $"{Level}: PASS" : $"{Level}: FAIL: {string.Join("; ", reasons)}";
+        if (!IsWinnable || Deciding is not { } w || Best is null) return head;
+        var k = Shots!.Value;
+        var text = Invariant($"{head} | {k} shot{(k == 1 ? "" : "s")} (budget {Budget}), margin {Margin:0.0}° ({Margin * PixelsPerDegree:0.0} px)");
+        if (Route.Count > 1) text += Invariant($", easiest route {Route.Count} shots ({string.Join(" ", Route.Select(d => d.ToString("0.0", CultureInfo.InvariantCulture) + "°"))})");
+        text += Invariant($", deciding shot {w.Degrees:0.0}° at {AimWindow.Normalised(w.Lo):0.0}-{AimWindow.Normalised(w.Hi):0.0}° pull {PullRange.Low:0.00}-{PullRange.High:0.00}");
+        text += Invariant($", grid {GridWins} wins, turned grid {TurnedWins} wins");
+        text += Gold is { } g ? Invariant($", gold {g:0.0}°") : ", no gold";
+        if (LostShare is { } lost) text += Invariant($", first shots lost outright {lost * 100:0}%");
+        if (MovingShare is { } moving) text += Invariant($", release moments that win {moving * 100:0}% of {MovingPeriodSeconds:0.0} s");
+        text += Invariant($", best score {Best.ExpectedScore} ({StarName(Best.ExpectedStars)}), threshold {Threshold:0.0}°");
+        if (Introduces is not null) text += $" (introduces {Introduces})";
+        return text;
+    }
+
+    static string StarName(int stars) => stars switch { 3 => "gold", 2 => "silver", 1 => "bronze", _ => "no star" };
+
+    static string Invariant(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+}
