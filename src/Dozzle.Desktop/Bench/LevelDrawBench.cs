@@ -44,8 +44,10 @@ public static class LevelDrawBench
         runtime.Input.ScreenWidth = view.Width;
         runtime.Input.ScreenHeight = view.Height;
         var host = new HeadlessHost(runtime);
-        // Past the level's opening (its name, the meter filling) to a board waiting for a shot.
-        host.RunFrames(240);
+        // Past the level's opening (its name, the meter filling, the first level's tip, closed) to a board waiting for a shot.
+        host.RunFrames(120);
+        runtime.Ui.Click("Canvas/Level Msgs Panel/Card/Ok Button");
+        host.RunFrames(120);
         drawer.Prepare(runtime, view);
         for (var i = 0; i < 120; i++) LevelFrame(host, drawer, runtime, view);
 
@@ -87,7 +89,7 @@ public static class LevelDrawBench
         if (!ThreadCpu.IsThreadTime) Console.WriteLine("draw_issue: this system has no thread clock; the issue figures are wall time");
     }
 
-    /// <summary>The level with the most objects with bodies or colliders; null when none loads.</summary>
+    /// <summary>The level with the most bodies and colliders; null when none loads.</summary>
     static string? Busiest(ContentStore content)
     {
         string? best = null;
@@ -99,7 +101,8 @@ public static class LevelDrawBench
             var runtime = new GameRuntime(new RuntimeOptions { Content = content });
             Game.GameSetup.Register(runtime);
             if (!runtime.Scenes.LoadNow(name)) continue;
-            var count = runtime.Scene.FindAll<Collider2D>().Count + runtime.Scene.FindAll<Renderer>().Count;
+            // As the simulation benchmark counts: bodies and colliders.
+            var count = runtime.Scene.FindAll<Rigidbody2D>().Count + runtime.Scene.FindAll<Collider2D>().Count;
             if (count > most) (best, most) = (name, count);
         }
         return best;
