@@ -8,8 +8,9 @@ using Dozzle.Engine.UI;
 namespace Dozzle.Game;
 
 /// <summary>
-/// The recorder's game feed: the saved clips, newest first, the chosen one playing beside the list; above
-/// it, the best win of each level kept as a replay, which a click plays in the level.
+/// The recorder's game feed: every saved clip, newest first, six at a time (the wheel, a drag or the arrow keys
+/// scroll the list), the chosen one playing beside the list; above it, the best win of each level kept as a
+/// replay, which a click plays in the level.
 /// </summary>
 public sealed class ClipFeedScreen : Component
 {
@@ -36,6 +37,9 @@ public sealed class ClipFeedScreen : Component
     const float ChipsLeft = 150f;
 
     internal IReadOnlyList<string> bestShown { get; private set; } = [];
+    readonly ListScroller _scroll = new(TilesShown);
+
+    internal int firstShown => _scroll.first;
 
     internal IReadOnlyList<string> clipsShown => _tiles.Select(t => t.Clip).ToList();
     internal string? playing { get; private set; }
@@ -50,7 +54,8 @@ public sealed class ClipFeedScreen : Component
         });
         foreach (var (t, _) in _tiles) Destroy(t);
         _tiles.Clear();
-        var clips = recorder.clips().Take(TilesShown).ToList();
+        var clips = recorder.clips().ToList();
+        _scroll.count = clips.Count;
         emptyTxt?.GameObject.SetActive(clips.Count == 0);
         if (tiles is not null && tileTemplate is not null)
         {
@@ -58,13 +63,13 @@ public sealed class ClipFeedScreen : Component
             {
                 var clip = clips[i];
                 var tile = Instantiate(tileTemplate, tiles.Transform);
-                if (tile.GetComponent<RectTransform>() is { } rt) rt.AnchoredPosition = new Vector2(rt.AnchoredPosition.X, -i * tileHeight);
                 if (tile.Transform.Find("label")?.GameObject.GetComponent<UiText>() is { } label) label.Text = Describe(recorder, clip);
                 if (tile.GetComponent<UiButton>() is { } button) ButtonWiring.Hook(button, () => choose(clip));
                 _tiles.Add((tile, clip));
             }
         }
         showBest();
+        placeTiles();
         if (clips.Count > 0) choose(clips[0]);
         else Status("Win a level to record your first clip.");
     }
@@ -103,6 +108,27 @@ public sealed class ClipFeedScreen : Component
         }
         if (Runtime.Services.Get<IReplayScreen>() is not { } screen) return;
         if (!screen.watch(log, $"{level}: your best, {log.Outcome?.Score ?? 0}", null, out var why)) Status(why ?? "The replay cannot be played.");
+    }
+
+    protected override void Update()
+    {
+        if (tiles is null || _tiles.Count == 0) return;
+        var area = tiles.ScreenRect;
+        var row = tileHeight * tiles.ScreenScale.Y;
+        // The list's rectangle holds the first tile; the rows shown hang below it.
+        var list = new Rect(area.X, area.YMax - row * TilesShown, area.Width, row * TilesShown);
+        if (_scroll.update(Runtime.Input, list, row)) placeTiles();
+    }
+
+    void placeTiles()
+    {
+        for (var i = 0; i < _tiles.Count; i++)
+        {
+            var tile = _tiles[i].Tile;
+            var slot = i - _scroll.first;
+            tile.SetActive(slot >= 0 && slot < TilesShown);
+            if (tile.GetComponent<RectTransform>() is { } rt) rt.AnchoredPosition = new Vector2(rt.AnchoredPosition.X, -slot * tileHeight);
+        }
     }
 
     static string Describe(LocalRecorder recorder, string clip)
