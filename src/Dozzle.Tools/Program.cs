@@ -17,7 +17,8 @@ public static class Program
                 return VerifyCommand.Run(rest, Console.Out);
             default:
                 Console.WriteLine("Dozzle Mouse tools");
-                Console.WriteLine("  bench [NAME...]          print benchmark figures as 'name: value' lines");
+                Console.WriteLine("  bench [NAME...]          print benchmark figures as 'name: value' lines ('verify', the level check");
+                Console.WriteLine("                           over stage 1, runs only when named)");
                 Console.WriteLine(VerifyCommand.Usage);
                 return command is "help" or "--help" or "-h" ? 0 : 2;
         }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Dozzle.Engine.Assets;
 using Dozzle.Engine.Objects;
 using Dozzle.Engine.Scenes;
 using Dozzle.Engine.Timing;
@@ -140,6 +141,20 @@ public sealed class GameGUI : Component
         _levelMsgsDialog?.displayPowerMarkersInfoMsg();
         displayLevelMsg(true);
         _dbAccess?.dontShowFirstLevelRetry();
+    }
+
+    /// <summary>
+    /// A level's tip, once per level name, with the time stopped. When another message holds the panel it
+    /// waits for the next start rather than being lost.
+    /// </summary>
+    public void displayLevelTip(string levelName, string text, Sprite? image)
+    {
+        calls.Add($"displayLevelTip({levelName})");
+        if (_dbAccess is null || _levelMsgsDialog is null || _dbAccess.returnLevelMsgDisplayed(levelName)) return;
+        if (inGUI) return;
+        _levelMsgsDialog.displayTipMsg(text, image);
+        displayLevelMsg(true);
+        _dbAccess.setLevelMsgDisplayed(levelName);
     }
 
     // ---- Pause, retry, menus ----

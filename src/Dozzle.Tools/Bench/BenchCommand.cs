@@ -10,13 +10,17 @@ public static class BenchCommand
         ("physics", PhysicsBench.Run),
         ("sim", SimBench.Run),
         ("level", LevelBench.Run),
+        ("verify", VerifyBench.Run),
     ];
+
+    /// <summary>Benchmarks that take minutes run only when named.</summary>
+    static readonly string[] OnlyWhenNamed = ["verify"];
 
     public static int Run(string[] names)
     {
         foreach (var (name, run) in All)
         {
-            if (names.Length > 0 && !names.Contains(name)) continue;
+            if (names.Length > 0 ? !names.Contains(name) : OnlyWhenNamed.Contains(name)) continue;
             foreach (var (figure, value) in run())
                 Console.WriteLine($"{figure}: {value.ToString(value == Math.Floor(value) && Math.Abs(value) < 1e15 ? "0" : "0.###", System.Globalization.CultureInfo.InvariantCulture)}");
         }

@@ -27,6 +27,8 @@ public sealed class LevelSearch
 {
     /// <summary>Windows are measured in tenths of a degree.</summary>
     public const int StepsPerDegree = 10;
+    /// <summary>Boards changed otherwise than the closest rests' that the beam keeps a rest for.</summary>
+    const int OtherBoards = 2;
     /// <summary>Two rest positions closer than this count as one for the beam.</summary>
     const float SameRestDistance = 0.3f;
     const int MaxDepth = 8;
@@ -60,8 +62,8 @@ public sealed class LevelSearch
 
     sealed record State(IReadOnlyList<SolutionShot> Shots, Vector2 Rest, string Board = "");
 
-    /// <summary>A measured window of one state's deciding shot, with the shots that score best and reach gold inside it.</summary>
-    sealed record Measured(AimWindow Window, int Score, Play ScoreShot, double ScoreRun, double? GoldRun, Play? GoldShot);
+    /// <summary>A measured window of one state's deciding shot: its best score, the shot to store for it, and its widest run of gold.</summary>
+    sealed record Measured(AimWindow Window, int Score, Play ScoreShot, double? GoldRun);
 
     /// <summary>One way to win: its shots, the window of each, and what it scores.</summary>
     sealed record Route(IReadOnlyList<SolutionShot> Shots, IReadOnlyList<double> Windows, int Score, int Stars)
@@ -121,7 +123,7 @@ public sealed class LevelSearch
             if (results.Any(r => r.Won))
             {
                 fewest ??= depth;
-                var found = MeasureDepth(player, frontier, results, bothGrids, parallel);
+                var found = MeasureDepth(player, frontier, results, bothGrids, threshold, parallel);
                 if (easiest is null || found.Easiest.Margin > easiest.Margin + 1e-9)
                 {
                     easiest = found.Easiest;
@@ -134,7 +136,7 @@ public sealed class LevelSearch
                         ? results.Skip(offset + cells).Take(cells).Count(r => r.Won)
                         : CountWins(player, state, _turned, parallel);
                 }
-                if (best is null || found.Best.Score > best.Score || (found.Best.Score == best.Score && found.Best.Margin > best.Margin + 1e-9)) best = found.Best;
+                if (best is null || Better(found.Best, best, threshold)) best = found.Best;
                 if (found.Gold is { } g && (gold is null || g > gold)) gold = g;
             }
 
@@ -217,6 +219,14 @@ public sealed class LevelSearch
 
     static int Wrap(int k) => (k % FullTurn + FullTurn) % FullTurn;
 
+    /// <summary>A route that passes beats one that does not; then the higher score, then the wider margin.</summary>
+    static bool Better(Route a, Route b, double threshold)
+    {
+        bool passes(Route r) => r.Margin >= threshold - 1e-9;
+        if (passes(a) != passes(b)) return passes(a);
+        return a.Score > b.Score || (a.Score == b.Score && a.Margin > b.Margin + 1e-9);
+    }
+
     sealed record DepthResult(Route Easiest, int EasiestState, Measured EasiestWindow, Route Best, double? Gold);
 
     /// <summary>
@@ -225,7 +235,7 @@ public sealed class LevelSearch
     /// so stretches that cannot beat the widest route found are not walked. The best-scoring and gold cells
     /// are measured too, for the stored route and the gold figure.
     /// </summary>
-    DepthResult MeasureDepth(ShotPlayer player, List<State> frontier, Play[] results, bool bothGrids, ParallelOptions parallel)
+    DepthResult MeasureDepth(ShotPlayer player, List<State> frontier, Play[] results, bool bothGrids, double threshold, ParallelOptions parallel)
     {
         var cells = _grid.Count;
         var perGrid = bothGrids ? 2 : 1;
@@ -352,7 +362,8 @@ public sealed class LevelSearch
         Route RouteOf(int state, Measured m, Play shot) =>
             new([.. frontier[state].Shots, shot.Last!.Value.ToShot()], [.. earlier[state], m.Window.Degrees], m.Score, shot.Stars);
         var easiest = measured.OrderByDescending(m => RouteMargin(m.State, m.M)).ThenByDescending(m => m.M.Score).ThenBy(m => m.State).First();
-        var top = measured.OrderByDescending(m => m.M.Score).ThenByDescending(m => RouteMargin(m.State, m.M)).ThenBy(m => m.State).First();
+        // The route to store: the best score among those wide enough to pass, so the stored route passes the suite too.
+        var top = measured.OrderByDescending(m => RouteMargin(m.State, m.M) >= threshold - 1e-9).ThenByDescending(m => m.M.Score).ThenByDescending(m => RouteMargin(m.State, m.M)).ThenBy(m => m.State).First();
         return new DepthResult(RouteOf(easiest.State, easiest.M, easiest.M.ScoreShot), easiest.State, easiest.M,
             RouteOf(top.State, top.M, top.M.ScoreShot), bestGold >= 0 ? bestGold : null);
     }
@@ -366,9 +377,8 @@ public sealed class LevelSearch
         for (var k = w.Lo; k <= w.Hi; k++) score = Math.Max(score, plays[k].Score);
         var (scoreLo, scoreHi) = WidestRun(w, k => plays[k].Score == score)!.Value;
         var goldRun = WidestRun(w, k => plays[k].Stars == 3);
-        return new Measured(w, score, plays[(scoreLo + scoreHi) / 2], (scoreHi - scoreLo) / (double)StepsPerDegree,
-            goldRun is { } g ? (g.Hi - g.Lo) / (double)StepsPerDegree : null,
-            goldRun is { } g2 ? plays[(g2.Lo + g2.Hi) / 2] : null);
+        // The stored shot is the middle of the widest run at the best score, so it keeps that score when nudged.
+        return new Measured(w, score, plays[(scoreLo + scoreHi) / 2], goldRun is { } g ? (g.Hi - g.Lo) / (double)StepsPerDegree : null);
     }
 
     static (int Lo, int Hi)? WidestRun(AimWindow w, Func<int, bool> holds)
@@ -405,15 +415,15 @@ public sealed class LevelSearch
     }
 
     /// <summary>
-    /// The next shot's starting points. First one rest for each board the shots left (a block knocked, a
-    /// switch flipped), then the rests closest to the mouse, then those farthest from the ones kept. Among
-    /// rests alike, the steady ones first: those the neighbouring aims reach too, as a player can repeat them.
+    /// The next shot's starting points: the rests closest to the mouse, spread apart, and then, for up to
+    /// <see cref="OtherBoards"/> boards the shots left otherwise (a block knocked, a switch flipped), its
+    /// steadiest rest: one the neighbouring aims reach too, so a player can repeat it.
     /// </summary>
     List<State> NextFrontier(List<State> frontier, Play[] results, Vector2 mouse)
     {
         var cells = _grid.Count;
         var per = 2 * cells;
-        var candidates = new List<(State State, string Board, float Distance, int Steady, int Index)>();
+        var candidates = new List<(State State, float Distance, int Steady, int Index)>();
         for (var i = 0; i < results.Length; i++)
         {
             if (results[i].Last is not { Outcome: ShotOutcome.Rested } r) continue;
@@ -426,35 +436,20 @@ public sealed class LevelSearch
                 var j = i - i % cells + grid.Index(((a + da) % grid.Angles + grid.Angles) % grid.Angles, p);
                 if (results[j].Last is { Outcome: ShotOutcome.Rested } n && n.Board == r.Board && Vector2.Distance(n.RestPosition, r.RestPosition) <= ShotWindows.SameRest) steady++;
             }
-            candidates.Add((new State([.. from.Shots, r.ToShot()], r.RestPosition, r.Board), r.Board, Vector2.Distance(r.RestPosition, mouse), steady, i));
+            candidates.Add((new State([.. from.Shots, r.ToShot()], r.RestPosition, r.Board), Vector2.Distance(r.RestPosition, mouse), steady, i));
         }
-        var ordered = candidates.OrderByDescending(c => c.Steady).ThenBy(c => c.Distance).ThenBy(c => c.Index).ToList();
         var next = new List<State>();
-        bool Alike(State a, State b) => a.Board == b.Board && Vector2.Distance(a.Rest, b.Rest) < SameRestDistance;
-
-        foreach (var board in ordered.GroupBy(c => c.Board).Select(g => g.First()).OrderBy(c => c.Distance).ThenBy(c => c.Index))
+        foreach (var c in candidates.OrderBy(c => c.Distance).ThenBy(c => c.State.Shots.Sum(s => s.FramesRun)).ThenBy(c => c.Index))
         {
             if (next.Count == _options.Beam) break;
-            next.Add(board.State);
+            if (next.Any(n => n.Board == c.State.Board && Vector2.Distance(n.Rest, c.State.Rest) < SameRestDistance)) continue;
+            next.Add(c.State);
         }
-        var closest = Math.Max(next.Count, (_options.Beam + 1) / 2);
-        foreach (var c in ordered.OrderBy(c => c.Distance).ThenByDescending(c => c.Steady).ThenBy(c => c.Index))
-        {
-            if (next.Count >= closest) break;
-            if (!next.Any(n => Alike(n, c.State))) next.Add(c.State);
-        }
-        while (next.Count < _options.Beam)
-        {
-            State? far = null;
-            var farDistance = SameRestDistance;
-            foreach (var c in ordered)
-            {
-                var d = next.Count == 0 ? float.MaxValue : next.Where(n => n.Board == c.Board).Select(n => Vector2.Distance(n.Rest, c.State.Rest)).DefaultIfEmpty(float.MaxValue).Min();
-                if (d > farDistance) { far = c.State; farDistance = d; }
-            }
-            if (far is null) break;
-            next.Add(far);
-        }
+        var boards = next.Select(n => n.Board).ToHashSet();
+        foreach (var c in candidates.Where(c => !boards.Contains(c.State.Board)).GroupBy(c => c.State.Board)
+                     .Select(g => g.OrderByDescending(c => c.Steady).ThenBy(c => c.Distance).ThenBy(c => c.Index).First())
+                     .OrderBy(c => c.Distance).ThenBy(c => c.Index).Take(OtherBoards))
+            next.Add(c.State);
         return next;
     }
 }

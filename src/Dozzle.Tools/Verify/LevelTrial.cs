@@ -198,7 +198,7 @@ public sealed class LevelTrial
 
     /// <summary>
     /// What the shots so far changed on the board, as text: pieces gone, switched off or made passable, blocks
-    /// knocked, where the blue cheese lies. Rests on different boards are different starts for the next shot.
+    /// knocked. Rests on different boards are different starts for the next shot.
     /// </summary>
     public string Board()
     {
@@ -210,14 +210,11 @@ public sealed class LevelTrial
             var gone = go.IsDestroyed || !go.ActiveInHierarchy || !collider.Enabled || MathF.Abs(go.Transform.Position.X) > 1000;
             var knocks = go.GetComponent<ObstacleBreakthrough>()?.hitCount ?? 0;
             var opened = collider.IsTrigger != _triggers.GetValueOrDefault(go, collider.IsTrigger);
-            var blue = go.CompareTag(GameTags.CheeseBlue) && !gone;
-            if (!gone && knocks == 0 && !opened && !blue) continue;
+            if (!gone && knocks == 0 && !opened) continue;
             text.Append(go.Name);
             if (gone) text.Append(" gone");
             if (knocks > 0) text.Append(" knocked ").Append(knocks);
             if (opened) text.Append(" switched");
-            // Half-unit cells: the blue cheese nudged a little is the same board.
-            if (blue) text.Append(" at ").Append((int)MathF.Round(go.Transform.Position.X * 2)).Append(',').Append((int)MathF.Round(go.Transform.Position.Y * 2));
             text.Append(';');
         }
         return text.ToString();

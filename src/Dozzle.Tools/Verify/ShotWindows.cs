@@ -8,7 +8,8 @@ namespace Dozzle.Tools.Verify;
 /// </summary>
 public static class ShotWindows
 {
-    /// <summary>Samples tried side by side while walking out to an edge.</summary>
+    /// <summary>Samples tried side by side while walking out to an edge: at first, and at most.</summary>
+    const int FirstBatch = 4;
     const int Batch = 16;
     /// <summary>A window is not walked past this many steps each way (45°): wider than any level needs.</summary>
     public const int MaxSteps = 450;
@@ -22,9 +23,12 @@ public static class ShotWindows
         int Edge(int dir, int max)
         {
             var k = 0;
+            // Small batches first: most windows are narrow, and a batch past the edge is wasted work.
+            var batch = FirstBatch;
             while (k < max)
             {
-                var n = Math.Min(Batch, max - k);
+                var n = Math.Min(batch, max - k);
+                batch = Math.Min(2 * batch, Batch);
                 var good = new bool[n];
                 var from = k;
                 Parallel.For(0, n, parallel, j => good[j] = ok(dir * (from + 1 + j)));

@@ -17,9 +17,11 @@ public static partial class VerifyCommand
           verify-levels [LEVEL...] [options]
                                    search each level for winning shots in the real simulation, measure
                                    how wide they are and judge each level against its threshold
+            --stage N              the levels of stage N (1: levels 1-25, 2: 26-50, 3: 51-75)
             --quick                a coarse grid (36 directions x 4 pulls, beam 2)
             --angles N --pulls N   the shot grid (default 120 x 8; pulls end at the force cap)
-            --beam N               rest positions kept per extra shot (default 4)
+            --beam N               rest positions kept per extra shot (default 4, and a rest
+                                   for each of up to 2 boards the shots changed otherwise)
             --threads N            trials side by side (default: every core)
             --content DIR          the content folder (default: the repository's content/)
             --write                store each level's best route in content/solutions/ when it is at
@@ -35,6 +37,7 @@ public static partial class VerifyCommand
         string? contentDir = null;
         var write = false;
         var stored = false;
+        var stages = new List<int>();
         try
         {
             for (var i = 0; i < args.Length; i++)
@@ -47,6 +50,7 @@ public static partial class VerifyCommand
                     case "--beam": options = options with { Beam = Number(args, ++i) }; break;
                     case "--threads": options = options with { Threads = Number(args, ++i) }; break;
                     case "--content": contentDir = i + 1 < args.Length ? args[++i] : throw new ArgumentException("--content needs a folder"); break;
+                    case "--stage": stages.Add(Number(args, ++i)); break;
                     case "--write": write = true; break;
                     // Writing is no longer the default; the old switch is still understood.
                     case "--no-write": write = false; break;
@@ -74,7 +78,8 @@ public static partial class VerifyCommand
             output.WriteLine($"verify-levels: {e.Message}");
             return 1;
         }
-        if (levels.Count == 0) levels = AllLevels(content);
+        if (levels.Count == 0)
+            levels = AllLevels(content).Where(l => stages.Count == 0 || stages.Contains((LevelRules.Number(l) - 1) / 25 + 1)).ToList();
         if (levels.Count == 0)
         {
             output.WriteLine($"verify-levels: no \"Level N\" scenes in {Path.Combine(content.RootDirectory, "scenes")}");
@@ -95,7 +100,7 @@ public static partial class VerifyCommand
         {
             output.WriteLine(r.Line());
             foreach (var p in r.Problems.Take(5)) output.WriteLine($"  {r.Level}: {p}");
-            if (write && r.Best is not null && WriteIfBetter(content, r, rules, options.Threads) is { } written) output.WriteLine($"  {r.Level}: {written}");
+            if (write && r.Best is not null && StoreIfBetter(content, r.Best, rules, options.Threads) is { } written) output.WriteLine($"  {r.Level}: {written}");
         }
         output.WriteLine();
         foreach (var line in Curve(reports)) output.WriteLine(line);
@@ -154,20 +159,22 @@ public static partial class VerifyCommand
         catch (FormatException) { return null; }
     }
 
-    /// <summary>Stores the report's best route unless the stored one still wins and is better (score, then margin); says what it did.</summary>
-    static string? WriteIfBetter(ContentStore content, LevelReport report, LevelRules rules, int threads)
+    /// <summary>Stores a route found unless the stored one still wins and is better (wide enough to pass, then score, then margin); says what it did, or null when the file already holds it.</summary>
+    public static string? StoreIfBetter(ContentStore content, Solution found, LevelRules rules, int threads = 0)
     {
-        var found = report.Best!;
-        if (TryReadSolution(content, report.Level) is { } old && SolutionReplay.Replay(content, old).Matches(old))
+        if (TryReadSolution(content, found.Level) is { } old && SolutionReplay.Replay(content, old).Matches(old))
         {
             var oldMargin = StoredMargins.Measure(content, old, rules, threads).Margin ?? 0;
             var newMargin = found.Windows.Count > 0 ? found.Windows.Min() : 0;
-            if (found.ExpectedScore < old.ExpectedScore || (found.ExpectedScore == old.ExpectedScore && newMargin < oldMargin - 1e-9))
+            // A stored route too narrow for the level's threshold gives way to one that is wide enough, whatever its score.
+            var threshold = rules.Threshold(found.Level);
+            var widens = oldMargin < threshold - 1e-9 && newMargin >= threshold - 1e-9;
+            if (!widens && (found.ExpectedScore < old.ExpectedScore || (found.ExpectedScore == old.ExpectedScore && newMargin < oldMargin - 1e-9)))
                 return string.Create(CultureInfo.InvariantCulture, $"kept the stored solution ({old.ExpectedScore}, {oldMargin:0.0}°): the one found is not as good ({found.ExpectedScore}, {newMargin:0.0}°)");
             if (old.ToJson() == found.ToJson()) return null;
         }
         WriteSolution(content, found);
-        return $"wrote {Solution.Folder}/{Solution.FileName(report.Level)}";
+        return $"wrote {Solution.Folder}/{Solution.FileName(found.Level)}";
     }
 
     /// <summary>Every "Level N" scene of the content folder, by number.</summary>

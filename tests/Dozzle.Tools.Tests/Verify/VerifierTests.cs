@@ -125,6 +125,41 @@ public sealed class VerifierTests : IClassFixture<FixtureContent>
     }
 
     [Fact]
+    public void A_stored_solution_is_replaced_only_by_one_at_least_as_good_or_when_it_no_longer_wins()
+    {
+        var found = Search("Level 9").Best!;
+        var file = Path.Combine(_content.Root, "solutions", "Level 9.json");
+        if (File.Exists(file)) File.Delete(file);
+        Assert.StartsWith("wrote ", VerifyCommand.StoreIfBetter(_content.Store, found, LevelRules.None));
+
+        // Fewer points, or the same points by a narrower route: the stored one stays.
+        var poorer = found with { ExpectedScore = found.ExpectedScore - 100 };
+        var narrower = found with { Windows = [.. found.Windows.Select(w => w / 2)] };
+        Assert.StartsWith("kept the stored solution", VerifyCommand.StoreIfBetter(_content.Store, poorer, LevelRules.None));
+        Assert.StartsWith("kept the stored solution", VerifyCommand.StoreIfBetter(_content.Store, narrower, LevelRules.None));
+        Assert.Equal(found.ToJson(), File.ReadAllText(file));
+
+        // A stored solution that no longer wins as recorded gives way to any win.
+        File.WriteAllText(file, (found with { ExpectedScore = found.ExpectedScore + 500 }).ToJson());
+        Assert.StartsWith("wrote ", VerifyCommand.StoreIfBetter(_content.Store, poorer, LevelRules.None));
+        Assert.Equal(poorer.ToJson(), File.ReadAllText(file));
+    }
+
+    [Fact]
+    public void The_output_is_the_same_on_one_thread_and_on_many_but_for_the_wall_time()
+    {
+        string[] Lines(int threads)
+        {
+            var output = new StringWriter();
+            VerifyCommand.Run(["Level 2", "Level 80", "--quick", "--threads", threads.ToString(System.Globalization.CultureInfo.InvariantCulture), "--content", _content.Root], output);
+            var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.StartsWith("wall time ", lines[^1]);
+            return lines[..^1];
+        }
+        Assert.Equal(Lines(1), Lines(8));
+    }
+
+    [Fact]
     public void The_command_prints_a_verdict_per_level_writes_only_when_asked_and_fails_on_a_level_it_cannot_win_or_load()
     {
         var output = new StringWriter();
