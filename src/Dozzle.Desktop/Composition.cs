@@ -78,6 +78,13 @@ public sealed class Composition : IDisposable
             ScreenWidth = screenWidth,
             ScreenHeight = screenHeight,
         });
+        if (options.LeaderboardUrl is { } leaderboard)
+        {
+            var settings = Game.ServiceSettings.Load(runtime.Content, runtime.Files, runtime.Log);
+            settings.Leaderboards = Game.LeaderboardMode.Online;
+            settings.LeaderboardUrl = leaderboard;
+            runtime.Services.Register(settings);
+        }
         Game.GameSetup.Register(runtime);
         runtime.Services.Register<IUrlOpener>(new SystemUrlOpener(log, Game.SocialSettings.Load(content, log).appSchemes));
         var sounds = new SoundBank(name => content.TryReadText(SoundBank.RecipePath(name)), log);

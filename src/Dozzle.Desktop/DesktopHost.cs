@@ -24,6 +24,7 @@ public sealed class DesktopHost
     readonly HostOptions _options;
     readonly InputReader _input = new();
     Composition _game = null!;
+    Replays.WindowReplayScreen _replays = null!;
     DrawKit _kit = null!;
     FrameDrawer _drawer = null!;
     FrameGrabber _grabber = null!;
@@ -63,7 +64,18 @@ public sealed class DesktopHost
             var frameSeconds = _frames == 0 || _options.ScreenshotFile is not null || _script is not null ? 1.0 / 60.0 : now - last;
             last = now;
 
-            if (_script?.BeforeFrame(_frames, _game.Runtime) != true) ReadInput();
+            var watching = _replays.Active;
+            if (watching is not null)
+            {
+                // The replay has the input; the game waits behind it with none.
+                UpdateView();
+                watching.Runtime.Input.ScreenWidth = _view.Width;
+                watching.Runtime.Input.ScreenHeight = _view.Height;
+                _input.Read(watching.Runtime.Input, _view, _framebufferScale);
+                _game.Runtime.Input.BeginFrame(_game.Runtime.Input.PointerPosition, false);
+                _replays.Frame(frameSeconds);
+            }
+            else if (_script?.BeforeFrame(_frames, _game.Runtime) != true) ReadInput();
             _game.Runtime.RunFrame(frameSeconds);
             if (_noticeUntil is { } until && _game.Runtime.Clock.RealtimeSinceStartup >= until)
             {
@@ -81,13 +93,14 @@ public sealed class DesktopHost
                 continue;
             }
             var drawStarted = clock.Elapsed.TotalSeconds;
+            var shown = _replays.Active?.Runtime ?? _game.Runtime;
             if (_prepareFrame)
             {
-                _drawer.Prepare(_game.Runtime, _view);
+                _drawer.Prepare(shown, _view);
                 _prepareFrame = false;
             }
             Raylib.BeginDrawing();
-            _drawer.Draw(_game.Runtime, _view, _framebufferScale, now, _showOverlay);
+            _drawer.Draw(shown, _view, _framebufferScale, now, _showOverlay);
             _grabber.AfterDraw(_view);
             if (_script?.PendingShot is { } shot && !SaveScreenshot(shot)) exitCode = 1;
             if (_options.ScreenshotFile is { } file && _frames + 1 >= _options.Frames)
@@ -144,6 +157,8 @@ public sealed class DesktopHost
         UpdateView();
 
         _kit = new DrawKit(_game.Runtime.Content, art, log);
+        _game.Runtime.Services.Register<Engine.UI.ITextMetrics>(new Text.GlyphTextMetrics(_kit));
+        _game.Runtime.Services.Register<Engine.UI.IClipboard>(new Text.RaylibClipboard());
         _drawer = new FrameDrawer(_kit) { Notice = notice };
         if (_game.StoreNotice is { } storeNotice)
         {
@@ -188,6 +203,13 @@ public sealed class DesktopHost
             SceneArt.Prefetch(_game.Runtime, art);
             _prepareFrame = true;
         };
+        _replays = new Replays.WindowReplayScreen(_game.Runtime);
+        _replays.Started += watch =>
+        {
+            SceneArt.Prefetch(watch.Runtime, art);
+            _prepareFrame = true;
+        };
+        _game.Runtime.Services.Register<Game.IReplayScreen>(_replays);
         return (art, _game.LoadFirstScene(_options.Scene));
     }
 

@@ -8,6 +8,8 @@ public sealed record HostOptions
     public string Scene { get; init; } = DefaultScene;
     public bool SceneGiven { get; init; }
     public string? DataDir { get; init; }
+    /// <summary>A leaderboard server to use instead of the settings' choice.</summary>
+    public string? LeaderboardUrl { get; init; }
     /// <summary>A content folder to use instead of the one beside the binaries.</summary>
     public string? ContentDir { get; init; }
     /// <summary>Save a PNG of the window after <see cref="Frames"/> frames, then exit.</summary>
@@ -40,6 +42,7 @@ public sealed record HostOptions
           --scene NAME          start in this scene (default "Main Menu")
           --data-dir DIR        keep progress, settings and the log in DIR
           --content DIR         read scenes, images, fonts and sounds from DIR
+          --leaderboard URL     report scores to the leaderboard server at URL
           --screenshot FILE     save a PNG of the window after --frames frames, then exit
           --frames N            frames to run before the screenshot (default 30)
           --script FILE         play timed input and take screenshots from FILE
@@ -75,6 +78,11 @@ public sealed record HostOptions
                     var dir = Value();
                     if (string.IsNullOrWhiteSpace(dir)) return (null, "--data-dir needs a folder.");
                     o = o with { DataDir = dir };
+                    break;
+                case "--leaderboard":
+                    var url = Value();
+                    if (string.IsNullOrWhiteSpace(url)) return (null, "--leaderboard needs the server's address.");
+                    o = o with { LeaderboardUrl = url };
                     break;
                 case "--content":
                     var content = Value();

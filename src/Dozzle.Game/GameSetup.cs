@@ -22,9 +22,19 @@ public static class GameSetup
             settings = ServiceSettings.Load(runtime.Content, runtime.Files, runtime.Log);
             runtime.Services.Register(settings);
         }
-        if (runtime.Services.Get<IGameService>() is null) runtime.Services.Register<IGameService>(new LocalGameService(runtime, settings));
+        if (runtime.Services.Get<IGameService>() is null)
+            runtime.Services.Register<IGameService>((IGameService?)OnlineGameService.FromSettings(runtime, settings) ?? new LocalGameService(runtime, settings));
         if (runtime.Services.Get<IRewardedAds>() is null) runtime.Services.Register<IRewardedAds>(new HouseAdverts(runtime, settings));
         if (runtime.Services.Get<IRecordingService>() is null) runtime.Services.Register<IRecordingService>(new LocalRecorder(runtime, settings));
+
+        if (runtime.Services.Get<ShotLogRecorder>() is null)
+        {
+            var recorder = new ShotLogRecorder(runtime);
+            var best = new BestAttempts(runtime);
+            recorder.Finished += log => best.offer(log);
+            runtime.Services.Register(recorder);
+            runtime.Services.Register(best);
+        }
 
         // The advertising service is initialised at start-up, outside the game's own components.
         runtime.Services.Get<IRewardedAds>()!.Initialize();

@@ -15,11 +15,14 @@ public static class Program
                 return BenchCommand.Run(rest);
             case "verify-levels":
                 return VerifyCommand.Run(rest, Console.Out);
+            case "replay-log":
+                return Replay.ReplayCommand.Run(rest, Console.Out);
             default:
                 Console.WriteLine("Dozzle Mouse tools");
                 Console.WriteLine("  bench [NAME...]          print benchmark figures as 'name: value' lines ('verify', the level check");
                 Console.WriteLine("                           over stage 1, runs only when named)");
                 Console.WriteLine(VerifyCommand.Usage);
+                Console.WriteLine(Replay.ReplayCommand.Usage);
                 return command is "help" or "--help" or "-h" ? 0 : 2;
         }
     }

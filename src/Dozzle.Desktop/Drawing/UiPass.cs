@@ -39,7 +39,32 @@ public sealed class UiPass(DrawKit kit)
                 case UiPanel panel: DrawPanel(panel, rt, dest, pivot, turn, color); break;
             }
         }
+        DrawTyping(runtime, view);
         DrawFocusRing(runtime, view);
+    }
+
+    static readonly Color SelectionColor = new(35, 62, 101, 110); // premultiplied
+    static readonly Color CaretColor = new(74, 47, 39, 255);
+
+    /// <summary>The selection and a blinking caret in the text field being typed in.</summary>
+    void DrawTyping(GameRuntime runtime, in ViewTransform view)
+    {
+        if (runtime.Ui.Navigator.Focused is not UiTextField { IsEditing: true, TextComponent.RectTransform: { } rt } field) return;
+        var rect = rt.ScreenRect;
+        var scale = MathF.Abs(rt.ScreenScale.X);
+        var height = field.TextComponent!.FontSize * MathF.Abs(rt.ScreenScale.Y) * 1.15f;
+        var top = view.View.Y + view.View.Height - rect.Center.Y - height * 0.5f;
+        if (field.SelectionLength > 0)
+        {
+            var x0 = rect.X + field.OffsetOf(field.SelectionStart) * scale;
+            var x1 = rect.X + field.OffsetOf(field.SelectionStart + field.SelectionLength) * scale;
+            var sel = new Rectangle(view.View.X + x0, top, x1 - x0, height);
+            kit.Painter.Rect(sel, new Vector2(sel.X, sel.Y), 0f, SelectionColor);
+        }
+        if (runtime.Clock.UnscaledTime % 1.0 > 0.55) return;
+        var x = rect.X + field.OffsetOf(field.Caret) * scale;
+        var caret = new Rectangle(view.View.X + x - 1.5f, top, 3f, height);
+        kit.Painter.Rect(caret, new Vector2(caret.X, caret.Y), 0f, CaretColor);
     }
 
     static readonly Color FocusColor = new(255, 214, 92, 255);

@@ -70,6 +70,18 @@ public sealed class InputReader : IDisposable
         input.BeginFrame(pointer, held, _held.Count > 0 ? _held : null, _pressed.Count > 0 ? _pressed : null,
             Raylib.GetMouseWheelMove(), pressedSince, releasedSince);
         ReadGamepad(input);
+        ReadTyped(input);
+    }
+
+    readonly System.Text.StringBuilder _typed = new();
+
+    // The characters typed, as the keyboard layout makes them, for the text fields.
+    void ReadTyped(InputState input)
+    {
+        _typed.Clear();
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) _typed.Append(char.ConvertFromUtf32(c));
+        input.SetTypedText(_typed.Length > 0 ? _typed.ToString() : null);
     }
 
     (bool Held, bool PressedSince, bool ReleasedSince) ReadButton()

@@ -58,6 +58,23 @@ public sealed class InputState
     public bool PressTakenByUi { get; internal set; }
     public float ScrollDelta { get; private set; }
 
+    /// <summary>The characters typed in this frame, in order, as the keyboard's layout makes them.</summary>
+    public string TypedText { get; private set; } = "";
+
+    /// <summary>The host's typed characters for this frame, after <see cref="BeginFrame"/>.</summary>
+    public void SetTypedText(string? typed) => TypedText = typed ?? "";
+
+    /// <summary>A text field took this frame's keys: nothing else sees them pressed, nor the typed characters.</summary>
+    internal void ConsumeKeysExcept(params ReadOnlySpan<Key> kept)
+    {
+        TypedText = "";
+        if (_pressed.Count == 0) return;
+        Span<bool> keep = stackalloc bool[kept.Length];
+        for (var i = 0; i < kept.Length; i++) keep[i] = _pressed.Contains(kept[i]);
+        _pressed.Clear();
+        for (var i = 0; i < kept.Length; i++) if (keep[i]) _pressed.Add(kept[i]);
+    }
+
     public bool BackPressed => _pressed.Contains(Key.Escape);
     public bool KeyPressed(Key key) => _pressed.Contains(key);
     public bool KeyHeld(Key key) => _held.Contains(key);
@@ -117,6 +134,7 @@ public sealed class InputState
         ScrollDelta = scroll;
         IsPointerOverUi = false;
         PressTakenByUi = false;
+        TypedText = "";
         _held.Clear();
         _pressed.Clear();
         AddAll(_held, keysHeld);

@@ -131,6 +131,7 @@ public sealed class GameRuntime
             {
                 Lifecycle.RunFixedUpdates();
                 Physics.Step(GameClock.FixedStepSeconds);
+                Clock.CountStep();
                 Physics.DispatchEvents();
             }
             finally { Clock.InFixedStep = false; }

@@ -36,6 +36,8 @@ public sealed class HeadlessHost
     {
         Runtime.Input.BeginFrame(_pointer, _held, _keysHeld, _keysPressed, 0f, _tapped, _tapped);
         Runtime.Input.SetGamepad(_padConnected, _padHeld, _axes, _padPressed);
+        Runtime.Input.SetTypedText(_typed.ToString());
+        _typed.Clear();
         _keysPressed.Clear();
         _tapped = false;
         _padPressed = 0;
@@ -96,6 +98,11 @@ public sealed class HeadlessHost
 
     /// <summary>A key goes down in the next frame and up after it.</summary>
     public void PressKey(Key key) => _keysPressed.Add(key);
+
+    readonly System.Text.StringBuilder _typed = new();
+
+    /// <summary>Characters typed before the next frame, as a keyboard's character queue gives them.</summary>
+    public void Type(string text) => _typed.Append(text);
 
     public void HoldKey(Key key, bool held)
     {

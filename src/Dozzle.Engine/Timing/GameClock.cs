@@ -50,6 +50,24 @@ public sealed class GameClock
 
     public long FrameCount { get; private set; }
 
+    /// <summary>Fixed steps run since the current scene loaded: what a shot log counts in.</summary>
+    public long StepsSinceSceneLoad { get; private set; }
+
+    /// <summary>Frames begun since the current scene loaded; the scene's first frame is frame 0.</summary>
+    public long FramesSinceSceneLoad { get; private set; }
+
+    /// <summary>Game time of this frame in 100 ns ticks, as the frame began with it.</summary>
+    public long FrameTicks => _frameTicks;
+
+    /// <summary>
+    /// Lets a replay give a frame the game time it had when it was recorded: given the ticks the clock would
+    /// run, it returns the ticks to run. Null leaves the clock to itself.
+    /// </summary>
+    public Func<long, long>? FramePlan { get; set; }
+
+    /// <summary>Raised as each frame begins, with its game ticks: what a recording of the frames keeps.</summary>
+    public event Action<long>? FrameBegan;
+
     public bool InFixedStep { get; internal set; }
 
     /// <summary>Set by a desktop host to report the wall clock; headless hosts leave it null.</summary>
@@ -63,13 +81,28 @@ public sealed class GameClock
         _unscaledTicks += unscaledTicks;
         UnscaledDeltaTime = (float)unscaledSeconds;
         _frameTicks = Math.Min((long)Math.Round(unscaledTicks * (double)_timeScale), MaxFrameTicks);
+        if (FramePlan is { } plan) _frameTicks = Math.Clamp(plan(_frameTicks), 0, MaxFrameTicks);
         _gameTicks += _frameTicks;
         _accumulatorTicks += _frameTicks;
         var steps = (int)(_accumulatorTicks / FixedStepTicks);
         _accumulatorTicks -= steps * FixedStepTicks;
         FrameCount++;
+        FrameBegan?.Invoke(_frameTicks);
+        FramesSinceSceneLoad++;
         return steps;
     }
 
-    internal void MarkSceneLoaded() => _sceneStartTicks = _gameTicks;
+    internal void CountStep() => StepsSinceSceneLoad++;
+
+    /// <summary>A scene starts on a whole step: its steps fall at the same game times however the frames before it ran.</summary>
+    internal void MarkSceneLoaded()
+    {
+        _sceneStartTicks = _gameTicks;
+        _accumulatorTicks = 0;
+        StepsSinceSceneLoad = 0;
+        FramesSinceSceneLoad = 0;
+    }
+
+    /// <summary>The largest game time one frame may hold, in ticks.</summary>
+    public const long MaxFrameTicksPerFrame = MaxFrameTicks;
 }

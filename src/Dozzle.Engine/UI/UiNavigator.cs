@@ -30,7 +30,9 @@ public sealed class UiNavigator
     {
         if (Suspended) return;
         if (Focused is not null && !IsReachable(Focused)) Focused = null;
-        if (hoverChanged && hovered is not null && IsReachable(hovered)) Focus(hovered);
+        // A text field being typed in keeps the focus while the pointer wanders; a click or Tab moves it.
+        if (Focused is UiTextField { IsEditing: true } field) field.ProcessKeys(input);
+        else if (hoverChanged && hovered is not null && IsReachable(hovered)) Focus(hovered);
 
         var nav = input.Navigation;
         if (Focused is null)

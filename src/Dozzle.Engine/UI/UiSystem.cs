@@ -89,7 +89,15 @@ public sealed class UiSystem
         {
             input.PressTakenByUi = true;
             _pressed = target is { Interactable: true } ? target : null;
+            if (_pressed is UiTextField field)
+            {
+                Navigator.Focus(field);
+                field.MoveCaret(field.IndexAt(input.PointerPosition), input.ShiftHeld);
+            }
         }
+        // A press anywhere else ends the typing: the focus goes where the press went.
+        if (input.PointerPressed && Navigator.Focused is UiTextField typing && _pressed != typing) Navigator.Focus(_pressed);
+        if (input.PointerHeld && !input.PointerPressed && _pressed is UiTextField dragged) dragged.MoveCaret(dragged.IndexAt(input.PointerPosition), extend: true);
 
         var hoverChanged = _hovered != target;
         SetHovered(target);
@@ -121,7 +129,7 @@ public sealed class UiSystem
         if (target is not null) { target.IsHovered = true; target.ApplyState(); }
     }
 
-    // The press goes to the nearest button or toggle at or above the graphic, within its canvas.
+    // The press goes to the nearest button, toggle or text field at or above the graphic, within its canvas.
     internal static UiSelectable? SelectableOf(UiGraphic hit)
     {
         for (var t = hit.Transform; t is not null; t = t.Parent)

@@ -63,6 +63,8 @@ public class CheeseMover : Component
     Vector2 _touchMarkerPoint;
     bool _moveCanceled = true;
     Engine.Timing.Coroutine? _dragRoutine;
+    IShotDriver? _shotDriver;
+    ShotLogRecorder? _recorder;
 
     protected override void Awake()
     {
@@ -72,6 +74,7 @@ public class CheeseMover : Component
         _cheeseCollider = GetComponent<Collider2D>();
         _drawLineScript = GetComponent<DrawLine>();
         _mainCamera = Runtime.MainCamera;
+        _recorder = Runtime.Services.Get<ShotLogRecorder>();
 
         if (_touchMarkerClone is null && touchMarker is not null)
         {
@@ -93,12 +96,22 @@ public class CheeseMover : Component
 
     public bool returnMoveInProgressState() => _moveInProgressState;
 
+    /// <summary>Hands the cheese to a replay; null gives it back to the pointer and the keys.</summary>
+    public void setShotDriver(IShotDriver? driver) => _shotDriver = driver;
+
+    internal bool isDriven => _shotDriver is not null;
+
     Vector2 position => new(Transform.Position.X, Transform.Position.Y);
 
     // ---- input ----
 
     protected override void Update()
     {
+        if (_shotDriver is { } driver)
+        {
+            driver.drive(this);
+            return;
+        }
         if (!canStartAim()) return;
         if (Input.IsPointerOverUi || Input.PressTakenByUi) return;
         if (!Input.PointerPressed) return;
@@ -154,6 +167,7 @@ public class CheeseMover : Component
         _moveCanceled = true;
         dragStartPosition = position;
         _touchInProgress = true;
+        _recorder?.pickUp();
     }
 
     /// <summary>Moves the held cheese toward a pull point, never farther than the pull limit; arms the shot beyond the minimum pull.</summary>
@@ -167,6 +181,7 @@ public class CheeseMover : Component
         // Decided afresh every frame: pulling back inside the threshold disarms the shot.
         _moveCanceled = distanceToTouchMarker <= _touchMarkerMinDistance;
         handleDragMove(!_moveCanceled);
+        _recorder?.aim(pullPoint);
     }
 
     /// <summary>Lets go where the cheese is held: a shot when armed, otherwise the cheese goes back.</summary>
@@ -177,6 +192,7 @@ public class CheeseMover : Component
         var dragDistance = Vector2.Distance(dragStartPosition, dragEndPosition);
         dragLineVisible(false);
         hidePowerMarkers();
+        _recorder?.letGo(cancelled: false);
         if (_moveCanceled) cancelMove();
         else
         {
@@ -203,6 +219,7 @@ public class CheeseMover : Component
         if (_dragRoutine is not null) { StopCoroutine(_dragRoutine); _dragRoutine = null; }
         _touchInProgress = false;
         handleDragMove(false);
+        _recorder?.letGo(cancelled: true);
         cancelMove();
     }
 

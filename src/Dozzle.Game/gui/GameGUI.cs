@@ -377,6 +377,7 @@ public sealed class GameGUI : Component
             // No service at all reads "NA"; a service that has not answered yet leaves the text blank.
             var board = db is null ? "" : db.getCurrentLevelLeaderboardScore();
             dialog.setLeaderboardText(board == "" ? "NA" : board);
+            dialog.setUpWatchAgain(Runtime.Services.Get<ShotLogRecorder>()?.Last, Runtime.Services.Get<IReplayScreen>(), Log);
         }
         stopEveryplayRecording(leInfo, true);
     }

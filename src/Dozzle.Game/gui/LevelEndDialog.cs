@@ -22,6 +22,10 @@ public sealed class LevelEndDialog : Component
     public UiButton? _shareBtn;
     public UiButton? _leaderBoardBtn;
     public UiVectorImage? _bestScoreImg;
+    /// <summary>Plays the attempt just won again; hidden when there is nothing to play it on.</summary>
+    public UiButton? _watchAgainBtn;
+    /// <summary>A small mark on a win that used hints.</summary>
+    public UiText? _hintMarkTxt;
 
     public void setUpDialog(bool levelComplete, Action menuEvent, Action continueEvent, Action retryEvent, Action replayEvent, Action shareEvent, Action leaderboardEvent)
     {
@@ -59,6 +63,19 @@ public sealed class LevelEndDialog : Component
     public void setBestScoreImg(bool newHighScore)
     {
         if (_bestScoreImg is not null) _bestScoreImg.GameObject.SetActive(newHighScore);
+    }
+
+    /// <summary>Wires "watch again" to the attempt's shot log and marks the hint grade it used.</summary>
+    public void setUpWatchAgain(ShotLog? attempt, IReplayScreen? screen, Dozzle.Engine.Logging.Logger log)
+    {
+        var playable = attempt is not null && screen is not null;
+        _watchAgainBtn?.GameObject.SetActive(playable);
+        if (playable)
+            Wire(_watchAgainBtn, () =>
+            {
+                if (!screen!.watch(attempt!, $"{attempt!.Level}: your win, {attempt.Outcome?.Score ?? 0}", null, out var problem)) log.Warning(problem ?? "The replay cannot be played.");
+            });
+        SetText(_hintMarkTxt, HintMark.Text(attempt?.HintLevel ?? 0));
     }
 
     static void SetText(UiText? widget, string text)

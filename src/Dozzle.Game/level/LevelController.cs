@@ -9,7 +9,7 @@ namespace Dozzle.Game;
 /// </summary>
 public sealed class LevelController : Component
 {
-    const int _avgScore = 1000;
+    internal const int _avgScore = 1000;
     const int _levelFinishPts = 1000;
     const int _bounceBonusMultiplier = 100;
     const int _maxLevelAttempts = 4;
@@ -163,6 +163,7 @@ public sealed class LevelController : Component
         }
         if (_dbAccess is null) save();
         else _dbAccess.writeTogether(save);
+        Runtime.Services.Get<ShotLogRecorder>()?.levelEnded(won, info);
         if (_pendingReport is { } report)
         {
             _pendingReport = null;
@@ -199,6 +200,8 @@ public sealed class LevelController : Component
         if (info.finalScore > storedBest)
         {
             info.bestScore = updateScore(info.finalScore);
+            // The new best carries the hints that helped it.
+            _dbAccess?.setLevelHintLevel(_levelName, Runtime.Services.Get<ShotLogRecorder>()?.HintLevel ?? 0);
             _pendingReport = (info.finalScore, _levelNumber);
         }
         info.bouncePositions = _bouncePositions;

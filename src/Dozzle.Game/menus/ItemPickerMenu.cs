@@ -117,6 +117,20 @@ public sealed class ItemPickerMenu : Component
             starImg.Sprite = _dbAccess.returnLevelMenuStarRatingImage(levelName);
             if (starImg.Sprite is not null) star.SetActive(true);
         }
+        if (Child(newItem, "card_btn") is { } card && card.GetComponent<UiButton>() is { } cardBtn && Runtime.Templates.Exists(LevelCard.TemplateName))
+        {
+            card.SetActive(true);
+            cardBtn.OnClick.AddListener(() => openLevelCard(itemNum));
+        }
+    }
+
+    /// <summary>The level's card over the picker: par, thresholds, and its replays.</summary>
+    internal LevelCard? openLevelCard(int levelNum)
+    {
+        if (_dbAccess is null) return null;
+        var card = Instantiate(Runtime.Templates.Get(LevelCard.TemplateName)).GetComponent<LevelCard>();
+        card?.show(levelNum, _dbAccess);
+        return card;
     }
 
     void addStageListenerToButton(UiButton stagebtn, int stageNum) => stagebtn.OnClick.AddListener(() => loadStageLevels(Runtime, stageNum));

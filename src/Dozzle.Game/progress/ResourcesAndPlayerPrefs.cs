@@ -32,6 +32,7 @@ public sealed class ResourcesAndPlayerPrefs : Component
     internal const string LevelLastTrajectoryEndXKey = "_levelLastTrajectoryEndX";
     internal const string LevelLastTrajectoryEndYKey = "_levelLastTrajectoryEndY";
     internal const string LevelMsgDisplayedKey = "_levelMsgDisplayedFlag";
+    internal const string LevelHintLevelKey = "_levelHintLevel";
 
     // Per-stage key suffixes, after "Stage N".
     internal const string StageUnlockedKey = "_stageunlocked";
@@ -122,15 +123,24 @@ public sealed class ResourcesAndPlayerPrefs : Component
     /// <summary>Rates a score of the current level (1 bronze, 2 silver, 3 gold) and keeps the best rating.</summary>
     public int updateStarRating(int currentScore, int avgScore, bool silverOverride)
     {
-        var silverMark = avgScore + _silverScoreAdd;
-        int rating;
-        if (currentScore == silverMark) rating = silverOverride ? 3 : 2;
-        else if (currentScore > silverMark) rating = 3;
-        else rating = 1;
+        var rating = starRatingFor(currentScore, avgScore, silverOverride);
         var key = _sceneName + LevelStarRatingKey;
         if (rating > Store.GetInt(key)) Store.SetInt(key, rating);
         return rating;
     }
+
+    /// <summary>The rating rule alone (1 bronze, 2 silver, 3 gold), stored nowhere: the level card shows its thresholds.</summary>
+    public static int starRatingFor(int score, int avgScore, bool silverOverride)
+    {
+        var silverMark = avgScore + _silverScoreAdd;
+        if (score == silverMark) return silverOverride ? 3 : 2;
+        return score > silverMark ? 3 : 1;
+    }
+
+    /// <summary>The highest hint grade the level's best score was made with (0: none).</summary>
+    public int returnLevelHintLevel(string levelName) => Store.GetInt(levelName + LevelHintLevelKey);
+
+    public void setLevelHintLevel(string levelName, int hintLevel) => Store.SetInt(levelName + LevelHintLevelKey, hintLevel);
 
     public int returnLevelStarRating(int levelNum) => Store.GetInt(returnLevelNameFromNumber(levelNum) + LevelStarRatingKey);
 

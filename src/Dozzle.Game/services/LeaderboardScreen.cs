@@ -2,78 +2,210 @@ using System.Globalization;
 using System.Numerics;
 using Dozzle.Engine.Mathematics;
 using Dozzle.Engine.Objects;
+using Dozzle.Engine.Runtime;
 using Dozzle.Engine.Scenes;
 using Dozzle.Engine.UI;
 
 namespace Dozzle.Game;
 
 /// <summary>
-/// The local game service's own leaderboard screen: the top ten of a board with the player's row marked,
-/// and arrows to step through the overall board and the level boards.
+/// The leaderboard screen: the top of a board with the player's row marked, the rows round the player when
+/// they are further down, arrows to step through the overall board and the level boards, "watch" on a row
+/// that has a replay, and the player's name to change. The rows come from an <see cref="ILeaderboardSource"/>
+/// (this computer's boards or the server's), which answers in a later frame when it has to ask.
 /// </summary>
 public sealed class LeaderboardScreen : Component
 {
-    const int RowsShown = 10;
+    public const string LoadingText = "Loading the board…";
+    public const string EmptyText = "No scores on this board yet.\nWin the level to set one!";
 
     public UiText? titleTxt;
     public UiText? playerTxt;
     public UiText? emptyTxt;
+    public UiText? noteTxt;
     public RectTransform? rows;
     public Template? rowTemplate;
     public float rowHeight = 62f;
+    /// <summary>Top rows shown; the player's own rows come after them.</summary>
+    public int rowsShown = 10;
+    /// <summary>Rows above and below the player's own.</summary>
+    public int span = 1;
     public Color ownRowColor = new(1f, 0.86f, 0.5f);
     public UiButton? prevBtn;
     public UiButton? nextBtn;
     public UiButton? closeBtn;
+    public UiTextField? nameField;
+    public UiButton? saveBtn;
 
-    LocalGameService? _service;
+    ILeaderboardSource? _source;
     int _board;
+    int _asked;
+    LeaderboardPage? _page;
     readonly List<GameObject> _rows = new();
 
-    internal IReadOnlyList<GameObject> shownRows => _rows;
-    internal string boardShown => _service is null ? "" : _service.boardIds[_board];
+    public IReadOnlyList<GameObject> shownRows => _rows;
+    /// <summary>The board shown now; null while it is being fetched.</summary>
+    public LeaderboardPage? page => _page;
+    internal string boardShown => _source is null ? "" : _source.boardIds[_board];
 
-    public void show(LocalGameService service, string boardId)
+    /// <summary>Opens the screen over whatever is showing.</summary>
+    public static LeaderboardScreen? open(GameRuntime runtime, ILeaderboardSource source, string boardId)
     {
-        _service = service;
-        _board = Math.Max(0, service.boardIds.ToList().IndexOf(boardId));
+        if (!runtime.Templates.Exists(LocalGameService.ScreenTemplate))
+        {
+            runtime.Log.Warning($"Leaderboards: no template '{LocalGameService.ScreenTemplate}'; the screen cannot open.");
+            return null;
+        }
+        var screen = runtime.Instantiate(runtime.Templates.Get(LocalGameService.ScreenTemplate)).GetComponent<LeaderboardScreen>();
+        screen?.show(source, boardId);
+        return screen;
+    }
+
+    public void show(ILeaderboardSource source, string boardId)
+    {
+        _source = source;
+        _board = Math.Max(0, source.boardIds.ToList().IndexOf(boardId));
         ButtonWiring.Hook(prevBtn, () => step(-1));
         ButtonWiring.Hook(nextBtn, () => step(1));
         ButtonWiring.Hook(closeBtn, close);
+        ButtonWiring.Hook(saveBtn, () => nameField?.Submit());
+        if (nameField is not null)
+        {
+            nameField.Validate = source.nameProblem;
+            nameField.Text = source.playerName;
+            nameField.ShowMessage(null);
+            nameField.OnSubmit.AddListener(rename);
+        }
         refresh();
     }
 
-
     public void step(int by)
     {
-        if (_service is null) return;
-        var n = _service.boardIds.Count;
+        if (_source is null) return;
+        var n = _source.boardIds.Count;
         _board = ((_board + by) % n + n) % n;
         refresh();
     }
 
     void refresh()
     {
-        if (_service is null) return;
-        var id = _service.boardIds[_board];
-        if (titleTxt is not null) titleTxt.Text = _service.describeBoard(id);
-        if (playerTxt is not null) playerTxt.Text = _service.isAuthenticated ? "Playing as " + _service.localUserName : "Not signed in";
+        if (_source is null) return;
+        var id = _source.boardIds[_board];
+        if (titleTxt is not null) titleTxt.Text = _source.describeBoard(id);
+        showPlayer();
+        clearRows();
+        _page = null;
+        if (emptyTxt is not null)
+        {
+            emptyTxt.Text = LoadingText;
+            emptyTxt.GameObject.SetActive(true);
+        }
+        // A later step or a closed screen makes an answer still on its way stale.
+        var asked = ++_asked;
+        _source.loadBoard(id, rowsShown, span, page =>
+        {
+            if (asked == _asked && !GameObject.IsDestroyed) showPage(page);
+        });
+    }
+
+    void showPlayer()
+    {
+        if (playerTxt is null || _source is null) return;
+        var name = _source.playerName;
+        playerTxt.Text = name.Length > 0 ? "Playing as " + name : "Not signed in";
+    }
+
+    void showPage(LeaderboardPage page)
+    {
+        _page = page;
+        if (noteTxt is not null) noteTxt.Text = page.note;
+        if (emptyTxt is not null)
+        {
+            emptyTxt.Text = EmptyText;
+            emptyTxt.GameObject.SetActive(page.top.Count == 0);
+        }
+        if (rows is null || rowTemplate is null) return;
+        var y = 0f;
+        foreach (var row in page.top) { addRow(row, y); y += rowHeight; }
+        // The player's own rows after the top, those it already holds left out, half a row apart when ranks are skipped.
+        var shown = page.top.Select(r => r.playerId).ToHashSet(StringComparer.Ordinal);
+        var around = page.aroundPlayer.Where(r => !shown.Contains(r.playerId)).ToList();
+        if (around.Count > 0 && page.top.Count > 0 && around[0].rank > page.top[^1].rank + 1) y += rowHeight * 0.5f;
+        foreach (var row in around) { addRow(row, y); y += rowHeight; }
+    }
+
+    void addRow(LeaderboardRow entry, float y)
+    {
+        var row = Instantiate(rowTemplate!, rows!.Transform);
+        if (row.GetComponent<RectTransform>() is { } rt) rt.AnchoredPosition = new Vector2(rt.AnchoredPosition.X, -y);
+        Text(row, "rank", entry.rank.ToString(CultureInfo.InvariantCulture));
+        Text(row, "name", entry.name);
+        Text(row, "score", entry.score.ToString(CultureInfo.InvariantCulture));
+        if (entry.isPlayer && row.GetComponent<UiGraphic>() is { } bg) bg.Color = ownRowColor;
+        if (row.Transform.Find("watch")?.GameObject is { } watch)
+        {
+            watch.SetActive(entry.canWatch);
+            ButtonWiring.Hook(watch.GetComponent<UiButton>(), () => this.watch(entry));
+        }
+        _rows.Add(row);
+    }
+
+    void clearRows()
+    {
         foreach (var r in _rows) Destroy(r);
         _rows.Clear();
-        var entries = _service.topEntries(id, RowsShown);
-        if (emptyTxt is not null) emptyTxt.GameObject.SetActive(entries.Count == 0);
-        if (rows is null || rowTemplate is null) return;
-        for (var i = 0; i < entries.Count; i++)
+    }
+
+    /// <summary>Fetches a row's shot log and plays it in the real level.</summary>
+    public void watch(LeaderboardRow row)
+    {
+        if (_source is null) return;
+        var id = _source.boardIds[_board];
+        var caption = $"{_source.describeBoard(id)}: {row.name}, {row.score.ToString(CultureInfo.InvariantCulture)}";
+        say("Fetching the replay…");
+        _source.loadLog(id, row, (log, problem) =>
         {
-            var (userId, userName, score) = entries[i];
-            var row = Instantiate(rowTemplate, rows.Transform);
-            if (row.GetComponent<RectTransform>() is { } rt) rt.AnchoredPosition = new Vector2(rt.AnchoredPosition.X, -i * rowHeight);
-            Text(row, "rank", (i + 1).ToString(CultureInfo.InvariantCulture));
-            Text(row, "name", userName);
-            Text(row, "score", score.ToString(CultureInfo.InvariantCulture));
-            if (userId == _service.localUserId && row.GetComponent<UiGraphic>() is { } bg) bg.Color = ownRowColor;
-            _rows.Add(row);
-        }
+            if (GameObject.IsDestroyed) return;
+            if (log is null)
+            {
+                say(problem ?? "The replay cannot be fetched.");
+                return;
+            }
+            if (Runtime.Services.Get<IReplayScreen>() is not { } screen)
+            {
+                say("Replays cannot be shown here.");
+                return;
+            }
+            if (screen.watch(log, caption, () => { if (!GameObject.IsDestroyed && _page is not null) say(_page.note); }, out var why)) say("Watching " + caption);
+            else say(why ?? "The replay cannot be played.");
+        });
+    }
+
+    /// <summary>A new name has been asked for and the answer has not come yet.</summary>
+    public bool isRenaming { get; private set; }
+
+    void rename(string name)
+    {
+        // The field keeps the focus meanwhile, so a refused name can be mended at once.
+        if (_source is null || nameField is null || isRenaming) return;
+        isRenaming = true;
+        _source.rename(name.Trim(), refusal =>
+        {
+            isRenaming = false;
+            if (GameObject.IsDestroyed) return;
+            if (refusal is not null)
+            {
+                nameField.ShowMessage(refusal);
+                return;
+            }
+            nameField.ShowMessage("Saved.");
+            refresh();
+        });
+    }
+
+    void say(string text)
+    {
+        if (noteTxt is not null) noteTxt.Text = text;
     }
 
     static void Text(GameObject row, string child, string text)

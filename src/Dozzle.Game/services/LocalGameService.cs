@@ -10,7 +10,7 @@ namespace Dozzle.Game;
 /// leaderboards.json in the data folder, and an in-game leaderboard screen. A board keeps each player's best.
 /// Answers are posted to the next frame, as a real service's would arrive later.
 /// </summary>
-public sealed class LocalGameService : IGameService
+public sealed class LocalGameService : IGameService, ILeaderboardSource
 {
     public const string BoardsFile = "leaderboards.json";
     public const string ProfileFile = "profile.json";
@@ -145,15 +145,51 @@ public sealed class LocalGameService : IGameService
         _runtime.Post(() => done(found));
     }
 
-    public void ShowLeaderboardUI(string boardId)
+    public void ShowLeaderboardUI(string boardId) => LeaderboardScreen.open(_runtime, this, boardId);
+
+    // ---- the leaderboard screen's reads ----
+
+    public const string LocalNote = "The boards are kept on this computer; arrows step through the levels.";
+
+    public string playerName => isAuthenticated ? localUserName : "";
+
+    public void loadBoard(string boardId, int top, int span, Action<LeaderboardPage> done) => done(page(boardId, top, LocalNote));
+
+    /// <summary>A board's top lines; the player's own line after them when it is further down.</summary>
+    internal LeaderboardPage page(string boardId, int top, string note)
     {
-        if (!_runtime.Templates.Exists(ScreenTemplate))
+        if (!_boardIds.Contains(boardId)) return new LeaderboardPage([], [], note);
+        var level = LevelOf(boardId);
+        var ranked = Board(boardId).OrderByDescending(e => e.score).ThenBy(e => e.time).ToList();
+        LeaderboardRow Row(int i) => new(i + 1, ranked[i].userId, ranked[i].userName, ranked[i].score, ranked[i].userId == localUserId,
+            // This computer keeps only its own player's best attempts.
+            level is not null && ranked[i].userId == localUserId);
+        var rows = Enumerable.Range(0, Math.Min(top, ranked.Count)).Select(Row).ToList();
+        var own = ranked.FindIndex(e => e.userId == localUserId);
+        return new LeaderboardPage(rows, own >= top ? [Row(own)] : [], note);
+    }
+
+    public void loadLog(string boardId, LeaderboardRow row, Action<ShotLog?, string?> done)
+    {
+        if (LevelOf(boardId) is not { } level || row.playerId != localUserId)
         {
-            _runtime.Log.Warning($"Leaderboards: no template '{ScreenTemplate}'; the screen cannot open.");
+            done(null, "Only your own best attempts are kept on this computer.");
             return;
         }
-        var screen = _runtime.Instantiate(_runtime.Templates.Get(ScreenTemplate));
-        screen.GetComponent<LeaderboardScreen>()?.show(this, boardId);
+        var log = _runtime.Services.Get<BestAttempts>()?.Load(SceneNames.Level(level), out var problem);
+        done(log, log is null ? "No replay of this score is kept." : null);
+    }
+
+    public string? nameProblem(string name) =>
+        name.Trim().Length == 0 ? "A name is needed." : name.Trim().Length > MaxNameLength ? $"A name has at most {MaxNameLength} characters." : null;
+
+    public void rename(string name, Action<string?> done) => done(nameProblem(name) ?? (rename(name) ? null : "The new name cannot be saved."));
+
+    int? LevelOf(string boardId)
+    {
+        for (var n = androidLevelIDs.FirstLevelWithBoard; n <= androidLevelIDs.LastLevelWithBoard; n++)
+            if (androidLevelIDs.returnLevelLeaderboardID(n, _settings) == boardId) return n;
+        return null;
     }
 
     /// <summary>The best entries of a board with their names, for the screen.</summary>

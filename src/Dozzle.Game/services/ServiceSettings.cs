@@ -7,6 +7,9 @@ using Dozzle.Engine.Storage;
 
 namespace Dozzle.Game;
 
+/// <summary>Where the leaderboards live: on this computer only, or on a leaderboard server as well.</summary>
+public enum LeaderboardMode { Local, Online }
+
 /// <summary>How the local advert service behaves: normally, never loading (offline), or failing every show.</summary>
 public enum AdvertMode { Online, Offline, Failing }
 
@@ -24,6 +27,9 @@ public sealed class ServiceSettings
     public string LevelLeaderboardPrefix { get; set; } = "DZLB_HS_L";
     /// <summary>Boards configured one by one: level number (as text) to identifier.</summary>
     public Dictionary<string, string> LevelLeaderboardIds { get; set; } = new();
+    public LeaderboardMode Leaderboards { get; set; } = LeaderboardMode.Local;
+    /// <summary>The leaderboard server's address (http or https) when <see cref="Leaderboards"/> is Online.</summary>
+    public string LeaderboardUrl { get; set; } = "";
     /// <summary>The local player's name; the computer's user name when not set.</summary>
     public string? PlayerName { get; set; }
     public AdvertMode Adverts { get; set; } = AdvertMode.Online;

@@ -20,8 +20,11 @@ public sealed record LevelReport(string Level)
     public int? Shots { get; init; }
     /// <summary>How deep the search went.</summary>
     public int Depth { get; init; }
-    /// <summary>The best-scoring route found, to store.</summary>
+    /// <summary>The route to store: the best-scoring one wide enough to pass, else the best-scoring one.</summary>
     public Solution? Best { get; init; }
+    /// <summary>The best score any winning shot found made, wide or not, and its stars.</summary>
+    public int TopScore { get; init; }
+    public int TopStars { get; init; }
 
     /// <summary>Every shot of the easiest route must be at least this wide.</summary>
     public double Threshold { get; init; }
@@ -95,7 +98,9 @@ public sealed record LevelReport(string Level)
         text += Gold is { } g ? Invariant($", gold {g:0.0}°") : ", no gold";
         if (LostShare is { } lost) text += Invariant($", first shots lost outright {lost * 100:0}%");
         if (MovingShare is { } moving) text += Invariant($", release moments that win {moving * 100:0}% of {MovingPeriodSeconds:0.0} s");
-        text += Invariant($", best score {Best.ExpectedScore} ({StarName(Best.ExpectedStars)}), threshold {Threshold:0.0}°");
+        text += Invariant($", best score {TopScore} ({StarName(TopStars)})");
+        if (Best.ExpectedScore != TopScore) text += Invariant($", stored route scores {Best.ExpectedScore}");
+        text += Invariant($", threshold {Threshold:0.0}°");
         if (Introduces is not null) text += $" (introduces {Introduces})";
         return text;
     }

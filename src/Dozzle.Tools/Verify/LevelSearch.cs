@@ -71,6 +71,14 @@ public sealed class LevelSearch
         public double Margin => Windows.Min();
     }
 
+    /// <summary>A route wide enough to pass beats one that is not; then the score, then the margin.</summary>
+    static bool Better(Route a, Route b, double threshold)
+    {
+        bool passes(Route r) => r.Margin >= threshold - 1e-9;
+        if (passes(a) != passes(b)) return passes(a);
+        return a.Score > b.Score || (a.Score == b.Score && a.Margin > b.Margin + 1e-9);
+    }
+
     public LevelReport Run(string level, Solution? stored = null)
     {
         var clock = Stopwatch.StartNew();
@@ -97,6 +105,7 @@ public sealed class LevelSearch
         int gridWins = 0, turnedWins = 0, depth = 0;
         Route? easiest = null, best = null;
         double? gold = null;
+        int topScore = 0, topStars = 0;
         (State State, Measured Window)? decidingOf = null;
 
         for (depth = 1; depth <= maxDepth && frontier.Count > 0; depth++)
@@ -137,6 +146,7 @@ public sealed class LevelSearch
                         : CountWins(player, state, _turned, parallel);
                 }
                 if (best is null || Better(found.Best, best, threshold)) best = found.Best;
+                if (found.TopScore > topScore) (topScore, topStars) = (found.TopScore, found.TopStars);
                 if (found.Gold is { } g && (gold is null || g > gold)) gold = g;
             }
 
@@ -173,6 +183,8 @@ public sealed class LevelSearch
             Shots = fewest,
             Best = new Solution(level, LevelTrial.FrameSeconds, best.Shots, best.Score, best.Stars) { Windows = best.Windows },
             Route = easiest.Windows,
+            TopScore = topScore,
+            TopStars = topStars,
             Deciding = w0,
             PullRange = pulls,
             Gold = gold,
@@ -219,15 +231,7 @@ public sealed class LevelSearch
 
     static int Wrap(int k) => (k % FullTurn + FullTurn) % FullTurn;
 
-    /// <summary>A route that passes beats one that does not; then the higher score, then the wider margin.</summary>
-    static bool Better(Route a, Route b, double threshold)
-    {
-        bool passes(Route r) => r.Margin >= threshold - 1e-9;
-        if (passes(a) != passes(b)) return passes(a);
-        return a.Score > b.Score || (a.Score == b.Score && a.Margin > b.Margin + 1e-9);
-    }
-
-    sealed record DepthResult(Route Easiest, int EasiestState, Measured EasiestWindow, Route Best, double? Gold);
+    sealed record DepthResult(Route Easiest, int EasiestState, Measured EasiestWindow, Route Best, int TopScore, int TopStars, double? Gold);
 
     /// <summary>
     /// Measures the windows of the winning cells at one depth, widest first: a stretch of neighbouring winning
@@ -362,10 +366,12 @@ public sealed class LevelSearch
         Route RouteOf(int state, Measured m, Play shot) =>
             new([.. frontier[state].Shots, shot.Last!.Value.ToShot()], [.. earlier[state], m.Window.Degrees], m.Score, shot.Stars);
         var easiest = measured.OrderByDescending(m => RouteMargin(m.State, m.M)).ThenByDescending(m => m.M.Score).ThenBy(m => m.State).First();
-        // The route to store: the best score among those wide enough to pass, so the stored route passes the suite too.
-        var top = measured.OrderByDescending(m => RouteMargin(m.State, m.M) >= threshold - 1e-9).ThenByDescending(m => m.M.Score).ThenByDescending(m => RouteMargin(m.State, m.M)).ThenBy(m => m.State).First();
+        // The route to store: the best score among the routes wide enough to pass, so the suite's check of it holds.
+        var top = measured.OrderByDescending(m => RouteMargin(m.State, m.M) >= threshold - 1e-9).ThenByDescending(m => m.M.Score)
+            .ThenByDescending(m => RouteMargin(m.State, m.M)).ThenBy(m => m.State).First();
+        var highest = measured.OrderByDescending(m => m.M.Score).ThenBy(m => m.State).First();
         return new DepthResult(RouteOf(easiest.State, easiest.M, easiest.M.ScoreShot), easiest.State, easiest.M,
-            RouteOf(top.State, top.M, top.M.ScoreShot), bestGold >= 0 ? bestGold : null);
+            RouteOf(top.State, top.M, top.M.ScoreShot), highest.M.Score, highest.M.ScoreShot.Stars, bestGold >= 0 ? bestGold : null);
     }
 
     /// <summary>The best score in a window, the widest run of shots that score it and the widest run that reaches gold.</summary>

@@ -57,23 +57,25 @@ public static class ShotWindows
         var (steps, length) = ShotPlayer.Aim(route[index]);
         var later = route.Skip(index + 1).Select(s => s.PullTo - s.Press).ToList();
         var last = index == route.Count - 1;
+        // Pressed when the route pressed it: on a board that moves, a later press is another shot.
+        var delay = Math.Max(0, route[index].PressFrame - ShotPlayer.NextPressFrame(before));
         Vector2 PullAt(int k) => PullAtSteps(steps + k, length);
 
         Vector2? routeRest = null;
         if (!last)
         {
-            var own = player.Run(before, [PullAt(0)]);
+            var own = player.Run(before, [PullAt(0)], delay);
             if (own.First is not { Outcome: ShotOutcome.Rested } r) return null;
             routeRest = r.RestPosition;
         }
 
         bool Ok(int k)
         {
-            if (last) return player.Run(before, [PullAt(k)]).Won;
-            var play = player.Run(before, [PullAt(k)]);
+            if (last) return player.Run(before, [PullAt(k)], delay).Won;
+            var play = player.Run(before, [PullAt(k)], delay);
             if (play.First is not { Outcome: ShotOutcome.Rested } rested) return false;
             if (Vector2.Distance(rested.RestPosition, routeRest!.Value) <= SameRest) return true;
-            return player.Run(before, [PullAt(k), .. later]).Won;
+            return player.Run(before, [PullAt(k), .. later], delay).Won;
         }
 
         return Walk(Ok, parallel) is { } w ? (w.Hi - w.Lo) / (double)LevelSearch.StepsPerDegree : null;

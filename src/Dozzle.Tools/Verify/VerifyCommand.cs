@@ -128,7 +128,7 @@ public static partial class VerifyCommand
             lines.Add(stage.Key > 0 ? $"Stage {stage.Key}     margin  threshold  shots  budget  best   verdict" : "Other        margin  threshold  shots  budget  best   verdict");
             foreach (var r in stage)
                 lines.Add(string.Create(CultureInfo.InvariantCulture,
-                    $"  {r.Level,-10} {(r.Margin is { } m ? $"{m,5:0.0}°" : "     -"),6}  {r.Threshold,8:0.0}°  {(r.Shots is { } k ? k.ToString(CultureInfo.InvariantCulture) : "-"),5}  {r.Budget,6}  {(r.Best is { } b ? b.ExpectedScore.ToString(CultureInfo.InvariantCulture) : "-"),5}  {(r.Passed ? "PASS" : "FAIL")}"));
+                    $"  {r.Level,-10} {(r.Margin is { } m ? $"{m,5:0.0}°" : "     -"),6}  {r.Threshold,8:0.0}°  {(r.Shots is { } k ? k.ToString(CultureInfo.InvariantCulture) : "-"),5}  {r.Budget,6}  {(r.Best is not null ? r.TopScore.ToString(CultureInfo.InvariantCulture) : "-"),5}  {(r.Passed ? "PASS" : "FAIL")}"));
         }
         return lines;
     }
@@ -159,17 +159,20 @@ public static partial class VerifyCommand
         catch (FormatException) { return null; }
     }
 
-    /// <summary>Stores a route found unless the stored one still wins and is better (wide enough to pass, then score, then margin); says what it did, or null when the file already holds it.</summary>
+    /// <summary>
+    /// Stores a route found unless the stored one still wins and is better: wide enough to pass where the one
+    /// found is not, else by score, then margin. Says what it did, or null when the file already holds it.
+    /// </summary>
     public static string? StoreIfBetter(ContentStore content, Solution found, LevelRules rules, int threads = 0)
     {
         if (TryReadSolution(content, found.Level) is { } old && SolutionReplay.Replay(content, old).Matches(old))
         {
             var oldMargin = StoredMargins.Measure(content, old, rules, threads).Margin ?? 0;
             var newMargin = found.Windows.Count > 0 ? found.Windows.Min() : 0;
-            // A stored route too narrow for the level's threshold gives way to one that is wide enough, whatever its score.
-            var threshold = rules.Threshold(found.Level);
-            var widens = oldMargin < threshold - 1e-9 && newMargin >= threshold - 1e-9;
-            if (!widens && (found.ExpectedScore < old.ExpectedScore || (found.ExpectedScore == old.ExpectedScore && newMargin < oldMargin - 1e-9)))
+            var threshold = rules.Threshold(found.Level) - 1e-9;
+            // Passing the threshold comes first, as the suite fails on a stored route narrower than it.
+            bool oldPasses = oldMargin >= threshold, newPasses = newMargin >= threshold;
+            if (oldPasses != newPasses ? oldPasses : found.ExpectedScore < old.ExpectedScore || (found.ExpectedScore == old.ExpectedScore && newMargin < oldMargin - 1e-9))
                 return string.Create(CultureInfo.InvariantCulture, $"kept the stored solution ({old.ExpectedScore}, {oldMargin:0.0}°): the one found is not as good ({found.ExpectedScore}, {newMargin:0.0}°)");
             if (old.ToJson() == found.ToJson()) return null;
         }

@@ -198,8 +198,8 @@ public sealed class LocalServicesTests : IDisposable
         public void ShowLeaderboardUI(string boardId) { }
     }
 
-    [Fact]
-    public void The_leaderboard_screen_lists_a_board_and_steps_through_the_others()
+    /// <summary>The screen on the overall board, with the player's one score on it.</summary>
+    (LocalGameService Boards, LeaderboardScreen Screen) OpenScreen()
     {
         var boards = Boards();
         Answer<bool>(boards.Authenticate);
@@ -207,6 +207,13 @@ public sealed class LocalServicesTests : IDisposable
         _w.Start(30);
         boards.ShowLeaderboardUI("DZLB1");
         var screen = _w.Runtime.Scene.FindAll<LeaderboardScreen>().Single();
+        return (boards, screen);
+    }
+
+    [Fact]
+    public void The_leaderboard_screen_lists_a_board_and_steps_through_the_others()
+    {
+        var (boards, screen) = OpenScreen();
         Assert.Equal("Overall", screen.titleTxt!.Text);
         Assert.Single(screen.shownRows);
         Assert.False(screen.emptyTxt!.GameObject.ActiveSelf);
@@ -223,6 +230,31 @@ public sealed class LocalServicesTests : IDisposable
         _w.Click(screen.closeBtn);
         _w.Host.Frame();
         Assert.Empty(_w.Runtime.Scene.FindAll<LeaderboardScreen>());
+    }
+
+    [Fact]
+    public void The_name_field_on_the_leaderboard_screen_renames_the_local_player_and_refuses_an_empty_name()
+    {
+        var (boards, screen) = OpenScreen();
+        var field = screen.nameField!;
+        Assert.Equal(boards.localUserName, field.Text);
+
+        field.Text = "   ";
+        _w.Click(screen.saveBtn);
+        Assert.Equal("A name is needed.", field.Message);
+        Assert.NotEqual("", boards.localUserName.Trim());
+
+        // Typed into the focused field and sent with Enter.
+        field.Text = "";
+        _w.Runtime.Ui.Navigator.Focus(field);
+        _w.Host.Type("Gouda Girl");
+        _w.Host.Frame();
+        _w.Host.PressKey(Engine.Input.Key.Enter);
+        _w.Host.Frame();
+        Assert.Equal(("Gouda Girl", "Saved."), (boards.localUserName, field.Message));
+        Assert.Equal("Playing as Gouda Girl", screen.playerTxt!.Text);
+        Assert.Equal("Gouda Girl", screen.shownRows[0].Transform.Find("name")!.GameObject.GetComponent<Engine.UI.UiText>()!.Text);
+        Assert.Contains("Gouda Girl", _w.Runtime.Files.ReadText(LocalGameService.ProfileFile));
     }
 
     HouseAdverts Adverts(AdvertMode mode)

@@ -139,6 +139,11 @@ public sealed class VerifierTests : IClassFixture<FixtureContent>
         Assert.StartsWith("kept the stored solution", VerifyCommand.StoreIfBetter(_content.Store, narrower, LevelRules.None));
         Assert.Equal(found.ToJson(), File.ReadAllText(file));
 
+        // A route wide enough to pass beats a narrower stored one whatever they score.
+        Assert.True(found.Windows.Min() >= LevelRules.FirstStageDegrees, found.Windows.Min().ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var tooNarrow = VerifyCommand.StoreIfBetter(_content.Store, found with { ExpectedScore = found.ExpectedScore + 100, Windows = [0.5] }, LevelRules.None);
+        Assert.StartsWith("kept the stored solution", tooNarrow);
+
         // A stored solution that no longer wins as recorded gives way to any win.
         File.WriteAllText(file, (found with { ExpectedScore = found.ExpectedScore + 500 }).ToJson());
         Assert.StartsWith("wrote ", VerifyCommand.StoreIfBetter(_content.Store, poorer, LevelRules.None));

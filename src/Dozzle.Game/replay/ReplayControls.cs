@@ -1,0 +1,58 @@
+using Dozzle.Engine.Input;
+using Dozzle.Engine.UI;
+
+namespace Dozzle.Game;
+
+/// <summary>
+/// The bar over a replay being watched: what is playing, speed (1x or 2x), pause and skip, by button or by
+/// key (Right for speed, Space for pause, Escape or Enter to skip).
+/// </summary>
+public sealed class ReplayControls : Dozzle.Engine.Objects.Component
+{
+    public UiText? captionTxt;
+    public UiButton? speedBtn;
+    public UiText? speedTxt;
+    public UiButton? pauseBtn;
+    public UiText? pauseTxt;
+    public UiButton? skipBtn;
+
+    ReplayWatch? _watch;
+
+    internal void bind(ReplayWatch watch, string caption)
+    {
+        _watch = watch;
+        if (captionTxt is not null) captionTxt.Text = caption;
+        LevelEndDialog.Wire(speedBtn, toggleSpeed);
+        LevelEndDialog.Wire(pauseBtn, togglePause);
+        LevelEndDialog.Wire(skipBtn, skip);
+        refresh();
+    }
+
+    protected override void Update()
+    {
+        if (Input.KeyPressed(Key.Right)) toggleSpeed();
+        if (Input.KeyPressed(Key.Space)) togglePause();
+        if (Input.BackPressed || Input.KeyPressed(Key.Enter)) skip();
+    }
+
+    public void toggleSpeed()
+    {
+        _watch?.setSpeed(_watch.Speed >= 2f ? 1f : 2f);
+        refresh();
+    }
+
+    public void togglePause()
+    {
+        if (_watch is not null) _watch.Paused = !_watch.Paused;
+        refresh();
+    }
+
+    public void skip() => _watch?.skip();
+
+    void refresh()
+    {
+        if (_watch is null) return;
+        if (speedTxt is not null) speedTxt.Text = _watch.Speed >= 2f ? "2x" : "1x";
+        if (pauseTxt is not null) pauseTxt.Text = _watch.Paused ? "Play" : "Pause";
+    }
+}

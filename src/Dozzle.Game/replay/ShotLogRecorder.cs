@@ -1,0 +1,99 @@
+using System.Numerics;
+using Dozzle.Engine.Runtime;
+
+namespace Dozzle.Game;
+
+/// <summary>
+/// Writes the shot log of every attempt: from each level load, the game time of every frame and the cheese's
+/// pick-ups, aims and let-gos by frame, and the outcome when the level ends. A won attempt is offered to the
+/// best attempts kept on disk. One per runtime, registered by <see cref="GameSetup"/>.
+/// </summary>
+public sealed class ShotLogRecorder
+{
+    readonly GameRuntime _runtime;
+    readonly List<long> _frames = new();
+    readonly List<ShotDrag> _drags = new();
+    List<ShotSample>? _samples;
+    long _pickUpFrame;
+    string? _level;
+    string _hash = "";
+    int _hintLevel;
+    bool _ended;
+
+    public ShotLogRecorder(GameRuntime runtime)
+    {
+        _runtime = runtime;
+        runtime.Scenes.Loaded += OnSceneLoaded;
+        runtime.Clock.FrameBegan += OnFrameBegan;
+    }
+
+    /// <summary>The log of the attempt that ended last in this runtime, with its outcome.</summary>
+    public ShotLog? Last { get; private set; }
+
+    /// <summary>Raised on the main thread with the finished log of every attempt that ended.</summary>
+    public event Action<ShotLog>? Finished;
+
+    /// <summary>The level being recorded, or null outside a level.</summary>
+    public string? Level => _level;
+
+    public string ContentHash => _hash;
+
+    /// <summary>The highest hint grade shown in this attempt.</summary>
+    public int HintLevel => _hintLevel;
+
+    public void useHint(int grade) => _hintLevel = Math.Clamp(Math.Max(_hintLevel, grade), 0, HintGrades.Max);
+
+    void OnSceneLoaded(string name)
+    {
+        _frames.Clear();
+        _drags.Clear();
+        _samples = null;
+        _hintLevel = 0;
+        _ended = false;
+        _level = name.StartsWith(SceneNames.LevelPrefix, StringComparison.Ordinal) ? name : null;
+        _hash = _level is null ? "" : LevelFingerprint.Of(_runtime);
+    }
+
+    void OnFrameBegan(long ticks)
+    {
+        if (_level is null || _ended || _frames.Count >= ShotLog.MaxFrames) return;
+        _frames.Add(ticks);
+    }
+
+    /// <summary>The frame now running, counted from the level's load.</summary>
+    long Frame => _frames.Count - 1;
+
+    internal void pickUp()
+    {
+        if (_level is null || _ended) return;
+        _pickUpFrame = Frame;
+        _samples = new List<ShotSample>();
+    }
+
+    internal void aim(Vector2 pullPoint) => _samples?.Add(new ShotSample(Frame, pullPoint));
+
+    /// <summary>The drag ends: let go (a shot, or the cheese back when unarmed), or dropped without a shot.</summary>
+    internal void letGo(bool cancelled)
+    {
+        if (_samples is null) return;
+        _drags.Add(new ShotDrag(_pickUpFrame, _samples.ToArray(), Frame, cancelled));
+        _samples = null;
+    }
+
+    /// <summary>The level controller's word that the level ended; the log is finished once the frame is over, when the path holds its final point.</summary>
+    internal void levelEnded(bool won, levelEndInfo info)
+    {
+        if (_level is null || _ended) return;
+        _ended = true;
+        var drags = _drags.ToArray();
+        var frames = _frames.ToArray();
+        var (level, hash, hint) = (_level, _hash, _hintLevel);
+        _runtime.Post(() =>
+        {
+            var outcome = new AttemptOutcome(won, won ? info.finalScore : 0, won ? info.starRating : 0, won ? (info.bouncePositions?.ToArray() ?? []) : []);
+            var log = new ShotLog(level, hash, frames, drags, outcome, hint);
+            Last = log;
+            Finished?.Invoke(log);
+        });
+    }
+}

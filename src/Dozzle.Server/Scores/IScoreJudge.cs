@@ -1,0 +1,14 @@
+namespace Dozzle.Server.Scores;
+
+/// <summary>What a re-play of a reported win showed: the score it really gives, or why it is not a win here.</summary>
+/// <remarks><see cref="Fingerprint"/> names the drags alone, so a log copied from another player's entry is known.</remarks>
+public sealed record Judgement(bool Won, long Score, string? Refusal, string Fingerprint = "")
+{
+    public static Judgement Refused(string why) => new(false, 0, why);
+}
+
+/// <summary>Re-plays a reported attempt in the server's own copy of the game and says what it scores.</summary>
+public interface IScoreJudge
+{
+    Task<Judgement> JudgeAsync(int level, string contentHash, string shotLog, CancellationToken ct);
+}

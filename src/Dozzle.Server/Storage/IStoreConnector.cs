@@ -1,0 +1,60 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+using Npgsql;
+
+namespace Dozzle.Server.Storage;
+
+/// <summary>Opens connections to the store and takes the lock that keeps two instances from migrating at once.</summary>
+public interface IStoreConnector
+{
+    string Kind { get; }
+    Task<DbConnection> OpenAsync(CancellationToken ct);
+    /// <summary>Runs inside the migration's transaction, first: holds other instances until it commits.</summary>
+    Task LockForMigrationAsync(DbConnection db, DbTransaction tx, CancellationToken ct);
+}
+
+/// <summary>One SQLite file in WAL mode: the embedded default for a single instance.</summary>
+public sealed class SqliteConnector : IStoreConnector
+{
+    readonly string _connectionString;
+
+    public SqliteConnector(string file)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(file));
+        if (folder is not null) Directory.CreateDirectory(folder);
+        _connectionString = new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = true }.ToString();
+    }
+
+    public string Kind => "sqlite";
+
+    public async Task<DbConnection> OpenAsync(CancellationToken ct)
+    {
+        var db = new SqliteConnection(_connectionString);
+        await db.OpenAsync(ct);
+        await using var cmd = BoardStore.Command(db, "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 5000; PRAGMA foreign_keys = ON;");
+        await cmd.ExecuteNonQueryAsync(ct);
+        return db;
+    }
+
+    // SQLite's own write lock: BEGIN took it when the migration's transaction started writing.
+    public Task LockForMigrationAsync(DbConnection db, DbTransaction tx, CancellationToken ct) => Task.CompletedTask;
+}
+
+/// <summary>PostgreSQL through Npgsql: the store for any number of server instances.</summary>
+public sealed class PostgresConnector(string connectionString) : IStoreConnector, IAsyncDisposable
+{
+    readonly NpgsqlDataSource _source = NpgsqlDataSource.Create(connectionString);
+
+    public string Kind => "postgres";
+
+    public async Task<DbConnection> OpenAsync(CancellationToken ct) => await _source.OpenConnectionAsync(ct);
+
+    public async Task LockForMigrationAsync(DbConnection db, DbTransaction tx, CancellationToken ct)
+    {
+        await using var cmd = BoardStore.Command(db, "SELECT pg_advisory_xact_lock(727001)");
+        cmd.Transaction = tx;
+        await cmd.ExecuteNonQueryAsync(ct);
+    }
+
+    public ValueTask DisposeAsync() => _source.DisposeAsync();
+}

@@ -1,0 +1,73 @@
+using System.Numerics;
+
+namespace Dozzle.Game.Tests.LevelGui;
+
+/// <summary>Graded hints from the stored solution, and the grade kept with the score they helped.</summary>
+public sealed class HintTests
+{
+    static GameWorld LevelAfterStarts(int starts, string level = "Level 5")
+    {
+        var world = new GameWorld(withGameContent: true);
+        world.Store.SetInt($"{level}_levelNumAttempts", starts - 1);
+        Assert.True(world.Runtime.Scenes.LoadNow(level), world.Runtime.Scenes.LastError);
+        world.Host.Frame();
+        return world;
+    }
+
+    static HintDisplay Hints(GameWorld world) => world.Get<HintDisplay>("Hints");
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, false)]
+    [InlineData(3, true)]
+    public void HintButtonComesAfterTwoAttemptsThatDidNotWin(int starts, bool offered)
+    {
+        using var world = LevelAfterStarts(starts);
+        Assert.Equal(offered, world.Runtime.Scene.Find("Canvas/Hint Button", includeInactive: true)!.ActiveSelf);
+    }
+
+    [Fact]
+    public void EachAskShowsOneGradeMoreOfTheSolutionsFirstShot()
+    {
+        using var world = LevelAfterStarts(1);
+        var hints = Hints(world);
+        var spot = world.Runtime.Scene.Find("Hints/Bounce Spot", includeInactive: true)!;
+        var guide = world.Runtime.Scene.Find("Hints/Direction Guide", includeInactive: true)!;
+        var path = world.Runtime.Scene.Find("Hints/Whole Path", includeInactive: true)!;
+        var expected = SolutionHint.For(world.Runtime.Content, "Level 5")!;
+
+        hints.showNextHint();
+        Assert.Equal((true, false, false), (spot.ActiveSelf, guide.ActiveSelf, path.ActiveSelf));
+        Assert.Equal(new Vector3(expected.Path[1], 0f), spot.Transform.Position);
+        hints.showNextHint();
+        Assert.Equal((true, true, false), (spot.ActiveSelf, guide.ActiveSelf, path.ActiveSelf));
+        hints.showNextHint();
+        hints.showNextHint();
+        Assert.Equal((true, true, true), (spot.ActiveSelf, guide.ActiveSelf, path.ActiveSelf));
+        Assert.Equal(HintGrades.WholePath, hints.grade);
+        // The path starts where the cheese is shot from and ends at the mouse.
+        var line = path.GetComponent<Dozzle.Engine.Rendering.LineRenderer>()!;
+        Assert.Equal(expected.Path.Count + 1, line.PositionCount);
+        Assert.Equal(new Vector3(expected.Path[^1], 0f), line.GetPosition(line.PositionCount - 1));
+    }
+
+    [Fact]
+    public void TheGradeUsedIsKeptWithTheScoreTheLogAndTheDialog()
+    {
+        using var world = LevelAfterStarts(3);
+        Hints(world).showNextHint();
+        Hints(world).showNextHint();
+        // The solution's shot, aimed through the cheese's own narrow calls from where it lies.
+        var stroke = StoredSolution.Load(world.Runtime.Content, "Level 5")!.Strokes[0];
+        world.Get<CheeseMover>("Cheese").shootFrom(stroke.PullTo);
+        var recorder = world.Runtime.Services.Get<ShotLogRecorder>()!;
+        Assert.True(world.Host.RunUntil(() => recorder.Last is not null, 5000));
+
+        Assert.True(recorder.Last!.Outcome!.Won);
+        Assert.Equal(HintGrades.Direction, recorder.Last.HintLevel);
+        Assert.Equal(HintGrades.Direction, world.Db.returnLevelHintLevel("Level 5"));
+        Assert.Equal(HintGrades.Direction, world.Runtime.Services.Get<BestAttempts>()!.Load("Level 5")!.HintLevel);
+        Assert.True(world.Host.RunUntil(() => world.Gui.levelEndDialogInstance is not null, 2000));
+        Assert.Equal("Hint 2", world.Gui.levelEndDialogInstance!.GetComponent<LevelEndDialog>()!._hintMarkTxt!.Text);
+    }
+}
