@@ -36,5 +36,31 @@ public sealed class ReplayClipTests
         Assert.Equal((30, 640), (fps, width));
         Assert.Matches(@"^recordings/\d{8}-\d{6} Level 5\.gif$", path);
         Assert.Equal(path, recorder.lastClip);
+        // A win's clip is kept with its level and points.
+        Assert.Contains("\"score\":1300", world.Runtime.Files.ReadText(Path.ChangeExtension(path, ".json")));
+    }
+
+    [Fact]
+    public void LostAttemptsClipIsDrawnOnlyWhenThePlayerKeepsIt()
+    {
+        var world = new LevelGui.LevelWorld(fakeRecorder: false);
+        var renderer = new FakeRenderer();
+        world.Runtime.Services.Register<IClipRenderer>(renderer);
+        var recorder = (LocalRecorder)world.Runtime.Services.Get<IRecordingService>()!;
+
+        world.Start(5);
+        world.Host.RunSeconds(1);
+        world.Ctrl.moveStart(1);
+        world.Ctrl.levelFail();
+        world.Host.RunSeconds(4);
+        Assert.Empty(renderer.Asked);
+        Assert.True(recorder.hasAttemptToKeep);
+
+        recorder.KeepLastAttempt();
+        var (log, path, _, _) = Assert.Single(renderer.Asked);
+        Assert.Equal("Level 5", log.Level);
+        Assert.False(log.Outcome!.Won);
+        Assert.Equal(path, recorder.lastClip);
+        Assert.False(recorder.hasAttemptToKeep);
     }
 }
