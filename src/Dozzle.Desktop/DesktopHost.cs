@@ -4,6 +4,7 @@ using Dozzle.Desktop.Drawing;
 using Dozzle.Desktop.Input;
 using Dozzle.Desktop.Scripting;
 using Dozzle.Desktop.View;
+using Dozzle.Desktop.Window;
 using Dozzle.Engine.Input;
 using Dozzle.Engine.Logging;
 using Dozzle.Engine.Storage;
@@ -25,6 +26,8 @@ public sealed class DesktopHost
     readonly InputReader _input = new();
     Composition _game = null!;
     Replays.WindowReplayScreen _replays = null!;
+    Replays.ReplayClipRenderer _clips = null!;
+    Engine.Runtime.GameRuntime? _clipToPrepare;
     DrawKit _kit = null!;
     FrameDrawer _drawer = null!;
     FrameGrabber _grabber = null!;
@@ -40,6 +43,18 @@ public sealed class DesktopHost
     double? _noticeUntil; // when the banner goes, in real seconds
     int _frameRate = -1;
     long _frames;
+    HostSettings _initialSettings = HostSettings.Defaults;
+    HostSettingsService _settings = null!;
+    FramePacer _pacer = null!;
+    bool _wasFocused;
+    bool _pausedForFocus;
+    double _lastActive;
+    readonly FrameFingerprint _fingerprint = new();
+    long? _lastFingerprint;
+    const double MenuIdleSeconds = 2.0;
+    /// <summary>A menu nobody has touched for a while redraws this often: its animations go on, gently.</summary>
+    const int IdleMenuFrameRate = 10;
+    Bench.IdleProbe? _idleProbe;
 
     DesktopHost(HostOptions options)
     {
@@ -56,9 +71,19 @@ public sealed class DesktopHost
         if (!Initialise()) return 1;
         var exitCode = 0;
         var clock = Stopwatch.StartNew();
+        _pacer = new FramePacer(clock);
         var last = clock.Elapsed.TotalSeconds;
         while (!Raylib.WindowShouldClose() && !_game.Runtime.QuitRequested)
         {
+            if (PausedForFocus())
+            {
+                // The game stands still until the window has the focus again; the lost time is not played.
+                Raylib.PollInputEvents();
+                Thread.Sleep(50);
+                last = clock.Elapsed.TotalSeconds;
+                if (_idleProbe?.Tick(Raylib.IsWindowMinimized() || _options.Minimised) == true) break;
+                continue;
+            }
             var now = clock.Elapsed.TotalSeconds;
             // A screenshot run steps 1/60 s a frame, so the same frame count shows the same picture.
             var frameSeconds = _frames == 0 || _options.ScreenshotFile is not null || _script is not null ? 1.0 / 60.0 : now - last;
@@ -76,6 +101,8 @@ public sealed class DesktopHost
                 _replays.Frame(frameSeconds);
             }
             else if (_script?.BeforeFrame(_frames, _game.Runtime) != true) ReadInput();
+            var idleMenu = watching is null && IsIdleMenu(now);
+            _game.Runtime.HoldLoopingAnimations = idleMenu;
             _game.Runtime.RunFrame(frameSeconds);
             if (_noticeUntil is { } until && _game.Runtime.Clock.RealtimeSinceStartup >= until)
             {
@@ -83,16 +110,34 @@ public sealed class DesktopHost
                 _noticeUntil = null;
             }
             _game.Audio?.Update();
-            ApplyFrameRate();
+            ApplyFrameRate(idleMenu);
 
-            if (Raylib.IsWindowMinimized() && _options.ScreenshotFile is null)
+            // The idle benchmark's --minimised stands in for a window manager, which a virtual screen lacks.
+            if ((Raylib.IsWindowMinimized() || _options.Minimised && _frames > 0) && _options.ScreenshotFile is null)
             {
-                // Nothing to see: keep the game going at a gentle pace without drawing.
+                // Nothing to see: keep the game going at a gentle pace without drawing. A sleep, as raylib's
+                // own wait spins for part of the time.
                 Raylib.PollInputEvents();
-                Raylib.WaitTime(0.05);
+                Thread.Sleep(50);
+                if (_idleProbe?.Tick(true) == true) break;
+                continue;
+            }
+            if (idleMenu && ShowsTheSame())
+            {
+                // The window still shows this very picture: nothing to draw, only the events to read.
+                Raylib.PollInputEvents();
+                if (_idleProbe?.Tick(false) == true) break;
+                _pacer.Wait();
                 continue;
             }
             var drawStarted = clock.Elapsed.TotalSeconds;
+            // Clips are drawn offscreen between the window's frames, a few clip frames at a time.
+            if (_clipToPrepare is { } clip)
+            {
+                _drawer.Prepare(clip, _view);
+                _clipToPrepare = null;
+            }
+            _clips.Pump(_drawer, _view);
             var shown = _replays.Active?.Runtime ?? _game.Runtime;
             if (_prepareFrame)
             {
@@ -113,7 +158,12 @@ public sealed class DesktopHost
             _drawer.Overlay.Record(frameSeconds * 1000.0, (clock.Elapsed.TotalSeconds - drawStarted) * 1000.0);
             if (_frames++ == 0) OnFirstFrame();
             if (_options.StartupProbe) break;
+            if (_idleProbe?.Tick(false) == true) break;
+            _pacer.Wait();
         }
+        // A clip still being drawn is finished first: closing the game does not lose it.
+        _clips.Flush(_drawer, _view, runtime => _drawer.Prepare(runtime, _view), TimeSpan.FromSeconds(20));
+        _game.Runtime.RunFrame(0);
         Shutdown();
         return exitCode;
     }
@@ -130,9 +180,10 @@ public sealed class DesktopHost
         if (remembered is not null && !_options.SizeGiven) (_windowWidth, _windowHeight) = (remembered.Width, remembered.Height);
         var asked = (_windowWidth, _windowHeight);
         (_windowWidth, _windowHeight) = WindowSettings.FitToMonitor(_windowWidth, _windowHeight, 0, 0);
+        _initialSettings = (remembered ?? new WindowSettings()).ToHost() with { Width = _windowWidth, Height = _windowHeight };
         var game = Task.Run(PrepareGame);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
-        if (!_options.Bench) flags |= ConfigFlags.VSyncHint;
+        if (!_options.Bench && _initialSettings.FrameCap == 0) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         // The monitor's size is known only once the window is up: a larger ask opens at a common screen's size first.
         Raylib.InitWindow(Math.Min(_windowWidth, 1920), Math.Min(_windowHeight, 1080), Title);
@@ -151,7 +202,10 @@ public sealed class DesktopHost
         }
         FitWindowToMonitor(asked, log);
         Raylib.SetWindowMinSize(320, 180);
-        if (remembered is { FullScreen: true }) Raylib.ToggleBorderlessWindowed();
+        if (_initialSettings.Mode != WindowMode.Window) WindowModes.Switch(_initialSettings.Mode, _windowWidth, _windowHeight);
+        // The size the monitor allowed, before the settings are watched: nothing to apply or save yet.
+        _settings.Apply(_settings.Current with { Width = _windowWidth, Height = _windowHeight });
+        _settings.Changed += ApplySettings;
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
         UpdateView();
@@ -188,6 +242,8 @@ public sealed class DesktopHost
         _game.Log.Info($"Dozzle Mouse starting; content in {_game.Runtime.Content.RootDirectory}");
         _grabber = new FrameGrabber(() => _game.Runtime.Clock.RealtimeSinceStartup);
         _game.Runtime.Services.Register<IFrameCapture>(_grabber);
+        _settings = new HostSettingsService(_game.Runtime, _initialSettings);
+        _game.Runtime.Services.Register(_settings);
         // A scripted or screenshot run is paced by its frames, so waits in real time match the frames too.
         if (_options.ScriptFile is not null || _options.ScreenshotFile is not null) _game.Runtime.Clock.RealTimeSource = null;
         if (_options.ScriptFile is { } scriptFile)
@@ -210,6 +266,13 @@ public sealed class DesktopHost
             _prepareFrame = true;
         };
         _game.Runtime.Services.Register<Game.IReplayScreen>(_replays);
+        _clips = new Replays.ReplayClipRenderer(_game.Runtime, _game.Log);
+        _clips.Started += runtime =>
+        {
+            SceneArt.Prefetch(runtime, art);
+            _clipToPrepare = runtime;
+        };
+        _game.Runtime.Services.Register<Game.IClipRenderer>(_clips);
         return (art, _game.LoadFirstScene(_options.Scene));
     }
 
@@ -218,7 +281,11 @@ public sealed class DesktopHost
         UpdateView();
         _input.Read(_game.Runtime.Input, _view, _framebufferScale);
         var keys = _game.Runtime.Input.Bindings;
-        if (_input.WasPressed(keys.KeyOf(Game.GameActions.Fullscreen))) Raylib.ToggleBorderlessWindowed();
+        if (_input.WasPressed(keys.KeyOf(Game.GameActions.Fullscreen)))
+        {
+            var s = _settings.Current;
+            _settings.Apply(s with { Mode = s.Mode == WindowMode.Window ? WindowMode.Borderless : WindowMode.Window });
+        }
         if (_input.WasPressed(keys.KeyOf(Game.GameActions.Overlay))) _showOverlay = !_showOverlay;
         if (_input.GamepadChange is { } change) _game.Log.Info(change);
         if (_options.InputLog) LogInput();
@@ -244,12 +311,62 @@ public sealed class DesktopHost
         _game.Runtime.Input.ScreenHeight = _view.Height;
     }
 
-    void ApplyFrameRate()
+    void ApplyFrameRate(bool idleMenu)
     {
-        var wanted = _options.Fps > 0 ? _options.Fps : _game.Runtime.TargetFrameRate;
+        // --fps holds every run to its rate; screenshots and scripts otherwise run as fast as they can.
+        var paced = _options.ScreenshotFile is null && _script is null && !_options.Bench;
+        var wanted = _options.Fps > 0 ? _options.Fps
+            : !paced ? 0
+            : FramePacer.EffectiveCap(_game.Runtime.TargetFrameRate, _settings.Current.FrameCap, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
+        if (idleMenu) wanted = Math.Min(wanted, IdleMenuFrameRate);
         if (wanted == _frameRate) return;
         _frameRate = wanted;
-        Raylib.SetTargetFPS(Math.Max(0, wanted));
+        _pacer.Cap = wanted;
+    }
+
+    /// <summary>Window mode, size and frame cap from the settings screen; the volumes are the engine's, the file is kept at exit.</summary>
+    void ApplySettings(HostSettings s)
+    {
+        WindowModes.Switch(s.Mode, s.Width, s.Height);
+        if (s.Mode == WindowMode.Window) (_windowWidth, _windowHeight) = (s.Width, s.Height);
+        // Vsync holds frames to the display's refresh; a cap of the player's own needs it off.
+        if (s.FrameCap == 0 && !_options.Bench) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        if (_configFolder is not null) WindowSettings.From(s).Save(_configFolder, _game.Log);
+    }
+
+    /// <summary>A menu (no board) nobody has touched for a while, in a normal run.</summary>
+    bool IsIdleMenu(double now)
+    {
+        if (_input.Active || _prepareFrame || Raylib.IsWindowResized()) _lastActive = now;
+        var idle = _options.ScreenshotFile is null && _script is null && !_options.Bench
+            && _game.Runtime.MainCamera is null && now - _lastActive > MenuIdleSeconds;
+        if (!idle) _lastFingerprint = null;
+        return idle;
+    }
+
+    bool ShowsTheSame()
+    {
+        var print = _showOverlay || _drawer.Notice is not null ? null : _fingerprint.Of(_game.Runtime);
+        var same = print is not null && print == _lastFingerprint;
+        _lastFingerprint = print;
+        return same;
+    }
+
+    /// <summary>True while the player wants the game held and the window has lost the focus it once had.</summary>
+    bool PausedForFocus()
+    {
+        // Not before the first frame: the window would stay blank until it got the focus back.
+        if (_options.ScreenshotFile is not null || _script is not null || _options.Bench || _frames == 0) return false;
+        var focused = Raylib.IsWindowFocused();
+        if (focused) _wasFocused = true;
+        var paused = _settings.Current.PauseWhenUnfocused && _wasFocused && !focused;
+        if (paused != _pausedForFocus)
+        {
+            _pausedForFocus = paused;
+            _game.Audio?.SetPaused(paused);
+        }
+        return paused;
     }
 
     void OnFirstFrame()
@@ -257,6 +374,8 @@ public sealed class DesktopHost
         var sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         _game.Log.Debug($"First frame presented {sinceStart:0} ms after the process started.");
         if (_options.StartupProbe) Bench.StartupBench.Report(sinceStart);
+        if (_options.IdleProbeSeconds > 0) _idleProbe = new Bench.IdleProbe(_options.IdleProbeSeconds);
+
         SetIcon();
         // What the first screen did not need is read and rendered now, in the background.
         _kit.Art.Prefetch(SceneArt.AllImageNames(_game.Runtime.Content));
@@ -325,10 +444,10 @@ public sealed class DesktopHost
     void SaveWindowSettings()
     {
         if (_configFolder is null) return;
-        var fullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        var mode = WindowModes.Current();
         // The size kept is the windowed one: full screen comes back as full screen over that window.
-        var (w, h) = fullScreen ? (_windowWidth, _windowHeight) : (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        new WindowSettings(w, h, fullScreen).Save(_configFolder, _game.Log);
+        var (w, h) = mode != WindowMode.Window ? (_windowWidth, _windowHeight) : (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        WindowSettings.From(_settings.Current with { Mode = mode, Width = w, Height = h }).Save(_configFolder, _game.Log);
     }
 
     void Shutdown()

@@ -18,10 +18,20 @@ public sealed record HostOptions
     /// <summary>A file of timed input and screenshots (see Scripting/InputScript.cs).</summary>
     public string? ScriptFile { get; init; }
     public bool Bench { get; init; }
+    /// <summary>One group of benchmark figures ("startup", "idle" or "level"); all when null.</summary>
+    public string? BenchGroup { get; init; }
     /// <summary>The bare Raylib program the start-up benchmark compares with (run as a child process).</summary>
     public bool BareStartup { get; init; }
     /// <summary>Print the time from process start to the first presented frame, then exit (run by the start-up benchmark).</summary>
     public bool StartupProbe { get; init; }
+    /// <summary>Run this many seconds after the first frame, then print the process's CPU time over wall time and exit (the idle benchmarks).</summary>
+    public double IdleProbeSeconds { get; init; }
+    /// <summary>After the first frame, run as a minimised window does (with the idle probe; a virtual screen has no window manager to minimise it).</summary>
+    public bool Minimised { get; init; }
+    /// <summary>Write the game's icon as a PNG here and exit (the Linux installer uses it).</summary>
+    public string? IconFile { get; init; }
+    /// <summary>Print the version and exit.</summary>
+    public bool Version { get; init; }
     public bool Help { get; init; }
     /// <summary>Start with the F3 overlay shown.</summary>
     public bool Overlay { get; init; }
@@ -35,7 +45,12 @@ public sealed record HostOptions
     /// <summary>The size came from --size, so the remembered window size does not apply.</summary>
     public bool SizeGiven { get; init; }
     /// <summary>A normal run: the window's size and mode are remembered (not for screenshots, scripts or benches).</summary>
-    public bool RemembersWindow => ScreenshotFile is null && ScriptFile is null && !Bench && !BareStartup && !StartupProbe;
+    public bool RemembersWindow => ScreenshotFile is null && ScriptFile is null && !Bench && !BareStartup && !StartupProbe && IdleProbeSeconds == 0;
+
+    /// <summary>"Dozzle Mouse" and the version the build was given.</summary>
+    public static string VersionText =>
+        "Dozzle Mouse " + (typeof(HostOptions).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            is [System.Reflection.AssemblyInformationalVersionAttribute a, ..] ? a.InformationalVersion : "unknown");
 
     public const string Usage = """
         Dozzle Mouse
@@ -50,7 +65,9 @@ public sealed record HostOptions
           --overlay             start with the F3 overlay (frame times, colliders) shown
           --fps N               cap the frame rate at N frames a second
           --input-log           log every press, release and key the game sees, and every widget pressed
-          --bench               print the drawing and start-up benchmark figures
+          --bench [GROUP]       print the benchmark figures: startup, idle, level, or all
+          --version             print the game's version
+          --write-icon FILE     save the game's icon as a 256 x 256 PNG, then exit
           --help                show this text
         Keys: F11 window/full screen, F3 frame time and colliders, Escape back, P pause.
         """;
@@ -114,10 +131,26 @@ public sealed record HostOptions
                     o = o with { Fps = fps };
                     break;
                 case "--input-log": o = o with { InputLog = true }; break;
-                case "--bench": o = o with { Bench = true }; break;
+                case "--bench":
+                    var group = i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : null;
+                    if (group is not (null or "startup" or "idle" or "level")) return (null, "--bench takes startup, idle or level, or nothing for all.");
+                    o = o with { Bench = true, BenchGroup = group };
+                    break;
                 case "--overlay": o = o with { Overlay = true }; break;
                 case "--bare-startup": o = o with { BareStartup = true }; break;
                 case "--startup-probe": o = o with { StartupProbe = true }; break;
+                case "--idle-probe":
+                    if (!double.TryParse(Value(), System.Globalization.CultureInfo.InvariantCulture, out var idle) || idle <= 0)
+                        return (null, "--idle-probe needs a number of seconds.");
+                    o = o with { IdleProbeSeconds = idle };
+                    break;
+                case "--minimised": o = o with { Minimised = true }; break;
+                case "--version": o = o with { Version = true }; break;
+                case "--write-icon":
+                    var icon = Value();
+                    if (string.IsNullOrWhiteSpace(icon)) return (null, "--write-icon needs a PNG file name.");
+                    o = o with { IconFile = icon };
+                    break;
                 case "--help" or "-h" or "-?": o = o with { Help = true }; break;
                 default: return (null, $"Unknown option '{arg}'.");
             }

@@ -1,19 +1,51 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Dozzle.Engine.Logging;
+using Dozzle.Engine.Runtime;
 
 namespace Dozzle.Desktop;
 
 /// <summary>
-/// The desktop-only settings the game's own store does not hold: the window's size and whether it is
-/// full screen, kept in window.json in the config folder. A missing file gives the defaults; a damaged
-/// or absurd one is reported and replaced by them.
+/// The desktop-only settings the game's own store does not hold, kept in window.json in the config folder: the
+/// window's size and mode, the frame cap, the volumes and focus pause. A missing file gives
+/// the defaults; a damaged or absurd one is reported and replaced by them; a file from before the mode was kept
+/// reads its full-screen flag as borderless.
 /// </summary>
 public sealed record WindowSettings(int Width = 1280, int Height = 720, bool FullScreen = false)
 {
     public const string FileName = "window.json";
     /// <summary>No screen is wider or taller; beyond it X and OpenGL fail before the game could say why.</summary>
     public const int MaxSide = 16384;
-    static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
+    static readonly JsonSerializerOptions Json = new() { WriteIndented = true, Converters = { new JsonStringEnumConverter() } };
+
+    public WindowMode? Mode { get; init; }
+    public int FrameCap { get; init; }
+    public float MasterVolume { get; init; } = 1f;
+    public float MusicVolume { get; init; } = 1f;
+    public float EffectsVolume { get; init; } = 1f;
+    public bool PauseWhenUnfocused { get; init; } = true;
+
+    public HostSettings ToHost() => new HostSettings
+    {
+        Width = Width,
+        Height = Height,
+        Mode = Mode ?? (FullScreen ? WindowMode.Borderless : WindowMode.Window),
+        FrameCap = FrameCap,
+        MasterVolume = MasterVolume,
+        MusicVolume = MusicVolume,
+        EffectsVolume = EffectsVolume,
+        PauseWhenUnfocused = PauseWhenUnfocused,
+    }.Clamped();
+
+    public static WindowSettings From(HostSettings s) => new(s.Width, s.Height, s.Mode != WindowMode.Window)
+    {
+        Mode = s.Mode,
+        FrameCap = s.FrameCap,
+        MasterVolume = s.MasterVolume,
+        MusicVolume = s.MusicVolume,
+        EffectsVolume = s.EffectsVolume,
+        PauseWhenUnfocused = s.PauseWhenUnfocused,
+    };
 
     public static WindowSettings Load(string folder, Logger log)
     {
@@ -22,7 +54,7 @@ public sealed record WindowSettings(int Width = 1280, int Height = 720, bool Ful
         string problem;
         try
         {
-            var s = JsonSerializer.Deserialize<WindowSettings>(File.ReadAllText(path));
+            var s = JsonSerializer.Deserialize<WindowSettings>(File.ReadAllText(path), Json);
             if (s is { Width: >= 320 and <= MaxSide, Height: >= 180 and <= MaxSide }) return s;
             problem = s is null ? "it holds null" : $"the window size {s.Width}x{s.Height} is out of range (320x180 to {MaxSide}x{MaxSide})";
         }

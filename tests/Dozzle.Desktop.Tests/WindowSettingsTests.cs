@@ -1,4 +1,6 @@
+using Dozzle.Desktop.Window;
 using Dozzle.Engine.Logging;
+using Dozzle.Engine.Runtime;
 
 namespace Dozzle.Desktop.Tests;
 
@@ -36,6 +38,31 @@ public class WindowSettingsTests
         Assert.Empty(sink.Lines); // the file now holds the defaults
     }
 
+    [Fact]
+    public void Every_player_setting_round_trips_and_an_older_file_reads_its_full_screen_flag_as_borderless()
+    {
+        using var folder = new TempFolder();
+        var log = Logger.Silent();
+        var chosen = new HostSettings
+        {
+            MasterVolume = 0.5f, MusicVolume = 0.25f, EffectsVolume = 0f, Mode = WindowMode.FullScreen,
+            Width = 1600, Height = 900, FrameCap = 144, PauseWhenUnfocused = false,
+        };
+        WindowSettings.From(chosen).Save(folder.Path, log);
+        Assert.Equal(chosen, WindowSettings.Load(folder.Path, log).ToHost());
+
+        File.WriteAllText(Path.Combine(folder.Path, WindowSettings.FileName), """{ "Width": 1600, "Height": 900, "FullScreen": true }""");
+        var old = WindowSettings.Load(folder.Path, log).ToHost();
+        Assert.Equal(HostSettings.Defaults with { Width = 1600, Height = 900, Mode = WindowMode.Borderless }, old);
+    }
+
+    [Theory]
+    [InlineData(0, 0, 144, 144)] // the display's refresh by default
+    [InlineData(0, 0, 0, 60)]    // a display that does not say
+    [InlineData(0, 30, 144, 30)] // the player's cap
+    [InlineData(20, 30, 144, 20)] // a scene that asks for its own rate
+    public void The_frame_cap_is_the_scenes_else_the_players_else_the_displays(int scene, int player, int display, int expected) =>
+        Assert.Equal(expected, FramePacer.EffectiveCap(scene, player, display));
     [Theory]
     [InlineData(1280, 720, 1920, 1080, 1280, 720)]
     [InlineData(100000, 100000, 1920, 1080, 1920, 1080)]

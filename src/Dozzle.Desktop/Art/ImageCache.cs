@@ -28,7 +28,7 @@ public sealed class ImageCache : IDisposable
         _atlas = atlas;
         _log = log;
         Placeholder = atlas.Add(PlaceholderSide, PlaceholderSide, Checker(PlaceholderSide));
-        White = atlas.Add(8, 8, Solid(8));
+        White = atlas.Add(8, 8, Solid(8)) with { Opaque = true };
     }
 
     const int PlaceholderSide = 32;
@@ -68,6 +68,9 @@ public sealed class ImageCache : IDisposable
     readonly record struct Finished(Entry Entry, int Width, int Height, byte[]? Pixels);
 
     /// <summary>Starts a frame: takes in what finished rasterising, releases what is no longer drawn, logs problems.</summary>
+    const double SweepSeconds = 0.25;
+    double _lastSweep = double.NegativeInfinity;
+
     public void BeginFrame(double nowSeconds)
     {
         _now = nowSeconds;
@@ -78,7 +81,12 @@ public sealed class ImageCache : IDisposable
             if (f.Pixels is null) continue;
             AddVariant(f.Entry, f.Width, f.Height, f.Pixels);
         }
-        for (var i = 0; i < _all.Count; i++) ReleaseUnused(_all[i]);
+        // Unused sizes are let go a few times a second, not looked for in every frame.
+        if (nowSeconds - _lastSweep >= SweepSeconds || nowSeconds < _lastSweep)
+        {
+            _lastSweep = nowSeconds;
+            for (var i = 0; i < _all.Count; i++) ReleaseUnused(_all[i]);
+        }
         while (_art.TryTakeProblem(out var problem)) _log.Warning(problem);
     }
 
@@ -162,7 +170,7 @@ public sealed class ImageCache : IDisposable
 
     Variant AddVariant(Entry entry, int w, int h, byte[] pixels)
     {
-        var v = new Variant(w, h, _atlas.Add(w, h, pixels), _now);
+        var v = new Variant(w, h, _atlas.Add(w, h, pixels) with { Opaque = AllOpaque(pixels) }, _now);
         entry.Variants.Add(v);
         RasterCount++;
         return v;
@@ -184,6 +192,13 @@ public sealed class ImageCache : IDisposable
                 variants.RemoveAt(i);
             }
         }
+    }
+
+    static bool AllOpaque(byte[] rgba)
+    {
+        for (var i = 3; i < rgba.Length; i += 4)
+            if (rgba[i] != 255) return false;
+        return true;
     }
 
     static byte[] Checker(int side)

@@ -6,6 +6,9 @@ namespace Dozzle.Desktop.Art;
 public readonly record struct TextureRegion(Texture2D Texture, Rectangle Source)
 {
     public bool IsEmpty => Texture.Id == 0;
+
+    /// <summary>Every pixel is fully opaque, so a quad of it hides whatever lies under it.</summary>
+    public bool Opaque { get; init; }
 }
 
 /// <summary>

@@ -26,8 +26,8 @@ public static class StartupBench
             // Alternate the two so a busy moment of the machine hits both alike.
             for (var i = 0; i < Runs; i++)
             {
-                game.Add(Child("--startup-probe", "--scene", scene, "--data-dir", data));
-                bare.Add(Child("--bare-startup"));
+                game.Add(Child(Figure, "--startup-probe", "--scene", scene, "--data-dir", data).Value);
+                bare.Add(Child(Figure, "--bare-startup").Value);
             }
         }
         finally
@@ -61,10 +61,14 @@ public static class StartupBench
 
     public static void Report(double ms) => Console.WriteLine($"{Figure}: {ms.ToString("0.0", CultureInfo.InvariantCulture)}");
 
-    static double Child(params string[] args)
+    /// <summary>This program run again as a fresh process with the arguments; the figure it printed, and all it printed.</summary>
+    internal static (double Value, string Output) Child(string figure, params string[] args)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Dozzle.Desktop.dll"));
+        // A published build starts as its own executable; a built one through the dotnet host.
+        var self = Environment.ProcessPath;
+        var published = self is not null && !Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase);
+        var start = new ProcessStartInfo(published ? self! : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (!published) start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Dozzle.Desktop.dll"));
         foreach (var a in args) start.ArgumentList.Add(a);
         using var p = Process.Start(start)!;
         p.ErrorDataReceived += (_, _) => { };
@@ -72,8 +76,8 @@ public static class StartupBench
         var output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
         foreach (var line in output.Split('\n'))
-            if (line.StartsWith(Figure + ": ", StringComparison.Ordinal))
-                return double.Parse(line[(Figure.Length + 2)..], CultureInfo.InvariantCulture);
+            if (line.StartsWith(figure + ": ", StringComparison.Ordinal))
+                return (double.Parse(line[(figure.Length + 2)..], CultureInfo.InvariantCulture), output);
         throw new InvalidOperationException($"The start-up run '{string.Join(' ', args)}' printed no figure (exit {p.ExitCode}):\n{output}");
     }
 

@@ -42,7 +42,7 @@ public sealed class DebugOverlay(DrawKit kit)
         {
             _stats = string.Create(CultureInfo.InvariantCulture,
                 $"frame {_frameMsSum / _frames:0.00} ms (worst {_worstMs:0.0})  draw {_drawMsSum / _frames:0.00} ms  {1000.0 * _frames / Math.Max(1e-6, _frameMsSum):0} fps\n" +
-                $"world {worldCount}  ui {uiCount}  quads {kit.Painter.QuadCount}  textures {kit.Atlas.TextureCount}  rasters {kit.Images.RasterCount}  scene \"{runtime.Scenes.ActiveSceneName}\"");
+                $"world {worldCount}  ui {uiCount}  quads {kit.Painter.QuadCount}  textures {kit.Atlas.TextureCount}  rasters {kit.Images.RasterCount}  layers saved {kit.Painter.LayersSkipped}  scene \"{runtime.Scenes.ActiveSceneName}\"");
             _statsAt = now;
             _frameMsSum = _drawMsSum = _worstMs = 0;
             _frames = 0;
@@ -52,13 +52,16 @@ public sealed class DebugOverlay(DrawKit kit)
         var (bucket, k) = TextPainter.BucketFor(size);
         var (w, lines) = kit.Text.Measure(_stats, kit.RegularFace, bucket, 0);
         var pad = size * 0.4f;
-        kit.Painter.Rect(new Rectangle(v.X, v.Y, w * k + 2 * pad, lines * bucket * 1.2f * k + 2 * pad), new Vector2(v.X, v.Y), 0, Backing);
+        // At the foot of the view: the top holds the HUD, the sleep meter and the pause button.
+        var boxHeight = lines * bucket * 1.2f * k + 2 * pad;
+        var top = v.Y + v.Height - boxHeight;
+        kit.Painter.Rect(new Rectangle(v.X, top, w * k + 2 * pad, boxHeight), new Vector2(v.X, top), 0, Backing);
         kit.Text.Draw(_stats, new TextPainter.Block
         {
             Face = kit.RegularFace,
             Bucket = bucket,
             LineHeight = bucket * 1.2f,
-            Origin = new Vector2(v.X + pad, v.Y + pad),
+            Origin = new Vector2(v.X + pad, top + pad),
             AxisX = new Vector2(k, 0),
             AxisY = new Vector2(0, k),
             AlignX = 0,

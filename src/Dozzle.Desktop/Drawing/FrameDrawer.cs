@@ -63,7 +63,9 @@ public sealed class FrameDrawer(DrawKit kit)
         kit.Images.BeginFrame(nowSeconds);
         kit.Pixels.BeginFrame(nowSeconds);
         kit.Painter.BeginFrame();
-        Raylib.ClearBackground(Bars);
+        // Bars around a letterboxed view need the clear; a view over the whole window is covered by its backdrop.
+        var fillsWindow = view.X <= 0 && view.Y <= 0 && view.Width >= Raylib.GetRenderWidth() && view.Height >= Raylib.GetRenderHeight();
+        if (!fillsWindow) Raylib.ClearBackground(Bars);
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         // Everything below is in framebuffer pixels; raylib scales its own units on high-DPI screens.
@@ -77,7 +79,7 @@ public sealed class FrameDrawer(DrawKit kit)
         var camera = runtime.MainCamera;
         var transform = TransformFor(camera, view);
         var viewRect = new Rectangle(view.X, view.Y, view.Width, view.Height);
-        kit.Painter.Rect(viewRect, new Vector2(view.X, view.Y), 0, Painter.Premultiplied(camera?.BackgroundColor ?? NoCamera));
+        kit.Painter.SetBackdrop(viewRect, Painter.Premultiplied(camera?.BackgroundColor ?? NoCamera), fillsWindow, Bars);
 
         Raylib.BeginScissorMode((int)(view.X / framebufferScale), (int)(view.Y / framebufferScale),
             (int)Math.Ceiling(view.Width / framebufferScale), (int)Math.Ceiling(view.Height / framebufferScale));
@@ -86,6 +88,7 @@ public sealed class FrameDrawer(DrawKit kit)
         _ui.Draw(runtime, transform);
         if (Notice is not null) DrawNotice(Notice, view);
         if (Banner is not null) DrawBanner(Banner, view);
+        kit.Painter.EndFrame();
         if (showOverlay) _overlay.Draw(runtime, transform, nowSeconds, _world.DrawnCount, _ui.DrawnCount);
         Raylib.EndScissorMode();
 

@@ -33,6 +33,56 @@ public sealed class Painter
 
     public void BeginFrame() => QuadCount = OtherDrawCount = 0;
 
+    // The view's background colour waits for the frame's first quad: under software GL every full-window
+    // layer costs about as much as the rest of the frame, and a board or menu picture usually hides it.
+    Rectangle _backdropRect;
+    Color _backdropColor;
+    bool _backdropPending;
+    bool _backdropClears;
+    Color _clearColor;
+
+    /// <summary>
+    /// The view's background for this frame, drawn before the first quad unless that quad hides it.
+    /// With <paramref name="clearFirst"/> (the view is the whole window and nothing cleared it yet) a backdrop that is
+    /// not opaque is laid over a clear of <paramref name="clear"/>.
+    /// </summary>
+    public void SetBackdrop(Rectangle view, Color color, bool clearFirst, Color clear)
+    {
+        (_backdropRect, _backdropColor, _backdropClears, _clearColor) = (view, color, clearFirst, clear);
+        _backdropPending = true;
+    }
+
+    /// <summary>Draws the backdrop if no quad has yet (an empty frame).</summary>
+    public void EndFrame() => ResolveBackdrop(covered: false);
+
+    /// <summary>Layers drawn this frame that a picture over the whole view made unnecessary (the F3 overlay shows it).</summary>
+    public int LayersSkipped { get; private set; }
+
+    void ResolveBackdrop(bool covered)
+    {
+        if (!_backdropPending) return;
+        _backdropPending = false;
+        if (covered)
+        {
+            LayersSkipped = (_backdropColor.A > 0 ? 1 : 0) + (_backdropClears ? 1 : 0);
+            return;
+        }
+        LayersSkipped = _backdropClears && _backdropColor.A == 255 ? 1 : 0;
+        if (_backdropClears && _backdropColor.A < 255) Raylib.ClearBackground(_clearColor);
+        if (_backdropColor.A > 0)
+            Emit(_white.Texture, WhiteTexel, _backdropRect, Vector2.Zero, 0, _backdropColor, resolve: false);
+    }
+
+    bool Covers(Rectangle dest, Vector2 origin, float rotation, Color tint, bool opaque)
+    {
+        if (!opaque || tint.A != 255 || rotation != 0) return false;
+        var x = dest.X - origin.X;
+        var y = dest.Y - origin.Y;
+        var r = _backdropRect;
+        // Half a pixel of slack: a picture laid exactly over the view may land a hair inside it.
+        return x <= r.X + 0.5f && y <= r.Y + 0.5f && x + dest.Width >= r.X + r.Width - 0.5f && y + dest.Height >= r.Y + r.Height - 0.5f;
+    }
+
     /// <summary>One textured rectangle as raylib draws it; the benchmark replays a frame's worth of them bare.</summary>
     public readonly record struct DrawCall(Texture2D Texture, Rectangle Source, Rectangle Dest, Vector2 Origin, float Rotation, Color Tint);
 
@@ -42,8 +92,10 @@ public sealed class Painter
     /// <summary>Draws that are not plain textured rectangles (nine-patches, free quads) this frame; a recording cannot replay them.</summary>
     public int OtherDrawCount { get; private set; }
 
-    void Emit(Texture2D texture, Rectangle source, Rectangle dest, Vector2 origin, float rotation, Color tint)
+    // Drawing the covering layer unblended saved less than the two batch breaks it needs cost.
+    void Emit(Texture2D texture, Rectangle source, Rectangle dest, Vector2 origin, float rotation, Color tint, bool resolve = true, bool opaque = false)
     {
+        if (resolve && _backdropPending) ResolveBackdrop(Covers(dest, origin, rotation, tint, opaque));
         Recording?.Add(new DrawCall(texture, source, dest, origin, rotation, tint));
         Raylib.DrawTexturePro(texture, source, dest, origin, rotation, tint);
     }
@@ -79,7 +131,9 @@ public sealed class Painter
         if (flipX) src.Width = -src.Width;
         if (flipY) src.Height = -src.Height;
         var rotation = MathF.Atan2(across.Y, across.X) * (180f / MathF.PI);
-        Emit(region.Texture, src, new Rectangle(topLeft.X, topLeft.Y, w, h), Vector2.Zero, rotation, tint);
+        // Snap the angle of an upright picture, so a board drawn straight counts as upright.
+        if (MathF.Abs(rotation) < 1e-3f) rotation = 0f;
+        Emit(region.Texture, src, new Rectangle(topLeft.X, topLeft.Y, w, h), Vector2.Zero, rotation, tint, opaque: region.Opaque);
         QuadCount++;
     }
 
@@ -88,7 +142,7 @@ public sealed class Painter
     {
         if (tint.A == 0 || Dry || dest.Width <= 0 || dest.Height <= 0) return;
         var origin = new Vector2(pivot.X - dest.X, pivot.Y - dest.Y);
-        Emit(region.Texture, region.Source, new Rectangle(pivot.X, pivot.Y, dest.Width, dest.Height), origin, rotation, tint);
+        Emit(region.Texture, region.Source, new Rectangle(pivot.X, pivot.Y, dest.Width, dest.Height), origin, rotation, tint, opaque: region.Opaque);
         QuadCount++;
     }
 
@@ -96,7 +150,7 @@ public sealed class Painter
     {
         if (color.A == 0 || Dry || dest.Width <= 0 || dest.Height <= 0) return;
         var origin = new Vector2(pivot.X - dest.X, pivot.Y - dest.Y);
-        Emit(_white.Texture, WhiteTexel, new Rectangle(pivot.X, pivot.Y, dest.Width, dest.Height), origin, rotation, color);
+        Emit(_white.Texture, WhiteTexel, new Rectangle(pivot.X, pivot.Y, dest.Width, dest.Height), origin, rotation, color, opaque: true);
         QuadCount++;
     }
 
@@ -104,6 +158,7 @@ public sealed class Painter
     public void NinePatch(in TextureRegion region, int border, Rectangle dest, Vector2 pivot, float rotation, Color tint)
     {
         if (tint.A == 0 || Dry || dest.Width <= 0 || dest.Height <= 0) return;
+        ResolveBackdrop(covered: false);
         var info = new NPatchInfo { Source = region.Source, Left = border, Top = border, Right = border, Bottom = border, Layout = NPatchLayout.NinePatch };
         var origin = new Vector2(pivot.X - dest.X, pivot.Y - dest.Y);
         Raylib.DrawTextureNPatch(region.Texture, info, new Rectangle(pivot.X, pivot.Y, dest.Width, dest.Height), origin, rotation, tint);
@@ -115,6 +170,7 @@ public sealed class Painter
     public void Quad(in TextureRegion region, Vector2 a, Vector2 b, Vector2 c, Vector2 d, Color tint)
     {
         if (tint.A == 0 || Dry) return;
+        ResolveBackdrop(covered: false);
         var tex = region.Texture;
         var s = region.Source;
         float u0 = s.X / tex.Width, v0 = s.Y / tex.Height, u1 = (s.X + s.Width) / tex.Width, v1 = (s.Y + s.Height) / tex.Height;

@@ -41,6 +41,45 @@ public sealed class UiPass(DrawKit kit)
         }
         DrawTyping(runtime, view);
         DrawFocusRing(runtime, view);
+        DrawTooltip(runtime, view);
+    }
+
+    static readonly Color TooltipFill = new(74, 47, 39, 235);
+    static readonly Color TooltipText = new(255, 246, 227, 255);
+
+    /// <summary>An icon's label in a dark pill just above it (below it when there is no room), for the pointer's or the focus's widget.</summary>
+    void DrawTooltip(GameRuntime runtime, in ViewTransform view)
+    {
+        var widget = runtime.Ui.Hovered ?? runtime.Ui.Navigator.Focused;
+        if (widget is not { Tooltip: { Length: > 0 } tip } || widget.Graphic is not { RectTransform: not null } g) return;
+        var rect = g.ScreenRect;
+        if (rect.Width <= 0 || rect.Height <= 0) return;
+        var px = view.View.Height / 1080f;
+        var (bucket, k) = TextPainter.BucketFor(30f * px);
+        var (textWidth, _) = kit.Text.Measure(tip, kit.BoldFace, bucket, 0f);
+        var w = textWidth * k + 36f * px;
+        var h = bucket * k * 1.5f;
+        var x = Math.Clamp(view.View.X + rect.Center.X - w * 0.5f, view.View.X, view.View.X + view.View.Width - w);
+        var top = view.View.Y + view.View.Height - rect.YMax;
+        var y = top - h - 8f * px;
+        if (y < view.View.Y) y = view.View.Y + view.View.Height - rect.YMin + 8f * px;
+        var dest = new Rectangle(x, y, w, h);
+        var (fill, border) = kit.Shapes.Panel((int)(h * 0.5f), 0, ring: false);
+        kit.Painter.NinePatch(fill, border, dest, new Vector2(x, y), 0f, TooltipFill);
+        kit.Text.Draw(tip, new TextPainter.Block
+        {
+            Face = kit.BoldFace,
+            Bucket = bucket,
+            LineHeight = bucket,
+            Origin = new Vector2(x, y),
+            AxisX = new Vector2(k, 0),
+            AxisY = new Vector2(0, k),
+            BoxWidth = w / k,
+            BoxHeight = h / k,
+            AlignX = 0.5f,
+            AlignY = 0.5f,
+            Tint = TooltipText,
+        });
     }
 
     static readonly Color SelectionColor = new(35, 62, 101, 110); // premultiplied

@@ -37,6 +37,10 @@ public sealed class InputReader : IDisposable
     readonly RawButtonEvents? _raw = RawButtonEvents.TryOpen();
     bool _rawHeld;
     bool _padWasConnected;
+    Vector2 _lastMouse;
+
+    /// <summary>The player did something this frame: moved the mouse, pressed or held a button or key, turned the wheel, used a gamepad.</summary>
+    public bool Active { get; private set; }
 
     /// <summary>Keys that went down this frame (the host reacts to its own keys itself).</summary>
     public IReadOnlyList<Key> Pressed => _pressed;
@@ -63,12 +67,15 @@ public sealed class InputReader : IDisposable
 
         var (held, pressedSince, releasedSince) = ReadButton();
         var mouse = Raylib.GetMousePosition() * framebufferScale;
+        var wheel = Raylib.GetMouseWheelMove();
+        Active = mouse != _lastMouse || held || pressedSince || releasedSince || wheel != 0 || _held.Count > 0 || _pressed.Count > 0;
+        _lastMouse = mouse;
         var pointer = view.ToEngine(mouse);
         input.ScreenWidth = view.Width;
         input.ScreenHeight = view.Height;
         // Empty lists are passed as null: enumerating a list through its interface would allocate.
         input.BeginFrame(pointer, held, _held.Count > 0 ? _held : null, _pressed.Count > 0 ? _pressed : null,
-            Raylib.GetMouseWheelMove(), pressedSince, releasedSince);
+            wheel, pressedSince, releasedSince);
         ReadGamepad(input);
         ReadTyped(input);
     }
@@ -128,6 +135,7 @@ public sealed class InputReader : IDisposable
             _axes[5] = (Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightTrigger) + 1f) * 0.5f;
         }
         input.SetGamepad(connected, buttons, _axes);
+        if (buttons != 0 || GamepadChange is not null) Active = true;
     }
 
     public bool WasPressed(Key key) => _pressed.Contains(key);

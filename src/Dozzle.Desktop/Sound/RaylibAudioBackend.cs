@@ -91,6 +91,17 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         return v.Clip.Owners[v.Slot] == voice && Raylib.IsSoundPlaying(v.Clip.Sounds[v.Slot]);
     }
 
+    /// <summary>Holds the looping streams while the game is paused for lost focus, and lets them go on after.</summary>
+    public void SetPaused(bool paused)
+    {
+        foreach (var (_, v) in _voices)
+        {
+            if (v.Pending || v.Slot >= 0) continue;
+            if (paused) Raylib.PauseMusicStream(v.Music);
+            else Raylib.ResumeMusicStream(v.Music);
+        }
+    }
+
     /// <summary>Once a frame: feeds the music streams, starts voices whose clips finished rendering, forgets ended voices.</summary>
     public void Update()
     {

@@ -108,6 +108,7 @@ public sealed class Animator : Component
             return;
         }
         if (_current is not { } s) return;
+        if (s.State.Loop && Runtime.HoldLoopingAnimations) return;
         var dt = (UnscaledTime || _controller.UnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime) * Speed * s.State.Speed;
         if (dt > 0f)
         {

@@ -2,7 +2,10 @@ using Dozzle.Engine.Objects;
 
 namespace Dozzle.Engine.Audio;
 
-/// <summary>A sound player on an object: a clip and a volume; play, stop, one-shots.</summary>
+/// <summary>
+/// A sound player on an object: a clip and a volume; play, stop, one-shots. It plays at its volume times the
+/// player's master and music or effects volume.
+/// </summary>
 public sealed class AudioSource : Component
 {
     int _voice;
@@ -11,6 +14,8 @@ public sealed class AudioSource : Component
     public AudioClip? Clip { get; set; }
     public bool Loop { get; set; }
     public bool PlayOnAwake { get; set; }
+    /// <summary>Music follows the music volume, everything else the effects volume.</summary>
+    public bool IsMusic { get; set; }
 
     public float Volume
     {
@@ -18,11 +23,16 @@ public sealed class AudioSource : Component
         set
         {
             _volume = Math.Clamp(value, 0f, 1f);
-            if (_voice != 0) Runtime.Audio.Backend.SetVolume(_voice, _volume);
+            ApplyGain();
         }
     }
 
     public bool IsPlaying => _voice != 0 && Runtime.Audio.Backend.IsPlaying(_voice);
+
+    internal void ApplyGain()
+    {
+        if (_voice != 0) Runtime.Audio.Backend.SetVolume(_voice, _volume * Runtime.Audio.Gain(IsMusic));
+    }
 
     protected override void Awake()
     {
@@ -33,7 +43,9 @@ public sealed class AudioSource : Component
     public void Play()
     {
         Stop();
-        if (Clip is not null) _voice = Runtime.Audio.Backend.Play(Clip, _volume, Loop);
+        if (Clip is null) return;
+        _voice = Runtime.Audio.Backend.Play(Clip, _volume * Runtime.Audio.Gain(IsMusic), Loop);
+        Runtime.Audio.Sounding(this, true);
     }
 
     public void Stop()
@@ -41,16 +53,18 @@ public sealed class AudioSource : Component
         if (_voice == 0) return;
         Runtime.Audio.Backend.Stop(_voice);
         _voice = 0;
+        Runtime.Audio.Sounding(this, false);
     }
 
     /// <summary>Plays a clip once over whatever else plays, at this source's volume times the scale.</summary>
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
-        if (clip is not null) Runtime.Audio.Backend.Play(clip, _volume * volumeScale, loop: false);
+        if (clip is not null) Runtime.Audio.Backend.Play(clip, _volume * volumeScale * Runtime.Audio.Gain(IsMusic), loop: false);
     }
 
     protected override void OnDestroy()
     {
         if (Loop) Stop();
+        Runtime.Audio.Sounding(this, false);
     }
 }

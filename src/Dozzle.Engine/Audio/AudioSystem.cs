@@ -19,19 +19,24 @@ public sealed class SilentAudioBackend : IAudioBackend
 {
     int _next;
     readonly HashSet<int> _looping = new();
+    readonly Dictionary<int, float> _volumes = new();
 
     public List<string> Played { get; } = new();
+
+    /// <summary>The volume a voice was last given.</summary>
+    public float VolumeOf(int voice) => _volumes.GetValueOrDefault(voice);
 
     public int Play(AudioClip clip, float volume, bool loop)
     {
         Played.Add(clip.Name);
         var id = ++_next;
+        _volumes[id] = volume;
         if (loop) _looping.Add(id);
         return id;
     }
 
     public void Stop(int voice) => _looping.Remove(voice);
-    public void SetVolume(int voice, float volume) { }
+    public void SetVolume(int voice, float volume) => _volumes[voice] = volume;
     public bool IsPlaying(int voice) => _looping.Contains(voice);
 }
 
@@ -39,6 +44,8 @@ public sealed class SilentAudioBackend : IAudioBackend
 public sealed class AudioSystem(ContentStore content, Logger log)
 {
     readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
+    readonly List<AudioSource> _sounding = new();
+    float _master = 1f, _music = 1f, _effects = 1f;
 
     public IAudioBackend Backend { get; set; } = new SilentAudioBackend();
 
@@ -46,6 +53,22 @@ public sealed class AudioSystem(ContentStore content, Logger log)
     public Func<string, float>? LengthOf { get; set; }
 
     public ContentStore Content => content;
+
+    /// <summary>What a source at full volume plays at: the master volume times the music or effects volume.</summary>
+    public float Gain(bool music) => _master * (music ? _music : _effects);
+
+    /// <summary>Sets the three volumes (0 to 1); sources that are sounding follow at once.</summary>
+    public void SetVolumes(float master, float music, float effects)
+    {
+        (_master, _music, _effects) = (Math.Clamp(master, 0f, 1f), Math.Clamp(music, 0f, 1f), Math.Clamp(effects, 0f, 1f));
+        for (var i = _sounding.Count - 1; i >= 0; i--) _sounding[i].ApplyGain();
+    }
+
+    internal void Sounding(AudioSource source, bool on)
+    {
+        if (on) { if (!_sounding.Contains(source)) _sounding.Add(source); }
+        else _sounding.Remove(source);
+    }
 
     public bool ClipExists(string name)
     {

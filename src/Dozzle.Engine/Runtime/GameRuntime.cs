@@ -83,6 +83,12 @@ public sealed class GameRuntime
     /// <summary>Frames per second the host aims for; 0 or less lets it follow the display.</summary>
     public int TargetFrameRate { get; set; }
 
+    /// <summary>
+    /// While set, looping animation states stand still (a menu nobody touches stops breathing, so the host can stop
+    /// redrawing it); states that run once still finish.
+    /// </summary>
+    public bool HoldLoopingAnimations { get; set; }
+
     public bool QuitRequested { get; private set; }
 
     /// <summary>Asks the host to close the game after this frame.</summary>
@@ -131,7 +137,6 @@ public sealed class GameRuntime
             {
                 Lifecycle.RunFixedUpdates();
                 Physics.Step(GameClock.FixedStepSeconds);
-                Clock.CountStep();
                 Physics.DispatchEvents();
             }
             finally { Clock.InFixedStep = false; }

@@ -14,6 +14,7 @@ public sealed class HeadlessHost
     readonly float[] _axes = new float[6];
     Vector2 _pointer;
     bool _held;
+    float _scroll;
     bool _tapped;
     bool _padConnected;
     uint _padHeld;
@@ -34,11 +35,12 @@ public sealed class HeadlessHost
     /// <summary>Runs one frame with the scripted input.</summary>
     public void Frame()
     {
-        Runtime.Input.BeginFrame(_pointer, _held, _keysHeld, _keysPressed, 0f, _tapped, _tapped);
+        Runtime.Input.BeginFrame(_pointer, _held, _keysHeld, _keysPressed, _scroll, _tapped, _tapped);
         Runtime.Input.SetGamepad(_padConnected, _padHeld, _axes, _padPressed);
         Runtime.Input.SetTypedText(_typed.ToString());
         _typed.Clear();
         _keysPressed.Clear();
+        _scroll = 0f;
         _tapped = false;
         _padPressed = 0;
         Runtime.RunFrame(FrameSeconds);
@@ -95,6 +97,9 @@ public sealed class HeadlessHost
 
     public void PointerDownAtWorld(Vector2 world) => PointerDown(ToScreen(world));
     public void PointerMoveToWorld(Vector2 world) => PointerMove(ToScreen(world));
+
+    /// <summary>Wheel notches in the next frame (positive away from the player, as raylib gives them).</summary>
+    public void Scroll(float notches) => _scroll += notches;
 
     /// <summary>A key goes down in the next frame and up after it.</summary>
     public void PressKey(Key key) => _keysPressed.Add(key);

@@ -11,7 +11,7 @@ public sealed class GameClock
     const long TicksPerSecond = 10_000_000;
     const long FixedStepTicks = 200_000;
     /// <summary>At most a third of a second of game time is simulated per frame.</summary>
-    const long MaxFrameTicks = TicksPerSecond / 3;
+    public const long MaxFrameTicks = TicksPerSecond / 3;
 
     long _gameTicks;
     long _unscaledTicks;
@@ -50,14 +50,8 @@ public sealed class GameClock
 
     public long FrameCount { get; private set; }
 
-    /// <summary>Fixed steps run since the current scene loaded: what a shot log counts in.</summary>
-    public long StepsSinceSceneLoad { get; private set; }
-
     /// <summary>Frames begun since the current scene loaded; the scene's first frame is frame 0.</summary>
     public long FramesSinceSceneLoad { get; private set; }
-
-    /// <summary>Game time of this frame in 100 ns ticks, as the frame began with it.</summary>
-    public long FrameTicks => _frameTicks;
 
     /// <summary>
     /// Lets a replay give a frame the game time it had when it was recorded: given the ticks the clock would
@@ -92,17 +86,11 @@ public sealed class GameClock
         return steps;
     }
 
-    internal void CountStep() => StepsSinceSceneLoad++;
-
     /// <summary>A scene starts on a whole step: its steps fall at the same game times however the frames before it ran.</summary>
     internal void MarkSceneLoaded()
     {
         _sceneStartTicks = _gameTicks;
         _accumulatorTicks = 0;
-        StepsSinceSceneLoad = 0;
         FramesSinceSceneLoad = 0;
     }
-
-    /// <summary>The largest game time one frame may hold, in ticks.</summary>
-    public const long MaxFrameTicksPerFrame = MaxFrameTicks;
 }

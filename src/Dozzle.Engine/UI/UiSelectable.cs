@@ -17,6 +17,8 @@ public enum UiSelectionState { Normal, Highlighted, Pressed, Disabled }
 public abstract class UiSelectable : Component
 {
     public bool Interactable { get; set; } = true;
+    /// <summary>A short label the host shows by a widget that is only an icon, while the pointer or the focus is on it.</summary>
+    public string? Tooltip { get; set; }
     /// <summary>Keys and gamepads may focus it; off for buttons with keys of their own (the pause button).</summary>
     public bool Navigable { get; set; } = true;
     /// <summary>The widget a screen or dialog focuses when it comes up (its main action), before the first in reading order.</summary>

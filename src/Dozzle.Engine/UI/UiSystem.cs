@@ -101,6 +101,14 @@ public sealed class UiSystem
 
         var hoverChanged = _hovered != target;
         SetHovered(target);
+        // A slider follows the pointer from the press until the release, also when it leaves the bar.
+        if (_pressed is UiSlider slid && input.PointerHeld) slid.DragTo(input.PointerPosition.X);
+        else if (target is UiSlider { Interactable: true } over)
+        {
+            var steps = input.ScrollDelta
+                + (input.KeyPressed(Input.Key.Right) ? 1 : 0) - (input.KeyPressed(Input.Key.Left) ? 1 : 0);
+            if (steps != 0) over.Value += steps * over.Step;
+        }
         if (_pressed is not null)
         {
             var pressedNow = input.PointerHeld && target == _pressed;

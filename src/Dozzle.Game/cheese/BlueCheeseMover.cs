@@ -63,7 +63,8 @@ public class BlueCheeseMover : Component
     protected override void OnTriggerEnter2D(Collider2D other)
     {
         var own = GetComponent<Collider2D>();
-        if (other.CompareTag(GameTags.Alarm) || other.CompareTag(GameTags.Dozzle)) levelEnd(false);
+        if (other.CompareTag(GameTags.Alarm)) levelEnd(false, FailReason.Alarm);
+        else if (other.CompareTag(GameTags.Dozzle)) levelEnd(false, FailReason.BlueCheeseAtMouse);
 
         if (other.CompareTag(GameTags.Hole)) other.GetComponent<ObstacleHole>()?.collideWith(own);
         else if (other.CompareTag(GameTags.Alarm)) other.GetComponent<ObstacleAlarm>()?.collideWith(own);
@@ -76,9 +77,9 @@ public class BlueCheeseMover : Component
     }
 
     // The blue cheese never wins: it only ever ends a level as a loss.
-    void levelEnd(bool win)
+    void levelEnd(bool win, FailReason reason)
     {
-        if (!win) _levelCtrl?.levelFail();
+        if (!win) _levelCtrl?.levelFail(reason);
         Destroy(GameObject);
     }
 

@@ -401,7 +401,7 @@ public class CheeseMover : Component
         else if (other.CompareTag(GameTags.Hole))
         {
             other.GetComponent<ObstacleHole>()?.collideWith(_cheeseCollider);
-            levelEnd(false);
+            levelEnd(false, FailReason.Hole);
         }
         else if (other.CompareTag(GameTags.Sheep))
         {
@@ -415,7 +415,7 @@ public class CheeseMover : Component
         else if (other.CompareTag(GameTags.Alarm))
         {
             other.GetComponent<ObstacleAlarm>()?.collideWith(_cheeseCollider);
-            levelEnd(false);
+            levelEnd(false, FailReason.Alarm);
         }
     }
 
@@ -424,10 +424,10 @@ public class CheeseMover : Component
 
     void increaseNumBounces(Vector2 collisionPosition) => _levelCtrl?.increaseNumBounces(collisionPosition);
 
-    void levelEnd(bool win)
+    void levelEnd(bool win, FailReason reason = FailReason.SleepRanOut)
     {
         if (win) _levelCtrl?.moveEnd(true, _cheeseLastCollisionPos);
-        else _levelCtrl?.levelFail();
+        else _levelCtrl?.levelFail(reason);
         Destroy(GameObject);
     }
 

@@ -413,7 +413,12 @@ public sealed class GameGUI : Component
         stopEveryplayRecording(leInfo, false);
         Time.TimeScale = 0f;
         displayFailLevelDialog();
-        _levelFailDialog?.GetComponent<LevelFailDialog>()?.setUpDialog(true, _levelMenuAction, _skipLevelAction, _retryAction);
+        if (_levelFailDialog?.GetComponent<LevelFailDialog>() is { } dialog)
+        {
+            dialog.setUpDialog(true, _levelMenuAction, _skipLevelAction, _retryAction);
+            dialog.showReason(leInfo.failReason);
+            dialog.setUpKeepClip(_everyplayCtrlr is { } recorder ? recorder.keepLastAttempt : null);
+        }
     }
 
     // ---- Moving on ----

@@ -108,7 +108,7 @@ public sealed class LevelController : Component
         }
     }
 
-    public void levelFail() => levelEnd(false);
+    public void levelFail(FailReason reason = FailReason.SleepRanOut) => levelEnd(false, reason);
 
     public void reduceSleepAmount(int amnt)
     {
@@ -148,7 +148,7 @@ public sealed class LevelController : Component
 
     public int getLevelNum() => _levelNumber;
 
-    void levelEnd(bool won)
+    void levelEnd(bool won, FailReason reason = FailReason.SleepRanOut)
     {
         // After a loss nothing more is processed; a win leaves a later loss still possible.
         if (_levelFailed) return;
@@ -177,6 +177,7 @@ public sealed class LevelController : Component
         else
         {
             _levelFailed = true;
+            info.failReason = reason;
             _GUI?.levelFail(info);
         }
     }

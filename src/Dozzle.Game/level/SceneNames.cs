@@ -15,6 +15,7 @@ public static class SceneNames
     public const string Intro = "Dozzle Mouse Intro";
     public const string IntroSheep = "Dozzle Mouse Intro Sheep";
     public const string IntroScoring = "Dozzle Mouse Intro Scoring";
+    public const string Settings = "Settings";
 
     public static string Level(int levelNumber) => LevelPrefix + levelNumber;
     public static string LevelSelectorMenuStage(int stageNumber) => LevelSelectorMenuStagePrefix + stageNumber;

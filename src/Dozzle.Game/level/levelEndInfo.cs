@@ -21,4 +21,6 @@ public sealed class levelEndInfo
     public float finalDistToDozzle;
     /// <summary>The winning shot's path; null on a loss.</summary>
     public List<Vector2>? bouncePositions;
+    /// <summary>What lost the level; meaningful on a loss only.</summary>
+    public FailReason failReason;
 }

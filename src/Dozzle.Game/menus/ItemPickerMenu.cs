@@ -21,6 +21,10 @@ public sealed class ItemPickerMenu : Component
     public Template? itemElement;
     public int levelPickerStage = 1;
     public int pickerType = LevelPicker;
+    /// <summary>The message dialog a press on a locked stage opens.</summary>
+    public Template? msgDialog;
+
+    GameObject? _lockedMsg;
 
     ResourcesAndPlayerPrefs? _dbAccess;
 
@@ -86,6 +90,7 @@ public sealed class ItemPickerMenu : Component
         if (itemNum > 1 && !unlocked)
         {
             lockImg?.SetActive(true);
+            if (button?.GetComponent<UiButton>() is { } locked) locked.OnClick.AddListener(() => showLockedMsg(itemNum));
             SetText(levelsTxt, "");
             SetText(scoreTxt, "");
             SetText(starsTxt, "");
@@ -132,6 +137,21 @@ public sealed class ItemPickerMenu : Component
         card?.show(levelNum, _dbAccess);
         return card;
     }
+
+    /// <summary>Tells the player what opens the stage, in the message dialog; a second press while it is up does nothing.</summary>
+    public void showLockedMsg(int stageNum)
+    {
+        if (_dbAccess is null || msgDialog is null || _lockedMsg is not null) return;
+        _lockedMsg = Instantiate(msgDialog, Vector3.Zero, 0f);
+        if (FindWithTag(GameTags.Canvas) is { } canvas) _lockedMsg.Transform.SetParent(canvas.Transform, keepWorldPlacement: false);
+        _lockedMsg.GetComponent<MsgDialog>()?.ConfigureDialog(_dbAccess.returnStageLockedMsg(stageNum), () =>
+        {
+            if (_lockedMsg is not null) Destroy(_lockedMsg);
+            _lockedMsg = null;
+        });
+    }
+
+    internal GameObject? lockedMsgInstance => _lockedMsg;
 
     void addStageListenerToButton(UiButton stagebtn, int stageNum) => stagebtn.OnClick.AddListener(() => loadStageLevels(Runtime, stageNum));
     void addListenerToButton(UiButton levelbtn, int levelNum) => levelbtn.OnClick.AddListener(() => loadLevel(Runtime, levelNum));

@@ -58,6 +58,7 @@ public sealed class MenuNav : Component
     public void navToloadLevel(string levelID) => Load(SceneNames.LevelPrefix + levelID);
     public void navToIntro() => Load(SceneNames.Intro);
     public void navToAbout() => Load(SceneNames.About);
+    public void navToSettings() => Load(SceneNames.Settings);
     public void navToControls() => Load(SceneNames.Controls);
     public void navToLeaderboard() => Load(SceneNames.Leaderboard);
     public void navToFirstLevel() => Load(_dbAccess?.returnLevelNameFromNumber(1) ?? SceneNames.Level(1));

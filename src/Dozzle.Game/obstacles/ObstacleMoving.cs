@@ -72,7 +72,7 @@ public class ObstacleMoving : Component
         if (!other.CompareTag(GameTags.Alarm)) return;
         stopMoving();
         other.GetComponent<ObstacleAlarm>()?.collideWith(GetComponent<Collider2D>());
-        _levelCtrl?.levelFail();
+        _levelCtrl?.levelFail(FailReason.Alarm);
     }
 
     protected override void OnCollisionEnter2D(Collision2D collision)

@@ -17,6 +17,6 @@ public class ObstacleRotating : Dozzle.Engine.Objects.Component
     {
         if (!other.CompareTag(GameTags.Alarm)) return;
         other.GetComponent<ObstacleAlarm>()?.collideWith(null);
-        _levelCtrl?.levelFail();
+        _levelCtrl?.levelFail(FailReason.Alarm);
     }
 }

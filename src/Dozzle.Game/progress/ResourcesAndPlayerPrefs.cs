@@ -298,6 +298,28 @@ public sealed class ResourcesAndPlayerPrefs : Component
         _ => "",
     };
 
+    /// <summary>What a press on a locked stage says: the two ways to open it, and how far the player is along each.</summary>
+    public string returnStageLockedMsg(int stageNum)
+    {
+        var before = stageNum - 1;
+        var needed = returnNumStageAdsNeeded(before);
+        var msg = "STAGE " + Num(stageNum) + " IS LOCKED\n\nComplete all " + Num(_stageLevelCount) + " levels of Stage " + Num(before)
+            + " to open it\n(" + Num(returnNumberOfLevelsComplete(before)) + " of " + Num(_stageLevelCount) + " done)";
+        if (needed > 0)
+            msg += ",\nor watch " + Num(needed) + " ads at the end of Stage " + Num(before)
+                + "\n(" + Num(Math.Min(returnNumStageAdsWatched(before), needed)) + " of " + Num(needed) + " watched)";
+        return msg + ".";
+    }
+
+    /// <summary>The fail dialog's message: what lost the level, then what to try.</summary>
+    public static string returnLevelFailMsg(FailReason reason) => reason switch
+    {
+        FailReason.Hole => "The cheese fell into a hole.",
+        FailReason.Alarm => "The cheese set off an alarm.",
+        FailReason.BlueCheeseAtMouse => "The blue cheese reached Dozzle first.",
+        _ => "The sleep ran out before the cheese arrived.",
+    } + "\nTry another angle, or skip this level for now.";
+
     public string returnNextLevelMsgText(int levelNum) => levelNum == 1 ? "Continue For Somthing More Difficult" : "";
     public string returnFirstBounceMessage() => "Bounces and remaining sleep give you bonus points";
     public string returnSkipLevelMsg() => "TOUGH LEVEL? \n\n Watch an ad to skip this level You can come back to it later.";
@@ -338,7 +360,7 @@ public sealed class ResourcesAndPlayerPrefs : Component
         if (FindGameCenter() is not { } gc) return;
         try
         {
-            gc.setLeaderboardScore(score, levelNum);
+            gc.setLeaderboardScore(score, levelNum, returnLevelHintLevel(returnLevelNameFromNumber(levelNum)));
             gc.updateLeaderboardCombinedScore(returnOverallGameScore());
         }
         catch (Exception e)

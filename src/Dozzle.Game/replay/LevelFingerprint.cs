@@ -26,6 +26,13 @@ public static class LevelFingerprint
 
     public static string Of(GameRuntime runtime)
     {
+        var digest = SHA256.HashData(Encoding.UTF8.GetBytes(Text(runtime)));
+        return Convert.ToHexStringLower(digest, 0, 16);
+    }
+
+    /// <summary>What the hash is taken of, one line a value: a test shows what two runtimes disagree on.</summary>
+    internal static string Text(GameRuntime runtime)
+    {
         var text = new StringBuilder();
         text.Append(runtime.Scenes.ActiveSceneName).Append('\n');
         var all = runtime.Scene.AllObjects;
@@ -56,8 +63,7 @@ public static class LevelFingerprint
                     text.Append(runtime.Content.TryReadText($"animations/{controller}.json")?.Replace("\r", "", StringComparison.Ordinal)).Append('\n');
             }
         }
-        var digest = SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString()));
-        return Convert.ToHexStringLower(digest, 0, 16);
+        return text.ToString();
     }
 
     static bool IsInPlay(GameObject go)
@@ -113,10 +119,16 @@ public static class LevelFingerprint
                 text.Append(']');
                 break;
             default:
-                // Small settings records (a physics material, say): their public values, one level deep.
+                // A physics setting (a material) by its values; an asset (image, sound) by its name alone, since
+                // what a host knows of it (its size, its length) is no part of play.
                 var type = v.GetType();
                 text.Append(type.Name);
-                if (depth >= 2 || type.Assembly != typeof(Collider2D).Assembly) break;
+                if (type.Namespace != typeof(Collider2D).Namespace)
+                {
+                    if (type.GetProperty("Name")?.GetValue(v) is string name) text.Append(':').Append(name);
+                    break;
+                }
+                if (depth >= 2) break;
                 text.Append('{');
                 foreach (var m in MembersOf(type))
                 {

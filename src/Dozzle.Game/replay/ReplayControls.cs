@@ -28,11 +28,12 @@ public sealed class ReplayControls : Dozzle.Engine.Objects.Component
         refresh();
     }
 
-    protected override void Update()
+    /// <summary>The keys of one frame of the host: read once there, since the replay may run no frame or several in it.</summary>
+    internal void keys(Dozzle.Engine.Input.InputState input)
     {
-        if (Input.KeyPressed(Key.Right)) toggleSpeed();
-        if (Input.KeyPressed(Key.Space)) togglePause();
-        if (Input.BackPressed || Input.KeyPressed(Key.Enter)) skip();
+        if (input.KeyPressed(Key.Right)) toggleSpeed();
+        if (input.KeyPressed(Key.Space)) togglePause();
+        if (input.BackPressed || input.KeyPressed(Key.Enter)) skip();
     }
 
     public void toggleSpeed()

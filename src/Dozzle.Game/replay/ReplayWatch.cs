@@ -24,6 +24,7 @@ public sealed class ReplayWatch
     readonly ShotLogRecorder? _recorder;
     double _endedFor;
     double _budgetTicks;
+    ReplayControls? _controls;
 
     ReplayWatch(GameRuntime runtime, ShotReplayer? replayer, string? problem)
     {
@@ -45,10 +46,14 @@ public sealed class ReplayWatch
 
     public bool Paused { get; set; }
 
+    /// <summary>Game seconds the log's frames hold: how long the attempt ran.</summary>
+    public double RecordedSeconds => _replayer is null ? 0 : _replayer.Log.FrameTicks.Sum() / TicksPerSecond;
+
     /// <summary>The attempt as the replay played it, once its level has ended.</summary>
     public ShotLog? Played => _recorder?.Last;
 
-    public static ReplayWatch Open(ContentStore content, ShotLog log, string caption, int screenWidth = 1920, int screenHeight = 1080, Logger? logger = null)
+    /// <param name="caption">Shown over the replay with its controls; null for none (a clip being made).</param>
+    public static ReplayWatch Open(ContentStore content, ShotLog log, string? caption, int screenWidth = 1920, int screenHeight = 1080, Logger? logger = null)
     {
         var runtime = new GameRuntime(new RuntimeOptions
         {
@@ -73,8 +78,11 @@ public sealed class ReplayWatch
                 else if (c is PauseKeyShortcut or AndroidMenuNav or CheeseAimInput) c.Enabled = false;
             }
         var watch = new ReplayWatch(runtime, new ShotReplayer(runtime, log), null);
-        if (runtime.Templates.Exists(ControlsTemplate))
-            runtime.Instantiate(runtime.Templates.Get(ControlsTemplate)).GetComponent<ReplayControls>()?.bind(watch, caption);
+        if (caption is not null && runtime.Templates.Exists(ControlsTemplate))
+        {
+            watch._controls = runtime.Instantiate(runtime.Templates.Get(ControlsTemplate)).GetComponent<ReplayControls>();
+            watch._controls?.bind(watch, caption);
+        }
         return watch;
     }
 
@@ -91,7 +99,10 @@ public sealed class ReplayWatch
     public void frame(double seconds)
     {
         if (IsDone) return;
-        if (_recorder?.Last is not null || _replayer?.Problem is not null)
+        _controls?.keys(Runtime.Input);
+        if (IsDone) return;
+        // Ended, or run past its frames without ending as recorded (a log whose win was not shot, say).
+        if (_recorder?.Last is not null || _replayer?.Problem is not null || (_replayer!.FramesDone && _endedFor > 0))
         {
             // Over: the end stays a moment, the game going on at its own pace.
             Runtime.RunFrame(seconds);
@@ -109,6 +120,8 @@ public sealed class ReplayWatch
             Runtime.RunFrame(seconds);
         }
         _budgetTicks = Math.Min(_budgetTicks, TicksPerSecond);
+        // Past the log's frames the level is waited for a moment more, counted with the end's stay.
+        if (_replayer.FramesDone) _endedFor += seconds / 2;
     }
 
     /// <summary>The game time of the next recorded frame; after the log's frames, a 60th of a second.</summary>

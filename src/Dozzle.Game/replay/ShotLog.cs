@@ -228,7 +228,7 @@ public sealed record ShotLog(string Level, string ContentHash, IReadOnlyList<lon
             var star = run.IndexOf('*');
             var ticksText = star < 0 ? run : run[..star];
             var count = 1L;
-            if (!long.TryParse(ticksText, NumberStyles.None, CultureInfo.InvariantCulture, out var ticks) || ticks > Dozzle.Engine.Timing.GameClock.MaxFrameTicksPerFrame
+            if (!long.TryParse(ticksText, NumberStyles.None, CultureInfo.InvariantCulture, out var ticks) || ticks > Dozzle.Engine.Timing.GameClock.MaxFrameTicks
                 || (star >= 0 && (!long.TryParse(run.AsSpan(star + 1), NumberStyles.None, CultureInfo.InvariantCulture, out count) || count < 1)))
                 throw new FormatException($"{source}: 'frames' holds '{run}', not ticks or ticks*count.");
             if (frames.Count + count > MaxFrames) throw new FormatException($"{source}: more than {MaxFrames} frames.");

@@ -11,9 +11,12 @@ namespace Dozzle.Game;
 public sealed class ShotLogRecorder
 {
     readonly GameRuntime _runtime;
+    /// <summary>Room made at the level's load for two minutes at 144 frames a second: no frame of play grows it before.</summary>
+    const int FramesReserved = 144 * 120;
     readonly List<long> _frames = new();
     readonly List<ShotDrag> _drags = new();
-    List<ShotSample>? _samples;
+    readonly List<ShotSample> _aims = new(512);
+    bool _holding;
     long _pickUpFrame;
     string? _level;
     string _hash = "";
@@ -27,7 +30,7 @@ public sealed class ShotLogRecorder
         runtime.Clock.FrameBegan += OnFrameBegan;
     }
 
-    /// <summary>The log of the attempt that ended last in this runtime, with its outcome.</summary>
+    /// <summary>The log of the attempt that ended in the scene now loaded, with its outcome; null while it goes on.</summary>
     public ShotLog? Last { get; private set; }
 
     /// <summary>Raised on the main thread with the finished log of every attempt that ended.</summary>
@@ -45,13 +48,16 @@ public sealed class ShotLogRecorder
 
     void OnSceneLoaded(string name)
     {
+        Last = null;
         _frames.Clear();
         _drags.Clear();
-        _samples = null;
+        _aims.Clear();
+        _holding = false;
         _hintLevel = 0;
         _ended = false;
         _level = name.StartsWith(SceneNames.LevelPrefix, StringComparison.Ordinal) ? name : null;
         _hash = _level is null ? "" : LevelFingerprint.Of(_runtime);
+        if (_level is not null) _frames.EnsureCapacity(FramesReserved);
     }
 
     void OnFrameBegan(long ticks)
@@ -67,17 +73,21 @@ public sealed class ShotLogRecorder
     {
         if (_level is null || _ended) return;
         _pickUpFrame = Frame;
-        _samples = new List<ShotSample>();
+        _aims.Clear();
+        _holding = true;
     }
 
-    internal void aim(Vector2 pullPoint) => _samples?.Add(new ShotSample(Frame, pullPoint));
+    internal void aim(Vector2 pullPoint)
+    {
+        if (_holding) _aims.Add(new ShotSample(Frame, pullPoint));
+    }
 
     /// <summary>The drag ends: let go (a shot, or the cheese back when unarmed), or dropped without a shot.</summary>
     internal void letGo(bool cancelled)
     {
-        if (_samples is null) return;
-        _drags.Add(new ShotDrag(_pickUpFrame, _samples.ToArray(), Frame, cancelled));
-        _samples = null;
+        if (!_holding) return;
+        _drags.Add(new ShotDrag(_pickUpFrame, _aims.ToArray(), Frame, cancelled));
+        _holding = false;
     }
 
     /// <summary>The level controller's word that the level ended; the log is finished once the frame is over, when the path holds its final point.</summary>

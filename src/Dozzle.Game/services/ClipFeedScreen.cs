@@ -7,7 +7,11 @@ using Dozzle.Engine.UI;
 
 namespace Dozzle.Game;
 
-/// <summary>The recorder's game feed: the saved clips, newest first; the chosen one plays beside the list.</summary>
+/// <summary>
+/// The recorder's game feed: every saved clip, newest first, six at a time (the wheel, a drag or the arrow keys
+/// scroll the list), the chosen one playing beside the list; above it, the best win of each level kept as a
+/// replay, which a click plays in the level.
+/// </summary>
 public sealed class ClipFeedScreen : Component
 {
     const int TilesShown = 6;
@@ -21,9 +25,21 @@ public sealed class ClipFeedScreen : Component
     public UiText? statusTxt;
     public UiButton? openFolderBtn;
     public UiButton? closeBtn;
+    public RectTransform? bestRow;
+    public Template? bestChipTemplate;
+    public UiText? bestCaptionTxt;
 
     LocalRecorder? _recorder;
     readonly List<(GameObject Tile, string Clip)> _tiles = new();
+    readonly List<GameObject> _chips = new();
+    const int ChipsShown = 7;
+    const float ChipStep = 118f;
+    const float ChipsLeft = 150f;
+
+    internal IReadOnlyList<string> bestShown { get; private set; } = [];
+    readonly ListScroller _scroll = new(TilesShown);
+
+    internal int firstShown => _scroll.first;
 
     internal IReadOnlyList<string> clipsShown => _tiles.Select(t => t.Clip).ToList();
     internal string? playing { get; private set; }
@@ -38,7 +54,8 @@ public sealed class ClipFeedScreen : Component
         });
         foreach (var (t, _) in _tiles) Destroy(t);
         _tiles.Clear();
-        var clips = recorder.clips().Take(TilesShown).ToList();
+        var clips = recorder.clips().ToList();
+        _scroll.count = clips.Count;
         emptyTxt?.GameObject.SetActive(clips.Count == 0);
         if (tiles is not null && tileTemplate is not null)
         {
@@ -46,14 +63,72 @@ public sealed class ClipFeedScreen : Component
             {
                 var clip = clips[i];
                 var tile = Instantiate(tileTemplate, tiles.Transform);
-                if (tile.GetComponent<RectTransform>() is { } rt) rt.AnchoredPosition = new Vector2(rt.AnchoredPosition.X, -i * tileHeight);
                 if (tile.Transform.Find("label")?.GameObject.GetComponent<UiText>() is { } label) label.Text = Describe(recorder, clip);
                 if (tile.GetComponent<UiButton>() is { } button) ButtonWiring.Hook(button, () => choose(clip));
                 _tiles.Add((tile, clip));
             }
         }
+        showBest();
+        placeTiles();
         if (clips.Count > 0) choose(clips[0]);
         else Status("Win a level to record your first clip.");
+    }
+
+    /// <summary>The row of best wins: the highest levels won, each a chip that plays its replay.</summary>
+    void showBest()
+    {
+        foreach (var c in _chips) Destroy(c);
+        _chips.Clear();
+        var best = Runtime.Services.Get<BestAttempts>();
+        var levels = best?.Levels() ?? [];
+        var shown = levels.Reverse().Take(ChipsShown).Reverse().ToList();
+        bestShown = shown;
+        if (bestCaptionTxt is not null) bestCaptionTxt.Text = levels.Count == 0 ? "Best wins: none kept yet" : "Best wins";
+        if (best is null || bestRow is null || bestChipTemplate is null) return;
+        for (var i = 0; i < shown.Count; i++)
+        {
+            var level = shown[i];
+            var log = best.Load(level);
+            var chip = Instantiate(bestChipTemplate, bestRow.Transform);
+            if (chip.GetComponent<RectTransform>() is { } rt) rt.AnchoredPosition = new Vector2(ChipsLeft + i * ChipStep, 0f);
+            if (chip.Transform.Find("label")?.GameObject.GetComponent<UiText>() is { } label)
+                label.Text = $"{level[SceneNames.LevelPrefix.Length..]}\n{(log?.Outcome?.Score ?? 0).ToString(CultureInfo.InvariantCulture)}";
+            if (chip.GetComponent<UiButton>() is { } button) ButtonWiring.Hook(button, () => watchBest(level));
+            _chips.Add(chip);
+        }
+    }
+
+    public void watchBest(string level)
+    {
+        var log = Runtime.Services.Get<BestAttempts>()?.Load(level, out var problem);
+        if (log is null)
+        {
+            Status($"The best replay of {level} cannot be played.");
+            return;
+        }
+        if (Runtime.Services.Get<IReplayScreen>() is not { } screen) return;
+        if (!screen.watch(log, $"{level}: your best, {log.Outcome?.Score ?? 0}", null, out var why)) Status(why ?? "The replay cannot be played.");
+    }
+
+    protected override void Update()
+    {
+        if (tiles is null || _tiles.Count == 0) return;
+        var area = tiles.ScreenRect;
+        var row = tileHeight * tiles.ScreenScale.Y;
+        // The list's rectangle holds the first tile; the rows shown hang below it.
+        var list = new Rect(area.X, area.YMax - row * TilesShown, area.Width, row * TilesShown);
+        if (_scroll.update(Runtime.Input, list, row)) placeTiles();
+    }
+
+    void placeTiles()
+    {
+        for (var i = 0; i < _tiles.Count; i++)
+        {
+            var tile = _tiles[i].Tile;
+            var slot = i - _scroll.first;
+            tile.SetActive(slot >= 0 && slot < TilesShown);
+            if (tile.GetComponent<RectTransform>() is { } rt) rt.AnchoredPosition = new Vector2(rt.AnchoredPosition.X, -slot * tileHeight);
+        }
     }
 
     static string Describe(LocalRecorder recorder, string clip)

@@ -55,6 +55,7 @@ public sealed class EveryplayController : Component
     {
         var end = Time.RealtimeSinceStartup + StopDelay;
         while (Time.RealtimeSinceStartup < end) yield return null;
+        _everyplay?.KeepAsWin(Runtime.Scenes.ActiveSceneName, score);
         stopRecordingNoDelay();
         _levelPoints = score;
     }
@@ -73,6 +74,9 @@ public sealed class EveryplayController : Component
     }
 
     public void showEveryplay() => Safely("the clip view", () => _everyplay?.ShowWithPath(FeedPath));
+
+    /// <summary>The fail dialog's "keep the clip": a lost attempt's recording is kept only when asked.</summary>
+    public void keepLastAttempt() => _everyplay?.KeepLastAttempt();
 
     protected override void OnDestroy()
     {

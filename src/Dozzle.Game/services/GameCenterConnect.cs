@@ -68,17 +68,18 @@ public sealed class GameCenterConnect : Component
     string BoardId(int levelNum) => androidLevelIDs.returnLevelLeaderboardID(levelNum, _settings);
 
     /// <summary>Sends a level's score; false, and nothing sent, when the player is not signed in.</summary>
-    public bool setLeaderboardScore(long score, int levelNum) => Report(score, BoardId(levelNum));
+    /// <param name="hintLevel">The highest hint grade that helped the score; it travels with the report.</param>
+    public bool setLeaderboardScore(long score, int levelNum, int hintLevel = 0) => Report(score, BoardId(levelNum), hintLevel);
 
-    public bool updateLeaderboardCombinedScore(long overallScore) => Report(overallScore, BoardId(0));
+    public bool updateLeaderboardCombinedScore(long overallScore) => Report(overallScore, BoardId(0), 0);
 
-    bool Report(long score, string boardId)
+    bool Report(long score, string boardId, int hintLevel)
     {
         var sent = false;
         Safely(() =>
         {
             if (_service is null || !_service.isAuthenticated) return;
-            _service.ReportScore(score, boardId, success =>
+            _service.ReportScore(score, boardId, hintLevel, success =>
             {
                 if (success) Log.Info("==Report score ok: " + score.ToString(CultureInfo.InvariantCulture) + "\n");
                 else Log.Info("==Report score Failed: " + boardId + "\n");

@@ -28,6 +28,9 @@ public interface IGameService
     string localUserName { get; }
     void Authenticate(Action<bool> done);
     void ReportScore(long score, string boardId, Action<bool> done);
+
+    /// <summary>Reports a score with the highest hint grade that helped it (0: none); a service that keeps no grade reports the score alone.</summary>
+    void ReportScore(long score, string boardId, int hintLevel, Action<bool> done) => ReportScore(score, boardId, done);
     /// <summary>The board's scores, best first.</summary>
     void LoadScores(string boardId, Action<IReadOnlyList<LeaderboardScore>> done);
     ILeaderboardQuery CreateLeaderboard(string boardId);

@@ -17,4 +17,8 @@ public interface IRecordingService
     void ShowSharingModal();
     /// <summary>Opens the service's own view at a path such as "/feed/game".</summary>
     void ShowWithPath(string path);
+    /// <summary>The recording under way is a win's, to keep with its level and points when it stops.</summary>
+    void KeepAsWin(string level, int score) { }
+    /// <summary>The player asks to keep the last attempt's recording, which is otherwise let go.</summary>
+    void KeepLastAttempt() { }
 }

@@ -103,15 +103,17 @@ public sealed class LocalGameService : IGameService, ILeaderboardSource
         }
     }
 
-    public void ReportScore(long score, string boardId, Action<bool> done)
+    public void ReportScore(long score, string boardId, Action<bool> done) => ReportScore(score, boardId, 0, done);
+
+    public void ReportScore(long score, string boardId, int hintLevel, Action<bool> done)
     {
         var ok = isAuthenticated && _profile is not null && _boardIds.Contains(boardId);
         if (ok)
         {
             var board = Board(boardId);
             var mine = board.FirstOrDefault(e => e.userId == _profile!.id);
-            if (mine is null) board.Add(new Entry { userId = _profile!.id, userName = _profile.name, score = score, time = DateTime.UtcNow });
-            else if (score > mine.score) { mine.score = score; mine.time = DateTime.UtcNow; mine.userName = _profile!.name; }
+            if (mine is null) board.Add(new Entry { userId = _profile!.id, userName = _profile.name, score = score, time = DateTime.UtcNow, hintLevel = hintLevel });
+            else if (score > mine.score) { mine.score = score; mine.time = DateTime.UtcNow; mine.userName = _profile!.name; mine.hintLevel = hintLevel; }
             try { SaveBoards(); }
             catch (IOException e)
             {
@@ -327,6 +329,8 @@ public sealed class LocalGameService : IGameService, ILeaderboardSource
         public string userName { get; set; } = "";
         public long score { get; set; }
         public DateTime time { get; set; }
+        /// <summary>The highest hint grade that helped the score.</summary>
+        public int hintLevel { get; set; }
     }
 
     sealed class Query(LocalGameService service, string boardId) : ILeaderboardQuery

@@ -9,10 +9,14 @@ using Dozzle.Engine.Runtime;
 namespace Dozzle.Game;
 
 /// <summary>
-/// Gameplay recording on this computer: while recording, the host's frame capture hands over a few small
-/// frames a second; a background task reduces each to a palette and keeps the latest ones, and on stop
-/// writes them as an animated GIF to recordings/ in the data folder. Without a frame capture (headless) it
-/// records nothing and says so once. Sharing opens an in-game dialog with the clip; "/feed/game" lists the clips.
+/// Gameplay recording on this computer. Where the host renders clips from replays, a stop hands the
+/// attempt's shot log to it and the clip (30 frames a second, at least 640 pixels wide) is drawn afterwards,
+/// off the frame loop. Otherwise, while recording, the host's frame capture hands over a few small frames a
+/// second; a background task reduces each to a palette and keeps the latest ones, and on stop writes them as
+/// an animated GIF to recordings/ in the data folder. With neither (headless) it records nothing and says so
+/// once. A win's clip is kept with its level and points; a lost attempt's is held (its log, or its frames)
+/// until the next recording and made only when the player asks. Sharing opens an in-game dialog with the
+/// clip; "/feed/game" lists the clips.
 /// </summary>
 public sealed partial class LocalRecorder : IRecordingService
 {
@@ -20,11 +24,16 @@ public sealed partial class LocalRecorder : IRecordingService
     public const string ShareTemplate = "Share Clip Screen";
     public const string FeedTemplate = "Clip Feed Screen";
     public const string FeedPath = "/feed/game";
+    public const int ReplayClipFramesPerSecond = 30;
+    public const int ReplayClipMinWidth = 640;
 
     readonly GameRuntime _runtime;
     readonly ServiceSettings _settings;
     readonly Dictionary<string, object> _metadata = new(StringComparer.Ordinal);
     Session? _session;
+    (string Name, byte[] Gif)? _lastAttempt;
+    (ShotLog Log, string Name)? _lastAttemptLog;
+    bool _keepAttemptWhenDone;
     bool _saidNoCapture;
     int _encoding;
 
@@ -55,9 +64,14 @@ public sealed partial class LocalRecorder : IRecordingService
     public void StartRecording()
     {
         if (_session is not null) Discard();
+        _lastAttempt = null;
+        _lastAttemptLog = null;
+        _keepAttemptWhenDone = false;
         var capture = _runtime.Services.Get<IFrameCapture>();
         var session = new Session(this, _runtime.Scenes.ActiveSceneName);
         _session = session;
+        // Clips are drawn from the attempt's replay once it is over: nothing is captured while playing.
+        if (_runtime.Services.Get<IClipRenderer>() is not null) return;
         if (capture is null)
         {
             if (!_saidNoCapture) _runtime.Log.Info("Recording: this host captures no frames, so nothing is recorded.");
@@ -72,10 +86,44 @@ public sealed partial class LocalRecorder : IRecordingService
     {
         if (_session is not { } session) return;
         _session = null;
+        if (_runtime.Services.Get<IClipRenderer>() is { } renderer)
+        {
+            renderFromReplay(renderer, session);
+            return;
+        }
         session.Capture?.End();
         if (session.Capture is null) return;
         Interlocked.Increment(ref _encoding);
         session.Finish();
+    }
+
+    void renderFromReplay(IClipRenderer renderer, Session session)
+    {
+        // The attempt just ended in this level; an attempt cut short (a retry) has no outcome and no clip.
+        var log = _runtime.Services.Get<ShotLogRecorder>()?.Last;
+        if (log is null || log.Level != session.Scene) return;
+        // A lost attempt keeps only its log: the clip is drawn if the player asks for it.
+        if (!session.Keep)
+        {
+            _lastAttemptLog = (log, session.Name);
+            return;
+        }
+        var (level, score) = (session.Level ?? "", session.Score);
+        render(renderer, log, session.Name, clip =>
+        {
+            try { _runtime.Files.WriteText(Path.ChangeExtension(clip, ".json"), JsonSerializer.Serialize(new Dictionary<string, object> { ["level"] = level, ["score"] = score })); }
+            catch (IOException e) { _runtime.Log.Warning($"Recording: the clip's details cannot be saved ({e.Message})."); }
+        });
+    }
+
+    void render(IClipRenderer renderer, ShotLog log, string name, Action<string>? written = null)
+    {
+        Interlocked.Increment(ref _encoding);
+        renderer.render(log, name, ReplayClipFramesPerSecond, Math.Max(ReplayClipMinWidth, _settings.RecordingWidth), _settings.RecordingMaxSeconds, (clip, problem) =>
+        {
+            if (clip is not null) written?.Invoke(clip);
+            Saved(clip, problem);
+        });
     }
 
     void Discard()
@@ -84,6 +132,40 @@ public sealed partial class LocalRecorder : IRecordingService
         _session = null;
         old.Capture?.End();
         old.Cancel();
+    }
+
+    public void KeepAsWin(string level, int score)
+    {
+        if (_session is null) return;
+        _session.Keep = true;
+        _session.Level = level;
+        _session.Score = score;
+    }
+
+    public void KeepLastAttempt()
+    {
+        if (_lastAttemptLog is { } held && _runtime.Services.Get<IClipRenderer>() is { } renderer)
+        {
+            _lastAttemptLog = null;
+            render(renderer, held.Log, held.Name);
+        }
+        else if (_lastAttempt is { } attempt) WriteAttempt(attempt);
+        else if (isSaving) _keepAttemptWhenDone = true;
+    }
+
+    /// <summary>A lost attempt's clip waits here, unmade or unwritten, until the player keeps it or the next recording starts.</summary>
+    public bool hasAttemptToKeep => _lastAttempt is not null || _lastAttemptLog is not null;
+
+    void WriteAttempt((string Name, byte[] Gif) attempt)
+    {
+        _lastAttempt = null;
+        try { _runtime.Files.WriteBytes(attempt.Name, attempt.Gif); }
+        catch (IOException e)
+        {
+            _runtime.Log.Warning($"Recording: the clip cannot be saved ({e.Message}).");
+            return;
+        }
+        Saved(attempt.Name, null, counted: false);
     }
 
     public void SetMetadata(string key, string value) => _metadata[key] = value;
@@ -162,15 +244,18 @@ public sealed partial class LocalRecorder : IRecordingService
         catch (IOException e) { _runtime.Log.Warning($"Recording: the clip's details cannot be saved ({e.Message})."); }
     }
 
-    // Called on the main thread when a clip is written.
-    void Saved(string? clip, string? problem)
+    // Called on the main thread when a clip is made: written (a win's), or held (an attempt's, gif set).
+    void Saved(string? clip, string? problem, bool counted = true, byte[]? gif = null)
     {
-        Interlocked.Decrement(ref _encoding);
-        if (problem is not null)
+        if (counted) Interlocked.Decrement(ref _encoding);
+        if (gif is not null && clip is not null)
         {
-            _runtime.Log.Warning("Recording: " + problem);
+            _lastAttempt = (clip, gif);
+            if (_keepAttemptWhenDone) WriteAttempt(_lastAttempt.Value);
             return;
         }
+        // A clip can be saved with a warning: the GIF written, the MP4 beside it not.
+        if (problem is not null) _runtime.Log.Warning("Recording: " + problem);
         if (clip is null) return;
         lastClip = clip;
         _runtime.Log.Info($"Recording saved: {clip}");
@@ -209,6 +294,7 @@ public sealed partial class LocalRecorder : IRecordingService
         public Session(LocalRecorder owner, string scene)
         {
             _owner = owner;
+            Scene = scene;
             var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
             var safe = new string(scene.Select(c => char.IsLetterOrDigit(c) || c == ' ' ? c : '_').ToArray()).Trim();
             _name = $"{Folder}/{stamp} {(safe.Length > 0 ? safe : "clip")}.gif";
@@ -216,6 +302,12 @@ public sealed partial class LocalRecorder : IRecordingService
         }
 
         public IFrameCapture? Capture;
+        public string Scene { get; }
+        public string Name => _name;
+        // Set on the main thread before the stop; read by the worker after it.
+        public volatile bool Keep;
+        public string? Level;
+        public int Score;
 
         public void Offer(PixelImage frame, double time)
         {
@@ -240,6 +332,7 @@ public sealed partial class LocalRecorder : IRecordingService
             var kept = new Queue<(IndexedFrame Frame, double Time)>();
             string? problem = null;
             string? saved = null;
+            byte[]? attempt = null;
             try
             {
                 await foreach (var (frame, time) in _incoming.Reader.ReadAllAsync(_cancel.Token))
@@ -264,8 +357,17 @@ public sealed partial class LocalRecorder : IRecordingService
                         gif.AddFrame(f);
                     }
                     gif.Finish();
-                    _owner._runtime.Files.WriteBytes(_name, ms.ToArray());
                     saved = _name;
+                    if (Keep)
+                    {
+                        _owner._runtime.Files.WriteBytes(_name, ms.ToArray());
+                        _owner._runtime.Files.WriteText(Path.ChangeExtension(_name, ".json"), JsonSerializer.Serialize(new Dictionary<string, object>
+                        {
+                            ["level"] = Level ?? "",
+                            ["score"] = Score,
+                        }));
+                    }
+                    else attempt = ms.ToArray();
                 }
             }
             catch (OperationCanceledException) { }
@@ -275,7 +377,8 @@ public sealed partial class LocalRecorder : IRecordingService
             if (_cancel.IsCancellationRequested) return;
             var p = problem;
             var s = saved;
-            _owner._runtime.Post(() => _owner.Saved(s, p));
+            var a = attempt;
+            _owner._runtime.Post(() => _owner.Saved(s, p, gif: a));
         }
     }
 }

@@ -84,8 +84,26 @@ public sealed class SocialMediaConnect : Component
     void openAppOrWeb(string appAddress, string webAddress)
     {
         if (Open(appAddress)) return;
-        Open(webAddress);
+        if (!Open(webAddress) && _settings.IsAllowed(webAddress)) showAddress(webAddress);
     }
+
+    const string MsgDialogTemplate = "Msg Dialog";
+    GameObject? _addressMsg;
+
+    /// <summary>No browser took the page: its address goes on screen, where the player can read it and type it in.</summary>
+    void showAddress(string address)
+    {
+        if (_addressMsg is not null || !Runtime.Templates.Exists(MsgDialogTemplate)) return;
+        _addressMsg = Runtime.Instantiate(Runtime.Templates.Get(MsgDialogTemplate));
+        if (FindWithTag(GameTags.Canvas) is { } canvas) _addressMsg.Transform.SetParent(canvas.Transform, keepWorldPlacement: false);
+        _addressMsg.GetComponent<MsgDialog>()?.ConfigureDialog("No browser opened the page.\nIts address is:\n\n" + address, () =>
+        {
+            if (_addressMsg is not null) Destroy(_addressMsg);
+            _addressMsg = null;
+        });
+    }
+
+    internal GameObject? addressMsgInstance => _addressMsg;
 
     bool Open(string address)
     {

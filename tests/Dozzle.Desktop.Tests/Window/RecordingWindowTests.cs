@@ -34,9 +34,10 @@ public sealed class RecordingWindowTests
         Assert.Contains("Recording saved: recordings/", run.Output);
         var clip = Assert.Single(Directory.GetFiles(Path.Combine(data, "recordings"), "*.gif"));
         var gif = GifDecoder.Decode(File.ReadAllBytes(clip));
-        Assert.Equal((480, 270), (gif.Width, gif.Height));
-        // From 1.2 s after the start to 1 s after the dialog: about five seconds at five frames a second.
-        Assert.InRange(gif.Frames.Count, 20, 35);
+        // Drawn afterwards from the attempt's replay, at 30 frames a second and 640 pixels wide.
+        Assert.Equal((640, 360), (gif.Width, gif.Height));
+        Assert.InRange(gif.Frames.Count, 60, 300);
+        Assert.All(gif.Frames, f => Assert.InRange(f.DelayCentiseconds, 3, 4));
         var png = Screenshot.Load(shot);
         Assert.True(png.DistinctColors() > 500, run.Output);
         Assert.True(File.Exists(Path.Combine(data, "leaderboards.json")));

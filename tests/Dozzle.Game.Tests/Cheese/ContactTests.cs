@@ -87,9 +87,9 @@ public sealed class ContactTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Hole", "hole")]
-    [InlineData("Alarm", "alarm")]
-    public void A_hole_or_an_alarm_loses_the_level_at_once_and_takes_the_cheese(string template, string clip)
+    [InlineData("Hole", "hole", FailReason.Hole)]
+    [InlineData("Alarm", "alarm", FailReason.Alarm)]
+    public void A_hole_or_an_alarm_loses_the_level_at_once_and_takes_the_cheese(string template, string clip, FailReason reason)
     {
         _w.Board("Contacts", 4, CheeseAt(-4, 0), MouseAt(7.5f, 3.5f), Place(template, 0, 0, "\"name\": \"Thing\""));
         _w.Shoot(new Vector2(-5.5f, 0));
@@ -99,6 +99,7 @@ public sealed class ContactTests : IDisposable
         Assert.Null(_w.Object("Cheese"));
         Assert.Contains(clip, _w.Played);
         Assert.Equal(3, _w.Controller.curSleepAmount);
+        Assert.Equal(reason, _w.Gui.lastEndInfo!.failReason);
         if (template == "Alarm") Assert.Equal("AlarmActive", _w.Get<Animator>("Thing").CurrentState);
     }
 
@@ -112,6 +113,7 @@ public sealed class ContactTests : IDisposable
         Assert.False(_w.LevelLost);
         Assert.True(_w.RunUntilSettled());
         Assert.True(_w.LevelLost);
+        Assert.Equal(FailReason.SleepRanOut, _w.Gui.lastEndInfo!.failReason);
     }
 
     [Fact]

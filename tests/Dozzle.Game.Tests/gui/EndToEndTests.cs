@@ -74,6 +74,7 @@ public sealed class EndToEndTests : IDisposable
         Assert.True(_w.Ctrl.isFailed());
         Assert.True(_w.Host.RunUntil(() => _w.Gui.levelFailDialogInstance is not null, 300));
         var fail = _w.Gui.levelFailDialogInstance!.GetComponent<LevelFailDialog>()!;
+        Assert.StartsWith("The sleep ran out", fail._messageTxt!.Text);
 
         _w.Host.RunSeconds(0.5);
         Press(fail._retryLevelBtn!.GameObject);

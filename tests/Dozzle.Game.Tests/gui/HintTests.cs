@@ -54,19 +54,22 @@ public sealed class HintTests
     [Fact]
     public void TheGradeUsedIsKeptWithTheScoreTheLogAndTheDialog()
     {
-        using var world = LevelAfterStarts(3);
+        using var world = LevelAfterStarts(3, "Level 12");
         Hints(world).showNextHint();
         Hints(world).showNextHint();
         // The solution's shot, aimed through the cheese's own narrow calls from where it lies.
-        var stroke = StoredSolution.Load(world.Runtime.Content, "Level 5")!.Strokes[0];
+        var stroke = StoredSolution.Load(world.Runtime.Content, "Level 12")!.Strokes[0];
         world.Get<CheeseMover>("Cheese").shootFrom(stroke.PullTo);
         var recorder = world.Runtime.Services.Get<ShotLogRecorder>()!;
         Assert.True(world.Host.RunUntil(() => recorder.Last is not null, 5000));
 
         Assert.True(recorder.Last!.Outcome!.Won);
         Assert.Equal(HintGrades.Direction, recorder.Last.HintLevel);
-        Assert.Equal(HintGrades.Direction, world.Db.returnLevelHintLevel("Level 5"));
-        Assert.Equal(HintGrades.Direction, world.Runtime.Services.Get<BestAttempts>()!.Load("Level 5")!.HintLevel);
+        Assert.Equal(HintGrades.Direction, world.Db.returnLevelHintLevel("Level 12"));
+        Assert.Equal(HintGrades.Direction, world.Runtime.Services.Get<BestAttempts>()!.Load("Level 12")!.HintLevel);
+        // And with the score reported to the level's board.
+        Assert.True(world.Host.RunUntil(() => System.Text.RegularExpressions.Regex.IsMatch(world.Runtime.Files.ReadText("leaderboards.json") ?? "", "DZLB_HS_L12[^\\]]*\"hintLevel\": 2"), 200),
+            world.Runtime.Files.ReadText("leaderboards.json") ?? "no boards written");
         Assert.True(world.Host.RunUntil(() => world.Gui.levelEndDialogInstance is not null, 2000));
         Assert.Equal("Hint 2", world.Gui.levelEndDialogInstance!.GetComponent<LevelEndDialog>()!._hintMarkTxt!.Text);
     }

@@ -92,11 +92,20 @@ public sealed class ItemPickerTests
         Assert.Equal("1/25", world.TextOf(Card(0) + "/stage_btn/stars_collected_txt"));
         for (var i = 0; i < 3; i++)
             Assert.Equal($"Stage {i + 1} Panel Image", world.Get<UiVectorImage>(Card(i) + "/stage_btn").Sprite?.Name);
+        var picker = world.Runtime.Scene.FindAll<ItemPickerMenu>().Single();
+        world.Store.SetInt("Stage 1_stageAdsWatched", 1);
         foreach (var i in new[] { 1, 2 })
         {
             Assert.True(world.Object(Card(i) + "/stage_lock_img").ActiveSelf);
             Assert.Equal("", world.TextOf(Card(i) + "/stage_btn/score_txt"));
+            // A locked stage says what opens it, and the message's button closes it.
             world.Click(Card(i) + "/stage_btn");
+            var msg = picker.lockedMsgInstance!.GetComponent<MsgDialog>()!;
+            Assert.StartsWith($"STAGE {i + 1} IS LOCKED", msg._mainTxt!.Text);
+            if (i == 1) Assert.Contains("(2 of 25 done),\nor watch 3 ads at the end of Stage 1\n(1 of 3 watched)", msg._mainTxt.Text);
+            world.Runtime.Ui.Click(msg._nextBtn!.GameObject);
+            world.Settle();
+            Assert.Null(picker.lockedMsgInstance);
         }
         Assert.Equal(SceneNames.StageSelectorMenu, world.Scene);
 

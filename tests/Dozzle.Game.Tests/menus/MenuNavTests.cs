@@ -236,7 +236,7 @@ public sealed class MenuNavTests
         world.Host.RunFrames(30);
         Assert.False(world.Get<Animator>("Canvas/SettingsPanel").GetBool("isHidden"));
         Assert.False(world.Get<Animator>("Canvas/SettingsGear").GetBool("isHidden"));
-        Assert.InRange(tray.ScreenRect.Height, 670f, 690f); // sound, music and keys
+        Assert.InRange(tray.ScreenRect.Height, 850f, 870f); // sound, music, keys and the settings screen
         // Open, the tray's buttons take the pointer.
         var sound = world.Object("Canvas/SettingsPanel/SoundButton");
         Assert.Equal(sound.GetComponent<UiSelectable>(), world.Runtime.Ui.HitTest(world.Runtime.Ui.ScreenCenterOf(sound)) is { } hit ? hit.GetComponent<UiSelectable>() : null);

@@ -51,6 +51,22 @@ public sealed class ShotLogStoreTests : IDisposable
         }
     }
 
+    [Fact]
+    public void ContentHashIsTheSameWhateverHostLoadsTheLevel()
+    {
+        string Hash(RuntimeOptions options, bool soundLengths)
+        {
+            var runtime = new GameRuntime(options);
+            if (soundLengths) runtime.Audio.LengthOf = _ => 0.37f;
+            GameSetup.Register(runtime);
+            Assert.True(runtime.Scenes.LoadNow("Level 13"), runtime.Scenes.LastError);
+            return runtime.Services.Get<ShotLogRecorder>()!.ContentHash;
+        }
+        var headless = Hash(new RuntimeOptions { Content = Content }, soundLengths: false);
+        var window = Hash(new RuntimeOptions { Content = Content, RandomSeed = 987, ScreenWidth = 1280, ScreenHeight = 720, Preferences = new MemoryPreferenceStore() }, soundLengths: true);
+        Assert.Equal(headless, window);
+    }
+
     public static TheoryData<string, string> Broken()
     {
         var good = Level5.Value.ToJson();

@@ -150,3 +150,68 @@ public class ReplayWatchTests
         }
     }
 }
+
+public class KeyAimReplayTests
+{
+    static readonly ContentStore Content = ContentStore.Locate();
+
+    [Fact]
+    public void ShotAimedByKeysAndADragDroppedByThePausePanelReplayBitForBit()
+    {
+        var runtime = ShotReplayer.NewRuntime(Content);
+        Assert.True(runtime.Scenes.LoadNow("Level 12"), runtime.Scenes.LastError);
+        ShotReplayer.PrepareStore(runtime, "Level 12");
+        var recorder = runtime.Services.Get<ShotLogRecorder>()!;
+        var random = new Random(3);
+        var host = new HeadlessHost(runtime);
+        void Frames(int n)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                host.FrameSeconds = 1.0 / (25 + random.Next(150));
+                host.Frame();
+            }
+        }
+        Frames(5);
+        // A drag the pause panel drops: the cheese goes back and no sleep is spent.
+        var cheese = runtime.Scene.FindWithTag(GameTags.Cheese)!;
+        var at = new Vector2(cheese.Transform.Position.X, cheese.Transform.Position.Y);
+        host.PointerDownAtWorld(at);
+        Frames(1);
+        host.PointerMoveToWorld(at + new Vector2(-1f, 0.4f));
+        Frames(3);
+        runtime.Scene.FindWithTag(GameTags.GUI)!.GetComponent<GameGUI>()!.displayPauseMenu();
+        Frames(2);
+        host.PointerUp();
+        runtime.Scene.FindWithTag(GameTags.GUI)!.GetComponent<GameGUI>()!.resumeLevel();
+        Frames(4);
+        // Then the keys: pick up, turn and pull, shoot.
+        host.PressKey(Dozzle.Engine.Input.Key.Space);
+        Frames(2);
+        foreach (var key in new[] { Dozzle.Engine.Input.Key.Left, Dozzle.Engine.Input.Key.Up, Dozzle.Engine.Input.Key.Up, Dozzle.Engine.Input.Key.Right })
+        {
+            host.PressKey(key);
+            Frames(1 + random.Next(3));
+        }
+        host.PressKey(Dozzle.Engine.Input.Key.Space);
+        // Shots by keys until the level ends, won or with its sleep spent.
+        var mover = cheese.GetComponent<CheeseMover>()!;
+        for (var shot = 0; shot < 4 && recorder.Last is null; shot++)
+        {
+            for (var n = 0; n < 5000 && recorder.Last is null && (mover.returnMoveInProgressState() || mover.isTouchInProgress); n++) Frames(1);
+            if (recorder.Last is not null) break;
+            Frames(3);
+            host.PressKey(Dozzle.Engine.Input.Key.Space);
+            Frames(2);
+            host.PressKey(Dozzle.Engine.Input.Key.Space);
+            Frames(2);
+        }
+        for (var n = 0; n < 5000 && recorder.Last is null; n++) Frames(1);
+        var log = recorder.Last!;
+        Assert.True(log.Drags.Count >= 2);
+        Assert.True(log.Drags[0].Cancelled);
+        Assert.True(log.Drags[1].Samples.Count >= 4, "every key that moved the aim is an aim of the drag");
+        var report = ShotReplayer.Replay(Content, ShotLog.Parse(log.ToJson(), "keys"));
+        Assert.True(report.Matches(log), report.Problem ?? $"replayed {report.Played?.Outcome}");
+    }
+}

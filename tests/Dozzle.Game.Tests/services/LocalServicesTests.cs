@@ -1,6 +1,7 @@
 using Dozzle.Engine.Logging;
 using Dozzle.Engine.Media;
 using Dozzle.Engine.Storage;
+using Dozzle.Engine.UI;
 using Dozzle.Game.Tests.LevelGui;
 
 namespace Dozzle.Game.Tests.Services;
@@ -334,19 +335,39 @@ public sealed class LocalServicesTests : IDisposable
     }
 
     [Fact]
-    public void A_recording_becomes_a_gif_clip_in_the_recordings_folder()
+    public void A_win_becomes_a_gif_clip_with_its_level_and_points_and_a_lost_attempt_only_when_kept()
     {
         _w.Start(30);
         var capture = new FakeCapture();
         var r = Recorder(capture);
+        // A lost attempt: made, but held back from the clips.
         r.StartRecording();
+        capture.Deliver(5);
+        r.StopRecording();
+        RunUntilSaved(r);
+        Assert.Empty(r.clips());
+        Assert.True(r.hasAttemptToKeep);
+        r.KeepLastAttempt();
+        var attempt = Assert.Single(r.clips());
+        Assert.Equal((null, (int?)null), r.clipInfo(attempt));
+        // The next recording lets an unkept attempt go.
+        r.StartRecording();
+        capture.Deliver(5);
+        r.StopRecording();
+        RunUntilSaved(r);
+        r.StartRecording();
+        Assert.False(r.hasAttemptToKeep);
+        _w.Runtime.Files.Delete(attempt);
+
         Assert.True(capture.IsCapturing);
         for (byte i = 0; i < 6; i++) { capture.Deliver((byte)(i * 40)); _w.Host.Frame(); }
+        r.KeepAsWin("Level 30", 1700);
         r.StopRecording();
         Assert.False(capture.IsCapturing);
         RunUntilSaved(r);
 
         var clip = Assert.Single(r.clips());
+        Assert.Equal(("Level 30", (int?)1700), r.clipInfo(clip));
         Assert.StartsWith("recordings/", clip);
         Assert.EndsWith("Level 30.gif", clip);
         Assert.Equal(clip, r.lastClip);
@@ -393,6 +414,7 @@ public sealed class LocalServicesTests : IDisposable
         var r = Recorder(capture);
         r.StartRecording();
         capture.Deliver(10); capture.Deliver(90);
+        r.KeepAsWin("Level 30", 1200);
         r.StopRecording();
         RunUntilSaved(r);
         r.SetMetadata("level", "Level 30");
@@ -438,6 +460,48 @@ public sealed class LocalServicesTests : IDisposable
     }
 
     [Fact]
+    public void The_game_feed_scrolls_to_every_clip_by_wheel_keys_and_drag_and_stops_at_the_ends()
+    {
+        _w.Start(30);
+        var r = Recorder(new FakeCapture(), kept: 20);
+        for (var i = 0; i < 9; i++) _w.Runtime.Files.WriteBytes($"recordings/2026010{i}-100000 Level {i + 1}.gif", [1]);
+        r.ShowWithPath("/feed/game");
+        var feed = _w.Runtime.Scene.FindAll<ClipFeedScreen>().Single();
+        Assert.Equal(9, feed.clipsShown.Count);
+        var tiles = _w.Runtime.Scene.FindAll<UiButton>(includeInactive: true).Where(b => b.GameObject.Name.StartsWith("Clip Tile")).ToList();
+        int Visible() => tiles.Count(t => t.GameObject.ActiveSelf);
+        Assert.Equal(6, Visible());
+        var first = _w.Runtime.Ui.ScreenCenterOf(tiles[0].GameObject);
+        var row = first.Y - _w.Runtime.Ui.ScreenCenterOf(tiles[1].GameObject).Y;
+
+        _w.Host.PointerMove(first);
+        _w.Host.Scroll(-10); // far past the end: the list stops at the last clip
+        _w.Host.Frame();
+        Assert.Equal(3, feed.firstShown);
+        Assert.True(tiles[8].GameObject.ActiveSelf);
+        Assert.False(tiles[0].GameObject.ActiveSelf);
+        _w.Host.PressKey(Engine.Input.Key.Home);
+        _w.Host.Frame();
+        Assert.Equal(0, feed.firstShown);
+        _w.Host.PressKey(Engine.Input.Key.PageDown);
+        _w.Host.Frame();
+        Assert.Equal(3, feed.firstShown);
+        _w.Host.Scroll(1);
+        _w.Host.Frame();
+        Assert.Equal(2, feed.firstShown);
+
+        // Dragging the list down by two rows brings the newer clips back.
+        _w.Host.PointerDown(first);
+        _w.Host.Frame();
+        _w.Host.PointerMove(first - new System.Numerics.Vector2(0, 2.5f * row));
+        _w.Host.Frame();
+        _w.Host.PointerUp();
+        _w.Host.Frame();
+        Assert.Equal(0, feed.firstShown);
+        Assert.Equal(6, Visible());
+    }
+
+    [Fact]
     public void Only_the_newest_clips_are_kept()
     {
         _w.Start(30);
@@ -447,6 +511,7 @@ public sealed class LocalServicesTests : IDisposable
             _w.Runtime.Files.WriteBytes($"recordings/2000010{i}-000000 Old.gif", [0]);
         r.StartRecording();
         capture.Deliver(1);
+        r.KeepAsWin("Level 30", 1000);
         r.StopRecording();
         RunUntilSaved(r);
         Assert.Equal(2, r.clips().Count);
@@ -491,6 +556,7 @@ public sealed class LocalServicesTests : IDisposable
         {
             r.StartRecording();
             capture.Deliver(1);
+            r.KeepAsWin("Level 1", 1000);
             r.StopRecording();
             var deadline = DateTime.UtcNow.AddSeconds(20);
             while (r.isSaving && DateTime.UtcNow < deadline) { host.Frame(); Thread.Yield(); }

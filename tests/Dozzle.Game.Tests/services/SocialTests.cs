@@ -83,6 +83,23 @@ public sealed class SocialTests
     }
 
     [Fact]
+    public void An_address_no_browser_opens_is_shown_on_screen_and_the_message_closes()
+    {
+        var world = new MenuWorld();
+        world.Open(SceneNames.MainMenu);
+        world.Runtime.Services.Register<IUrlOpener>(new RecordingUrlOpener("none"));
+        world.Click("Canvas/TwitterButton");
+        var social = world.Runtime.Scene.FindAll<SocialMediaConnect>().Single();
+        var msg = social.addressMsgInstance!.GetComponent<MsgDialog>()!;
+        Assert.EndsWith(Defaults.twitterWebAddress, msg._mainTxt!.Text);
+        world.Click("Canvas/TwitterButton"); // one message at a time
+        Assert.Single(world.Runtime.Scene.FindAll<MsgDialog>());
+        world.Runtime.Ui.Click(msg._nextBtn!.GameObject);
+        world.Settle();
+        Assert.Null(social.addressMsgInstance);
+    }
+
+    [Fact]
     public void Only_https_and_the_configured_app_links_are_opened()
     {
         var world = new MenuWorld();
