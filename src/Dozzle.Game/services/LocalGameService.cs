@@ -135,7 +135,12 @@ public sealed class LocalGameService : IGameService, ILeaderboardSource
             ? Board(boardId).OrderByDescending(e => e.score).ThenBy(e => e.time).Select(e => new LeaderboardScore(e.userId, e.score)).ToList()
             : [];
 
-    public ILeaderboardQuery CreateLeaderboard(string boardId) => new Query(this, boardId);
+    public ILeaderboardQuery CreateLeaderboard(string boardId) => new RangedLeaderboardQuery(boardId, (from, count, done) =>
+    {
+        var part = Ranked(boardId).Skip(from - 1).Take(count).ToList();
+        var ok = _boardIds.Contains(boardId);
+        _runtime.Post(() => done(part, ok));
+    });
 
     public void LoadUsers(IReadOnlyList<string> userIds, Action<IReadOnlyList<UserProfile>> done)
     {
@@ -331,32 +336,5 @@ public sealed class LocalGameService : IGameService, ILeaderboardSource
         public DateTime time { get; set; }
         /// <summary>The highest hint grade that helped the score.</summary>
         public int hintLevel { get; set; }
-    }
-
-    sealed class Query(LocalGameService service, string boardId) : ILeaderboardQuery
-    {
-        IReadOnlyList<LeaderboardScore> _scores = [];
-        int _from = 1, _count = 10;
-
-        public string id => boardId;
-        public IReadOnlyList<LeaderboardScore> scores => _scores;
-
-        public void SetRange(int from, int count)
-        {
-            _from = Math.Max(1, from);
-            _count = Math.Max(1, count);
-        }
-
-        public void LoadScores(Action<bool> done)
-        {
-            var all = service.Ranked(boardId);
-            var part = all.Skip(_from - 1).Take(_count).ToList();
-            var ok = service._boardIds.Contains(boardId);
-            service._runtime.Post(() =>
-            {
-                _scores = part;
-                done(ok);
-            });
-        }
     }
 }

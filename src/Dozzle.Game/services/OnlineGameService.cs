@@ -277,7 +277,8 @@ public sealed class OnlineGameService : IGameService, ILeaderboardSource
         }), TaskScheduler.Default);
     }
 
-    public ILeaderboardQuery CreateLeaderboard(string boardId) => new Query(this, boardId);
+    public ILeaderboardQuery CreateLeaderboard(string boardId) =>
+        new RangedLeaderboardQuery(boardId, (from, count, done) => LoadRange(boardId, from, count, list => done(list, true)));
 
     public void LoadUsers(IReadOnlyList<string> userIds, Action<IReadOnlyList<UserProfile>> done)
     {
@@ -515,25 +516,4 @@ public sealed class OnlineGameService : IGameService, ILeaderboardSource
     sealed record Entry(long rank, string playerId, string name, long score);
     sealed record BoardView(string board, List<Entry>? entries);
     sealed record ProblemView(string? detail);
-
-    sealed class Query(OnlineGameService service, string boardId) : ILeaderboardQuery
-    {
-        IReadOnlyList<LeaderboardScore> _scores = [];
-        int _from = 1, _count = 10;
-
-        public string id => boardId;
-        public IReadOnlyList<LeaderboardScore> scores => _scores;
-
-        public void SetRange(int from, int count)
-        {
-            _from = Math.Max(1, from);
-            _count = Math.Max(1, count);
-        }
-
-        public void LoadScores(Action<bool> done) => service.LoadRange(boardId, _from, _count, list =>
-        {
-            _scores = list;
-            done(true);
-        });
-    }
 }
