@@ -117,8 +117,10 @@ public sealed class UiPass(DrawKit kit)
         var grow = MathF.Max(6f, rect.Height * 0.08f);
         var dest = new Rectangle(view.View.X + rect.X - grow, view.View.Y + view.View.Height - rect.YMax - grow,
             rect.Width + 2 * grow, rect.Height + 2 * grow);
-        // Round and pill-shaped buttons get a round ring; tall cards a rounded box.
-        var radius = (int)MathF.Round(dest.Width >= dest.Height * 0.9f ? dest.Height * 0.5f : dest.Width * 0.15f);
+        // Round and pill-shaped buttons get a round ring; tall cards and large panels a rounded box (a pill as
+        // big as a list would read as an ellipse over it).
+        var pill = MathF.Min(dest.Height * 0.5f, view.View.Height / 12f);
+        var radius = (int)MathF.Round(dest.Width >= dest.Height * 0.9f ? pill : MathF.Min(dest.Width * 0.15f, pill));
         var width = (int)MathF.Max(3f, MathF.Round(grow * 0.7f));
         var (ring, border) = kit.Shapes.Panel(radius, width, ring: true);
         kit.Painter.NinePatch(ring, border, dest, new Vector2(dest.X, dest.Y), 0f, FocusColor);
