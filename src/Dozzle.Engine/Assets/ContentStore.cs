@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace Dozzle.Engine.Assets;
 
 /// <summary>
@@ -7,6 +9,8 @@ namespace Dozzle.Engine.Assets;
 public sealed class ContentStore
 {
     readonly string _realRoot;
+    /// <summary>What each file read as, when the store reads every file once (see <see cref="ReadOnce"/>).</summary>
+    readonly ConcurrentDictionary<string, object?>? _kept;
 
     public ContentStore(string rootDirectory)
     {
@@ -14,7 +18,21 @@ public sealed class ContentStore
         _realRoot = Storage.ContainedPath.RealFolder(RootDirectory);
     }
 
+    ContentStore(ContentStore of)
+    {
+        RootDirectory = of.RootDirectory;
+        _realRoot = of._realRoot;
+        _kept = new ConcurrentDictionary<string, object?>(StringComparer.Ordinal);
+    }
+
     public string RootDirectory { get; }
+
+    /// <summary>
+    /// A store over the same folder that reads each file (and looks for each missing one) once and keeps the
+    /// answer: for a tool that loads the same level thousands of times over while nothing changes the folder.
+    /// A file changed later is not seen by it.
+    /// </summary>
+    public ContentStore ReadOnce() => _kept is null ? new ContentStore(this) : this;
 
     /// <summary>The content folder beside the binaries, else the nearest one above the working folder.</summary>
     public static ContentStore Locate(string? explicitRoot = null)
@@ -40,11 +58,20 @@ public sealed class ContentStore
         return full;
     }
 
-    public bool Exists(string relativePath) => File.Exists(FullPath(relativePath));
+    public bool Exists(string relativePath) =>
+        _kept is null ? File.Exists(FullPath(relativePath)) : Kept("?" + relativePath, () => File.Exists(FullPath(relativePath)));
 
     public string ReadText(string relativePath) => File.ReadAllText(FullPath(relativePath));
 
-    public string? TryReadText(string relativePath)
+    public string? TryReadText(string relativePath) => _kept is null ? ReadTextNow(relativePath) : Kept("t" + relativePath, () => ReadTextNow(relativePath));
+
+    public byte[]? TryReadBytes(string relativePath) =>
+        _kept is null ? ReadBytesNow(relativePath) : Kept("b" + relativePath, () => ReadBytesNow(relativePath)) is { } b ? (byte[])b.Clone() : null;
+
+    // The first read of a file wins; a thread that raced it reads again and its answer is dropped.
+    T Kept<T>(string key, Func<T> read) => (T)_kept!.GetOrAdd(key, _ => read())!;
+
+    string? ReadTextNow(string relativePath)
     {
         try
         {
@@ -57,7 +84,7 @@ public sealed class ContentStore
         }
     }
 
-    public byte[]? TryReadBytes(string relativePath)
+    byte[]? ReadBytesNow(string relativePath)
     {
         try
         {

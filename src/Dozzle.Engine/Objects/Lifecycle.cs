@@ -18,7 +18,7 @@ internal sealed class Lifecycle
     List<GameObject> _pendingDestroy = new();
     List<GameObject>? _destroyBatch = new();
     readonly Stack<List<GameObject>> _spareSets = new();
-    static readonly Dictionary<Type, (bool Fixed, bool Update, bool Late)> Overrides = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool Fixed, bool Update, bool Late)> Overrides = new();
 
     public Lifecycle(Runtime.GameRuntime runtime) => _runtime = runtime;
 
@@ -258,16 +258,8 @@ internal sealed class Lifecycle
         _pendingStart.RemoveAll(static c => c.IsDestroyed);
     }
 
-    static (bool, bool, bool) OverridesOf(Type type)
-    {
-        lock (Overrides)
-        {
-            if (Overrides.TryGetValue(type, out var o)) return o;
-            o = (Overridden(type, "FixedUpdate"), Overridden(type, "Update"), Overridden(type, "LateUpdate"));
-            Overrides[type] = o;
-            return o;
-        }
-    }
+    static (bool, bool, bool) OverridesOf(Type type) => Overrides.GetOrAdd(type,
+        static t => (Overridden(t, "FixedUpdate"), Overridden(t, "Update"), Overridden(t, "LateUpdate")));
 
     static bool Overridden(Type type, string name) =>
         type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Component);

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 using Dozzle.Engine.Objects;
 
@@ -7,7 +8,8 @@ namespace Dozzle.Engine.Scenes;
 public sealed class ComponentRegistry
 {
     readonly Dictionary<string, Type> _types = new(StringComparer.Ordinal);
-    static readonly Dictionary<(Type, string), MemberInfo?> Members = new();
+    // Looked up on every field of every load, from many threads at once in the level verifier: no lock.
+    static readonly ConcurrentDictionary<(Type, string), MemberInfo?> Members = new();
 
     public ComponentRegistry() => RegisterAssembly(typeof(Component).Assembly);
 
@@ -31,17 +33,12 @@ public sealed class ComponentRegistry
     public IEnumerable<Type> Types => _types.Values;
 
     /// <summary>A public instance field, or a public property with a public setter, of that exact name.</summary>
-    internal static MemberInfo? Member(Type type, string name)
+    internal static MemberInfo? Member(Type type, string name) => Members.GetOrAdd((type, name), static key =>
     {
-        lock (Members)
-        {
-            if (Members.TryGetValue((type, name), out var m)) return m;
-            m = type.GetField(name, BindingFlags.Instance | BindingFlags.Public);
-            if (m is null && type.GetProperty(name, BindingFlags.Instance | BindingFlags.Public) is { CanWrite: true, SetMethod.IsPublic: true } p) m = p;
-            Members[(type, name)] = m;
-            return m;
-        }
-    }
+        MemberInfo? m = key.Item1.GetField(key.Item2, BindingFlags.Instance | BindingFlags.Public);
+        if (m is null && key.Item1.GetProperty(key.Item2, BindingFlags.Instance | BindingFlags.Public) is { CanWrite: true, SetMethod.IsPublic: true } p) m = p;
+        return m;
+    });
 
     internal static Type MemberType(MemberInfo m) => m is FieldInfo f ? f.FieldType : ((PropertyInfo)m).PropertyType;
 

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using Dozzle.Engine.Assets;
 
@@ -12,20 +13,17 @@ internal sealed class ParsedContent
 {
     static readonly ConditionalWeakTable<ContentStore, ParsedContent> Shared = new();
 
-    readonly Dictionary<string, (string Json, object Definition)> _files = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<string, (string Json, object Definition)> _files = new(StringComparer.Ordinal);
 
     public static ParsedContent Of(ContentStore content) => Shared.GetValue(content, static _ => new ParsedContent());
 
     /// <summary>The parse of the file's text: the one kept when the text is the same, else a new one.</summary>
     public T Get<T>(string file, string json, Func<string, T> parse) where T : class
     {
-        lock (_files)
-        {
-            if (_files.TryGetValue(file, out var known) && string.Equals(known.Json, json, StringComparison.Ordinal))
-                return (T)known.Definition;
-        }
+        if (_files.TryGetValue(file, out var known) && string.Equals(known.Json, json, StringComparison.Ordinal))
+            return (T)known.Definition;
         var parsed = parse(json);
-        lock (_files) _files[file] = (json, parsed);
+        _files[file] = (json, parsed);
         return parsed;
     }
 }

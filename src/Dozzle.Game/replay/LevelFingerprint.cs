@@ -22,7 +22,7 @@ namespace Dozzle.Game;
 /// <remarks>Taken right after the load, when every component has woken and none has started.</remarks>
 public static class LevelFingerprint
 {
-    static readonly Dictionary<Type, MemberInfo[]> Members = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, MemberInfo[]> Members = new();
 
     public static string Of(GameRuntime runtime)
     {
@@ -74,23 +74,17 @@ public static class LevelFingerprint
     }
 
     /// <summary>Public fields and settable properties of the component's own classes, by name.</summary>
-    static MemberInfo[] MembersOf(Type type)
+    static MemberInfo[] MembersOf(Type type) => Members.GetOrAdd(type, static of =>
     {
-        lock (Members)
+        var list = new List<MemberInfo>();
+        for (var t = of; t is not null && t != typeof(Component); t = t.BaseType)
         {
-            if (Members.TryGetValue(type, out var known)) return known;
-            var list = new List<MemberInfo>();
-            for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
-            {
-                const BindingFlags own = BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly;
-                list.AddRange(t.GetFields(own));
-                list.AddRange(t.GetProperties(own).Where(p => p.CanRead && p.CanWrite && p.GetMethod!.IsPublic && p.SetMethod!.IsPublic && p.GetIndexParameters().Length == 0));
-            }
-            var members = list.OrderBy(m => m.Name, StringComparer.Ordinal).ThenBy(m => m.DeclaringType?.FullName, StringComparer.Ordinal).ToArray();
-            Members[type] = members;
-            return members;
+            const BindingFlags own = BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly;
+            list.AddRange(t.GetFields(own));
+            list.AddRange(t.GetProperties(own).Where(p => p.CanRead && p.CanWrite && p.GetMethod!.IsPublic && p.SetMethod!.IsPublic && p.GetIndexParameters().Length == 0));
         }
-    }
+        return list.OrderBy(m => m.Name, StringComparer.Ordinal).ThenBy(m => m.DeclaringType?.FullName, StringComparer.Ordinal).ToArray();
+    });
 
     static void Value(StringBuilder text, object? v, int depth = 0)
     {

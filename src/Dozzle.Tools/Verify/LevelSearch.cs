@@ -32,6 +32,8 @@ public sealed class LevelSearch
     /// <summary>Two rest positions closer than this count as one for the beam.</summary>
     const float SameRestDistance = 0.3f;
     const int MaxDepth = 8;
+    /// <summary>Grid trials rank after every other trial.</summary>
+    const int SweepRank = 1 << 20;
     /// <summary>Pull lengths are walked in steps this long to find the pulls that win.</summary>
     const float PullStep = 0.025f;
     /// <summary>Release moments tried over one period of the moving pieces.</summary>
@@ -44,14 +46,17 @@ public sealed class LevelSearch
     readonly LevelRules _rules;
     readonly ShotGrid _grid;
     readonly ShotGrid _turned;
+    readonly TrialGate _gate;
 
     public LevelSearch(ContentStore content, SearchOptions options, LevelRules? rules = null)
     {
-        _content = content;
+        // Every trial loads the level afresh: its files are read once, not once a trial.
+        _content = content.ReadOnce();
         _options = options;
         _rules = rules ?? LevelRules.None;
         _grid = new ShotGrid(options.Angles, options.Pulls);
         _turned = new ShotGrid(options.Angles, options.Pulls, turned: true);
+        _gate = new TrialGate(options.Threads > 0 ? options.Threads : Environment.ProcessorCount);
         // Levels, windows and walks run side by side and wait on each other: a pool that grows one thread at a
         // time would leave the cores idle.
         ThreadPool.GetMinThreads(out var workers, out var io);
@@ -79,14 +84,18 @@ public sealed class LevelSearch
         return a.Score > b.Score || (a.Score == b.Score && a.Margin > b.Margin + 1e-9);
     }
 
-    public LevelReport Run(string level, Solution? stored = null)
+    /// <summary>Searches one level; with several side by side, the trials of a lower <paramref name="rank"/> go first.</summary>
+    public LevelReport Run(string level, Solution? stored = null, int rank = 0)
     {
         var clock = Stopwatch.StartNew();
         LevelTrial probe;
         try { probe = LevelTrial.Open(_content, level); }
         catch (LevelRefusedException e) { return new LevelReport(level) { Refusal = e.Message, Elapsed = clock.Elapsed }; }
 
-        var player = new ShotPlayer(_content, level);
+        // The trials each next step waits on (walks, pulls, release moments) go before the grids' many, which
+        // only fill the cores left; among either, the level ranked first goes first.
+        var player = new ShotPlayer(_content, level, _gate, rank);
+        var sweep = new ShotPlayer(_content, level, _gate, SweepRank + rank);
         var budget = probe.SleepBudget;
         var threshold = _rules.Threshold(level);
         // Sheep give sleep back, so a level may take more shots than its budget.
@@ -122,7 +131,7 @@ public sealed class LevelSearch
                 var grid = i / cells % 2 == 0 ? _grid : _turned;
                 if (grid.Turned && !bothGrids) return;
                 var (a, p) = grid.Cell(i % cells);
-                results[i] = player.Run(state.Shots, [ShotPlayer.Pull(grid.AngleSteps(a), grid.PullLength(p))]);
+                results[i] = sweep.Run(state.Shots, [ShotPlayer.Pull(grid.AngleSteps(a), grid.PullLength(p))]);
             });
             foreach (var r in results)
                 if (r.Problem is not null) problems.Add(r.Problem);
@@ -143,7 +152,7 @@ public sealed class LevelSearch
                     gridWins = results.Skip(offset).Take(cells).Count(r => r.Won);
                     turnedWins = bothGrids
                         ? results.Skip(offset + cells).Take(cells).Count(r => r.Won)
-                        : CountWins(player, state, _turned, parallel);
+                        : CountWins(sweep, state, _turned, parallel);
                 }
                 if (best is null || Better(found.Best, best, threshold)) best = found.Best;
                 if (found.TopScore > topScore) (topScore, topStars) = (found.TopScore, found.TopStars);
@@ -163,7 +172,7 @@ public sealed class LevelSearch
             PixelsPerDegree = pixelsPerDegree, LostShare = lostShare, GridWins = gridWins, TurnedWins = turnedWins,
         };
         if (easiest is null || best is null || decidingOf is not { } deciding)
-            return report with { Problems = problems.ToList(), Trials = player.Plays, Elapsed = clock.Elapsed };
+            return report with { Problems = problems.ToList(), Trials = player.Plays + sweep.Plays, Elapsed = clock.Elapsed };
 
         var w0 = deciding.Window.Window;
         var pulls = PullRange(player, deciding.State, w0, parallel);
@@ -191,7 +200,7 @@ public sealed class LevelSearch
             MovingShare = movingShare,
             MovingPeriodSeconds = period,
             Problems = problems.ToList(),
-            Trials = player.Plays,
+            Trials = player.Plays + sweep.Plays,
             Elapsed = clock.Elapsed,
         };
     }

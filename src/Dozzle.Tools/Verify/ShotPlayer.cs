@@ -11,9 +11,10 @@ public readonly record struct Play(ShotResult? First, ShotResult? Last, int Scor
 
 /// <summary>
 /// Plays shots on one level, each sequence in a fresh game: recorded shots replayed frame for frame, then
-/// new pulls, each pressed a player's pause after the cheese last came to rest. Safe to call from many threads.
+/// new pulls, each pressed a player's pause after the cheese last came to rest. Safe to call from many threads;
+/// a <see cref="TrialGate"/> shared by several players keeps the trials they run at once to its slots, theirs by <c>rank</c>.
 /// </summary>
-public sealed class ShotPlayer(ContentStore content, string level)
+public sealed class ShotPlayer(ContentStore content, string level, TrialGate? gate = null, int rank = 0)
 {
     int _plays;
 
@@ -45,6 +46,11 @@ public sealed class ShotPlayer(ContentStore content, string level)
     public Play Run(IReadOnlyList<SolutionShot> before, IReadOnlyList<Vector2> pulls, long delay = 0)
     {
         Interlocked.Increment(ref _plays);
+        return gate is null ? Trial(before, pulls, delay) : gate.Run(rank, () => Trial(before, pulls, delay));
+    }
+
+    Play Trial(IReadOnlyList<SolutionShot> before, IReadOnlyList<Vector2> pulls, long delay)
+    {
         LevelTrial trial;
         try { trial = LevelTrial.Open(content, level); }
         catch (LevelRefusedException e) { return new Play(null, null, 0, 0, "refused on a later load: " + e.Message); }

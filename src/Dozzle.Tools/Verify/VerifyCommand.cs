@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
@@ -134,13 +135,20 @@ public static partial class VerifyCommand
         return lines;
     }
 
-    /// <summary>Searches the levels side by side, each seeded with its stored route; the reports come back in the order asked for.</summary>
+    /// <summary>
+    /// Searches the levels side by side, each seeded with its stored route; the reports come back in the order
+    /// asked for. The levels that search deepest (the longest stored routes, and any without one) start first
+    /// and their trials go first, so the run does not end on one long level while the other cores wait.
+    /// </summary>
     public static List<LevelReport> Verify(ContentStore content, IReadOnlyList<string> levels, SearchOptions options, LevelRules? rules = null)
     {
         var search = new LevelSearch(content, options, rules);
+        var stored = levels.Select(l => TryReadSolution(content, l)).ToList();
+        var order = Enumerable.Range(0, levels.Count).OrderByDescending(i => stored[i]?.Shots.Count ?? int.MaxValue).ThenBy(i => i).ToList();
         var reports = new LevelReport[levels.Count];
-        Parallel.For(0, levels.Count, new ParallelOptions { MaxDegreeOfParallelism = options.Threads > 0 ? options.Threads : -1 },
-            i => reports[i] = search.Run(levels[i], TryReadSolution(content, levels[i])));
+        Parallel.ForEach(Partitioner.Create(order.Select((level, rank) => (level, rank)), EnumerablePartitionerOptions.NoBuffering),
+            new ParallelOptions { MaxDegreeOfParallelism = options.Threads > 0 ? options.Threads : -1 },
+            x => reports[x.level] = search.Run(levels[x.level], stored[x.level], x.rank));
         return reports.ToList();
     }
 

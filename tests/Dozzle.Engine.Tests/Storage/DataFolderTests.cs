@@ -107,14 +107,17 @@ public sealed class DataFolderTests : IDisposable
         Assert.Equal(["alias/a.json"], files.List("alias"));
     }
 
-    [Fact]
-    public void Content_paths_stay_inside_their_folder_by_name_and_by_link()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Content_paths_stay_inside_their_folder_by_name_and_by_link(bool readOnce)
     {
         var content = Directory.CreateDirectory(_folder.File("content")).FullName;
         var evil = Directory.CreateDirectory(_folder.File("content-evil")).FullName;
         File.WriteAllText(Path.Combine(evil, "x.json"), "{}");
         File.WriteAllText(Path.Combine(content, "ok.json"), "{}");
         var store = new Dozzle.Engine.Assets.ContentStore(content);
+        if (readOnce) store = store.ReadOnce();
 
         Assert.True(store.Exists("ok.json"));
         Assert.Throws<ArgumentException>(() => store.FullPath("../content-evil/x.json"));
@@ -124,5 +127,26 @@ public sealed class DataFolderTests : IDisposable
             Directory.CreateSymbolicLink(Path.Combine(content, "scenes"), evil);
             Assert.Null(store.TryReadText("scenes/x.json"));
         }
+    }
+
+    [Fact]
+    public void A_read_once_store_keeps_what_it_read_and_hands_out_bytes_no_caller_can_spoil()
+    {
+        var content = Directory.CreateDirectory(_folder.File("content")).FullName;
+        File.WriteAllText(Path.Combine(content, "a.json"), "one");
+        var store = new Dozzle.Engine.Assets.ContentStore(content).ReadOnce();
+
+        Assert.Equal("one", store.TryReadText("a.json"));
+        Assert.False(store.Exists("b.json"));
+        store.TryReadBytes("a.json")![0] = (byte)'X';
+        File.WriteAllText(Path.Combine(content, "a.json"), "two");
+        File.WriteAllText(Path.Combine(content, "b.json"), "new");
+
+        Assert.Equal("one", store.TryReadText("a.json"));
+        Assert.Equal("one"u8.ToArray(), store.TryReadBytes("a.json"));
+        Assert.False(store.Exists("b.json"));
+        Assert.Same(store, store.ReadOnce());
+        // A plain store over the folder reads it as it is now.
+        Assert.Equal("two", new Dozzle.Engine.Assets.ContentStore(content).TryReadText("a.json"));
     }
 }
