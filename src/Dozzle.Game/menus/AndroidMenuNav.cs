@@ -25,7 +25,7 @@ public sealed class AndroidMenuNav : Component
         _currentScene = Runtime.Scenes.ActiveSceneName;
         _dbAccess = RequireWithTag<ResourcesAndPlayerPrefs>(GameTags.DB, "No DB Acess Script");
         _gui = OptionalWithTag<GameGUI>(GameTags.GUI); // in levels only
-        _controls = OptionalNamed<ControlsScreen>("Controls"); // where the keys screen is a scene of its own
+        _controls = OptionalNamed<ControlsScreen>("Controls"); // on the Keys screen only
     }
 
     protected override void Update()
