@@ -16,10 +16,13 @@ public sealed class ComponentRegistry
     /// <summary>Registers every public, concrete component class of the assembly.</summary>
     public void RegisterAssembly(Assembly assembly)
     {
-        foreach (var t in assembly.GetExportedTypes())
-            if (t.IsClass && !t.IsAbstract && typeof(Component).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) is not null)
-                Register(t);
+        foreach (var t in ComponentTypes.GetOrAdd(assembly, static a => a.GetExportedTypes()
+                     .Where(t => t.IsClass && !t.IsAbstract && typeof(Component).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) is not null).ToArray()))
+            Register(t);
     }
+
+    // Every runtime registers the same assemblies; the level verifier makes thousands of runtimes.
+    static readonly ConcurrentDictionary<Assembly, Type[]> ComponentTypes = new();
 
     public void Register(Type type)
     {

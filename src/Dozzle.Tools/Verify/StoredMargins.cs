@@ -39,6 +39,8 @@ public static class StoredMargins
     public static StoredMargin Measure(ContentStore content, Solution solution, LevelRules rules, int threads = 0)
     {
         var threshold = rules.Threshold(solution.Level);
+        // Each window walk loads the level some hundred times over: its files are read once.
+        content = content.ReadOnce();
         try { LevelTrial.Open(content, solution.Level); }
         catch (LevelRefusedException e) { return new StoredMargin(solution.Level, [], threshold, "refused: " + e.Message); }
         var player = new ShotPlayer(content, solution.Level);
