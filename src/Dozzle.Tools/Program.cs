@@ -20,7 +20,7 @@ public static class Program
             default:
                 Console.WriteLine("Dozzle Mouse tools");
                 Console.WriteLine("  bench [NAME...]          print benchmark figures as 'name: value' lines ('verify', the level check");
-                Console.WriteLine("                           over stage 1, runs only when named)");
+                Console.WriteLine("                           over stage 1, and 'verify-all', over every level, run only when named)");
                 Console.WriteLine(VerifyCommand.Usage);
                 Console.WriteLine(Replay.ReplayCommand.Usage);
                 return command is "help" or "--help" or "-h" ? 0 : 2;

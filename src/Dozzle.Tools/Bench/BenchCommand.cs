@@ -11,10 +11,11 @@ public static class BenchCommand
         ("sim", SimBench.Run),
         ("level", LevelBench.Run),
         ("verify", VerifyBench.Run),
+        ("verify-all", VerifyBench.RunAll),
     ];
 
     /// <summary>Benchmarks that take minutes run only when named.</summary>
-    static readonly string[] OnlyWhenNamed = ["verify"];
+    static readonly string[] OnlyWhenNamed = ["verify", "verify-all"];
 
     public static int Run(string[] names)
     {

@@ -4,15 +4,20 @@ using Dozzle.Tools.Verify;
 namespace Dozzle.Tools.Bench;
 
 /// <summary>
-/// The level check over stage 1 as the README runs it: its wall time, and the processor time it took, which
-/// says what it would take on an idle machine when others share this one.
+/// The level check as the README runs it, over stage 1 (<c>verify</c>) or every level (<c>verify-all</c>):
+/// its wall time, the processor time it took and the cores that kept busy on average. On a machine others
+/// share, the processor time over the cores says what it would take on an idle one.
 /// </summary>
 public static class VerifyBench
 {
-    public static IEnumerable<(string, double)> Run()
+    public static IEnumerable<(string, double)> Run() => Measure("verify_stage1", n => n is >= 1 and <= 25, "verify_trials");
+
+    public static IEnumerable<(string, double)> RunAll() => Measure("verify_all", _ => true, "verify_all_trials");
+
+    static IEnumerable<(string, double)> Measure(string name, Func<int, bool> levelNumbers, string trialsFigure)
     {
         var content = VerifyCommand.LocateContent();
-        var levels = VerifyCommand.AllLevels(content).Where(l => LevelRules.Number(l) is >= 1 and <= 25).ToList();
+        var levels = VerifyCommand.AllLevels(content).Where(l => levelNumbers(LevelRules.Number(l))).ToList();
         var process = Process.GetCurrentProcess();
         var cpu = process.TotalProcessorTime;
         var clock = Stopwatch.StartNew();
@@ -20,12 +25,12 @@ public static class VerifyBench
         var wall = clock.Elapsed.TotalSeconds;
         process.Refresh();
         var used = (process.TotalProcessorTime - cpu).TotalSeconds;
-        var trials = reports.Sum(r => r.Trials);
-        yield return ("verify_stage1_levels", levels.Count);
-        yield return ("verify_stage1_s", Math.Round(wall, 1));
-        yield return ("verify_stage1_cpu_s", Math.Round(used, 1));
-        yield return ("verify_stage1_cores", Environment.ProcessorCount);
-        yield return ("verify_stage1_idle_estimate_s", Math.Round(used / Environment.ProcessorCount, 1));
-        yield return ("verify_trials", trials);
+        yield return ($"{name}_levels", levels.Count);
+        yield return ($"{name}_s", Math.Round(wall, 1));
+        yield return ($"{name}_cpu_s", Math.Round(used, 1));
+        yield return ($"{name}_cores_busy", Math.Round(used / wall, 1));
+        yield return ($"{name}_cores", Environment.ProcessorCount);
+        yield return ($"{name}_idle_estimate_s", Math.Round(used / Environment.ProcessorCount, 1));
+        yield return (trialsFigure, reports.Sum(r => r.Trials));
     }
 }
