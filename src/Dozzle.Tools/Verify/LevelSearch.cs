@@ -174,6 +174,8 @@ public sealed class LevelSearch
         if (easiest is null || best is null || decidingOf is not { } deciding)
             return report with { Problems = problems.ToList(), Trials = player.Plays + sweep.Plays, Elapsed = clock.Elapsed };
 
+        var solution = new Solution(level, LevelTrial.FrameSeconds, best.Shots, best.Score, best.Stars) { Windows = best.Windows };
+        if (Unrepeated(solution, player, rank) is { } unrepeated) problems.Add(unrepeated);
         var w0 = deciding.Window.Window;
         var pulls = PullRange(player, deciding.State, w0, parallel);
         double? movingShare = null;
@@ -190,7 +192,7 @@ public sealed class LevelSearch
         return report with
         {
             Shots = fewest,
-            Best = new Solution(level, LevelTrial.FrameSeconds, best.Shots, best.Score, best.Stars) { Windows = best.Windows },
+            Best = solution,
             Route = easiest.Windows,
             TopScore = topScore,
             TopStars = topStars,
@@ -203,6 +205,24 @@ public sealed class LevelSearch
             Trials = player.Plays + sweep.Plays,
             Elapsed = clock.Elapsed,
         };
+    }
+
+    /// <summary>
+    /// Why the route found does not play out as found when replayed from the start, or null when it does: each
+    /// earlier shot must rest after the frames it was found to take, and the whole route must win with its score
+    /// and stars both shot by shot as the search plays it and frame for frame as the suite replays it.
+    /// </summary>
+    string? Unrepeated(Solution solution, ShotPlayer player, int rank)
+    {
+        var last = solution.Shots[^1];
+        var shot = player.Run(solution.Shots.Take(solution.Shots.Count - 1).ToList(), [last.PullTo - last.Press]);
+        // Game errors were reported as the search met them; here only an earlier shot that did not repeat.
+        if (shot.Last is null && shot.Problem is { } problem) return "the route found, replayed from the start: " + problem;
+        if (!shot.Won || shot.Score != solution.ExpectedScore || shot.Stars != solution.ExpectedStars)
+            return $"the route found, replayed from the start, ended {shot.Last?.Outcome.ToString() ?? "before its last shot"} with {shot.Score}, not {solution.ExpectedScore}";
+        var replay = _gate.Run(rank, () => SolutionReplay.Replay(_content, solution));
+        return replay.Matches(solution) ? null
+            : $"the route found, replayed frame for frame, {(replay.Problem is { } p ? p : $"scored {replay.Score}, not {solution.ExpectedScore}")}";
     }
 
     int CountWins(ShotPlayer player, State state, ShotGrid grid, ParallelOptions parallel)
