@@ -51,6 +51,7 @@ public sealed class Composition : IDisposable
             log.Warning($"No data folder ({e.Message}); progress will not be saved and no log file is written.");
         }
 
+        StartupTrace.Mark("data folder");
         FileLogSink? fileLog = null;
         if (dataDir is not null)
         {
@@ -65,7 +66,10 @@ public sealed class Composition : IDisposable
             }
         }
 
-        IPreferenceStore store = dataDir is null ? new MemoryPreferenceStore() : SqlitePreferenceStore.OpenOrFallback(dataDir, log);
+        // The store (the SQLite library, the key, the seal's check) opens while the runtime and the game's services are made.
+        IPreferenceStore store = dataDir is null ? new MemoryPreferenceStore()
+            : new PendingPreferenceStore(aside => SqlitePreferenceStore.OpenOrFallback(dataDir, aside), log);
+        StartupTrace.Mark("store open");
         var content = ContentStore.Locate(options.ContentDir);
         if (!Directory.Exists(content.RootDirectory)) log.Error($"The content folder {content.RootDirectory} does not exist; nothing can be shown.");
         var runtime = new GameRuntime(new RuntimeOptions
@@ -78,6 +82,7 @@ public sealed class Composition : IDisposable
             ScreenWidth = screenWidth,
             ScreenHeight = screenHeight,
         });
+        StartupTrace.Mark("runtime made");
         if (options.LeaderboardUrl is { } leaderboard)
         {
             var settings = Game.ServiceSettings.Load(runtime.Content, runtime.Files, runtime.Log);
@@ -86,7 +91,9 @@ public sealed class Composition : IDisposable
             runtime.Services.Register(settings);
         }
         Game.GameSetup.Register(runtime);
+        StartupTrace.Mark("game registered");
         runtime.Services.Register<IUrlOpener>(new SystemUrlOpener(log, Game.SocialSettings.Load(content, log).appSchemes));
+        StartupTrace.Mark("url opener");
         var sounds = new SoundBank(name => content.TryReadText(SoundBank.RecipePath(name)), log);
         var composition = new Composition(log, fileLog, store, runtime, sounds);
         runtime.Clock.RealTimeSource = () => composition.Clock.Elapsed.TotalSeconds;
@@ -116,13 +123,15 @@ public sealed class Composition : IDisposable
         Audio?.Prewarm(Runtime.Content.List("audio", "*.json").Select(Path.GetFileNameWithoutExtension).OfType<string>());
 
     /// <summary>What the player must be told once at start about their progress, or null.</summary>
-    public string? StoreNotice => _store is SqlitePreferenceStore { IsReadOnly: true }
+    public string? StoreNotice => (_store is PendingPreferenceStore pending ? pending.Ready() : _store) is SqlitePreferenceStore { IsReadOnly: true }
         ? "This data folder cannot be written.\nYour saved progress is shown, but nothing new will be kept."
         : null;
 
     /// <summary>Loads the first scene; a missing or broken one falls back to the host's test scene. Returns a notice to show, or null.</summary>
     public string? LoadFirstScene(string name)
     {
+        (_store as PendingPreferenceStore)?.Ready();
+        StartupTrace.Mark("store ready");
         if (Runtime.Scenes.LoadNow(name)) return null;
         var reason = Runtime.Scenes.LastError ?? "unknown reason";
         if (name != FallbackScene && Runtime.Scenes.LoadNow(FallbackScene))
