@@ -234,17 +234,20 @@ public static class PhysicsBench
         /// <summary>One step; returns the bytes the engine allocated itself and those Aether's step allocated.</summary>
         public (long Own, long Aether) StepCountingAllocations()
         {
+            // The engine's contact callbacks run inside Aether's step: what they allocate is the engine's.
+            _physics.CountLibraryAllocations = true;
             var start = GC.GetAllocatedBytesForCurrentThread();
             MoveMovers();
             TurnTriggers();
             _physics.BeginStep(PhysicsBench.Step);
+            var callbacks = _physics.CallbackAllocatedBytes;
             var beforeAether = GC.GetAllocatedBytesForCurrentThread();
             _physics.World.Step(PhysicsBench.Step);
             var afterAether = GC.GetAllocatedBytesForCurrentThread();
             _physics.EndStep();
             _physics.DispatchEvents();
             var end = GC.GetAllocatedBytesForCurrentThread();
-            var aether = afterAether - beforeAether;
+            var aether = afterAether - beforeAether - (_physics.CallbackAllocatedBytes - callbacks);
             return (end - start - aether, aether);
         }
 
