@@ -16,7 +16,7 @@ public class BlueCheeseMover : Component
 
     LevelController? _levelCtrl;
     Rigidbody2D? _rigidbody;
-    bool _moving = false;
+    bool _moving;
     public AudioClip? _bounceClip;
     AudioSource? _soundFx;
     ResourcesAndPlayerPrefs? _dbAccess;

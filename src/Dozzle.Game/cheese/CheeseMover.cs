@@ -24,8 +24,6 @@ public class CheeseMover : Component
     const float _touchMarkerMinDistance = 0.35f;
     /// <summary>A press must land strictly closer than this to the cheese's centre, whatever the pull limit.</summary>
     const float PressRadius = 2.0f;
-    /// <summary>Passed unchanged to the physics for the gentle brake; it acts as a continuous force there.</summary>
-    const ForceMode BrakeForceMode = (ForceMode)5;
     const float SpotLead = 2.0f;
     const float MarkerFollowRate = 5f;
 
@@ -328,7 +326,7 @@ public class CheeseMover : Component
         }
         else if (s > _stopVelocity)
         {
-            _rigidbody.AddForce(-velocity * _coolDownAmt, BrakeForceMode);
+            _rigidbody.AddForce(-velocity * _coolDownAmt, ForceMode.Brake);
         }
         else if (s > 0f)
         {

@@ -10,7 +10,7 @@ namespace Dozzle.Game;
 public class ObstacleBreakthrough : ObstacleClass
 {
     public int maxHits = 2;
-    public int hitCount = 0;
+    public int hitCount;
     /// <summary>Shown after a hit that does not break it; may be absent.</summary>
     public Sprite? damageImage;
 

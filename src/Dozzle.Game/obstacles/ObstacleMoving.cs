@@ -17,13 +17,13 @@ public class ObstacleMoving : Component
     public Vector2 moveEndPosition = Vector2.Zero;
     public float moveSpeed = 0.5f;
     /// <summary>Turn back on touching the player's cheese instead of pushing it.</summary>
-    public bool returnOnCheeseCollision = false;
+    public bool returnOnCheeseCollision;
 
     LevelController? _levelCtrl;
     Vector2 _moveStartPosition = Vector2.Zero;
     Vector2 _pairedObjectRelativePos;
     bool _moving = true;
-    bool _pushingObject = false;
+    bool _pushingObject;
     Collider2D? _pushingObjectCollider;
     Vector2 _moveTargetPosition;
     int _dir = 1;
