@@ -199,6 +199,7 @@ public sealed class DesktopHost
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (!_options.Bench && _initialSettings.FrameCap == 0) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
+        StartupTrace.Mark("window settings read");
         // The monitor's size is known only once the window is up: a larger ask opens at a common screen's size first.
         Raylib.InitWindow(Math.Min(_windowWidth, 1920), Math.Min(_windowHeight, 1080), Title);
         StartupTrace.Mark("window open");
