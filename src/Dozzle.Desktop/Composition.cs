@@ -66,33 +66,43 @@ public sealed class Composition : IDisposable
             }
         }
 
-        // The store (the SQLite library, the key, the seal's check) opens while the runtime and the game's services are made.
+        // The store (the SQLite library, the key, the seal's check) and the service settings (the first JSON read,
+        // which pays for the serializer's start) are read on pool threads while the runtime is made.
         IPreferenceStore store = dataDir is null ? new MemoryPreferenceStore()
             : new PendingPreferenceStore(aside => SqlitePreferenceStore.OpenOrFallback(dataDir, aside), log);
         StartupTrace.Mark("store open");
         var content = ContentStore.Locate(options.ContentDir);
         if (!Directory.Exists(content.RootDirectory)) log.Error($"The content folder {content.RootDirectory} does not exist; nothing can be shown.");
+        var files = dataDir is null ? null : new LocalFiles(dataDir);
+        var settingsLog = new AsideLog(debugLines);
+        var settingsRead = files is null ? null : Task.Run(() => Game.ServiceSettings.Load(content, files, settingsLog.Logger));
+        var socialLog = new AsideLog(debugLines);
+        var socialRead = Task.Run(() => Game.SocialSettings.Load(content, socialLog.Logger));
         var runtime = new GameRuntime(new RuntimeOptions
         {
             Content = content,
             Preferences = store,
-            Files = dataDir is null ? null : new LocalFiles(dataDir),
+            Files = files,
             Log = log,
             RandomSeed = Environment.TickCount,
             ScreenWidth = screenWidth,
             ScreenHeight = screenHeight,
         });
         StartupTrace.Mark("runtime made");
+        var settings = settingsRead?.GetAwaiter().GetResult();
+        settingsLog.WriteTo(log);
         if (options.LeaderboardUrl is { } leaderboard)
         {
-            var settings = Game.ServiceSettings.Load(runtime.Content, runtime.Files, runtime.Log);
+            settings ??= Game.ServiceSettings.Load(runtime.Content, runtime.Files, runtime.Log);
             settings.Leaderboards = Game.LeaderboardMode.Online;
             settings.LeaderboardUrl = leaderboard;
-            runtime.Services.Register(settings);
         }
+        if (settings is not null) runtime.Services.Register(settings);
         Game.GameSetup.Register(runtime);
         StartupTrace.Mark("game registered");
-        runtime.Services.Register<IUrlOpener>(new SystemUrlOpener(log, Game.SocialSettings.Load(content, log).appSchemes));
+        var social = socialRead.GetAwaiter().GetResult();
+        socialLog.WriteTo(log);
+        runtime.Services.Register<IUrlOpener>(new SystemUrlOpener(log, social.appSchemes));
         StartupTrace.Mark("url opener");
         var sounds = new SoundBank(name => content.TryReadText(SoundBank.RecipePath(name)), log);
         var composition = new Composition(log, fileLog, store, runtime, sounds);

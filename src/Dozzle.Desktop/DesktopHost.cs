@@ -187,7 +187,8 @@ public sealed class DesktopHost
     {
         // The game (store, sound, first scene) is made on a pool thread while this one opens the window:
         // each takes about a tenth of a second, and the scene's images start being read before the window is up.
-        VectorArt.WarmUp(Engine.Assets.ContentStore.Locate(_options.ContentDir));
+        var content = Engine.Assets.ContentStore.Locate(_options.ContentDir);
+        VectorArt.WarmUp(content);
         StartupTrace.Mark("initialise: warm-up queued");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var remembered = LoadWindowSettings();

@@ -11,15 +11,15 @@ namespace Dozzle.Desktop;
 public sealed class PendingPreferenceStore : IPreferenceStore, IDisposable
 {
     readonly Task<IPreferenceStore> _opening;
-    readonly MemoryLogSink _lines = new();
+    readonly AsideLog _aside;
     readonly Logger _log;
     IPreferenceStore? _store;
 
     public PendingPreferenceStore(Func<Logger, IPreferenceStore> open, Logger log)
     {
         _log = log;
-        var aside = new Logger(log.DebugEnabled, _lines);
-        _opening = Task.Run(() => open(aside));
+        _aside = new AsideLog(log.DebugEnabled);
+        _opening = Task.Run(() => open(_aside.Logger));
     }
 
     /// <summary>The opened store; the first call writes what the opening logged. Call from the thread that logs.</summary>
@@ -27,15 +27,11 @@ public sealed class PendingPreferenceStore : IPreferenceStore, IDisposable
     {
         if (_store is not null) return _store;
         var store = _opening.GetAwaiter().GetResult();
-        lock (_lines)
+        lock (_aside)
         {
             if (_store is null)
             {
-                foreach (var (level, message) in _lines.Lines)
-                    if (level == LogLevel.Warning) _log.Warning(message);
-                    else if (level == LogLevel.Error) _log.Error(message);
-                    else if (level == LogLevel.Debug) _log.Debug(message);
-                    else _log.Info(message);
+                _aside.WriteTo(_log);
                 _store = store;
             }
         }
