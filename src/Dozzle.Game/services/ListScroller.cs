@@ -98,7 +98,9 @@ internal sealed class ListScroller(int rowsShown) : IUiList
     /// <summary>After the window moved: a focused item scrolled out of view hands the focus to the nearest item still shown.</summary>
     public void keepFocusShown(UiNavigator navigator)
     {
-        if (navigator.Focused is not { } focused || indexOf(focused) is var at && (at < 0 || isShown(at))) return;
+        if (navigator.Focused is not { } focused) return;
+        var at = indexOf(focused);
+        if (at < 0 || isShown(at)) return;
         var last = Math.Min(count, first + rowsShown) - 1;
         var start = Math.Clamp(at, first, last);
         var step = at < first ? 1 : -1;
