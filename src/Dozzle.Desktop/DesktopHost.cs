@@ -303,8 +303,8 @@ public sealed class DesktopHost
             _clipToPrepare = runtime;
         };
         _game.Runtime.Services.Register<Game.IClipRenderer>(_clips);
-StartupTrace.Mark("first scene next");
-                return (art, _game.LoadFirstScene(_options.Scene));
+        StartupTrace.Mark("first scene next");
+        return (art, _game.LoadFirstScene(_options.Scene));
     }
 
     void ReadInput()
