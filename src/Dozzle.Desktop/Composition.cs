@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Dozzle.Desktop.Links;
 using Dozzle.Desktop.Sound;
-using Dozzle.Engine.Assets;
 using Dozzle.Engine.Audio;
 using Dozzle.Engine.Logging;
 using Dozzle.Engine.Runtime;
@@ -66,7 +65,7 @@ public sealed class Composition : IDisposable
         }
 
         IPreferenceStore store = dataDir is null ? new MemoryPreferenceStore() : SqlitePreferenceStore.OpenOrFallback(dataDir, log);
-        var content = ContentStore.Locate(options.ContentDir);
+        var content = Game.GameContent.Locate(options.ContentDir);
         if (!Directory.Exists(content.RootDirectory)) log.Error($"The content folder {content.RootDirectory} does not exist; nothing can be shown.");
         var runtime = new GameRuntime(new RuntimeOptions
         {
@@ -87,7 +86,7 @@ public sealed class Composition : IDisposable
         }
         Game.GameSetup.Register(runtime);
         runtime.Services.Register<IUrlOpener>(new SystemUrlOpener(log, Game.SocialSettings.Load(content, log).appSchemes));
-        var sounds = new SoundBank(name => content.TryReadText(SoundBank.RecipePath(name)), log);
+        var sounds = new SoundBank(name => content.TryReadText(content.Layout.AudioFile(name)), content.Layout.AudioFile, log);
         var composition = new Composition(log, fileLog, store, runtime, sounds);
         runtime.Clock.RealTimeSource = () => composition.Clock.Elapsed.TotalSeconds;
         return composition;

@@ -174,7 +174,7 @@ public sealed class DesktopHost
     {
         // The game (store, sound, first scene) is made on a pool thread while this one opens the window:
         // each takes about a tenth of a second, and the scene's images start being read before the window is up.
-        VectorArt.WarmUp(Engine.Assets.ContentStore.Locate(_options.ContentDir));
+        VectorArt.WarmUp(Game.GameContent.Locate(_options.ContentDir));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var remembered = LoadWindowSettings();
         if (remembered is not null && !_options.SizeGiven) (_windowWidth, _windowHeight) = (remembered.Width, remembered.Height);
@@ -382,7 +382,7 @@ public sealed class DesktopHost
         _game.PrewarmSounds();
         // The first level's code is compiled in the background while the menus show, so entering it does not stall.
         if (!_options.Bench && !_options.StartupProbe)
-            CodeWarmUp.Start(_game.Runtime.Content.RootDirectory, Game.GameSetup.Register, Game.SceneNames.Level(1));
+            CodeWarmUp.Start(_game.Runtime.Content, Game.GameSetup.Register, Game.SceneNames.Level(1));
     }
 
     /// <summary>The emblem as the window's icon (the art is premultiplied; window icons are not).</summary>
