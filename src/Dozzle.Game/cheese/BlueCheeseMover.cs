@@ -23,11 +23,10 @@ public class BlueCheeseMover : Component
 
     protected override void Awake()
     {
-        _rigidbody = GetComponent<Rigidbody2D>();
-        _levelCtrl = FindWithTag(GameTags.LevelController)?.GetComponent<LevelController>();
-        _dbAccess = FindWithTag(GameTags.DB)?.GetComponent<ResourcesAndPlayerPrefs>();
-        if (!(_dbAccess?.returnGameSoundsOff() ?? false)) _soundFx = GetComponent<AudioSource>();
-        if (_levelCtrl is null) Log.Debug("No Level Info found");
+        _rigidbody = RequireComponent<Rigidbody2D>();
+        _levelCtrl = RequireWithTag<LevelController>(GameTags.LevelController, "No Level Info found");
+        _dbAccess = RequireWithTag<ResourcesAndPlayerPrefs>(GameTags.DB, "No DB Acess Script");
+        if (!(_dbAccess?.returnGameSoundsOff() ?? false)) _soundFx = RequireComponent<AudioSource>();
     }
 
     protected override void FixedUpdate()

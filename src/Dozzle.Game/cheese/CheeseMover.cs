@@ -66,10 +66,10 @@ public class CheeseMover : Component
 
     protected override void Awake()
     {
-        _levelCtrl = FindWithTag(GameTags.LevelController)?.GetComponent<LevelController>();
-        _rigidbody = GetComponent<Rigidbody2D>();
+        _levelCtrl = RequireWithTag<LevelController>(GameTags.LevelController, "No Level Controller found");
+        _rigidbody = RequireComponent<Rigidbody2D>();
         _svgRenderer = GetComponent<VectorImageRenderer>();
-        _cheeseCollider = GetComponent<Collider2D>();
+        _cheeseCollider = RequireComponent<Collider2D>();
         _drawLineScript = GetComponent<DrawLine>();
         _mainCamera = Runtime.MainCamera;
         _recorder = Runtime.Services.Get<ShotLogRecorder>();
@@ -89,7 +89,6 @@ public class CheeseMover : Component
         }
         if (touchMarker is null || powerMarkerSpot is null || powerMarkerPower is null)
             Log.Warning($"Cheese '{GameObject}' is missing a marker template (touchMarker, powerMarkerSpot, powerMarkerPower).");
-        if (_levelCtrl is null) Log.Debug("No Level Controller found");
     }
 
     public bool returnMoveInProgressState() => _moveInProgressState;

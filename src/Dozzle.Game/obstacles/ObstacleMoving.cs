@@ -33,10 +33,9 @@ public class ObstacleMoving : Component
         if (_moveStartPosition == Vector2.Zero) _moveStartPosition = Position2(Transform);
         Transform.Position = new Vector3(_moveStartPosition, 0f);
         _moveTargetPosition = _moveStartPosition;
-        _levelCtrl = FindWithTag(GameTags.LevelController)?.GetComponent<LevelController>();
+        _levelCtrl = RequireWithTag<LevelController>(GameTags.LevelController, "No Level Info found");
         _moving = true;
         if (pairedObject is not null) calculatePairedObjectRelativePos();
-        if (_levelCtrl is null) Log.Debug("No Level Info found");
     }
 
     /// <summary>The two points are within 0.01 of each other.</summary>
