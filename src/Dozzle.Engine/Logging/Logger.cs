@@ -117,7 +117,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     }
 
     /// <summary>The moved-aside file of that age: 1 is the newest ("dozzle.1.log").</summary>
-    public static string OldFile(string path, int age) =>
+    static string OldFile(string path, int age) =>
         Path.Combine(Path.GetDirectoryName(Path.GetFullPath(path))!, $"{Path.GetFileNameWithoutExtension(path)}.{age}{Path.GetExtension(path)}");
 
     // Deleting and renaming work while another process has the file open too.

@@ -13,7 +13,7 @@ using Dozzle.Engine.UI;
 
 namespace Dozzle.Engine.Runtime;
 
-/// <summary>What a runtime is made from; hosts fill it, tests keep the defaults.</summary>
+/// <summary>What a runtime is made from: the content always, the rest filled by hosts and left at the defaults by tests.</summary>
 public sealed class RuntimeOptions
 {
     /// <summary>The game's content folder, laid out as the game says.</summary>
