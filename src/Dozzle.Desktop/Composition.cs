@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Dozzle.Desktop.Links;
 using Dozzle.Desktop.Sound;
-using Dozzle.Engine.Assets;
 using Dozzle.Engine.Audio;
 using Dozzle.Engine.Logging;
 using Dozzle.Engine.Runtime;
@@ -71,7 +70,7 @@ public sealed class Composition : IDisposable
         IPreferenceStore store = dataDir is null ? new MemoryPreferenceStore()
             : new PendingPreferenceStore(aside => SqlitePreferenceStore.OpenOrFallback(dataDir, aside), log);
         StartupTrace.Mark("store open");
-        var content = ContentStore.Locate(options.ContentDir);
+        var content = Game.GameContent.Locate(options.ContentDir);
         if (!Directory.Exists(content.RootDirectory)) log.Error($"The content folder {content.RootDirectory} does not exist; nothing can be shown.");
         var files = dataDir is null ? null : new LocalFiles(dataDir);
         var settingsLog = new AsideLog(debugLines);
@@ -104,7 +103,7 @@ public sealed class Composition : IDisposable
         socialLog.WriteTo(log);
         runtime.Services.Register<IUrlOpener>(new SystemUrlOpener(log, social.appSchemes));
         StartupTrace.Mark("url opener");
-        var sounds = new SoundBank(name => content.TryReadText(SoundBank.RecipePath(name)), log);
+        var sounds = new SoundBank(name => content.TryReadText(content.Layout.AudioFile(name)), content.Layout.AudioFile, log);
         var composition = new Composition(log, fileLog, store, runtime, sounds);
         runtime.Clock.RealTimeSource = () => composition.Clock.Elapsed.TotalSeconds;
         return composition;

@@ -187,7 +187,7 @@ public sealed class DesktopHost
     {
         // The game (store, sound, first scene) is made on a pool thread while this one opens the window:
         // each takes about a tenth of a second, and the scene's images start being read before the window is up.
-        var content = Engine.Assets.ContentStore.Locate(_options.ContentDir);
+        var content = Game.GameContent.Locate(_options.ContentDir);
         VectorArt.WarmUp(content);
         StartupTrace.Mark("initialise: warm-up queued");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -415,7 +415,7 @@ public sealed class DesktopHost
         _game.PrewarmSounds();
         // The first level's code is compiled in the background while the menus show, so entering it does not stall.
         if (!_options.Bench)
-            CodeWarmUp.Start(_game.Runtime.Content.RootDirectory, Game.GameSetup.Register, Game.SceneNames.Level(1));
+            CodeWarmUp.Start(_game.Runtime.Content, Game.GameSetup.Register, Game.SceneNames.Level(1));
     }
 
     /// <summary>The emblem as the window's icon (the art is premultiplied; window icons are not).</summary>

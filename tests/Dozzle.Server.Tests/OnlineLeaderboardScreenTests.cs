@@ -16,7 +16,7 @@ public sealed class OnlineLeaderboardScreenTests : IDisposable
 {
     readonly ServerApplication _app = new(StoreKind.Sqlite);
     readonly NetworkSwitch _network;
-    readonly ContentStore _content = new(Path.Combine(AppContext.BaseDirectory, "content"));
+    readonly ContentStore _content = GameContent.Open(Path.Combine(AppContext.BaseDirectory, "content"));
     readonly MemoryDataFolder _files = new();
     readonly GameRuntime _runtime;
     readonly HeadlessHost _host;

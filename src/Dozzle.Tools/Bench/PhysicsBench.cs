@@ -151,7 +151,7 @@ public static class PhysicsBench
         public IReadOnlyList<Rigidbody2D> CheeseBodies => _cheeses;
         public long StepCount => _steps;
 
-        readonly GameRuntime _runtime = new(new RuntimeOptions { Content = new Dozzle.Engine.Assets.ContentStore(AppContext.BaseDirectory) });
+        readonly GameRuntime _runtime = new(new RuntimeOptions { Content = Dozzle.Game.GameContent.Open(AppContext.BaseDirectory) });
         readonly List<Transform> _movers = new();
         readonly List<Rigidbody2D> _cheeses = new();
         readonly PhysicsWorld _physics;
