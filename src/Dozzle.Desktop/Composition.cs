@@ -44,7 +44,7 @@ public sealed class Composition : IDisposable
 #endif
         var log = new Logger(debugLines, new ConsoleLogSink());
         string? dataDir = null;
-        try { dataDir = DataFolders.Data(options.DataDir); }
+        try { dataDir = DataFolders.Data(Game.GameContent.Folders, options.DataDir); }
         catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
         {
             log.Warning($"No data folder ({e.Message}); progress will not be saved and no log file is written.");

@@ -465,7 +465,7 @@ public sealed class DesktopHost
     WindowSettings? LoadWindowSettings()
     {
         if (!_options.RemembersWindow) return null;
-        try { _configFolder = DataFolders.Config(_options.DataDir); }
+        try { _configFolder = DataFolders.Config(Game.GameContent.Folders, _options.DataDir); }
         catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
         {
             _settingsLog.Write(LogLevel.Warning, $"No config folder, so the window's size is not remembered: {e.Message}");

@@ -1,8 +1,9 @@
 using Dozzle.Engine.Assets;
+using Dozzle.Engine.Storage;
 
 namespace Dozzle.Game;
 
-/// <summary>The game's content folder and the names of its folders, as the engine is handed them.</summary>
+/// <summary>The game's content folder, the names of its folders and of its data folders, as the engine is handed them.</summary>
 public static class GameContent
 {
     public static readonly ContentLayout Layout = new(
@@ -12,6 +13,9 @@ public static class GameContent
         Animations: "animations",
         Images: "images",
         Audio: "audio");
+
+    /// <summary>The player's data and config folders' names on each system.</summary>
+    public static readonly AppFolderNames Folders = new(LinuxName: "dozzle-mouse", AppName: "DozzleMouse", ConfigSubfolder: "config");
 
     /// <summary>The content folder at that path.</summary>
     public static ContentStore Open(string rootDirectory) => new(rootDirectory, Layout);
