@@ -17,8 +17,12 @@ public sealed class Composition : IDisposable
     /// <summary>The scene shown when the asked-for scene is missing or broken.</summary>
     public const string FallbackScene = "Host Test";
 
+    const string InUseByAnotherCopy = "is in use by another running copy of the game";
+
     readonly FileLogSink? _fileLog;
     readonly IPreferenceStore _store;
+    DataFolderLock? _folderLock;
+    bool _secondCopy;
 
     Composition(Logger log, FileLogSink? fileLog, IPreferenceStore store, GameRuntime runtime, SoundBank sounds)
     {
@@ -51,8 +55,27 @@ public sealed class Composition : IDisposable
         }
 
         StartupTrace.Mark("data folder");
-        FileLogSink? fileLog = null;
+        // A second copy on the same folder shows the saved progress and writes nothing: neither can then
+        // overwrite what the other earned, and the log stays one copy's.
+        DataFolderLock? folderLock = null;
+        var secondCopy = false;
         if (dataDir is not null)
+        {
+            try
+            {
+                folderLock = DataFolderLock.TryAcquire(dataDir);
+                secondCopy = folderLock is null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A folder that refuses the lock file refuses the store's writes too; the store says so.
+            }
+        }
+        if (secondCopy)
+            log.Warning($"Another copy of the game is running with the data folder {dataDir}: this one shows the saved progress, keeps nothing new and writes no log file.");
+
+        FileLogSink? fileLog = null;
+        if (dataDir is not null && !secondCopy)
         {
             try
             {
@@ -68,11 +91,12 @@ public sealed class Composition : IDisposable
         // The store (the SQLite library, the key, the seal's check) and the service settings (the first JSON read,
         // which pays for the serializer's start) are read on pool threads while the runtime is made.
         IPreferenceStore store = dataDir is null ? new MemoryPreferenceStore()
-            : new PendingPreferenceStore(aside => SqlitePreferenceStore.OpenOrFallback(dataDir, aside), log);
+            : new PendingPreferenceStore(aside => SqlitePreferenceStore.OpenOrFallback(dataDir, aside, secondCopy ? InUseByAnotherCopy : null), log);
         StartupTrace.Mark("store open");
         var content = Game.GameContent.Locate(options.ContentDir);
         if (!Directory.Exists(content.RootDirectory)) log.Error($"The content folder {content.RootDirectory} does not exist; nothing can be shown.");
-        var files = dataDir is null ? null : new LocalFiles(dataDir);
+        IDataFolder? files = dataDir is null ? null : new LocalFiles(dataDir);
+        if (secondCopy && files is not null) files = new ReadingDataFolder(files, $"the data folder {InUseByAnotherCopy}");
         var settingsLog = new AsideLog(debugLines);
         var settingsRead = files is null ? null : Task.Run(() => Game.ServiceSettings.Load(content, files, settingsLog.Logger));
         var socialLog = new AsideLog(debugLines);
@@ -104,7 +128,7 @@ public sealed class Composition : IDisposable
         runtime.Services.Register<IUrlOpener>(new SystemUrlOpener(log, social.appSchemes));
         StartupTrace.Mark("url opener");
         var sounds = new SoundBank(name => content.TryReadText(content.Layout.AudioFile(name)), content.Layout.AudioFile, log);
-        var composition = new Composition(log, fileLog, store, runtime, sounds);
+        var composition = new Composition(log, fileLog, store, runtime, sounds) { _folderLock = folderLock, _secondCopy = secondCopy };
         runtime.Clock.RealTimeSource = () => composition.Clock.Elapsed.TotalSeconds;
         return composition;
     }
@@ -132,9 +156,11 @@ public sealed class Composition : IDisposable
         Audio?.Prewarm(Runtime.Content.List("audio", "*.json").Select(Path.GetFileNameWithoutExtension).OfType<string>());
 
     /// <summary>What the player must be told once at start about their progress, or null.</summary>
-    public string? StoreNotice => (_store is PendingPreferenceStore pending ? pending.Ready() : _store) is SqlitePreferenceStore { IsReadOnly: true }
-        ? "This data folder cannot be written.\nYour saved progress is shown, but nothing new will be kept."
-        : null;
+    public string? StoreNotice => _secondCopy
+        ? "Dozzle Mouse is already running with this data folder.\nYour saved progress is shown, but nothing new will be kept in this window."
+        : (_store is PendingPreferenceStore pending ? pending.Ready() : _store) is SqlitePreferenceStore { IsReadOnly: true }
+            ? "This data folder cannot be written.\nYour saved progress is shown, but nothing new will be kept."
+            : null;
 
     /// <summary>Loads the first scene; a missing or broken one falls back to the host's test scene. Returns a notice to show, or null.</summary>
     public string? LoadFirstScene(string name)
@@ -156,5 +182,6 @@ public sealed class Composition : IDisposable
         Audio?.Dispose();
         (_store as IDisposable)?.Dispose();
         _fileLog?.Dispose();
+        _folderLock?.Dispose();
     }
 }
