@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Dozzle.Desktop.Links;
 using Dozzle.Desktop.Sound;
-using Dozzle.Engine.Assets;
 using Dozzle.Engine.Audio;
 using Dozzle.Engine.Logging;
 using Dozzle.Engine.Runtime;
@@ -18,8 +17,12 @@ public sealed class Composition : IDisposable
     /// <summary>The scene shown when the asked-for scene is missing or broken.</summary>
     public const string FallbackScene = "Host Test";
 
+    const string InUseByAnotherCopy = "is in use by another running copy of the game";
+
     readonly FileLogSink? _fileLog;
     readonly IPreferenceStore _store;
+    DataFolderLock? _folderLock;
+    bool _secondCopy;
 
     Composition(Logger log, FileLogSink? fileLog, IPreferenceStore store, GameRuntime runtime, SoundBank sounds)
     {
@@ -45,14 +48,34 @@ public sealed class Composition : IDisposable
 #endif
         var log = new Logger(debugLines, new ConsoleLogSink());
         string? dataDir = null;
-        try { dataDir = DataFolders.Data(options.DataDir); }
+        try { dataDir = DataFolders.Data(Game.GameContent.Folders, options.DataDir); }
         catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
         {
             log.Warning($"No data folder ({e.Message}); progress will not be saved and no log file is written.");
         }
 
-        FileLogSink? fileLog = null;
+        StartupTrace.Mark("data folder");
+        // A second copy on the same folder shows the saved progress and writes nothing: neither can then
+        // overwrite what the other earned, and the log stays one copy's.
+        DataFolderLock? folderLock = null;
+        var secondCopy = false;
         if (dataDir is not null)
+        {
+            try
+            {
+                folderLock = DataFolderLock.TryAcquire(dataDir);
+                secondCopy = folderLock is null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A folder that refuses the lock file refuses the store's writes too; the store says so.
+            }
+        }
+        if (secondCopy)
+            log.Warning($"Another copy of the game is running with the data folder {dataDir}: this one shows the saved progress, keeps nothing new and writes no log file.");
+
+        FileLogSink? fileLog = null;
+        if (dataDir is not null && !secondCopy)
         {
             try
             {
@@ -65,30 +88,47 @@ public sealed class Composition : IDisposable
             }
         }
 
-        IPreferenceStore store = dataDir is null ? new MemoryPreferenceStore() : SqlitePreferenceStore.OpenOrFallback(dataDir, log);
-        var content = ContentStore.Locate(options.ContentDir);
+        // The store (the SQLite library, the key, the seal's check) and the service settings (the first JSON read,
+        // which pays for the serializer's start) are read on pool threads while the runtime is made.
+        IPreferenceStore store = dataDir is null ? new MemoryPreferenceStore()
+            : new PendingPreferenceStore(aside => SqlitePreferenceStore.OpenOrFallback(dataDir, aside, secondCopy ? InUseByAnotherCopy : null), log);
+        StartupTrace.Mark("store open");
+        var content = Game.GameContent.Locate(options.ContentDir);
         if (!Directory.Exists(content.RootDirectory)) log.Error($"The content folder {content.RootDirectory} does not exist; nothing can be shown.");
+        IDataFolder? files = dataDir is null ? null : new LocalFiles(dataDir);
+        if (secondCopy && files is not null) files = new ReadingDataFolder(files, $"the data folder {InUseByAnotherCopy}");
+        var settingsLog = new AsideLog(debugLines);
+        var settingsRead = files is null ? null : Task.Run(() => Game.ServiceSettings.Load(content, files, settingsLog.Logger));
+        var socialLog = new AsideLog(debugLines);
+        var socialRead = Task.Run(() => Game.SocialSettings.Load(content, socialLog.Logger));
         var runtime = new GameRuntime(new RuntimeOptions
         {
             Content = content,
             Preferences = store,
-            Files = dataDir is null ? null : new LocalFiles(dataDir),
+            Files = files,
             Log = log,
             RandomSeed = Environment.TickCount,
             ScreenWidth = screenWidth,
             ScreenHeight = screenHeight,
         });
+        StartupTrace.Mark("runtime made");
+        var settings = settingsRead?.GetAwaiter().GetResult();
+        settingsLog.WriteTo(log);
         if (options.LeaderboardUrl is { } leaderboard)
         {
-            var settings = Game.ServiceSettings.Load(runtime.Content, runtime.Files, runtime.Log);
+            settings ??= Game.ServiceSettings.Load(runtime.Content, runtime.Files, runtime.Log);
             settings.Leaderboards = Game.LeaderboardMode.Online;
             settings.LeaderboardUrl = leaderboard;
-            runtime.Services.Register(settings);
         }
+        if (settings is not null) runtime.Services.Register(settings);
         Game.GameSetup.Register(runtime);
-        runtime.Services.Register<IUrlOpener>(new SystemUrlOpener(log, Game.SocialSettings.Load(content, log).appSchemes));
-        var sounds = new SoundBank(name => content.TryReadText(SoundBank.RecipePath(name)), log);
-        var composition = new Composition(log, fileLog, store, runtime, sounds);
+        StartupTrace.Mark("game registered");
+        var social = socialRead.GetAwaiter().GetResult();
+        socialLog.WriteTo(log);
+        runtime.Services.Register<IUrlOpener>(new SystemUrlOpener(log, social.appSchemes));
+        StartupTrace.Mark("url opener");
+        var sounds = new SoundBank(name => content.TryReadText(content.Layout.AudioFile(name)), content.Layout.AudioFile, log);
+        var composition = new Composition(log, fileLog, store, runtime, sounds) { _folderLock = folderLock, _secondCopy = secondCopy };
         runtime.Clock.RealTimeSource = () => composition.Clock.Elapsed.TotalSeconds;
         return composition;
     }
@@ -116,13 +156,17 @@ public sealed class Composition : IDisposable
         Audio?.Prewarm(Runtime.Content.List("audio", "*.json").Select(Path.GetFileNameWithoutExtension).OfType<string>());
 
     /// <summary>What the player must be told once at start about their progress, or null.</summary>
-    public string? StoreNotice => _store is SqlitePreferenceStore { IsReadOnly: true }
-        ? "This data folder cannot be written.\nYour saved progress is shown, but nothing new will be kept."
-        : null;
+    public string? StoreNotice => _secondCopy
+        ? "Dozzle Mouse is already running with this data folder.\nYour saved progress is shown, but nothing new will be kept in this window."
+        : (_store is PendingPreferenceStore pending ? pending.Ready() : _store) is SqlitePreferenceStore { IsReadOnly: true }
+            ? "This data folder cannot be written.\nYour saved progress is shown, but nothing new will be kept."
+            : null;
 
     /// <summary>Loads the first scene; a missing or broken one falls back to the host's test scene. Returns a notice to show, or null.</summary>
     public string? LoadFirstScene(string name)
     {
+        (_store as PendingPreferenceStore)?.Ready();
+        StartupTrace.Mark("store ready");
         if (Runtime.Scenes.LoadNow(name)) return null;
         var reason = Runtime.Scenes.LastError ?? "unknown reason";
         if (name != FallbackScene && Runtime.Scenes.LoadNow(FallbackScene))
@@ -138,5 +182,6 @@ public sealed class Composition : IDisposable
         Audio?.Dispose();
         (_store as IDisposable)?.Dispose();
         _fileLog?.Dispose();
+        _folderLock?.Dispose();
     }
 }

@@ -3,8 +3,8 @@ using System.Collections.Concurrent;
 namespace Dozzle.Engine.Assets;
 
 /// <summary>
-/// Read-only access to the game's content folder: scenes, templates, images, audio recipes, fonts.
-/// Paths are relative, with forward slashes ("scenes/Level 1.json").
+/// Read-only access to the game's content folder: scenes, templates, images, audio recipes, fonts, laid out
+/// as its <see cref="Layout"/> says. Paths are relative, with forward slashes ("scenes/Level 1.json").
 /// </summary>
 public sealed class ContentStore
 {
@@ -12,20 +12,25 @@ public sealed class ContentStore
     /// <summary>What each file read as, when the store reads every file once (see <see cref="ReadOnce"/>).</summary>
     readonly ConcurrentDictionary<string, object?>? _kept;
 
-    public ContentStore(string rootDirectory)
+    public ContentStore(string rootDirectory, ContentLayout layout)
     {
+        ArgumentNullException.ThrowIfNull(layout);
         RootDirectory = Path.TrimEndingDirectorySeparator(Path.GetFullPath(rootDirectory));
         _realRoot = Storage.ContainedPath.RealFolder(RootDirectory);
+        Layout = layout;
     }
 
     ContentStore(ContentStore of)
     {
         RootDirectory = of.RootDirectory;
         _realRoot = of._realRoot;
+        Layout = of.Layout;
         _kept = new ConcurrentDictionary<string, object?>(StringComparer.Ordinal);
     }
 
     public string RootDirectory { get; }
+
+    public ContentLayout Layout { get; }
 
     /// <summary>
     /// A store over the same folder that reads each file (and looks for each missing one) once and keeps the
@@ -35,17 +40,18 @@ public sealed class ContentStore
     public ContentStore ReadOnce() => _kept is null ? new ContentStore(this) : this;
 
     /// <summary>The content folder beside the binaries, else the nearest one above the working folder.</summary>
-    public static ContentStore Locate(string? explicitRoot = null)
+    public static ContentStore Locate(ContentLayout layout, string? explicitRoot = null)
     {
-        if (explicitRoot is not null) return new ContentStore(explicitRoot);
-        var beside = Path.Combine(AppContext.BaseDirectory, "content");
-        if (Directory.Exists(Path.Combine(beside, "scenes"))) return new ContentStore(beside);
+        ArgumentNullException.ThrowIfNull(layout);
+        if (explicitRoot is not null) return new ContentStore(explicitRoot, layout);
+        var beside = Path.Combine(AppContext.BaseDirectory, layout.FolderName);
+        if (Directory.Exists(Path.Combine(beside, layout.Scenes))) return new ContentStore(beside, layout);
         for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir is not null; dir = dir.Parent)
         {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(Path.Combine(candidate, "scenes"))) return new ContentStore(candidate);
+            var candidate = Path.Combine(dir.FullName, layout.FolderName);
+            if (Directory.Exists(Path.Combine(candidate, layout.Scenes))) return new ContentStore(candidate, layout);
         }
-        return new ContentStore(beside);
+        return new ContentStore(beside, layout);
     }
 
     public string FullPath(string relativePath)

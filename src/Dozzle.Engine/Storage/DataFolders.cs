@@ -15,44 +15,48 @@ public sealed record FolderEnvironment(HostOs Os, string Home, Func<string, stri
 }
 
 /// <summary>
+/// The application's own folder names, handed in by the game: <paramref name="LinuxName"/> under the XDG
+/// folders, <paramref name="AppName"/> on Windows and macOS, and the config subfolder where data and config
+/// share a folder.
+/// </summary>
+public sealed record AppFolderNames(string LinuxName, string AppName, string ConfigSubfolder);
+
+/// <summary>
 /// Where the game keeps its progress (data) and the desktop settings (config).
 /// An override folder, the host's --data-dir option, wins over both: data goes in it and
-/// config in its "config" subfolder, so a test run touches nothing of the player's.
+/// config in its config subfolder, so a test run touches nothing of the player's.
 /// </summary>
 public static class DataFolders
 {
-    public const string LinuxName = "dozzle-mouse";
-    public const string AppName = "DozzleMouse";
-
-    public static string ResolveData(FolderEnvironment env, string? overrideFolder = null)
+    public static string ResolveData(FolderEnvironment env, AppFolderNames names, string? overrideFolder = null)
     {
         if (!string.IsNullOrWhiteSpace(overrideFolder)) return Path.GetFullPath(overrideFolder);
         return env.Os switch
         {
-            HostOs.Windows => Path.Combine(AppData(env), AppName),
-            HostOs.MacOS => Path.Combine(Home(env), "Library", "Application Support", AppName),
-            _ => Path.Combine(XdgBase(env, "XDG_DATA_HOME", ".local", "share"), LinuxName),
+            HostOs.Windows => Path.Combine(AppData(env), names.AppName),
+            HostOs.MacOS => Path.Combine(Home(env), "Library", "Application Support", names.AppName),
+            _ => Path.Combine(XdgBase(env, "XDG_DATA_HOME", ".local", "share"), names.LinuxName),
         };
     }
 
-    public static string ResolveConfig(FolderEnvironment env, string? overrideFolder = null)
+    public static string ResolveConfig(FolderEnvironment env, AppFolderNames names, string? overrideFolder = null)
     {
-        if (!string.IsNullOrWhiteSpace(overrideFolder)) return Path.Combine(Path.GetFullPath(overrideFolder), "config");
+        if (!string.IsNullOrWhiteSpace(overrideFolder)) return Path.Combine(Path.GetFullPath(overrideFolder), names.ConfigSubfolder);
         return env.Os switch
         {
-            HostOs.Windows => Path.Combine(AppData(env), AppName, "config"),
-            HostOs.MacOS => Path.Combine(Home(env), "Library", "Preferences", AppName),
-            _ => Path.Combine(XdgBase(env, "XDG_CONFIG_HOME", ".config"), LinuxName),
+            HostOs.Windows => Path.Combine(AppData(env), names.AppName, names.ConfigSubfolder),
+            HostOs.MacOS => Path.Combine(Home(env), "Library", "Preferences", names.AppName),
+            _ => Path.Combine(XdgBase(env, "XDG_CONFIG_HOME", ".config"), names.LinuxName),
         };
     }
 
     /// <summary>The data folder of this machine, created if it is missing.</summary>
-    public static string Data(string? overrideFolder = null) =>
-        EnsureCreated(ResolveData(FolderEnvironment.Current, overrideFolder));
+    public static string Data(AppFolderNames names, string? overrideFolder = null) =>
+        EnsureCreated(ResolveData(FolderEnvironment.Current, names, overrideFolder));
 
     /// <summary>The config folder of this machine, created if it is missing.</summary>
-    public static string Config(string? overrideFolder = null) =>
-        EnsureCreated(ResolveConfig(FolderEnvironment.Current, overrideFolder));
+    public static string Config(AppFolderNames names, string? overrideFolder = null) =>
+        EnsureCreated(ResolveConfig(FolderEnvironment.Current, names, overrideFolder));
 
     /// <summary>Creates the folder (private to the user on Unix) and returns it.</summary>
     public static string EnsureCreated(string folder)

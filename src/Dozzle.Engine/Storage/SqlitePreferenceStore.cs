@@ -107,11 +107,12 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     /// make one, anything else), an in-memory store after a warning saying why progress will not
     /// be saved. Never throws.
     /// </summary>
-    public static IPreferenceStore OpenOrFallback(string folder, Logger log)
+    /// <param name="readOnlyBecause">When set, the store is only read, and the log says why.</param>
+    public static IPreferenceStore OpenOrFallback(string folder, Logger log, string? readOnlyBecause = null)
     {
         try
         {
-            return Open(folder, log);
+            return readOnlyBecause is null ? Open(folder, log) : Open(folder, log, _ => false, readOnlyBecause);
         }
         catch (Exception e)
         {
@@ -129,7 +130,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     public static SqlitePreferenceStore Open(string folder, Logger log) => Open(folder, log, CanWrite);
 
     /// <param name="canWrite">Whether new files can be made in the folder; tests stand in for a read-only disk with it.</param>
-    internal static SqlitePreferenceStore Open(string folder, Logger log, Func<string, bool> canWrite)
+    /// <param name="readOnlyBecause">Why the folder is not written, for the log; by default that it refuses writes.</param>
+    internal static SqlitePreferenceStore Open(string folder, Logger log, Func<string, bool> canWrite, string? readOnlyBecause = null)
     {
         DataFolders.EnsureCreated(folder);
         var databasePath = Path.Combine(folder, DatabaseFileName);
@@ -138,7 +140,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             var key = InstallationKey.TryLoad(Path.Combine(folder, KeyFileName), out var problem)
                 ?? throw new IOException($"the folder cannot be written and its key file {KeyFileName} {problem ?? "is missing"}");
             var store = OpenDatabase(databasePath, key, log, readOnly: true);
-            log.Warning($"The data folder {folder} cannot be written: the saved progress is shown, but nothing new will be kept this session.");
+            log.Warning($"The data folder {folder} {readOnlyBecause ?? "cannot be written"}: the saved progress is shown, but nothing new will be kept this session.");
             return store;
         }
 

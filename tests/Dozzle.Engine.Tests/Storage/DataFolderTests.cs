@@ -116,7 +116,7 @@ public sealed class DataFolderTests : IDisposable
         var evil = Directory.CreateDirectory(_folder.File("content-evil")).FullName;
         File.WriteAllText(Path.Combine(evil, "x.json"), "{}");
         File.WriteAllText(Path.Combine(content, "ok.json"), "{}");
-        var store = new Dozzle.Engine.Assets.ContentStore(content);
+        var store = new Dozzle.Engine.Assets.ContentStore(content, TestWorld.Layout);
         if (readOnce) store = store.ReadOnce();
 
         Assert.True(store.Exists("ok.json"));
@@ -134,7 +134,7 @@ public sealed class DataFolderTests : IDisposable
     {
         var content = Directory.CreateDirectory(_folder.File("content")).FullName;
         File.WriteAllText(Path.Combine(content, "a.json"), "one");
-        var store = new Dozzle.Engine.Assets.ContentStore(content).ReadOnce();
+        var store = new Dozzle.Engine.Assets.ContentStore(content, TestWorld.Layout).ReadOnce();
 
         Assert.Equal("one", store.TryReadText("a.json"));
         Assert.False(store.Exists("b.json"));
@@ -147,6 +147,40 @@ public sealed class DataFolderTests : IDisposable
         Assert.False(store.Exists("b.json"));
         Assert.Same(store, store.ReadOnce());
         // A plain store over the folder reads it as it is now.
-        Assert.Equal("two", new Dozzle.Engine.Assets.ContentStore(content).TryReadText("a.json"));
+        Assert.Equal("two", new Dozzle.Engine.Assets.ContentStore(content, TestWorld.Layout).TryReadText("a.json"));
+    }
+
+    [Fact]
+    public void A_folder_held_by_a_running_copy_is_not_locked_twice_and_is_free_once_let_go()
+    {
+        var folder = _folder.File("locked");
+        Directory.CreateDirectory(folder);
+        using (var held = DataFolderLock.TryAcquire(folder))
+        {
+            Assert.NotNull(held);
+            Assert.Null(DataFolderLock.TryAcquire(folder));
+        }
+        using var again = DataFolderLock.TryAcquire(folder);
+        Assert.NotNull(again);
+    }
+
+    [Fact]
+    public void A_reading_folder_reads_through_and_refuses_every_write_with_its_reason()
+    {
+        var disk = new LocalFiles(_folder.File("data"));
+        disk.WriteText("boards.json", "kept");
+        var files = new ReadingDataFolder(disk, "another copy writes here");
+
+        Assert.Equal("kept", files.ReadText("boards.json"));
+        Assert.Equal(["boards.json"], files.List(""));
+        var refused = Assert.Throws<IOException>(() => files.WriteText("boards.json", "lost"));
+        Assert.Contains("another copy writes here", refused.Message);
+        Assert.Throws<IOException>(() => files.WriteBytes("clips/a.gif", [1]));
+        Assert.False(files.Delete("boards.json"));
+        Assert.Throws<ArgumentException>(() => files.WriteText("../x", "x"));
+        Assert.Equal("kept", disk.ReadText("boards.json"));
+        Assert.False(disk.Exists("clips/a.gif"));
+        Assert.NotNull(files.Locate("boards.json"));
+        Assert.Null(files.Locate("clips/a.gif"));
     }
 }

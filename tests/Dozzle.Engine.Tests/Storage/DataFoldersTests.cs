@@ -9,6 +9,7 @@ public sealed class DataFoldersTests
     static readonly string Xdg = Path.Combine(Root, "xdg");
     static readonly string AppData = Path.Combine(Root, "roaming");
     static readonly string Chosen = Path.Combine(Root, "chosen");
+    static readonly AppFolderNames Names = new("dozzle-mouse", "DozzleMouse", "config");
 
     public static TheoryData<string, HostOs, string, string?, string, string> Cases => new()
     {
@@ -34,17 +35,28 @@ public sealed class DataFoldersTests
     {
         _ = name;
         var env = Environment(os, Home, variables);
-        Assert.Equal(data, DataFolders.ResolveData(env, overrideFolder));
-        Assert.Equal(config, DataFolders.ResolveConfig(env, overrideFolder));
+        Assert.Equal(data, DataFolders.ResolveData(env, Names, overrideFolder));
+        Assert.Equal(config, DataFolders.ResolveConfig(env, Names, overrideFolder));
+    }
+
+    [Fact]
+    public void TheFolderNamesAreTheOnesTheGameHandsIn()
+    {
+        var other = new AppFolderNames("other-game", "OtherGame", "settings");
+        var linux = Environment(HostOs.Linux, Home, "");
+        var windows = Environment(HostOs.Windows, Home, $"APPDATA={AppData}");
+        Assert.Equal(Path.Combine(Home, ".local", "share", "other-game"), DataFolders.ResolveData(linux, other));
+        Assert.Equal(Path.Combine(AppData, "OtherGame", "settings"), DataFolders.ResolveConfig(windows, other));
+        Assert.Equal(Path.Combine(Chosen, "settings"), DataFolders.ResolveConfig(linux, other, Chosen));
     }
 
     [Fact]
     public void UnknownHomeIsAClearErrorUnlessAFolderIsGiven()
     {
         var env = Environment(HostOs.Linux, "", "");
-        var error = Assert.Throws<InvalidOperationException>(() => DataFolders.ResolveData(env));
+        var error = Assert.Throws<InvalidOperationException>(() => DataFolders.ResolveData(env, Names));
         Assert.Contains("--data-dir", error.Message);
-        Assert.Equal(Chosen, DataFolders.ResolveData(env, Chosen));
+        Assert.Equal(Chosen, DataFolders.ResolveData(env, Names, Chosen));
     }
 
     [Fact]
