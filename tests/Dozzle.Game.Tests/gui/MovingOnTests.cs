@@ -113,7 +113,7 @@ public sealed class MovingOnTests : IDisposable
         if (from == From.SkipOffer) _w.Click(_w.MsgDialogs()[0]._otherBtn);
         else
         {
-            _w.Ctrl.levelFail();
+            _w.Ctrl.levelFail(FailReason.Hole);
             Assert.True(_w.Host.RunUntil(() => _w.Gui.levelFailDialogInstance is not null, 300));
             _w.Click(_w.Gui.levelFailDialogInstance!.GetComponent<LevelFailDialog>()!._skipLevelBtn);
         }
@@ -174,7 +174,7 @@ public sealed class MovingOnTests : IDisposable
     public void Skipping_the_last_level_by_an_advert_opens_the_game_end_panel()
     {
         _w.Start(75);
-        _w.Ctrl.levelFail();
+        _w.Ctrl.levelFail(FailReason.Hole);
         Assert.True(_w.Host.RunUntil(() => _w.Gui.levelFailDialogInstance is not null, 300));
         _w.Click(_w.Gui.levelFailDialogInstance!.GetComponent<LevelFailDialog>()!._skipLevelBtn);
         _w.Ads.Answer(ShowResult.Finished);
@@ -191,7 +191,7 @@ public sealed class MovingOnTests : IDisposable
     {
         _w.Start(12);
         _w.Ctrl.moveStart(1); // a shot under way: the game runs at 1.5
-        _w.Ctrl.levelFail();
+        _w.Ctrl.levelFail(FailReason.Hole);
         Assert.Equal("0", _w.Runtime.Scene.Find("Dozzle")!.GetComponent<Engine.Animation.Animator>()!.GetInteger("SleepRemaining").ToString());
         var failedAt = _w.Runtime.Clock.RealtimeSinceStartup;
 
