@@ -5,7 +5,6 @@ using Dozzle.Desktop.Input;
 using Dozzle.Desktop.Scripting;
 using Dozzle.Desktop.View;
 using Dozzle.Desktop.Window;
-using Dozzle.Engine.Input;
 using Dozzle.Engine.Logging;
 using Dozzle.Engine.Storage;
 using Dozzle.Engine.Runtime;
@@ -18,6 +17,7 @@ namespace Dozzle.Desktop;
 /// The desktop game: a raylib window showing the runtime's 16:9 view letterboxed, the mouse and keys fed
 /// to the engine, sound on the audio device. Initialise; loop { input; frame; draw }; shut down.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA1001", Justification = "Shutdown disposes them; the host lives as long as the process.")]
 public sealed class DesktopHost
 {
     const string Title = "Dozzle Mouse";

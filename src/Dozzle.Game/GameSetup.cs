@@ -3,7 +3,7 @@ using Dozzle.Engine.Runtime;
 namespace Dozzle.Game;
 
 /// <summary>
-/// Makes a runtime ready for the game: its components, the checks a level scene must pass, and the platform
+/// Makes a runtime ready for the game: its components, the checks of level and menu scenes, and the platform
 /// services (leaderboards, rewarded adverts, recording) with their local implementations where the host has
 /// not put its own.
 /// </summary>
@@ -13,6 +13,11 @@ public static class GameSetup
     {
         runtime.Components.RegisterAssembly(typeof(GameSetup).Assembly);
         runtime.Scenes.Validators.Add(LevelSceneValidator.Validate);
+        runtime.Scenes.Validators.Add((name, roots) =>
+        {
+            foreach (var problem in MenuSceneValidator.Problems(name, roots)) runtime.Log.Warning(problem);
+            return null; // reported, not refused: a menu that does not load leaves the player nowhere
+        });
         RefusedLevelGuard.Attach(runtime);
         GameActions.Register(runtime.Input.Bindings);
 

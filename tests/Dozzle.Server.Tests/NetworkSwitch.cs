@@ -6,10 +6,10 @@ public sealed class NetworkSwitch(HttpMessageHandler server) : DelegatingHandler
     public volatile bool Up = true;
     public volatile bool Hang;
 
-    protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
+    protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
     {
-        while (Hang) await Task.Delay(5, ct);
+        while (Hang) await Task.Delay(5, cancellationToken);
         if (!Up) throw new HttpRequestException("connection refused");
-        return await base.SendAsync(request, ct);
+        return await base.SendAsync(request, cancellationToken);
     }
 }

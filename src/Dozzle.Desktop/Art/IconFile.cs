@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using Dozzle.Desktop.Art;
 using Dozzle.Engine.Assets;
 using SkiaSharp;
 

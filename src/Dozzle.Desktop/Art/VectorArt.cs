@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using Dozzle.Engine.Assets;
-using Dozzle.Engine.Logging;
 using SkiaSharp;
 using Svg.Skia;
 

@@ -5,7 +5,6 @@ using Dozzle.Desktop.View;
 using Dozzle.Engine.Assets;
 using Dozzle.Engine.Logging;
 using Dozzle.Engine.Physics;
-using Dozzle.Engine.Rendering;
 using Dozzle.Engine.Runtime;
 using Raylib_cs;
 

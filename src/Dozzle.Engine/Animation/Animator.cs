@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Reflection;
-using System.Text.Json;
 using Dozzle.Engine.Assets;
 using Dozzle.Engine.Mathematics;
 using Dozzle.Engine.Objects;

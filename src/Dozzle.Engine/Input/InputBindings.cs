@@ -8,6 +8,8 @@ namespace Dozzle.Engine.Input;
 /// </summary>
 public sealed class InputBindings
 {
+    static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+
     readonly List<(string Action, string Label, Key Default)> _actions = new();
     readonly Dictionary<string, Key> _keys = new();
 
@@ -41,11 +43,11 @@ public sealed class InputBindings
     /// <summary>Binds a key to an action; refused (with the action that holds it) when another action has it.</summary>
     public bool TryBind(string action, Key key, out string? heldBy)
     {
-        if (!_keys.ContainsKey(action)) throw new ArgumentException($"No action '{action}'.", nameof(action));
+        if (!_keys.TryGetValue(action, out var current)) throw new ArgumentException($"No action '{action}'.", nameof(action));
         heldBy = ActionOf(key);
         if (heldBy is not null && heldBy != action) return false;
         heldBy = null;
-        if (_keys[action] == key) return true;
+        if (current == key) return true;
         _keys[action] = key;
         Changed?.Invoke();
         return true;
@@ -64,7 +66,7 @@ public sealed class InputBindings
         var changed = new SortedDictionary<string, string>(StringComparer.Ordinal);
         foreach (var (action, _, def) in _actions)
             if (_keys[action] != def) changed[action] = _keys[action].ToString();
-        return JsonSerializer.Serialize(changed, new JsonSerializerOptions { WriteIndented = true });
+        return JsonSerializer.Serialize(changed, Indented);
     }
 
     /// <summary>

@@ -23,7 +23,7 @@ namespace Dozzle.Engine.Objects;
 /// </list>
 /// An exception in any of these calls is logged with the object's name and the frame goes on.
 /// </summary>
-public abstract class Component
+public abstract partial class Component
 {
     bool _enabled = true;
 

@@ -24,6 +24,11 @@ public enum ForceMode
     Force = 0,
     /// <summary>Changes the velocity at once: velocity change = impulse ÷ mass.</summary>
     Impulse = 1,
+    /// <summary>
+    /// A force against the motion that slows the body, applied exactly as <see cref="Force"/>; named apart
+    /// so that a brake reads as one. Its value is the one the game's brake has always passed.
+    /// </summary>
+    Brake = 5,
 }
 
 /// <summary>Surface of a collider. Assign it again after changing its values so the collider picks them up.</summary>

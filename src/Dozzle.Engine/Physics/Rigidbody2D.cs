@@ -142,9 +142,9 @@ public sealed class Rigidbody2D : Component
     }
 
     /// <summary>
-    /// A continuous force acts during the next step (velocity change = force × step ÷ mass); an impulse
-    /// changes the velocity at once. Mode values other than the two named ones (the cheese brakes with 5)
-    /// are applied as a continuous force.
+    /// A continuous force (<see cref="ForceMode.Force"/>, <see cref="ForceMode.Brake"/>) acts during the
+    /// next step (velocity change = force × step ÷ mass); an impulse changes the velocity at once. Any
+    /// other mode value is applied as a continuous force.
     /// </summary>
     public void AddForce(Vector2 force, ForceMode mode = ForceMode.Force)
     {

@@ -1,4 +1,3 @@
-using Dozzle.Engine.Objects;
 using Dozzle.Engine.Runtime;
 using Dozzle.Engine.UI;
 

@@ -149,7 +149,7 @@ internal sealed class ValueConverter(SceneBuilder builder)
     {
         var ev = new UiEvent();
         foreach (var (target, method, arg) in Bindings(e, holder, null))
-            ev.AddPersistent(() => method.Invoke(target, arg is null ? null : [arg]));
+            ev.AddPersistent(() => method.Invoke(target, arg is null ? null : [arg]), target, method.Name);
         return ev;
     }
 

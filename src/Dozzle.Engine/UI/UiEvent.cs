@@ -9,16 +9,24 @@ namespace Dozzle.Engine.UI;
 public sealed class UiEvent
 {
     readonly List<Action> _persistent = new();
+    readonly List<(Component Target, string Method)> _bindings = new();
     readonly List<Action> _added = new();
 
     public int PersistentCount => _persistent.Count;
     public int AddedCount => _added.Count;
 
+    /// <summary>The component and the operation of each listener set in scene data, so a scene's checks can see what its buttons call.</summary>
+    public IReadOnlyList<(Component Target, string Method)> PersistentBindings => _bindings;
+
     public void AddListener(Action listener) => _added.Add(listener);
     public void RemoveListener(Action listener) => _added.Remove(listener);
     public void RemoveAllListeners() => _added.Clear();
 
-    internal void AddPersistent(Action listener) => _persistent.Add(listener);
+    internal void AddPersistent(Action listener, Component target, string method)
+    {
+        _persistent.Add(listener);
+        _bindings.Add((target, method));
+    }
 
     /// <summary>Calls the persistent listeners, then those code added, each on a snapshot.</summary>
     public void Invoke()

@@ -9,8 +9,7 @@ public sealed class LevelMusic : Component
 
     protected override void Start()
     {
-        _dbAccess = FindWithTag(GameTags.DB)?.GetComponent<ResourcesAndPlayerPrefs>();
-        if (_dbAccess is null) Log.Debug("No DB Acess Script");
+        _dbAccess = RequireWithTag<ResourcesAndPlayerPrefs>(GameTags.DB, "No DB Acess Script");
         var clip = (_dbAccess?.returnCurrentStageNum() ?? -1) switch
         {
             2 => MusicSingleton.ClipType.Scene2,

@@ -33,7 +33,7 @@ public sealed class MusicSingleton : Component
 
     protected override void Awake()
     {
-        _source = GetComponent<AudioSource>();
+        _source = RequireComponent<AudioSource>();
         if (_source is not null) _source.IsMusic = true;
         var slot = Slot(Runtime);
         if (slot.instance is { } running && running != this && !running.GameObject.IsDestroyed)

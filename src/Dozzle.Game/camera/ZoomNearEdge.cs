@@ -40,11 +40,10 @@ public sealed class ZoomNearEdge : Component
 
     protected override void Start()
     {
-        _camera = GetComponent<Camera>();
+        _camera = RequireComponent<Camera>();
         returnToOrigin();
         _layerMask = 1 << CheeseLayer;
-        _GUI = FindWithTag(GameTags.GUI)?.GetComponent<GameGUI>();
-        if (_GUI is null) Log.Debug("No GUI found");
+        _GUI = RequireWithTag<GameGUI>(GameTags.GUI, "No GUI found");
     }
 
     protected override void Update()

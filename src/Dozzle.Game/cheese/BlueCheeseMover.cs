@@ -16,18 +16,17 @@ public class BlueCheeseMover : Component
 
     LevelController? _levelCtrl;
     Rigidbody2D? _rigidbody;
-    bool _moving = false;
+    bool _moving;
     public AudioClip? _bounceClip;
     AudioSource? _soundFx;
     ResourcesAndPlayerPrefs? _dbAccess;
 
     protected override void Awake()
     {
-        _rigidbody = GetComponent<Rigidbody2D>();
-        _levelCtrl = FindWithTag(GameTags.LevelController)?.GetComponent<LevelController>();
-        _dbAccess = FindWithTag(GameTags.DB)?.GetComponent<ResourcesAndPlayerPrefs>();
-        if (!(_dbAccess?.returnGameSoundsOff() ?? false)) _soundFx = GetComponent<AudioSource>();
-        if (_levelCtrl is null) Log.Debug("No Level Info found");
+        _rigidbody = RequireComponent<Rigidbody2D>();
+        _levelCtrl = RequireWithTag<LevelController>(GameTags.LevelController, "No Level Info found");
+        _dbAccess = RequireWithTag<ResourcesAndPlayerPrefs>(GameTags.DB, "No DB Acess Script");
+        if (!(_dbAccess?.returnGameSoundsOff() ?? false)) _soundFx = RequireComponent<AudioSource>();
     }
 
     protected override void FixedUpdate()

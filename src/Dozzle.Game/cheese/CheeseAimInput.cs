@@ -45,11 +45,11 @@ public sealed class CheeseAimInput : Component
 
     protected override void Awake()
     {
-        _mover = GetComponent<CheeseMover>();
+        _mover = RequireComponent<CheeseMover>();
         _memory = AimMemory.of(Runtime);
         _level = Runtime.Scenes.ActiveSceneName;
         _memory.beginAttempt(_level);
-        var db = FindWithTag(GameTags.DB)?.GetComponent<ResourcesAndPlayerPrefs>();
+        var db = RequireWithTag<ResourcesAndPlayerPrefs>(GameTags.DB, "No DB Acess Script");
         if (db is not null) showAimNumbers = !db.returnAimNumbersOff();
         if (aimNumbersLabel is not null)
         {

@@ -24,8 +24,6 @@ public class CheeseMover : Component
     const float _touchMarkerMinDistance = 0.35f;
     /// <summary>A press must land strictly closer than this to the cheese's centre, whatever the pull limit.</summary>
     const float PressRadius = 2.0f;
-    /// <summary>Passed unchanged to the physics for the gentle brake; it acts as a continuous force there.</summary>
-    const ForceMode BrakeForceMode = (ForceMode)5;
     const float SpotLead = 2.0f;
     const float MarkerFollowRate = 5f;
 
@@ -68,10 +66,10 @@ public class CheeseMover : Component
 
     protected override void Awake()
     {
-        _levelCtrl = FindWithTag(GameTags.LevelController)?.GetComponent<LevelController>();
-        _rigidbody = GetComponent<Rigidbody2D>();
+        _levelCtrl = RequireWithTag<LevelController>(GameTags.LevelController, "No Level Controller found");
+        _rigidbody = RequireComponent<Rigidbody2D>();
         _svgRenderer = GetComponent<VectorImageRenderer>();
-        _cheeseCollider = GetComponent<Collider2D>();
+        _cheeseCollider = RequireComponent<Collider2D>();
         _drawLineScript = GetComponent<DrawLine>();
         _mainCamera = Runtime.MainCamera;
         _recorder = Runtime.Services.Get<ShotLogRecorder>();
@@ -91,7 +89,6 @@ public class CheeseMover : Component
         }
         if (touchMarker is null || powerMarkerSpot is null || powerMarkerPower is null)
             Log.Warning($"Cheese '{GameObject}' is missing a marker template (touchMarker, powerMarkerSpot, powerMarkerPower).");
-        if (_levelCtrl is null) Log.Debug("No Level Controller found");
     }
 
     public bool returnMoveInProgressState() => _moveInProgressState;
@@ -328,7 +325,7 @@ public class CheeseMover : Component
         }
         else if (s > _stopVelocity)
         {
-            _rigidbody.AddForce(-velocity * _coolDownAmt, BrakeForceMode);
+            _rigidbody.AddForce(-velocity * _coolDownAmt, ForceMode.Brake);
         }
         else if (s > 0f)
         {

@@ -19,12 +19,8 @@ public class DisplayLastTrajectory : Component
 
     protected override void Start()
     {
-        _levelCtrl = FindWithTag(GameTags.LevelController)?.GetComponent<LevelController>();
-        if (_levelCtrl is null)
-        {
-            Log.Debug("No Level Info found");
-            return;
-        }
+        _levelCtrl = RequireWithTag<LevelController>(GameTags.LevelController, "No Level Info found");
+        if (_levelCtrl is null) return;
         var stored = _levelCtrl.returnLevelLastTryTrajectory();
         if (stored is null || stored.Length < 2) return;
         if (PowerMarkerSpot is null || PowerMarkerPower is null)

@@ -18,7 +18,7 @@ public class DrawLine : Component
     protected override void Awake()
     {
         _rigidbody = GetComponent<Rigidbody2D>();
-        _lineRender = GetComponent<LineRenderer>();
+        _lineRender = RequireComponent<LineRenderer>();
         setVisible(false);
     }
 

@@ -15,7 +15,7 @@ public sealed class GameEndTotals : Component
 
     protected override void OnEnable()
     {
-        var db = FindWithTag(GameTags.DB)?.GetComponent<ResourcesAndPlayerPrefs>();
+        var db = RequireWithTag<ResourcesAndPlayerPrefs>(GameTags.DB, "No DB Acess Script");
         if (db is null || totalsText is null) return;
         var text = new StringBuilder();
         for (var s = 1; s <= ResourcesAndPlayerPrefs._currentStageCount; s++)

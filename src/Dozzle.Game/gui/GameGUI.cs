@@ -59,9 +59,9 @@ public sealed class GameGUI : Component
 
     protected override void Awake()
     {
-        _dbAccess = FindWithTag(GameTags.DB)?.GetComponent<ResourcesAndPlayerPrefs>();
-        _everyplayCtrlr = FindWithTag(GameTags.LevelSetup)?.GetComponent<EveryplayController>();
-        _mainCanvas = FindWithTag(GameTags.Canvas);
+        _dbAccess = RequireWithTag<ResourcesAndPlayerPrefs>(GameTags.DB, "No DB Access Script");
+        _everyplayCtrlr = RequireWithTag<EveryplayController>(GameTags.LevelSetup);
+        _mainCanvas = RequireWithTag(GameTags.Canvas);
 
         _levelMsgsDialog = levelMsgsPanel?.GetComponent<LevelMsgsDialog>();
         _pauseMenuDialog = pauseLevelPanel?.GetComponent<PauseMenu>();
@@ -73,9 +73,9 @@ public sealed class GameGUI : Component
         if (levelNameDisplay is not null) levelNameDisplay.Text = "Level:" + Num(_currentLevelNum);
         if (levelBestScoreDisplay is not null) levelBestScoreDisplay.Text = "Best Score:" + Num(_dbAccess?.returnLevelScore(_currentSceneName) ?? 0);
 
-        _sleepRemaining = Find(ObjectNames.SleepRemaining)?.GetComponent<SleepRemaining>();
-        _levelCtrl = Find(ObjectNames.LevelController)?.GetComponent<LevelController>();
-        _dozzleCtrlr = Find(ObjectNames.Dozzle)?.GetComponent<DozzleController>();
+        _sleepRemaining = RequireNamed<SleepRemaining>(ObjectNames.SleepRemaining, "No Sleep Remaining Script");
+        _levelCtrl = RequireNamed<LevelController>(ObjectNames.LevelController, "No Level Info Script");
+        _dozzleCtrlr = RequireNamed<DozzleController>(ObjectNames.Dozzle, "No Dozzle Controller Script");
         // The controller applies its own table only when the scene starts: the mouse gets the scene's value.
         if (_levelCtrl is not null) _dozzleCtrlr?.setLevelSleepAmnt(_levelCtrl._levelSleepAmount);
 
@@ -89,11 +89,7 @@ public sealed class GameGUI : Component
         inGUI = false;
         Time.TimeScale = 1f;
 
-        if (_dbAccess is null) Log.Debug("No DB Access Script");
-        if (_levelMsgsDialog is null) Log.Debug("No Level Msgs Script");
-        if (_sleepRemaining is null) Log.Debug("No Sleep Remaining Script");
-        if (_levelCtrl is null) Log.Debug("No Level Info Script");
-        if (_dozzleCtrlr is null) Log.Debug("No Dozzle Controller Script");
+        if (_levelMsgsDialog is null) WarnMissingPartner($"{nameof(LevelMsgsDialog)} on its {nameof(levelMsgsPanel)}", "No Level Msgs Script");
     }
 
     static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);

@@ -28,7 +28,7 @@ public sealed class HintDisplay : Component
 
     protected override void Start()
     {
-        _dbAccess = FindWithTag(GameTags.DB)?.GetComponent<ResourcesAndPlayerPrefs>();
+        _dbAccess = RequireWithTag<ResourcesAndPlayerPrefs>(GameTags.DB, "No DB Acess Script");
         hide();
         var level = Runtime.Scenes.ActiveSceneName;
         var offered = _dbAccess is not null && _dbAccess.returnLevelCompete(level) <= 0 && _dbAccess.returnNumLevelAttempts(level) >= OfferFromAttempt

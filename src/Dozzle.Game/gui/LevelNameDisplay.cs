@@ -15,8 +15,8 @@ public sealed class LevelNameDisplay : Component
 
     protected override void Awake()
     {
-        anim = GetComponent<Animator>();
-        levelText = GetComponent<TextLabel>();
+        anim = RequireComponent<Animator>();
+        levelText = RequireComponent<TextLabel>();
     }
 
     // Asked every frame; the first request is the one that takes effect.

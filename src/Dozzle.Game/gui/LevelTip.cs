@@ -16,12 +16,8 @@ public sealed class LevelTip : Component
 
     protected override void Start()
     {
-        var gui = FindWithTag(GameTags.GUI)?.GetComponent<GameGUI>();
-        if (gui is null)
-        {
-            Log.Debug("No GUI found");
-            return;
-        }
+        var gui = RequireWithTag<GameGUI>(GameTags.GUI, "No GUI found");
+        if (gui is null) return;
         if (tipText.Length == 0)
         {
             Log.Warning($"'{GameObject}' has no tip text to show.");

@@ -8,7 +8,7 @@ public sealed class PauseKeyShortcut : Component
 {
     public GameGUI? gui;
 
-    protected override void Awake() => gui ??= GetComponent<GameGUI>();
+    protected override void Awake() => gui ??= RequireComponent<GameGUI>();
 
     protected override void Update()
     {

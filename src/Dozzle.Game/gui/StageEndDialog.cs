@@ -19,7 +19,7 @@ public sealed class StageEndDialog : Component
         _msgText = panel?.Find("msg_txt")?.GameObject.GetComponent<UiText>();
         _unlockImg = panel?.Find("unlock_img")?.GameObject.GetComponent<UiGraphic>();
         _adsButton = panel?.Find("ads_btn")?.GameObject.GetComponent<UiButton>();
-        if (_scoreText is null) Log.Debug("No Score Text Text");
+        if (_scoreText is null) WarnMissingPartner("UiText at 'stage_end_panel/score_txt'", "No Score Text Text");
     }
 
     public void setupDialog(bool levelsCompleted, int score, int adsWatched, int totalStageAds)

@@ -15,7 +15,7 @@ public sealed class endGameDialog : Component
     {
         // It opens over the level-end dialog it was reached from, which was placed under the canvas later.
         Transform.SetAsLastSibling();
-        _dbAccess = FindWithTag(GameTags.DB)?.GetComponent<ResourcesAndPlayerPrefs>();
+        _dbAccess = RequireWithTag<ResourcesAndPlayerPrefs>(GameTags.DB, "No DB Acess Script");
         if (_dbAccess is null || starText is null) return;
         var gold = _dbAccess.returnGoldStarsAllStages();
         var count = _dbAccess.returnLevelCount();

@@ -37,16 +37,14 @@ public sealed class LevelController : Component
 
     protected override void Awake()
     {
-        _dbAccess = FindWithTag(GameTags.DB)?.GetComponent<ResourcesAndPlayerPrefs>();
+        _dbAccess = RequireWithTag<ResourcesAndPlayerPrefs>(GameTags.DB, "No DB Acess Script");
         _levelName = Runtime.Scenes.ActiveSceneName;
         _levelNumber = _dbAccess?.extractLevelNumberFromLoadedLevel(_levelName) ?? -1;
-        if (_dbAccess is null) Log.Debug("No DB Acess Script");
     }
 
     protected override void Start()
     {
-        _GUI = FindWithTag(GameTags.GUI)?.GetComponent<GameGUI>();
-        if (_GUI is null) Log.Debug("No GUI found");
+        _GUI = RequireWithTag<GameGUI>(GameTags.GUI, "No GUI found");
         levelBegin();
     }
 

@@ -16,6 +16,8 @@ public static class SceneNames
     public const string IntroSheep = "Dozzle Mouse Intro Sheep";
     public const string IntroScoring = "Dozzle Mouse Intro Scoring";
     public const string Settings = "Settings";
+    /// <summary>The developer's progress tool; no menu leads to it.</summary>
+    public const string DebugTools = "Debug Tools";
 
     public static string Level(int levelNumber) => LevelPrefix + levelNumber;
     public static string LevelSelectorMenuStage(int stageNumber) => LevelSelectorMenuStagePrefix + stageNumber;

@@ -23,10 +23,9 @@ public sealed class AndroidMenuNav : Component
     protected override void Awake()
     {
         _currentScene = Runtime.Scenes.ActiveSceneName;
-        _dbAccess = FindWithTag(GameTags.DB)?.GetComponent<ResourcesAndPlayerPrefs>();
-        _gui = FindWithTag(GameTags.GUI)?.GetComponent<GameGUI>();
-        _controls = Find("Controls")?.GetComponent<ControlsScreen>();
-        if (_dbAccess is null) Log.Debug("No DB Acess Script");
+        _dbAccess = RequireWithTag<ResourcesAndPlayerPrefs>(GameTags.DB, "No DB Acess Script");
+        _gui = OptionalWithTag<GameGUI>(GameTags.GUI); // in levels only
+        _controls = OptionalNamed<ControlsScreen>("Controls"); // on the Keys screen only
     }
 
     protected override void Update()
@@ -84,7 +83,7 @@ public sealed class AndroidMenuNav : Component
 
     void askToQuit()
     {
-        var canvas = FindWithTag(GameTags.Canvas);
+        var canvas = RequireWithTag(GameTags.Canvas);
         if (quitDialog is null || canvas is null) return;
         _quitDialog = Instantiate(quitDialog, canvas.Transform);
     }

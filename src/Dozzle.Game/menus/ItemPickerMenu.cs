@@ -30,8 +30,7 @@ public sealed class ItemPickerMenu : Component
 
     protected override void Awake()
     {
-        _dbAccess = FindWithTag(GameTags.DB)?.GetComponent<ResourcesAndPlayerPrefs>();
-        if (_dbAccess is null) Log.Debug("No DB Acess Script");
+        _dbAccess = RequireWithTag<ResourcesAndPlayerPrefs>(GameTags.DB, "No DB Acess Script");
     }
 
     protected override void Start()
@@ -143,7 +142,7 @@ public sealed class ItemPickerMenu : Component
     {
         if (_dbAccess is null || msgDialog is null || _lockedMsg is not null) return;
         _lockedMsg = Instantiate(msgDialog, Vector3.Zero, 0f);
-        if (FindWithTag(GameTags.Canvas) is { } canvas) _lockedMsg.Transform.SetParent(canvas.Transform, keepWorldPlacement: false);
+        if (RequireWithTag(GameTags.Canvas) is { } canvas) _lockedMsg.Transform.SetParent(canvas.Transform, keepWorldPlacement: false);
         _lockedMsg.GetComponent<MsgDialog>()?.ConfigureDialog(_dbAccess.returnStageLockedMsg(stageNum), () =>
         {
             if (_lockedMsg is not null) Destroy(_lockedMsg);

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Dozzle.Engine.Rendering;
 using Dozzle.Engine.UI;
 
 namespace Dozzle.Game;

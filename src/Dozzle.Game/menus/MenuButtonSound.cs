@@ -17,8 +17,8 @@ public sealed class MenuButtonSound : Component
 
     protected override void Awake()
     {
-        var db = FindWithTag(GameTags.DB)?.GetComponent<ResourcesAndPlayerPrefs>();
-        if (db is null || !db.returnGameSoundsOff()) _source = GetComponent<AudioSource>();
+        var db = RequireWithTag<ResourcesAndPlayerPrefs>(GameTags.DB, "No DB Acess Script");
+        if (db is null || !db.returnGameSoundsOff()) _source = RequireComponent<AudioSource>();
     }
 
     protected override void Update()

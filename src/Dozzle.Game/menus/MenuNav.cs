@@ -27,8 +27,7 @@ public sealed class MenuNav : Component
 
     protected override void Awake()
     {
-        _dbAccess = FindWithTag(GameTags.DB)?.GetComponent<ResourcesAndPlayerPrefs>();
-        if (_dbAccess is null) Log.Debug("No DB Acess Script");
+        _dbAccess = RequireWithTag<ResourcesAndPlayerPrefs>(GameTags.DB, "No DB Acess Script");
     }
 
     protected override void Start()
@@ -70,9 +69,7 @@ public sealed class MenuNav : Component
     {
         _introPhase++;
         if (_introPhase >= IntroPhasesOnPanel) navToSheepIntro();
-        var panel = FindWithTag(GameTags.IntroPanel);
-        if (panel?.GetComponent<Animator>() is { } anim) anim.SetInteger(PhaseParameter, _introPhase);
-        else Log.Debug("No intro panel found");
+        RequireWithTag<Animator>(GameTags.IntroPanel, "No intro panel found")?.SetInteger(PhaseParameter, _introPhase);
     }
 
     public void toggleMenu()

@@ -35,8 +35,7 @@ public sealed class SettingsScreen : Component
     protected override void Awake()
     {
         _settings = HostSettingsService.Of(Runtime);
-        _dbAccess = FindWithTag(GameTags.DB)?.GetComponent<ResourcesAndPlayerPrefs>();
-        if (_dbAccess is null) Log.Debug("No DB Acess Script");
+        _dbAccess = RequireWithTag<ResourcesAndPlayerPrefs>(GameTags.DB, "No DB Acess Script");
         masterSlider?.OnValueChanged.AddListener(v => change(s => s with { MasterVolume = v }));
         musicSlider?.OnValueChanged.AddListener(v => change(s => s with { MusicVolume = v }));
         effectsSlider?.OnValueChanged.AddListener(v => change(s => s with { EffectsVolume = v }));

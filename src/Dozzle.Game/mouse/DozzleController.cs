@@ -27,9 +27,9 @@ public sealed class DozzleController : Component
 
     protected override void Awake()
     {
-        _dbAccess = FindWithTag(GameTags.DB)?.GetComponent<ResourcesAndPlayerPrefs>();
+        _dbAccess = RequireWithTag<ResourcesAndPlayerPrefs>(GameTags.DB, "No DB Acess Script");
         // The sounds setting is read once: a change takes effect in the next scene.
-        if (_dbAccess is null || !_dbAccess.returnGameSoundsOff()) _soundFx = GetComponent<AudioSource>();
+        if (_dbAccess is null || !_dbAccess.returnGameSoundsOff()) _soundFx = RequireComponent<AudioSource>();
     }
 
     public void setLevelSleepAmnt(int sleepAmnt)

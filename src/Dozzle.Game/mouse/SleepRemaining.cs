@@ -29,8 +29,8 @@ public sealed class SleepRemaining : Component
 
     protected override void Awake()
     {
-        if (sleepIconAnim is null) Log.Debug("Sleep meter: no animated sleep icon template");
-        if (sleepIconStatic is null) Log.Debug("Sleep meter: no still sleep icon template");
+        if (sleepIconAnim is null) WarnMissingPartner($"{nameof(sleepIconAnim)} template (the animated sleep icon)");
+        if (sleepIconStatic is null) WarnMissingPartner($"{nameof(sleepIconStatic)} template (the still sleep icon)");
     }
 
     public void setSleepRemaining(int sleepAmnt, bool displaySheep, bool increaseSleep)

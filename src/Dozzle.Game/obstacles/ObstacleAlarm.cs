@@ -8,7 +8,7 @@ public class ObstacleAlarm : ObstacleClass
 {
     Animator? _alarmAnimator;
 
-    protected override void Start() => _alarmAnimator = GetComponent<Animator>();
+    protected override void Start() => _alarmAnimator = RequireComponent<Animator>();
 
     public override void collideWith(Collider2D? collider)
     {

@@ -10,7 +10,7 @@ namespace Dozzle.Game;
 public class ObstacleBreakthrough : ObstacleClass
 {
     public int maxHits = 2;
-    public int hitCount = 0;
+    public int hitCount;
     /// <summary>Shown after a hit that does not break it; may be absent.</summary>
     public Sprite? damageImage;
 
@@ -20,10 +20,9 @@ public class ObstacleBreakthrough : ObstacleClass
     protected override void Start()
     {
         // One explosion effect serves every breakable block of the board.
-        _explode = Find(ObjectNames.Explode);
-        _anim = _explode?.GetComponent<Animator>();
+        _explode = RequireNamed(ObjectNames.Explode);
+        _anim = _explode is null ? null : RequireNamed<Animator>(ObjectNames.Explode);
         if (damageImage is null) Log.Debug("No Damage Image");
-        if (_explode is null) Log.Warning($"'{GameObject}' breaks, but the scene has no \"{ObjectNames.Explode}\" object to show it.");
     }
 
     public override void collideWith(Collider2D? collider)

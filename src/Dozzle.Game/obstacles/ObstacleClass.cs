@@ -22,12 +22,11 @@ public class ObstacleClass : Dozzle.Engine.Objects.Component
 
     protected override void Awake()
     {
-        _dbAccess = FindWithTag(GameTags.DB)?.GetComponent<ResourcesAndPlayerPrefs>();
+        _dbAccess = RequireWithTag<ResourcesAndPlayerPrefs>(GameTags.DB, "No DB Acess Script");
         _currentAudioClip = _obstacleClip.Length > 0 ? _obstacleClip[0] : null;
         // The sounds setting is read once: a change made meanwhile waits for the next scene.
         var soundsOff = _dbAccess?.returnGameSoundsOff() ?? false;
-        if (!soundsOff) _soundFx = FindWithTag(GameTags.SceneSoundFx)?.GetComponent<AudioSource>();
-        if (_dbAccess is null) Log.Debug("No DB Acess Script");
+        if (!soundsOff) _soundFx = RequireWithTag<AudioSource>(GameTags.SceneSoundFx);
     }
 
     /// <summary>A cheese (or a moving obstacle) touched this one; the collider is the toucher's, when it passes one.</summary>

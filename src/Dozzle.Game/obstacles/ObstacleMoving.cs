@@ -17,13 +17,13 @@ public class ObstacleMoving : Component
     public Vector2 moveEndPosition = Vector2.Zero;
     public float moveSpeed = 0.5f;
     /// <summary>Turn back on touching the player's cheese instead of pushing it.</summary>
-    public bool returnOnCheeseCollision = false;
+    public bool returnOnCheeseCollision;
 
     LevelController? _levelCtrl;
     Vector2 _moveStartPosition = Vector2.Zero;
     Vector2 _pairedObjectRelativePos;
     bool _moving = true;
-    bool _pushingObject = false;
+    bool _pushingObject;
     Collider2D? _pushingObjectCollider;
     Vector2 _moveTargetPosition;
     int _dir = 1;
@@ -33,10 +33,9 @@ public class ObstacleMoving : Component
         if (_moveStartPosition == Vector2.Zero) _moveStartPosition = Position2(Transform);
         Transform.Position = new Vector3(_moveStartPosition, 0f);
         _moveTargetPosition = _moveStartPosition;
-        _levelCtrl = FindWithTag(GameTags.LevelController)?.GetComponent<LevelController>();
+        _levelCtrl = RequireWithTag<LevelController>(GameTags.LevelController, "No Level Info found");
         _moving = true;
         if (pairedObject is not null) calculatePairedObjectRelativePos();
-        if (_levelCtrl is null) Log.Debug("No Level Info found");
     }
 
     /// <summary>The two points are within 0.01 of each other.</summary>

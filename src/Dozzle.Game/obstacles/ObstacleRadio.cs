@@ -8,7 +8,7 @@ public class ObstacleRadio : ObstacleClass
 {
     ParticleSystem? _radioParticles;
 
-    protected override void Start() => _radioParticles = GetComponent<ParticleSystem>();
+    protected override void Start() => _radioParticles = RequireComponent<ParticleSystem>();
 
     public override void collideWith(Collider2D? collider)
     {

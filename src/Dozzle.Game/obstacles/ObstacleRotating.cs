@@ -9,8 +9,7 @@ public class ObstacleRotating : Dozzle.Engine.Objects.Component
 
     protected override void Awake()
     {
-        _levelCtrl = FindWithTag(GameTags.LevelController)?.GetComponent<LevelController>();
-        if (_levelCtrl is null) Log.Debug("No Level Info found");
+        _levelCtrl = RequireWithTag<LevelController>(GameTags.LevelController, "No Level Info found");
     }
 
     protected override void OnTriggerEnter2D(Collider2D other)

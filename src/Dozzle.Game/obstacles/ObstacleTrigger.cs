@@ -20,7 +20,7 @@ public class ObstacleTrigger : ObstacleClass
 
     protected override void Start()
     {
-        anim = GetComponent<Animator>();
+        anim = RequireComponent<Animator>();
         if (pairedObstacle.Length == 0) Log.Debug("No paired obstacle present");
     }
 

@@ -15,8 +15,7 @@ public sealed class ClearPlayerPrefs : Component
 
     protected override void Awake()
     {
-        _dbAccess = FindWithTag(GameTags.DB)?.GetComponent<ResourcesAndPlayerPrefs>();
-        if (_dbAccess is null) Log.Debug("No DB Acess Script");
+        _dbAccess = RequireWithTag<ResourcesAndPlayerPrefs>(GameTags.DB, "No DB Acess Script");
     }
 
     public void clearAllPrefs()

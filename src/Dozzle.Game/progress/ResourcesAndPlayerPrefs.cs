@@ -348,8 +348,8 @@ public sealed class ResourcesAndPlayerPrefs : Component
     GameCenterConnect? _gameCenter;
 
     GameCenterConnect? FindGameCenter() =>
-        _gameCenter ??= FindWithTag(GameTags.GameCenter)?.GetComponent<GameCenterConnect>()
-                        ?? FindWithTag(GameTags.LevelSetup)?.GetComponent<GameCenterConnect>();
+        _gameCenter ??= OptionalWithTag<GameCenterConnect>(GameTags.GameCenter) // menus that show scores
+                        ?? OptionalWithTag<GameCenterConnect>(GameTags.LevelSetup); // levels
 
     /// <summary>
     /// Reports a new best and the new total; nothing while the scene holds no leaderboard component.

@@ -21,12 +21,8 @@ public sealed class UpdateV1_1_Leaderboard : Component
 
     protected override void Start()
     {
-        _dbAccess = FindWithTag(GameTags.DB)?.GetComponent<ResourcesAndPlayerPrefs>();
-        if (_dbAccess is null)
-        {
-            Log.Debug("No DB Acess Script");
-            return;
-        }
+        _dbAccess = RequireWithTag<ResourcesAndPlayerPrefs>(GameTags.DB, "No DB Acess Script");
+        if (_dbAccess is null) return;
         _dbAccess.updateHigestOverallScoreInGCConnect();
     }
 
@@ -53,7 +49,7 @@ public sealed class UpdateV1_1_Leaderboard : Component
         if (_dbAccess is null) return;
         var success = _dbAccess.updateLeaderboardLevelScores();
         if (msgDialog is null) return;
-        var canvas = FindWithTag(GameTags.Canvas);
+        var canvas = RequireWithTag(GameTags.Canvas);
         hideMsgDialog();
         _msgDialog = Instantiate(msgDialog, System.Numerics.Vector3.Zero, 0f);
         if (canvas is not null) _msgDialog.Transform.SetParent(canvas.Transform, keepWorldPlacement: false);

@@ -12,7 +12,7 @@ public sealed class VersionCheckAndUpdate : Component
 
     protected override void Start()
     {
-        _dbAccess = FindWithTag(GameTags.DB)?.GetComponent<ResourcesAndPlayerPrefs>();
+        _dbAccess = RequireWithTag<ResourcesAndPlayerPrefs>(GameTags.DB, "No DB Acess Script");
         if (_dbAccess is null || !_dbAccess.returnFirstPlayVersion_1_1()) return;
         Log.Info("Dozzle Mouse Version 1.1");
         // Sign-in, started by this scene's leaderboard component, usually finishes later: a failure is tried again next time.

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Dozzle.Engine.Runtime;
 
 namespace Dozzle.Game;

@@ -34,7 +34,7 @@ public sealed class GameCenterConnect : Component
     protected override void Start() => Safely(() =>
     {
         _service?.Activate();
-        _levelCtrl = Find(ObjectNames.LevelController)?.GetComponent<LevelController>();
+        _levelCtrl = OptionalNamed<LevelController>(ObjectNames.LevelController); // in levels only
         if (_service is null)
         {
             Log.Info("==Leaderboard Authenticate Failed");

@@ -88,11 +88,16 @@ public sealed partial class LocalRecorder : IRecordingService
         _session = null;
         if (_runtime.Services.Get<IClipRenderer>() is { } renderer)
         {
+            session.Dispose(); // drawn from the replay: it never ran a worker
             renderFromReplay(renderer, session);
             return;
         }
         session.Capture?.End();
-        if (session.Capture is null) return;
+        if (session.Capture is null)
+        {
+            session.Dispose();
+            return;
+        }
         Interlocked.Increment(ref _encoding);
         session.Finish();
     }
@@ -281,15 +286,18 @@ public sealed partial class LocalRecorder : IRecordingService
     private static partial System.Text.RegularExpressions.Regex OwnClipName();
 
     /// <summary>One recording: frames are reduced on a worker as they come and the latest ones kept.</summary>
-    sealed class Session
+    /// <remarks>Disposed by its worker when that ends, or by the owner when it never ran one.</remarks>
+    sealed class Session : IDisposable
     {
         readonly LocalRecorder _owner;
         readonly string _name;
         readonly Channel<(PixelImage Frame, double Time)> _incoming =
             Channel.CreateBounded<(PixelImage, double)>(new BoundedChannelOptions(8) { FullMode = BoundedChannelFullMode.DropOldest, SingleReader = true });
         readonly CancellationTokenSource _cancel = new();
+        readonly Lock _gate = new();
         readonly int _maxFrames;
         Task? _worker;
+        bool _disposed;
 
         public Session(LocalRecorder owner, string scene)
         {
@@ -323,8 +331,22 @@ public sealed partial class LocalRecorder : IRecordingService
 
         public void Cancel()
         {
-            _cancel.Cancel();
+            lock (_gate)
+            {
+                if (!_disposed) _cancel.Cancel();
+            }
             _incoming.Writer.TryComplete();
+            if (_worker is null) Dispose();
+        }
+
+        public void Dispose()
+        {
+            lock (_gate)
+            {
+                if (_disposed) return;
+                _disposed = true;
+                _cancel.Dispose();
+            }
         }
 
         async Task Work()
@@ -373,8 +395,11 @@ public sealed partial class LocalRecorder : IRecordingService
             catch (OperationCanceledException) { }
             catch (IOException e) { problem = $"the clip cannot be saved ({e.Message})."; }
             catch (Exception e) { problem = $"the clip could not be made ({e.GetType().Name}: {e.Message})."; }
+            bool cancelled;
+            lock (_gate) cancelled = _cancel.IsCancellationRequested;
+            Dispose();
             // A discarded recording was never counted as saving and reports nothing.
-            if (_cancel.IsCancellationRequested) return;
+            if (cancelled) return;
             var p = problem;
             var s = saved;
             var a = attempt;

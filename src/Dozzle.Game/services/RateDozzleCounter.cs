@@ -12,13 +12,9 @@ public sealed class RateDozzleCounter : Component
 
     protected override void Start()
     {
-        _dbAccess = FindWithTag(GameTags.DB)?.GetComponent<ResourcesAndPlayerPrefs>();
-        _socialMedia = FindWithTag(GameTags.SocialMedia)?.GetComponent<SocialMediaConnect>();
-        if (_dbAccess is null)
-        {
-            Log.Debug("No DB Acess Script");
-            return;
-        }
+        _dbAccess = RequireWithTag<ResourcesAndPlayerPrefs>(GameTags.DB, "No DB Acess Script");
+        _socialMedia = RequireWithTag<SocialMediaConnect>(GameTags.SocialMedia);
+        if (_dbAccess is null) return;
         _dbAccess.incrementUserRateDozzle();
         if (_dbAccess.returnUserRateDozzle()) displayRateDozzleDialog();
     }

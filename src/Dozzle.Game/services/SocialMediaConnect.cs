@@ -95,7 +95,7 @@ public sealed class SocialMediaConnect : Component
     {
         if (_addressMsg is not null || !Runtime.Templates.Exists(MsgDialogTemplate)) return;
         _addressMsg = Runtime.Instantiate(Runtime.Templates.Get(MsgDialogTemplate));
-        if (FindWithTag(GameTags.Canvas) is { } canvas) _addressMsg.Transform.SetParent(canvas.Transform, keepWorldPlacement: false);
+        if (RequireWithTag(GameTags.Canvas) is { } canvas) _addressMsg.Transform.SetParent(canvas.Transform, keepWorldPlacement: false);
         _addressMsg.GetComponent<MsgDialog>()?.ConfigureDialog("No browser opened the page.\nIts address is:\n\n" + address, () =>
         {
             if (_addressMsg is not null) Destroy(_addressMsg);

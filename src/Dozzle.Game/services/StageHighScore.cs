@@ -9,7 +9,7 @@ public sealed class StageHighScore : Component
 {
     protected override void Start()
     {
-        var db = FindWithTag(GameTags.DB)?.GetComponent<ResourcesAndPlayerPrefs>();
+        var db = RequireWithTag<ResourcesAndPlayerPrefs>(GameTags.DB, "No DB Acess Script");
         if (db is null || GetComponent<UiText>() is not { } text) return;
         var total = 0;
         for (var s = 1; s <= 3; s++) total += db.returnStageScore(s);

@@ -1,6 +1,5 @@
 using System.Threading.RateLimiting;
 using Dozzle.Server.Players;
-using Microsoft.AspNetCore.RateLimiting;
 
 namespace Dozzle.Server;
 

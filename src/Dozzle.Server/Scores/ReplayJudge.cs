@@ -9,7 +9,7 @@ namespace Dozzle.Server.Scores;
 /// Judges a report by playing its shot log in the headless game over the server's own content: only a log
 /// that wins here, on the same level content, scores, and it scores what the re-play gives.
 /// </summary>
-public sealed class ReplayJudge : IScoreJudge
+public sealed class ReplayJudge : IScoreJudge, IDisposable
 {
     // A re-play costs what the attempt's game time costs: an attempt longer than this is not played.
     static readonly TimeSpan LongestAttempt = TimeSpan.FromMinutes(10);
@@ -28,6 +28,8 @@ public sealed class ReplayJudge : IScoreJudge
         _slots = new SemaphoreSlim(o.ReplayConcurrency > 0 ? o.ReplayConcurrency : Environment.ProcessorCount);
         _timeout = TimeSpan.FromSeconds(Math.Max(1, o.ReplaySeconds));
     }
+
+    public void Dispose() => _slots.Dispose();
 
     public async Task<Judgement> JudgeAsync(int level, string contentHash, string shotLog, CancellationToken ct)
     {

@@ -51,7 +51,7 @@ public static class EngineBench
 
     sealed class Ticker : Component
     {
-        public int ticks;
-        protected override void LateUpdate() => ticks++;
+        public int Ticks;
+        protected override void LateUpdate() => Ticks++;
     }
 }

@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Numerics;
-using Dozzle.Engine.Objects;
 using Dozzle.Engine.Physics;
 using Dozzle.Engine.Runtime;
 using nkast.Aether.Physics2D.Collision.Shapes;

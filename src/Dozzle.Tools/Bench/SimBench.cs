@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Numerics;
 using Dozzle.Engine.Assets;
 using Dozzle.Engine.Physics;
-using Dozzle.Game;
 using Dozzle.Tools.Verify;
 
 namespace Dozzle.Tools.Bench;

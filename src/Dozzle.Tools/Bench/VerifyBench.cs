@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Dozzle.Engine.Assets;
 using Dozzle.Tools.Verify;
 
 namespace Dozzle.Tools.Bench;

@@ -74,8 +74,8 @@ public sealed class LevelSearch
     /// <summary>A route wide enough to pass beats one that is not; then the score, then the margin.</summary>
     static bool Better(Route a, Route b, double threshold)
     {
-        bool passes(Route r) => r.Margin >= threshold - 1e-9;
-        if (passes(a) != passes(b)) return passes(a);
+        bool Passes(Route r) => r.Margin >= threshold - 1e-9;
+        if (Passes(a) != Passes(b)) return Passes(a);
         return a.Score > b.Score || (a.Score == b.Score && a.Margin > b.Margin + 1e-9);
     }
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Dozzle.Engine.Objects;
 
 namespace Dozzle.Engine.Tests.Objects;
 
@@ -71,7 +70,7 @@ public class LifecycleTests
 
         journal.Calls.Clear();
         world.Host.Frame();
-        Assert.DoesNotContain(journal.Calls, c => c.StartsWith("A") && c.EndsWith("Update"));
+        Assert.DoesNotContain(journal.Calls, c => c.StartsWith('A') && c.EndsWith("Update"));
         Assert.Null(world.Runtime.Scene.Find("A1", includeInactive: true));
         Assert.Contains("A1:OnDestroy", journal.Calls);
         Assert.Contains("B:Update", journal.Calls);

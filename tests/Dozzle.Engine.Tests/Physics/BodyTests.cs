@@ -9,7 +9,7 @@ public class BodyTests
     [InlineData(10f, 1f, 0.25f, ForceMode.Force)]
     [InlineData(65f, 0.5f, 0.25f, ForceMode.Force)]
     [InlineData(65f, 0.5f, 2f, ForceMode.Force)]      // the shape's size has no say in the mass
-    [InlineData(40f, 2f, 0.3f, (ForceMode)5)]         // the braking mode acts as a continuous force
+    [InlineData(40f, 2f, 0.3f, ForceMode.Brake)]      // a brake acts as a continuous force
     [InlineData(3f, 0.25f, 0.3f, ForceMode.Impulse)]
     public void A_force_changes_the_speed_by_force_times_step_over_mass_and_an_impulse_by_impulse_over_mass(float force, float mass, float radius, ForceMode mode)
     {

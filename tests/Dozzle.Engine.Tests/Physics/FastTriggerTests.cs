@@ -1,4 +1,3 @@
-using System.Numerics;
 using Dozzle.Engine.Physics;
 
 namespace Dozzle.Engine.Tests.Physics;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Dozzle.Engine.Input;
 using Dozzle.Engine.UI;
 
 namespace Dozzle.Engine.Tests.UI;
@@ -61,7 +60,7 @@ public class TextFieldTests
     public void Typing_edits_at_the_caret_and_the_keys_move_and_select()
     {
         var (w, field, _) = Load();
-        using var _w = w;
+        using var owned = w;
         var shown = w.Runtime.Scene.Find("Canvas/Field/Text")!.GetComponent<UiText>()!;
         Assert.Equal("Your name", shown.Text);
         Type(w, "Dozle");
@@ -94,7 +93,7 @@ public class TextFieldTests
     public void The_pointer_places_the_caret_and_a_drag_selects()
     {
         var (w, field, _) = Load();
-        using var _w = w;
+        using var owned = w;
         field.Text = "abcdefgh";
         var left = field.TextComponent!.RectTransform!.ScreenRect.X;
         w.Host.PointerDown(new Vector2(left + 2 * 20 + 4, 540));   // inside the third character's left half
@@ -119,7 +118,7 @@ public class TextFieldTests
     public void Paste_copy_and_cut_go_through_the_clipboard_within_the_length_limit()
     {
         var (w, field, clipboard) = Load();
-        using var _w = w;
+        using var owned = w;
         clipboard.Text = "Mouse\tKing\nof the hill";
         Press(w, Engine.Input.Key.V, ctrl: true);
         Assert.Equal("MouseKin", field.Text);           // the first line, no tab, cut at 8
@@ -140,7 +139,7 @@ public class TextFieldTests
     public void A_text_with_a_problem_shows_it_and_is_not_submitted()
     {
         var (w, field, _) = Load();
-        using var _w = w;
+        using var owned = w;
         var submitted = new List<string>();
         field.Validate = t => t.Length < 3 ? "At least 3 characters." : null;
         field.OnSubmit.AddListener(submitted.Add);

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Dozzle.Engine.Animation;
-using Dozzle.Engine.Physics;
 using static Dozzle.Game.Tests.Cheese.ShotWorld;
 
 namespace Dozzle.Game.Tests.Cheese;

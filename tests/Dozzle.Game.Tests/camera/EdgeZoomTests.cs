@@ -1,5 +1,4 @@
 using System.Numerics;
-using Dozzle.Engine.Rendering;
 using static Dozzle.Game.Tests.Fixtures;
 
 namespace Dozzle.Game.Tests.Camera;

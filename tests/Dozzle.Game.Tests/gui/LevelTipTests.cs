@@ -1,4 +1,3 @@
-using Dozzle.Engine.UI;
 
 namespace Dozzle.Game.Tests.LevelGui;
 

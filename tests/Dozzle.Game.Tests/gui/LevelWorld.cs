@@ -1,5 +1,4 @@
 using System.Numerics;
-using Dozzle.Engine.Objects;
 using Dozzle.Engine.UI;
 
 namespace Dozzle.Game.Tests.LevelGui;

@@ -1,5 +1,4 @@
 using Dozzle.Engine.Animation;
-using Dozzle.Engine.Rendering;
 
 namespace Dozzle.Game.Tests.LevelGui;
 

@@ -26,7 +26,7 @@ public sealed class LevelTemplateTests : IDisposable
 
         Assert.Equal(0, _world.Runtime.ExceptionCount);
         Assert.Empty(_world.LogSink.Lines.Where(l => l.Level >= Dozzle.Engine.Logging.LogLevel.Warning).Select(l => l.Message));
-        Assert.DoesNotContain(_world.LogSink.Lines, l => l.Message.StartsWith("No ")); // every partner was found
+        Assert.DoesNotContain(_world.LogSink.Lines, l => l.Message.Contains(" found no ", StringComparison.Ordinal)); // every partner was found
         Assert.Equal(4, _world.Controller.curSleepAmount);
         Assert.Equal(4, _world.Meter.icons.Count);
         Assert.Equal("Asleep", _world.Get<Animator>("Dozzle").CurrentState);

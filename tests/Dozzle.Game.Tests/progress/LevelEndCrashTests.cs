@@ -117,7 +117,9 @@ public sealed class LevelEndCrashTests(ITestOutputHelper output) : IDisposable
         };
         process.ErrorDataReceived += (_, e) =>
         {
-            if (e.Data is { } line && line.StartsWith('[')) lock (errors) errors.Append('\n').Append(line); // warnings and errors only
+            // Warnings and errors only; the levels hold no GUI on purpose, so a level end is the store's writes alone.
+            if (e.Data is { } line && line.StartsWith('[') && !line.Contains("found no object tagged GUI", StringComparison.Ordinal))
+                lock (errors) errors.Append('\n').Append(line);
         };
         process.Start();
         process.BeginOutputReadLine();

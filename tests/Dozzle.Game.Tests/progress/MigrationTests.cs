@@ -1,4 +1,3 @@
-using Dozzle.Engine.UI;
 using Dozzle.Game.Tests.Menus;
 
 namespace Dozzle.Game.Tests.Progress;

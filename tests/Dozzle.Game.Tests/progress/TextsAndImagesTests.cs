@@ -11,7 +11,12 @@ public sealed class TextsAndImagesTests : IDisposable
 
     ResourcesAndPlayerPrefs Db => _world.Db;
 
-    void InLevel(int n) => _world.Load($"Level {n}", Fixtures.Level());
+    // The small level holds no GUI partners of its own; what these tests read is the log of the store's calls after the load.
+    void InLevel(int n)
+    {
+        _world.Load($"Level {n}", Fixtures.Level());
+        _world.LogSink.Lines.Clear();
+    }
 
     [Theory]
     [InlineData(0, "", "")]
@@ -132,10 +137,12 @@ public sealed class TextsAndImagesTests : IDisposable
     }
 
     [Fact]
-    public void A_stage_end_panel_without_its_score_text_says_so_in_debug_builds()
+    public void A_stage_end_panel_without_its_score_text_warns_in_every_build()
     {
+        _world.Runtime.Log.DebugEnabled = false;
         _world.Load("Stage Panel", StagePanel.Replace("\"score_txt\"", "\"other\""));
-        Assert.True(_world.LogSink.Contains("No Score Text Text"));
+        Assert.Contains((Engine.Logging.LogLevel.Warning, "Stage Panel: StageEndDialog on 'Canvas/Stage End' found no UiText at 'stage_end_panel/score_txt' (No Score Text Text)"),
+            _world.LogSink.Lines);
     }
 
     [Fact]

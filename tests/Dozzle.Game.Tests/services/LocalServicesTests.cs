@@ -186,6 +186,7 @@ public sealed class LocalServicesTests : IDisposable
     }
 
     /// <summary>Signs in, then fails every report the way a broken service would.</summary>
+#pragma warning disable CA2201 // a broken service throws what the runtime would
     sealed class ThrowingGameService : IGameService
     {
         public bool isAuthenticated => true;
@@ -198,6 +199,7 @@ public sealed class LocalServicesTests : IDisposable
         public void LoadUsers(IReadOnlyList<string> userIds, Action<IReadOnlyList<UserProfile>> done) => done([]);
         public void ShowLeaderboardUI(string boardId) { }
     }
+#pragma warning restore CA2201
 
     /// <summary>The screen on the overall board, with the player's one score on it.</summary>
     (LocalGameService Boards, LeaderboardScreen Screen) OpenScreen()
