@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Globalization;
-using Dozzle.Engine.Timing;
 using Dozzle.Engine.Objects;
+using Dozzle.Engine.Timing;
 
 namespace Dozzle.Game;
 

@@ -186,6 +186,22 @@ public sealed class MovingOnTests : IDisposable
         Assert.Equal(0, _w.Store.GetInt("Level 75_levelcomplete")); // a skipped level is not complete
     }
 
+    [Theory]
+    [InlineData(FailReason.Hole)]
+    [InlineData(FailReason.Alarm)]
+    [InlineData(FailReason.BlueCheeseAtMouse)]
+    [InlineData(FailReason.SleepRanOut)]
+    public void Every_loss_comes_through_one_door_and_the_fail_dialog_says_what_lost_the_level(FailReason reason)
+    {
+        _w.Start(12);
+        _w.Ctrl.levelFail(reason);
+        _w.Ctrl.levelFail(reason == FailReason.Hole ? FailReason.Alarm : FailReason.Hole); // too late: ignored
+        Assert.True(_w.Host.RunUntil(() => _w.Gui.levelFailDialogInstance is not null, 300));
+        var text = _w.Gui.levelFailDialogInstance!.GetComponent<LevelFailDialog>()!._messageTxt!.Text;
+        Assert.Equal(ResourcesAndPlayerPrefs.returnLevelFailMsg(reason), text);
+        Assert.Single(_w.Runtime.Scene.AllObjects, o => !o.IsDestroyed && o.GetComponent<LevelFailDialog>() is not null);
+    }
+
     [Fact]
     public void The_fail_dialog_waits_two_seconds_of_game_time_at_the_shots_speed_and_stops_the_recording_at_once()
     {
