@@ -168,7 +168,8 @@ public sealed class LevelControllerTests : IDisposable
     {
         _world.Store.SetInt("_firstLevelRetry", flag);
         _world.StartLevel("Level 1");
-        // Shown once, with the time stopped; the first-level message comes either way and lets the time run.
+        // The power-marker message is shown once, with the time stopped; the first-level message comes either way
+        // and does not stop the time itself.
         Assert.Equal(asked ? 2 : flag, _world.Store.GetInt("_firstLevelRetry"));
         Assert.Equal(asked ? 0f : 1f, _world.Runtime.Clock.TimeScale);
         Assert.True(_world.Db.returnLevelMsgDisplayed("Level 1"));
