@@ -55,7 +55,6 @@ public sealed class GameGUI : Component
     internal int currentStageNum => _currentStageNum;
     internal GameObject? levelEndDialogInstance => _levelEndDialog;
     internal GameObject? levelFailDialogInstance => _levelFailDialog;
-    internal GameObject? lastMsgDialog => _msgDialog;
 
     protected override void Awake()
     {
