@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Dozzle.Desktop.Links;
 using Dozzle.Desktop.Sound;
-using Dozzle.Engine.Assets;
 using Dozzle.Engine.Audio;
 using Dozzle.Engine.Logging;
 using Dozzle.Engine.Runtime;
@@ -51,6 +50,7 @@ public sealed class Composition : IDisposable
             log.Warning($"No data folder ({e.Message}); progress will not be saved and no log file is written.");
         }
 
+        StartupTrace.Mark("data folder");
         FileLogSink? fileLog = null;
         if (dataDir is not null)
         {
@@ -65,29 +65,45 @@ public sealed class Composition : IDisposable
             }
         }
 
-        IPreferenceStore store = dataDir is null ? new MemoryPreferenceStore() : SqlitePreferenceStore.OpenOrFallback(dataDir, log);
-        var content = ContentStore.Locate(options.ContentDir);
+        // The store (the SQLite library, the key, the seal's check) and the service settings (the first JSON read,
+        // which pays for the serializer's start) are read on pool threads while the runtime is made.
+        IPreferenceStore store = dataDir is null ? new MemoryPreferenceStore()
+            : new PendingPreferenceStore(aside => SqlitePreferenceStore.OpenOrFallback(dataDir, aside), log);
+        StartupTrace.Mark("store open");
+        var content = Game.GameContent.Locate(options.ContentDir);
         if (!Directory.Exists(content.RootDirectory)) log.Error($"The content folder {content.RootDirectory} does not exist; nothing can be shown.");
+        var files = dataDir is null ? null : new LocalFiles(dataDir);
+        var settingsLog = new AsideLog(debugLines);
+        var settingsRead = files is null ? null : Task.Run(() => Game.ServiceSettings.Load(content, files, settingsLog.Logger));
+        var socialLog = new AsideLog(debugLines);
+        var socialRead = Task.Run(() => Game.SocialSettings.Load(content, socialLog.Logger));
         var runtime = new GameRuntime(new RuntimeOptions
         {
             Content = content,
             Preferences = store,
-            Files = dataDir is null ? null : new LocalFiles(dataDir),
+            Files = files,
             Log = log,
             RandomSeed = Environment.TickCount,
             ScreenWidth = screenWidth,
             ScreenHeight = screenHeight,
         });
+        StartupTrace.Mark("runtime made");
+        var settings = settingsRead?.GetAwaiter().GetResult();
+        settingsLog.WriteTo(log);
         if (options.LeaderboardUrl is { } leaderboard)
         {
-            var settings = Game.ServiceSettings.Load(runtime.Content, runtime.Files, runtime.Log);
+            settings ??= Game.ServiceSettings.Load(runtime.Content, runtime.Files, runtime.Log);
             settings.Leaderboards = Game.LeaderboardMode.Online;
             settings.LeaderboardUrl = leaderboard;
-            runtime.Services.Register(settings);
         }
+        if (settings is not null) runtime.Services.Register(settings);
         Game.GameSetup.Register(runtime);
-        runtime.Services.Register<IUrlOpener>(new SystemUrlOpener(log, Game.SocialSettings.Load(content, log).appSchemes));
-        var sounds = new SoundBank(name => content.TryReadText(SoundBank.RecipePath(name)), log);
+        StartupTrace.Mark("game registered");
+        var social = socialRead.GetAwaiter().GetResult();
+        socialLog.WriteTo(log);
+        runtime.Services.Register<IUrlOpener>(new SystemUrlOpener(log, social.appSchemes));
+        StartupTrace.Mark("url opener");
+        var sounds = new SoundBank(name => content.TryReadText(content.Layout.AudioFile(name)), content.Layout.AudioFile, log);
         var composition = new Composition(log, fileLog, store, runtime, sounds);
         runtime.Clock.RealTimeSource = () => composition.Clock.Elapsed.TotalSeconds;
         return composition;
@@ -116,13 +132,15 @@ public sealed class Composition : IDisposable
         Audio?.Prewarm(Runtime.Content.List("audio", "*.json").Select(Path.GetFileNameWithoutExtension).OfType<string>());
 
     /// <summary>What the player must be told once at start about their progress, or null.</summary>
-    public string? StoreNotice => _store is SqlitePreferenceStore { IsReadOnly: true }
+    public string? StoreNotice => (_store is PendingPreferenceStore pending ? pending.Ready() : _store) is SqlitePreferenceStore { IsReadOnly: true }
         ? "This data folder cannot be written.\nYour saved progress is shown, but nothing new will be kept."
         : null;
 
     /// <summary>Loads the first scene; a missing or broken one falls back to the host's test scene. Returns a notice to show, or null.</summary>
     public string? LoadFirstScene(string name)
     {
+        (_store as PendingPreferenceStore)?.Ready();
+        StartupTrace.Mark("store ready");
         if (Runtime.Scenes.LoadNow(name)) return null;
         var reason = Runtime.Scenes.LastError ?? "unknown reason";
         if (name != FallbackScene && Runtime.Scenes.LoadNow(FallbackScene))

@@ -55,6 +55,7 @@ public sealed class DesktopHost
     /// <summary>A menu nobody has touched for a while redraws this often: its animations go on, gently.</summary>
     const int IdleMenuFrameRate = 10;
     Bench.IdleProbe? _idleProbe;
+    StartScreenArt _startArt = null!;
 
     DesktopHost(HostOptions options)
     {
@@ -103,7 +104,9 @@ public sealed class DesktopHost
             else if (_script?.BeforeFrame(_frames, _game.Runtime) != true) ReadInput();
             var idleMenu = watching is null && IsIdleMenu(now);
             _game.Runtime.HoldLoopingAnimations = idleMenu;
+            if (_frames == 0) StartupTrace.Mark("first input read");
             _game.Runtime.RunFrame(frameSeconds);
+            if (_frames == 0) StartupTrace.Mark("first frame run");
             if (_noticeUntil is { } until && _game.Runtime.Clock.RealtimeSinceStartup >= until)
             {
                 _drawer.Banner = null;
@@ -141,8 +144,15 @@ public sealed class DesktopHost
             var shown = _replays.Active?.Runtime ?? _game.Runtime;
             if (_prepareFrame)
             {
+                if (_frames == 0) _kit.Images.Ahead = _startArt.Take;
                 _drawer.Prepare(shown, _view);
                 _prepareFrame = false;
+                if (_frames == 0)
+                {
+                    _kit.Images.Ahead = null;
+                    _startArt.Remember(_kit.Images.LastGathered);
+                    StartupTrace.Mark("first frame prepared");
+                }
             }
             Raylib.BeginDrawing();
             _drawer.Draw(shown, _view, _framebufferScale, now, _showOverlay);
@@ -154,6 +164,7 @@ public sealed class DesktopHost
                 Raylib.EndDrawing();
                 break;
             }
+            if (_frames == 0) StartupTrace.Mark("first frame drawn");
             Raylib.EndDrawing();
             _drawer.Overlay.Record(frameSeconds * 1000.0, (clock.Elapsed.TotalSeconds - drawStarted) * 1000.0);
             if (_frames++ == 0) OnFirstFrame();
@@ -164,7 +175,9 @@ public sealed class DesktopHost
         // A clip still being drawn is finished first: closing the game does not lose it.
         _clips.Flush(_drawer, _view, runtime => _drawer.Prepare(runtime, _view), TimeSpan.FromSeconds(20));
         _game.Runtime.RunFrame(0);
+        StartupTrace.Mark("loop left");
         Shutdown();
+        StartupTrace.Mark("shut down");
         return exitCode;
     }
 
@@ -174,7 +187,9 @@ public sealed class DesktopHost
     {
         // The game (store, sound, first scene) is made on a pool thread while this one opens the window:
         // each takes about a tenth of a second, and the scene's images start being read before the window is up.
-        VectorArt.WarmUp(Engine.Assets.ContentStore.Locate(_options.ContentDir));
+        var content = Game.GameContent.Locate(_options.ContentDir);
+        VectorArt.WarmUp(content);
+        StartupTrace.Mark("initialise: warm-up queued");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var remembered = LoadWindowSettings();
         if (remembered is not null && !_options.SizeGiven) (_windowWidth, _windowHeight) = (remembered.Width, remembered.Height);
@@ -185,9 +200,16 @@ public sealed class DesktopHost
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (!_options.Bench && _initialSettings.FrameCap == 0) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
+        StartupTrace.Mark("window settings read");
         // The monitor's size is known only once the window is up: a larger ask opens at a common screen's size first.
         Raylib.InitWindow(Math.Min(_windowWidth, 1920), Math.Min(_windowHeight, 1080), Title);
+        StartupTrace.Mark("window open");
+        // The atlas's first page is made while the first scene is still loading.
+        var atlas = new TextureAtlas();
+        if (Raylib.IsWindowReady()) atlas.OpenFirstPage();
+        StartupTrace.Mark("atlas page");
         var (art, notice) = game.GetAwaiter().GetResult();
+        StartupTrace.Mark("game ready");
         var log = _game.Log;
         foreach (var (_, message) in _settingsLog.Lines) log.Warning(message);
         if (_options.InputLog) _game.Runtime.Ui.Clicked += w => _game.Log.Info($"input: frame {_frames} clicked {w.GameObject.Transform.Path}");
@@ -210,7 +232,9 @@ public sealed class DesktopHost
         Raylib.SetExitKey(KeyboardKey.Null);
         UpdateView();
 
-        _kit = new DrawKit(_game.Runtime.Content, art, log);
+        StartupTrace.Mark("window fitted");
+        _kit = new DrawKit(_game.Runtime.Content, art, log, atlas);
+        StartupTrace.Mark("draw kit");
         _game.Runtime.Services.Register<Engine.UI.ITextMetrics>(new Text.GlyphTextMetrics(_kit));
         _game.Runtime.Services.Register<Engine.UI.IClipboard>(new Text.RaylibClipboard());
         _drawer = new FrameDrawer(_kit) { Notice = notice };
@@ -219,6 +243,7 @@ public sealed class DesktopHost
             _drawer.Banner = storeNotice;
             _noticeUntil = NoticeSeconds;
         }
+        StartupTrace.Mark("initialised");
         _prepareFrame = true;
         return true;
     }
@@ -239,6 +264,7 @@ public sealed class DesktopHost
     {
         var view = GameView.Fit(_windowWidth, _windowHeight);
         _game = Composition.Create(_options, view.Width, view.Height);
+        StartupTrace.Mark("composition made");
         _game.Log.Info($"Dozzle Mouse starting; content in {_game.Runtime.Content.RootDirectory}");
         _grabber = new FrameGrabber(() => _game.Runtime.Clock.RealtimeSinceStartup);
         _game.Runtime.Services.Register<IFrameCapture>(_grabber);
@@ -252,8 +278,12 @@ public sealed class DesktopHost
             if (problem is not null) _game.Log.Error(problem + " The game runs without it.");
         }
         Raylib.InitAudioDevice();
+        StartupTrace.Mark("audio device");
         _game.UseAudio(Raylib.IsAudioDeviceReady());
         var art = new VectorArt(_game.Runtime.Content, _game.Runtime.Assets);
+        // What the first screen drew last time is rasterised while the window opens and the first scene loads.
+        _startArt = new StartScreenArt(_game.Runtime.Files);
+        _startArt.Start(art.Rasterize);
         _game.Runtime.Scenes.Loaded += _ =>
         {
             SceneArt.Prefetch(_game.Runtime, art);
@@ -273,6 +303,7 @@ public sealed class DesktopHost
             _clipToPrepare = runtime;
         };
         _game.Runtime.Services.Register<Game.IClipRenderer>(_clips);
+        StartupTrace.Mark("first scene next");
         return (art, _game.LoadFirstScene(_options.Scene));
     }
 
@@ -376,13 +407,15 @@ public sealed class DesktopHost
         if (_options.StartupProbe) Bench.StartupBench.Report(sinceStart);
         if (_options.IdleProbeSeconds > 0) _idleProbe = new Bench.IdleProbe(_options.IdleProbeSeconds);
 
+        // The probe leaves at its first frame: the work below would only compete with its exit.
+        if (_options.StartupProbe) return;
         SetIcon();
         // What the first screen did not need is read and rendered now, in the background.
         _kit.Art.Prefetch(SceneArt.AllImageNames(_game.Runtime.Content));
         _game.PrewarmSounds();
         // The first level's code is compiled in the background while the menus show, so entering it does not stall.
-        if (!_options.Bench && !_options.StartupProbe)
-            CodeWarmUp.Start(_game.Runtime.Content.RootDirectory, Game.GameSetup.Register, Game.SceneNames.Level(1));
+        if (!_options.Bench)
+            CodeWarmUp.Start(_game.Runtime.Content, Game.GameSetup.Register, Game.SceneNames.Level(1));
     }
 
     /// <summary>The emblem as the window's icon (the art is premultiplied; window icons are not).</summary>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Dozzle.Engine.Assets;
 using Dozzle.Engine.Audio;
 using Dozzle.Engine.Logging;
 using Dozzle.Engine.Runtime;
@@ -18,12 +17,12 @@ public sealed class GameWorld : IDisposable
     {
         Root = Path.Combine(Path.GetTempPath(), "dozzle-game-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(Root, "scenes"));
-        if (withGameContent) CopyTree(ContentStore.Locate().RootDirectory, Root);
+        if (withGameContent) CopyTree(GameContent.Locate().RootDirectory, Root);
         Write("templates/IconAnim.json", """{ "name": "IconAnim" }""");
         Write("templates/IconStatic.json", """{ "name": "IconStatic" }""");
         Write("audio/win.json", "{}");
         Write("audio/lose.json", "{}");
-        Runtime = new GameRuntime(new RuntimeOptions { Content = new ContentStore(Root), Preferences = Store, Log = new Logger(true, LogSink) });
+        Runtime = new GameRuntime(new RuntimeOptions { Content = GameContent.Open(Root), Preferences = Store, Log = new Logger(true, LogSink) });
         if (validate) GameSetup.Register(Runtime);
         else Runtime.Components.RegisterAssembly(typeof(GameSetup).Assembly);
         Host = new HeadlessHost(Runtime);

@@ -1,4 +1,3 @@
-using Dozzle.Engine.Assets;
 using Dozzle.Game.Tests.Menus;
 
 namespace Dozzle.Game.Tests;
@@ -9,7 +8,7 @@ namespace Dozzle.Game.Tests;
 /// </summary>
 public sealed class ShippedScenesTests
 {
-    static readonly string[] All = Directory.GetFiles(Path.Combine(ContentStore.Locate().RootDirectory, "scenes"), "*.json")
+    static readonly string[] All = Directory.GetFiles(Path.Combine(GameContent.Locate().RootDirectory, "scenes"), "*.json")
         .Select(f => Path.GetFileNameWithoutExtension(f))
         .Where(n => !n.Contains(" Base", StringComparison.Ordinal) && n != "Host Test") // extended by others; the desktop host's own
         .Order(StringComparer.Ordinal)

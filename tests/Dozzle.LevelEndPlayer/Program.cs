@@ -1,5 +1,4 @@
 using System.Numerics;
-using Dozzle.Engine.Assets;
 using Dozzle.Engine.Logging;
 using Dozzle.Engine.Runtime;
 using Dozzle.Engine.Storage;
@@ -24,7 +23,7 @@ public static class Program
         }
         var log = new Logger(false, new ConsoleLogSink());
         using var store = SqlitePreferenceStore.Open(args[0], log);
-        var runtime = new GameRuntime(new RuntimeOptions { Content = new ContentStore(args[1]), Preferences = store, Log = log });
+        var runtime = new GameRuntime(new RuntimeOptions { Content = GameContent.Open(args[1]), Preferences = store, Log = log });
         runtime.Components.RegisterAssembly(typeof(GameSetup).Assembly);
         var host = new HeadlessHost(runtime);
         var output = Console.Out;

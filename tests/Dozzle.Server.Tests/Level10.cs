@@ -1,4 +1,3 @@
-using Dozzle.Engine.Assets;
 using Dozzle.Game;
 
 namespace Dozzle.Server.Tests;
@@ -9,7 +8,7 @@ public static class Level10
     public const int Number = 10;
     static readonly Lazy<(ShotLog Log, int Score)> Win = new(() =>
     {
-        var content = new ContentStore(Path.Combine(AppContext.BaseDirectory, "content"));
+        var content = GameContent.Open(Path.Combine(AppContext.BaseDirectory, "content"));
         var solution = StoredSolution.Load(content, "Level 10") ?? throw new InvalidOperationException("Level 10 has no stored solution");
         var log = solution.ToShotLog(content) ?? throw new InvalidOperationException("Level 10's solution does not play");
         Assert.True(log.Outcome?.Won, "Level 10's solution does not win");

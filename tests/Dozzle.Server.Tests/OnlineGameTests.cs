@@ -17,7 +17,7 @@ public sealed class OnlineGameTests : IDisposable
 {
     readonly ServerApplication _app = new(StoreKind.Sqlite);
     readonly NetworkSwitch _server;
-    readonly ContentStore _content = new(Path.Combine(AppContext.BaseDirectory, "content"));
+    readonly ContentStore _content = GameContent.Open(Path.Combine(AppContext.BaseDirectory, "content"));
     readonly MemoryDataFolder _files = new();
     readonly Dozzle.Engine.Logging.MemoryLogSink _logLines = new();
 

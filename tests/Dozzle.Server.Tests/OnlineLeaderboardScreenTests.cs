@@ -16,7 +16,7 @@ public sealed class OnlineLeaderboardScreenTests : IDisposable
 {
     readonly ServerApplication _app = new(StoreKind.Sqlite);
     readonly NetworkSwitch _network;
-    readonly ContentStore _content = new(Path.Combine(AppContext.BaseDirectory, "content"));
+    readonly ContentStore _content = GameContent.Open(Path.Combine(AppContext.BaseDirectory, "content"));
     readonly MemoryDataFolder _files = new();
     readonly GameRuntime _runtime;
     readonly HeadlessHost _host;
@@ -86,8 +86,8 @@ public sealed class OnlineLeaderboardScreenTests : IDisposable
     public async Task The_screen_shows_the_global_top_and_the_players_own_rank_below_it_and_watch_plays_a_rows_log()
     {
         await SignIn();
-        // Ten players above the player, one below.
-        await Seed([.. Enumerable.Range(1, 10).Select(i => ($"Rival {i:00}", 100_000L - i)), ("Trailing", 10)]);
+        // Twenty-two players above the player, one below: the top twenty, then the player's own rows.
+        await Seed([.. Enumerable.Range(1, 22).Select(i => ($"Rival {i:00}", 100_000L - i)), ("Trailing", 10)]);
         var store = _app.Services.GetRequiredService<BoardStore>();
         var me = (await store.FindPlayerByTokenHashAsync(Players.Tokens.Hash(Account("token")), default))!;
         Assert.True(await store.KeepIfBestAsync(new VerifiedScore(me.Id, Level10.Number, 500, 0, Level10.Log.ContentHash, Level10.Log.ToJson(), "drags-me"), default));
@@ -95,11 +95,19 @@ public sealed class OnlineLeaderboardScreenTests : IDisposable
         var screen = await Open();
         var page = screen.page!;
         Assert.Equal(OnlineGameService.OnlineNote, page.note);
-        Assert.Equal(Enumerable.Range(1, 8).Select(i => ($"Rival {i:00}", (long)i)), page.top.Select(r => (r.name, r.rank)));
-        Assert.Equal([(10L, "Rival 10", false), (11L, me.Name, true), (12L, "Trailing", false)], page.aroundPlayer.Select(r => (r.rank, r.name, r.isPlayer)));
-        Assert.Equal(11, screen.shownRows.Count);
-        Assert.Equal(("11", me.Name, "500"), (Cell(screen.shownRows[9], "rank"), Cell(screen.shownRows[9], "name"), Cell(screen.shownRows[9], "score")));
-        Assert.Equal(screen.ownRowColor, screen.shownRows[9].GetComponent<UiGraphic>()!.Color);
+        Assert.Equal(Enumerable.Range(1, 20).Select(i => ($"Rival {i:00}", (long)i)), page.top.Select(r => (r.name, r.rank)));
+        Assert.Equal([(22L, "Rival 22", false), (23L, me.Name, true), (24L, "Trailing", false)], page.aroundPlayer.Select(r => (r.rank, r.name, r.isPlayer)));
+        Assert.Equal(23, screen.shownRows.Count);
+        var own = screen.shownRows[21];
+        Assert.Equal(("23", me.Name, "500"), (Cell(own, "rank"), Cell(own, "name"), Cell(own, "score")));
+        Assert.Equal(screen.ownRowColor, own.GetComponent<UiGraphic>()!.Color);
+        // The list opens with the player's own row in view; the top is a Home away.
+        Assert.True(own.ActiveSelf);
+        Assert.False(screen.shownRows[0].ActiveSelf);
+        _host.PointerMove(screen.rows!.ScreenRect.Center);
+        _host.PressKey(Engine.Input.Key.Home);
+        _host.Frame();
+        Assert.True(screen.shownRows[0].ActiveSelf);
 
         // Watch on the top row fetches that entry's shot log from the server and plays it in the level.
         var watch = screen.shownRows[0].Transform.Find("watch")!.GameObject;

@@ -1,4 +1,5 @@
 using Dozzle.Engine.Assets;
+using Dozzle.Game;
 
 namespace Dozzle.Tools.Tests;
 
@@ -11,7 +12,7 @@ public sealed class FixtureContent : IDisposable
     public FixtureContent()
     {
         Root = Path.Combine(Path.GetTempPath(), "dozzle-tools-test-" + Guid.NewGuid().ToString("N"));
-        var game = ContentStore.Locate().RootDirectory;
+        var game = GameContent.Locate().RootDirectory;
         foreach (var folder in Directory.GetDirectories(game))
         {
             var name = Path.GetFileName(folder);
@@ -23,7 +24,7 @@ public sealed class FixtureContent : IDisposable
             if (!Path.GetFileName(scene).StartsWith("Level ", StringComparison.Ordinal) || Path.GetFileName(scene) == "Level Base.json")
                 File.Copy(scene, Path.Combine(Root, "scenes", Path.GetFileName(scene)));
         Copy(Path.Combine(AppContext.BaseDirectory, "fixtures", "scenes"), Path.Combine(Root, "scenes"));
-        Store = new ContentStore(Root);
+        Store = GameContent.Open(Root);
     }
 
     public string Root { get; }

@@ -12,7 +12,7 @@ public static class IconFile
     /// <summary>Writes the icon; an error message, or null.</summary>
     public static string? Write(string file, int side)
     {
-        var content = ContentStore.Locate();
+        var content = Game.GameContent.Locate();
         var art = new VectorArt(content, new AssetLibrary(content, Engine.Logging.Logger.Silent()));
         if (art.Rasterize(Image, side, side) is not { } pixels) return $"The image {Image} could not be rasterised.";
         using var bitmap = new SKBitmap(new SKImageInfo(side, side, SKColorType.Rgba8888, SKAlphaType.Premul));

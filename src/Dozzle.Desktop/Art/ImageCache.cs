@@ -144,12 +144,25 @@ public sealed class ImageCache : IDisposable
         return nearest.Region;
     }
 
+    /// <summary>Pixels already rasterised ahead of time (by name, width, height), looked for before rasterising; null for none.</summary>
+    public Func<string, int, int, byte[]?>? Ahead { get; set; }
+
+    /// <summary>What the last <see cref="RasterizeGathered"/> drew: name, width, height.</summary>
+    public List<(string Name, int W, int H)> LastGathered { get; } = new();
+
     /// <summary>Rasterises the images noted while gathering, in parallel, and uploads them.</summary>
     public void RasterizeGathered()
     {
         if (_gathered.Count == 0) return;
+        LastGathered.Clear();
+        foreach (var (entry, w, h) in _gathered) LastGathered.Add((entry.Name, w, h));
         var pixels = new byte[]?[_gathered.Count];
-        Parallel.For(0, _gathered.Count, i => pixels[i] = _art.Rasterize(_gathered[i].Entry.Name, _gathered[i].W, _gathered[i].H));
+        var ahead = Ahead;
+        Parallel.For(0, _gathered.Count, i =>
+        {
+            var (entry, w, h) = _gathered[i];
+            pixels[i] = ahead?.Invoke(entry.Name, w, h) ?? _art.Rasterize(entry.Name, w, h);
+        });
         for (var i = 0; i < _gathered.Count; i++)
         {
             var (entry, w, h) = _gathered[i];

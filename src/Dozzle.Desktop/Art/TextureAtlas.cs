@@ -94,6 +94,12 @@ public sealed class TextureAtlas : IDisposable
         OwnTextures--;
     }
 
+    /// <summary>Makes the first page now (a large texture takes a while to allocate in software GL), while other work is still under way.</summary>
+    public void OpenFirstPage()
+    {
+        if (_pages.Count == 0) _pages.Add(new Page(NewPageTexture()));
+    }
+
     (Page Page, int X, int Y) Place(int width, int height)
     {
         var w = width + Padding;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Dozzle.Engine.Assets;
 
 namespace Dozzle.Desktop.Bench;
 
@@ -8,7 +7,7 @@ public static class BenchCommand
 {
     public static int Run(string? group)
     {
-        var content = ContentStore.Locate();
+        var content = Game.GameContent.Locate();
         var figures = Enumerable.Empty<(string, double)>();
         if (group is null or "startup") figures = figures.Concat(StartupBench.Run(content));
         if (group is null or "idle") figures = figures.Concat(IdleBench.Run());

@@ -9,9 +9,9 @@ namespace Dozzle.Desktop.Drawing;
 public sealed class DrawKit : IDisposable
 {
     /// <summary>Needs the window (the atlas lives on the GPU); the art may have been made, and started reading, before it.</summary>
-    public DrawKit(ContentStore content, VectorArt art, Logger log)
+    public DrawKit(ContentStore content, VectorArt art, Logger log, TextureAtlas? atlas = null)
     {
-        Atlas = new TextureAtlas();
+        Atlas = atlas ?? new TextureAtlas();
         Art = art;
         Images = new ImageCache(Art, Atlas, log);
         Shapes = new ShapeMasks(Atlas);

@@ -50,6 +50,7 @@ public sealed class FrameDrawer(DrawKit kit)
             kit.Painter.Dry = false;
             kit.Images.Gathering = false;
         }
+        StartupTrace.Mark("dry run");
         kit.Images.RasterizeGathered();
     }
 

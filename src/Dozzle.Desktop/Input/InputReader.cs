@@ -34,7 +34,9 @@ public sealed class InputReader : IDisposable
     readonly List<Key> _pressed = new();
     readonly List<bool> _buttonEvents = new();
     readonly float[] _axes = new float[6];
-    readonly RawButtonEvents? _raw = RawButtonEvents.TryOpen();
+    // The X connection opens on a pool thread while the window opens; the first read waits for it.
+    readonly Task<RawButtonEvents?> _opening = Task.Run(RawButtonEvents.TryOpen);
+    RawButtonEvents? Raw => _opening.GetAwaiter().GetResult();
     bool _rawHeld;
     bool _padWasConnected;
     Vector2 _lastMouse;
@@ -46,7 +48,7 @@ public sealed class InputReader : IDisposable
     public IReadOnlyList<Key> Pressed => _pressed;
 
     /// <summary>The button's presses are taken from the X server's events, not from a state read per frame.</summary>
-    public bool ReadsButtonEvents => _raw is not null;
+    public bool ReadsButtonEvents => Raw is not null;
 
     /// <summary>A gamepad came or went in the last read.</summary>
     public string? GamepadChange { get; private set; }
@@ -93,9 +95,9 @@ public sealed class InputReader : IDisposable
 
     (bool Held, bool PressedSince, bool ReleasedSince) ReadButton()
     {
-        if (_raw is null) return (Raylib.IsMouseButtonDown(MouseButton.Left), false, false);
+        if (Raw is null) return (Raylib.IsMouseButtonDown(MouseButton.Left), false, false);
         _buttonEvents.Clear();
-        _raw.Drain(_buttonEvents);
+        Raw.Drain(_buttonEvents);
         bool pressed = false, released = false;
         foreach (var down in _buttonEvents)
         {
@@ -140,7 +142,7 @@ public sealed class InputReader : IDisposable
 
     public bool WasPressed(Key key) => _pressed.Contains(key);
 
-    public void Dispose() => _raw?.Dispose();
+    public void Dispose() => Raw?.Dispose();
 
     static (Key, KeyboardKey)[] BuildKeyMap()
     {

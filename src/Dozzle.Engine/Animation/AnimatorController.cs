@@ -51,14 +51,14 @@ public sealed class AnimatorController
     public required IReadOnlyDictionary<string, AnimatorState> States { get; init; }
     public required IReadOnlyList<AnimatorTransition> Transitions { get; init; }
 
-    /// <summary>Reads content/animations/NAME.json, once per content folder.</summary>
+    /// <summary>Reads the animation file NAME.json, once per content folder.</summary>
     public static AnimatorController Load(ContentStore content, string name)
     {
         var cache = Cache.GetOrCreateValue(content);
         lock (cache)
         {
             if (cache.TryGetValue(name, out var known)) return known;
-            var file = $"animations/{name}.json";
+            var file = content.Layout.AnimationFile(name);
             string? json;
             try { json = content.TryReadText(file); }
             catch (ArgumentException e) { throw new AnimationFormatException($"{file}: {e.Message}"); }
@@ -71,7 +71,7 @@ public sealed class AnimatorController
 
     public static AnimatorController Parse(string name, string json, string? file = null)
     {
-        file ??= $"animations/{name}.json";
+        file ??= $"{name}.json";
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json, Options); }
         catch (JsonException e)

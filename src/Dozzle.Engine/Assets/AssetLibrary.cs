@@ -15,7 +15,7 @@ public sealed class AssetLibrary(ContentStore content, Logger log)
         {
             if (_sprites.TryGetValue(name, out var s)) return s;
             s = ImageFile(name) is null ? null : new Sprite(name);
-            if (s is null) log.Warning($"No image named '{name}' in content/images.");
+            if (s is null) log.Warning($"No image named '{name}' in {content.Layout.FolderName}/{content.Layout.Images}.");
             _sprites[name] = s;
             return s;
         }
@@ -26,7 +26,7 @@ public sealed class AssetLibrary(ContentStore content, Logger log)
     {
         lock (_sprites)
             if (_sprites.TryGetValue(name, out var known) && known is not null) return known;
-        return ImageFile(name) is null ? throw new SceneLoadException($"no image '{name}' in images/") : LoadSprite(name)!;
+        return ImageFile(name) is null ? throw new SceneLoadException($"no image '{name}' in {content.Layout.Images}/") : LoadSprite(name)!;
     }
 
     /// <summary>The content path of the image file, or null.</summary>
@@ -34,7 +34,7 @@ public sealed class AssetLibrary(ContentStore content, Logger log)
     {
         foreach (var ext in Extensions)
         {
-            var rel = $"images/{name}{ext}";
+            var rel = content.Layout.ImageFile(name, ext);
             try { if (content.Exists(rel)) return rel; }
             catch (ArgumentException) { return null; }
         }

@@ -1,33 +1,38 @@
 namespace Dozzle.Engine.Assets;
 
 /// <summary>
-/// Read-only access to the game's content folder: scenes, templates, images, audio recipes, fonts.
-/// Paths are relative, with forward slashes ("scenes/Level 1.json").
+/// Read-only access to the game's content folder: scenes, templates, images, audio recipes, fonts, laid out
+/// as its <see cref="Layout"/> says. Paths are relative, with forward slashes ("scenes/Level 1.json").
 /// </summary>
 public sealed class ContentStore
 {
     readonly string _realRoot;
 
-    public ContentStore(string rootDirectory)
+    public ContentStore(string rootDirectory, ContentLayout layout)
     {
+        ArgumentNullException.ThrowIfNull(layout);
         RootDirectory = Path.TrimEndingDirectorySeparator(Path.GetFullPath(rootDirectory));
         _realRoot = Storage.ContainedPath.RealFolder(RootDirectory);
+        Layout = layout;
     }
 
     public string RootDirectory { get; }
 
+    public ContentLayout Layout { get; }
+
     /// <summary>The content folder beside the binaries, else the nearest one above the working folder.</summary>
-    public static ContentStore Locate(string? explicitRoot = null)
+    public static ContentStore Locate(ContentLayout layout, string? explicitRoot = null)
     {
-        if (explicitRoot is not null) return new ContentStore(explicitRoot);
-        var beside = Path.Combine(AppContext.BaseDirectory, "content");
-        if (Directory.Exists(Path.Combine(beside, "scenes"))) return new ContentStore(beside);
+        ArgumentNullException.ThrowIfNull(layout);
+        if (explicitRoot is not null) return new ContentStore(explicitRoot, layout);
+        var beside = Path.Combine(AppContext.BaseDirectory, layout.FolderName);
+        if (Directory.Exists(Path.Combine(beside, layout.Scenes))) return new ContentStore(beside, layout);
         for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir is not null; dir = dir.Parent)
         {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(Path.Combine(candidate, "scenes"))) return new ContentStore(candidate);
+            var candidate = Path.Combine(dir.FullName, layout.FolderName);
+            if (Directory.Exists(Path.Combine(candidate, layout.Scenes))) return new ContentStore(candidate, layout);
         }
-        return new ContentStore(beside);
+        return new ContentStore(beside, layout);
     }
 
     public string FullPath(string relativePath)

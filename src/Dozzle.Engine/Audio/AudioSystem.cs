@@ -72,7 +72,7 @@ public sealed class AudioSystem(ContentStore content, Logger log)
 
     public bool ClipExists(string name)
     {
-        try { return content.Exists($"audio/{name}.json"); }
+        try { return content.Exists(content.Layout.AudioFile(name)); }
         catch (ArgumentException) { return false; }
     }
 
@@ -81,7 +81,7 @@ public sealed class AudioSystem(ContentStore content, Logger log)
     {
         if (!ClipExists(name))
         {
-            log.Warning($"No sound named '{name}' in content/audio.");
+            log.Warning($"No sound named '{name}' in {content.Layout.FolderName}/{content.Layout.Audio}.");
             return null;
         }
         return Get(name);
@@ -92,7 +92,7 @@ public sealed class AudioSystem(ContentStore content, Logger log)
     {
         lock (_clips)
             if (_clips.TryGetValue(name, out var known)) return known;
-        return ClipExists(name) ? Get(name) : throw new SceneLoadException($"no sound '{name}' in audio/");
+        return ClipExists(name) ? Get(name) : throw new SceneLoadException($"no sound '{name}' in {content.Layout.Audio}/");
     }
 
     AudioClip Get(string name)

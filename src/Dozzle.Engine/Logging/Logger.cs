@@ -63,19 +63,78 @@ public sealed class MemoryLogSink : ILogSink
     public bool Contains(string fragment) => Lines.Any(l => l.Message.Contains(fragment, StringComparison.Ordinal));
 }
 
-/// <summary>Appends to a log file, flushed per line so a crash keeps the tail.</summary>
+/// <summary>
+/// Appends to a log file, flushed per line so a crash keeps the tail. A file that reaches its size limit is
+/// moved aside (dozzle.log becomes dozzle.1.log, that one dozzle.2.log ...) and a new one begun, so the log
+/// never holds more than the limit times the files kept.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    readonly StreamWriter _writer;
+    public const long DefaultMaxBytes = 1024 * 1024;
+    public const int DefaultKeptFiles = 2;
 
-    public FileLogSink(string path)
+    readonly string _path;
+    readonly long _maxBytes;
+    readonly int _keptFiles;
+    // Lines come from worker threads too.
+    readonly Lock _gate = new();
+    StreamWriter _writer;
+
+    /// <param name="maxBytes">A file this long is moved aside before the next line.</param>
+    /// <param name="keptFiles">How many moved-aside files are kept; the oldest goes first.</param>
+    public FileLogSink(string path, long maxBytes = DefaultMaxBytes, int keptFiles = DefaultKeptFiles)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxBytes, 1);
+        ArgumentOutOfRangeException.ThrowIfNegative(keptFiles);
+        _path = Path.GetFullPath(path);
+        _maxBytes = maxBytes;
+        _keptFiles = keptFiles;
+        Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+        if (File.Exists(_path) && new FileInfo(_path).Length >= _maxBytes) MoveAside();
+        _writer = Open();
     }
 
-    public void Write(LogLevel level, string message) =>
-        _writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {level,-7} {message}");
+    public void Write(LogLevel level, string message)
+    {
+        var line = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {level,-7} {message}";
+        lock (_gate)
+        {
+            if (_writer.BaseStream.Length >= _maxBytes)
+            {
+                _writer.Dispose();
+                MoveAside();
+                // A folder that stopped taking files must not stop the game: the file log ends there.
+                try { _writer = Open(); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _writer = StreamWriter.Null; }
+            }
+            _writer.WriteLine(line);
+        }
+    }
 
-    public void Dispose() => _writer.Dispose();
+    public void Dispose()
+    {
+        lock (_gate) _writer.Dispose();
+    }
+
+    /// <summary>The moved-aside file of that age: 1 is the newest ("dozzle.1.log").</summary>
+    static string OldFile(string path, int age) =>
+        Path.Combine(Path.GetDirectoryName(Path.GetFullPath(path))!, $"{Path.GetFileNameWithoutExtension(path)}.{age}{Path.GetExtension(path)}");
+
+    // Deleting and renaming work while another process has the file open too.
+    StreamWriter Open() =>
+        new(new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete)) { AutoFlush = true };
+
+    void MoveAside()
+    {
+        try
+        {
+            if (_keptFiles == 0) { File.Delete(_path); return; }
+            File.Delete(OldFile(_path, _keptFiles));
+            for (var age = _keptFiles - 1; age >= 1; age--)
+                if (File.Exists(OldFile(_path, age))) File.Move(OldFile(_path, age), OldFile(_path, age + 1));
+            File.Move(_path, OldFile(_path, 1));
+        }
+        // Not moved: the lines go on into the same file rather than nowhere.
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
 }

@@ -44,8 +44,25 @@ public sealed class PhysicsWorld
     {
         _runtime = runtime;
         _world = new World(AVector2.Zero);
-        _world.ContactManager.BeginContact = OnBeginContact;
-        _world.ContactManager.EndContact = OnEndContact;
+        _world.ContactManager.BeginContact = contact =>
+        {
+            if (!CountLibraryAllocations) return OnBeginContact(contact);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var keep = OnBeginContact(contact);
+            CallbackAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            return keep;
+        };
+        _world.ContactManager.EndContact = contact =>
+        {
+            if (!CountLibraryAllocations)
+            {
+                OnEndContact(contact);
+                return;
+            }
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            OnEndContact(contact);
+            CallbackAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        };
         // The overlap pass reports those pairs itself, a step sooner; Aether need not track them at all.
         _world.ContactManager.ContactFilter = (a, b) => !KinematicOverlaps.Reports(a, b);
         _events = new ContactEvents(runtime);
@@ -64,8 +81,9 @@ public sealed class PhysicsWorld
         if (CountLibraryAllocations)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
+            var callbacks = CallbackAllocatedBytes;
             _world.Step(seconds);
-            LibraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            LibraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before - (CallbackAllocatedBytes - callbacks);
         }
         else _world.Step(seconds);
         EndStep();
@@ -74,8 +92,14 @@ public sealed class PhysicsWorld
     /// <summary>Benchmarks set it to have <see cref="LibraryAllocatedBytes"/> count what Aether's own steps allocate.</summary>
     internal bool CountLibraryAllocations;
 
-    /// <summary>Bytes Aether's steps allocated on this thread while <see cref="CountLibraryAllocations"/> was set.</summary>
+    /// <summary>
+    /// Bytes Aether's steps allocated on this thread while <see cref="CountLibraryAllocations"/> was set; what the
+    /// engine's own callbacks allocated inside those steps is the engine's, in <see cref="CallbackAllocatedBytes"/>.
+    /// </summary>
     internal long LibraryAllocatedBytes;
+
+    /// <summary>Bytes the engine's contact callbacks allocated inside Aether's steps while <see cref="CountLibraryAllocations"/> was set.</summary>
+    internal long CallbackAllocatedBytes;
 
     /// <summary>The engine's work before Aether steps: moves made by code, drives, frozen axes.</summary>
     internal void BeginStep(float seconds)

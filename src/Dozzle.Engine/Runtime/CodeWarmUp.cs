@@ -12,12 +12,12 @@ namespace Dozzle.Engine.Runtime;
 public static class CodeWarmUp
 {
     /// <summary>Starts the warm-up; the task ends when it is done (it never fails: a scene that will not load is skipped).</summary>
-    public static Task Start(string contentRoot, Action<GameRuntime> setUp, string scene, int frames = 60)
+    public static Task Start(ContentStore content, Action<GameRuntime> setUp, string scene, int frames = 60)
     {
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var thread = new Thread(() =>
         {
-            try { Run(new ContentStore(contentRoot), setUp, scene, frames); }
+            try { Run(new ContentStore(content.RootDirectory, content.Layout), setUp, scene, frames); }
             catch (Exception) { } // only ever a head start; the game itself reports real faults
             finally { done.SetResult(); }
         })

@@ -13,10 +13,11 @@ using Dozzle.Engine.UI;
 
 namespace Dozzle.Engine.Runtime;
 
-/// <summary>What a runtime is made from; hosts fill it, tests keep the defaults.</summary>
+/// <summary>What a runtime is made from: the content always, the rest filled by hosts and left at the defaults by tests.</summary>
 public sealed class RuntimeOptions
 {
-    public ContentStore? Content { get; init; }
+    /// <summary>The game's content folder, laid out as the game says.</summary>
+    public required ContentStore Content { get; init; }
     public IPreferenceStore? Preferences { get; init; }
     /// <summary>The data folder for files the game keeps (leaderboards, recordings); in memory when not given.</summary>
     public IDataFolder? Files { get; init; }
@@ -33,11 +34,11 @@ public sealed class RuntimeOptions
 /// </summary>
 public sealed class GameRuntime
 {
-    public GameRuntime(RuntimeOptions? options = null)
+    public GameRuntime(RuntimeOptions options)
     {
-        options ??= new RuntimeOptions();
+        ArgumentNullException.ThrowIfNull(options);
         Log = options.Log ?? Logger.Silent();
-        Content = options.Content ?? ContentStore.Locate();
+        Content = options.Content ?? throw new ArgumentException("The runtime needs the game's content folder.", nameof(options));
         Preferences = options.Preferences ?? new MemoryPreferenceStore();
         Files = options.Files ?? new MemoryDataFolder();
         Random = new Random(options.RandomSeed);

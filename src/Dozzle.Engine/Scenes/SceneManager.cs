@@ -36,7 +36,7 @@ public sealed class SceneManager
 
     public bool SceneExists(string name) => _runtime.Content.Exists(FileOf(name));
 
-    internal static string FileOf(string name) => $"scenes/{name}.json";
+    string FileOf(string name) => _runtime.Content.Layout.SceneFile(name);
 
     internal void ProcessPendingLoad()
     {

@@ -2,7 +2,7 @@ using Dozzle.Engine.Assets;
 
 namespace Dozzle.Engine.Scenes;
 
-/// <summary>Templates by name, read from content/templates/NAME.json on first use and kept (parsed once per content folder).</summary>
+/// <summary>Templates by name, read from the templates' NAME.json on first use and kept (parsed once per content folder).</summary>
 public sealed class TemplateLibrary(ContentStore content)
 {
     readonly Dictionary<string, Template> _cache = new(StringComparer.Ordinal);
@@ -12,7 +12,7 @@ public sealed class TemplateLibrary(ContentStore content)
         lock (_cache)
         {
             if (_cache.TryGetValue(name, out var t)) return t;
-            var file = $"templates/{name}.json";
+            var file = content.Layout.TemplateFile(name);
             var json = content.TryReadText(file) ?? throw new SceneLoadException($"{file}: no such template file.");
             t = new Template(name, ParsedContent.Of(content).Get(file, json, text => SceneParser.ParseTemplate(file, text)));
             _cache[name] = t;
@@ -20,5 +20,5 @@ public sealed class TemplateLibrary(ContentStore content)
         }
     }
 
-    public bool Exists(string name) => content.Exists($"templates/{name}.json");
+    public bool Exists(string name) => content.Exists(content.Layout.TemplateFile(name));
 }

@@ -14,6 +14,7 @@ public sealed class UiNavigator
     readonly UiSystem _ui;
     readonly List<UiSelectable> _candidates = new();
     readonly List<UiGraphic> _graphics = new();
+    readonly List<IUiList> _lists = new();
 
     internal UiNavigator(UiSystem ui) => _ui = ui;
 
@@ -22,6 +23,14 @@ public sealed class UiNavigator
 
     /// <summary>The keys go to something else for now (a screen waiting for a key to bind): no moves, no presses.</summary>
     public bool Suspended { get; set; }
+
+    /// <summary>Up and Down on one of the list's items step through the list, scrolling it, before the nearest widget is looked for.</summary>
+    public void AddList(IUiList list)
+    {
+        if (!_lists.Contains(list)) _lists.Add(list);
+    }
+
+    public void RemoveList(IUiList list) => _lists.Remove(list);
 
     /// <summary>Puts the focus on a widget (null clears it).</summary>
     public void Focus(UiSelectable? widget) => Focused = widget;
@@ -64,11 +73,18 @@ public sealed class UiNavigator
         UiSelectable? next = null;
         if ((nav & NavigationInput.Next) != 0) next = _candidates[(index + 1) % _candidates.Count];
         else if ((nav & NavigationInput.Previous) != 0) next = _candidates[(index - 1 + _candidates.Count) % _candidates.Count];
-        else if ((nav & NavigationInput.Up) != 0) next = Nearest(Focused, new Vector2(0, 1));
-        else if ((nav & NavigationInput.Down) != 0) next = Nearest(Focused, new Vector2(0, -1));
+        else if ((nav & NavigationInput.Up) != 0) next = StepInList(Focused, -1) ?? Nearest(Focused, new Vector2(0, 1));
+        else if ((nav & NavigationInput.Down) != 0) next = StepInList(Focused, 1) ?? Nearest(Focused, new Vector2(0, -1));
         else if ((nav & NavigationInput.Left) != 0) next = Nearest(Focused, new Vector2(-1, 0));
         else if ((nav & NavigationInput.Right) != 0) next = Nearest(Focused, new Vector2(1, 0));
         Focus(next ?? Focused);
+    }
+
+    UiSelectable? StepInList(UiSelectable from, int rows)
+    {
+        foreach (var list in _lists)
+            if (list.Step(from, rows) is { } item) return item;
+        return null;
     }
 
     UiSelectable Preferred()

@@ -8,9 +8,9 @@ using Dozzle.Engine.UI;
 namespace Dozzle.Game;
 
 /// <summary>
-/// The recorder's game feed: every saved clip, newest first, six at a time (the wheel, a drag or the arrow keys
-/// scroll the list), the chosen one playing beside the list; above it, the best win of each level kept as a
-/// replay, which a click plays in the level.
+/// The recorder's game feed: every saved clip, newest first, six at a time (the wheel, a drag or the page keys
+/// scroll the list, and the arrows step the focus through it), the chosen one playing beside the list; above it,
+/// the best win of each level kept as a replay, which a click plays in the level.
 /// </summary>
 public sealed class ClipFeedScreen : Component
 {
@@ -56,6 +56,9 @@ public sealed class ClipFeedScreen : Component
         _tiles.Clear();
         var clips = recorder.clips().ToList();
         _scroll.count = clips.Count;
+        _scroll.itemAt = i => i < _tiles.Count ? _tiles[i].Tile.GetComponent<UiButton>() : null;
+        _scroll.moved = placeTiles;
+        Runtime.Ui.Navigator.AddList(_scroll);
         emptyTxt?.GameObject.SetActive(clips.Count == 0);
         if (tiles is not null && tileTemplate is not null)
         {
@@ -117,8 +120,12 @@ public sealed class ClipFeedScreen : Component
         var row = tileHeight * tiles.ScreenScale.Y;
         // The list's rectangle holds the first tile; the rows shown hang below it.
         var list = new Rect(area.X, area.YMax - row * TilesShown, area.Width, row * TilesShown);
-        if (_scroll.update(Runtime.Input, list, row)) placeTiles();
+        if (!_scroll.update(Runtime.Input, list, row)) return;
+        placeTiles();
+        _scroll.keepFocusShown(Runtime.Ui.Navigator);
     }
+
+    protected override void OnDestroy() => Runtime.Ui.Navigator.RemoveList(_scroll);
 
     void placeTiles()
     {

@@ -11,7 +11,8 @@ namespace Dozzle.Game;
 /// <summary>
 /// The leaderboard screen: the top of a board with the player's row marked, the rows round the player when
 /// they are further down, arrows to step through the overall board and the level boards, "watch" on a row
-/// that has a replay, and the player's name to change. The rows come from an <see cref="ILeaderboardSource"/>
+/// that has a replay, and the player's name to change. The rows scroll inside their rectangle (the wheel, a
+/// drag, the page, home and end keys), and Up and Down step the focus through the rows' "watch" buttons. The rows come from an <see cref="ILeaderboardSource"/>
 /// (this computer's boards or the server's), which answers in a later frame when it has to ask.
 /// </summary>
 public sealed class LeaderboardScreen : Component
@@ -26,7 +27,7 @@ public sealed class LeaderboardScreen : Component
     public RectTransform? rows;
     public Template? rowTemplate;
     public float rowHeight = 62f;
-    /// <summary>Top rows shown; the player's own rows come after them.</summary>
+    /// <summary>Top rows asked for; the player's own rows come after them, and the list scrolls when they do not all fit.</summary>
     public int rowsShown = 10;
     /// <summary>Rows above and below the player's own.</summary>
     public int span = 1;
@@ -42,6 +43,11 @@ public sealed class LeaderboardScreen : Component
     int _asked;
     LeaderboardPage? _page;
     readonly List<GameObject> _rows = new();
+    readonly List<float> _rowY = new();
+    readonly ListScroller _scroll = new(1);
+
+    /// <summary>The first row in view.</summary>
+    internal int firstShown => _scroll.first;
 
     public IReadOnlyList<GameObject> shownRows => _rows;
     /// <summary>The board shown now; null while it is being fetched.</summary>
@@ -76,7 +82,33 @@ public sealed class LeaderboardScreen : Component
             nameField.ShowMessage(null);
             nameField.OnSubmit.AddListener(rename);
         }
+        _scroll.itemAt = i => i < _rows.Count && _rows[i].Transform.Find("watch")?.GameObject is { ActiveSelf: true } w ? w.GetComponent<UiButton>() : null;
+        _scroll.moved = placeRows;
+        Runtime.Ui.Navigator.AddList(_scroll);
         refresh();
+    }
+
+    protected override void Update()
+    {
+        if (rows is null || _rows.Count == 0) return;
+        if (!_scroll.update(Runtime.Input, rows.ScreenRect, rowHeight * rows.ScreenScale.Y)) return;
+        placeRows();
+        _scroll.keepFocusShown(Runtime.Ui.Navigator);
+    }
+
+    protected override void OnDestroy() => Runtime.Ui.Navigator.RemoveList(_scroll);
+
+    /// <summary>The rows in view at their places below the first one shown; the rest hidden.</summary>
+    void placeRows()
+    {
+        if (_rows.Count == 0) return;
+        var top = _rowY[_scroll.first];
+        for (var i = 0; i < _rows.Count; i++)
+        {
+            var row = _rows[i];
+            row.SetActive(_scroll.isShown(i));
+            if (row.GetComponent<RectTransform>() is { } rt) rt.AnchoredPosition = new Vector2(rt.AnchoredPosition.X, -(_rowY[i] - top));
+        }
     }
 
     public void step(int by)
@@ -132,6 +164,15 @@ public sealed class LeaderboardScreen : Component
         var around = page.aroundPlayer.Where(r => !shown.Contains(r.playerId)).ToList();
         if (around.Count > 0 && page.top.Count > 0 && around[0].rank > page.top[^1].rank + 1) y += rowHeight * 0.5f;
         foreach (var row in around) { addRow(row, y); y += rowHeight; }
+        // As many rows as always fit in the rectangle, the half-row gap included.
+        var height = rows.SizeDelta.Y > 0 ? rows.SizeDelta.Y : y;
+        _scroll.count = _rows.Count;
+        _scroll.rowsShown = Math.Max(1, (int)((height - (y - _rows.Count * rowHeight)) / rowHeight));
+        // The player's own row in view from the start, the top above it as far as it fits.
+        _scroll.scrollBy(-_scroll.first);
+        var own = page.top.Concat(around).ToList().FindIndex(r => r.isPlayer);
+        if (own >= 0) _scroll.reveal(Math.Min(_rows.Count - 1, own + span));
+        placeRows();
     }
 
     void addRow(LeaderboardRow entry, float y)
@@ -148,12 +189,15 @@ public sealed class LeaderboardScreen : Component
             ButtonWiring.Hook(watch.GetComponent<UiButton>(), () => this.watch(entry));
         }
         _rows.Add(row);
+        _rowY.Add(y);
     }
 
     void clearRows()
     {
         foreach (var r in _rows) Destroy(r);
         _rows.Clear();
+        _rowY.Clear();
+        _scroll.count = 0;
     }
 
     /// <summary>Fetches a row's shot log and plays it in the real level.</summary>

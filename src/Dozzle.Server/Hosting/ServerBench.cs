@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net.Http.Headers;
-using Dozzle.Engine.Assets;
 using Dozzle.Game;
 using Dozzle.Server.Players;
 
@@ -40,7 +39,7 @@ public static class ServerBench
         {
             var address = app.Urls.First();
             var store = postgres is null ? "sqlite" : "postgres";
-            var content = new ContentStore(Path.Combine(AppContext.BaseDirectory, "content"));
+            var content = GameContent.Open(Path.Combine(AppContext.BaseDirectory, "content"));
             var win = StoredSolution.Load(content, "Level 10")?.ToShotLog(content) ?? throw new InvalidOperationException("Level 10's stored solution does not play");
             var score = win.Outcome!.Score;
             using var http = new HttpClient { BaseAddress = new Uri(address) };

@@ -24,7 +24,7 @@ public sealed class ReplayJudge : IScoreJudge, IDisposable
     {
         var o = options.Value;
         var folder = o.ContentFolder.Length > 0 ? o.ContentFolder : Path.Combine(AppContext.BaseDirectory, "content");
-        _content = new ContentStore(folder);
+        _content = GameContent.Open(folder);
         _slots = new SemaphoreSlim(o.ReplayConcurrency > 0 ? o.ReplayConcurrency : Environment.ProcessorCount);
         _timeout = TimeSpan.FromSeconds(Math.Max(1, o.ReplaySeconds));
     }

@@ -9,7 +9,7 @@ public static class EngineBench
 {
     public static IEnumerable<(string, double)> Run()
     {
-        var runtime = new GameRuntime(new RuntimeOptions { Content = new Dozzle.Engine.Assets.ContentStore(AppContext.BaseDirectory) });
+        var runtime = new GameRuntime(new RuntimeOptions { Content = Dozzle.Game.GameContent.Open(AppContext.BaseDirectory) });
         var host = new HeadlessHost(runtime);
         for (var i = 0; i < 500; i++)
         {

@@ -228,7 +228,7 @@ public static class LevelBench
         var dir = Path.Combine(Path.GetTempPath(), $"dozzle-level-bench-{Environment.ProcessId}");
         Copy(content.RootDirectory, dir);
         File.WriteAllText(Path.Combine(dir, "scenes", BusyLevel + ".json"), BusyBoard());
-        return new ContentStore(dir);
+        return GameContent.Open(dir);
 
         static void Copy(string from, string to)
         {

@@ -151,7 +151,7 @@ public static class PhysicsBench
         public IReadOnlyList<Rigidbody2D> CheeseBodies => _cheeses;
         public long StepCount => _steps;
 
-        readonly GameRuntime _runtime = new(new RuntimeOptions { Content = new Dozzle.Engine.Assets.ContentStore(AppContext.BaseDirectory) });
+        readonly GameRuntime _runtime = new(new RuntimeOptions { Content = Dozzle.Game.GameContent.Open(AppContext.BaseDirectory) });
         readonly List<Transform> _movers = new();
         readonly List<Rigidbody2D> _cheeses = new();
         readonly PhysicsWorld _physics;
@@ -232,17 +232,20 @@ public static class PhysicsBench
         /// <summary>One step; returns the bytes the engine allocated itself and those Aether's step allocated.</summary>
         public (long Own, long Aether) StepCountingAllocations()
         {
+            // The engine's contact callbacks run inside Aether's step: what they allocate is the engine's.
+            _physics.CountLibraryAllocations = true;
             var start = GC.GetAllocatedBytesForCurrentThread();
             MoveMovers();
             TurnTriggers();
             _physics.BeginStep(PhysicsBench.Step);
+            var callbacks = _physics.CallbackAllocatedBytes;
             var beforeAether = GC.GetAllocatedBytesForCurrentThread();
             _physics.World.Step(PhysicsBench.Step);
             var afterAether = GC.GetAllocatedBytesForCurrentThread();
             _physics.EndStep();
             _physics.DispatchEvents();
             var end = GC.GetAllocatedBytesForCurrentThread();
-            var aether = afterAether - beforeAether;
+            var aether = afterAether - beforeAether - (_physics.CallbackAllocatedBytes - callbacks);
             return (end - start - aether, aether);
         }
 

@@ -7,9 +7,10 @@ using Dozzle.Tools.Verify;
 namespace Dozzle.Tools.Bench;
 
 /// <summary>
-/// Headless simulation speed on the busiest level (most bodies and colliders) with a shot in flight, one
-/// thread, no drawing: seconds of play simulated (frames × frame time, less than game time while a shot
-/// runs at 1.5×) per wall-clock second. The verifier's search time depends on it.
+/// Headless simulation speed on the busiest level (most bodies and colliders), one thread, no drawing: seconds
+/// of play simulated (frames × frame time, less than game time while a shot runs at 1.5×) per wall-clock
+/// second, for a whole trial as the verifier pays it (a fresh load of the level, the frames up to the press,
+/// the shot to its end); and the flight alone beside it. The verifier's search time depends on it.
 /// </summary>
 public static class SimBench
 {
@@ -27,27 +28,33 @@ public static class SimBench
         // Warm up for a few seconds: tiered compilation promotes the hot paths only after many calls.
         var warm = Stopwatch.StartNew();
         while (warm.Elapsed.TotalSeconds < 4.0) Fly(content, level, shot);
-        long frames = 0;
-        var wall = TimeSpan.Zero;
+        long frames = 0, flightFrames = 0, trials = 0;
+        TimeSpan wall = TimeSpan.Zero, flightWall = TimeSpan.Zero;
         while (wall.TotalSeconds < 3.0 || frames < 3000)
         {
-            var (n, t) = Fly(content, level, shot);
-            frames += n;
-            wall += t;
+            var t = Fly(content, level, shot);
+            frames += t.Frames;
+            wall += t.Wall;
+            flightFrames += t.FlightFrames;
+            flightWall += t.FlightWall;
+            trials++;
         }
         yield return ("sim_speed_x_realtime", frames * LevelTrial.FrameSeconds / wall.TotalSeconds);
+        yield return ("sim_flight_speed_x_realtime", flightFrames * LevelTrial.FrameSeconds / flightWall.TotalSeconds);
+        yield return ("sim_trial_ms", wall.TotalMilliseconds / trials);
     }
 
-    /// <summary>Frames run and wall time of one shot, from the press to its end; the load is not timed.</summary>
-    static (long Frames, TimeSpan Wall) Fly(ContentStore content, string level, (Vector2 Pull, long PressFrame) shot)
+    /// <summary>One trial: its frames and wall time from the load to the shot's end, and those of the flight alone.</summary>
+    static (long Frames, TimeSpan Wall, long FlightFrames, TimeSpan FlightWall) Fly(ContentStore content, string level, (Vector2 Pull, long PressFrame) shot)
     {
+        var start = Stopwatch.GetTimestamp();
         var trial = LevelTrial.Open(content, level);
         trial.RunTo(shot.PressFrame);
         var before = trial.Frame;
-        var sw = Stopwatch.StartNew();
+        var pressed = Stopwatch.GetTimestamp();
         trial.Shoot(shot.Pull, shot.PressFrame);
-        sw.Stop();
-        return (trial.Frame - before, sw.Elapsed);
+        var end = Stopwatch.GetTimestamp();
+        return (trial.Frame, Stopwatch.GetElapsedTime(start, end), trial.Frame - before, Stopwatch.GetElapsedTime(pressed, end));
     }
 
     static string? Busiest(ContentStore content)

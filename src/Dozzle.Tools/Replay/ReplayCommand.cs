@@ -1,5 +1,4 @@
 using System.Globalization;
-using Dozzle.Engine.Assets;
 using Dozzle.Game;
 
 namespace Dozzle.Tools.Replay;
@@ -17,7 +16,7 @@ public static class ReplayCommand
 
     public static int Run(string[] args, TextWriter output)
     {
-        var content = ContentStore.Locate();
+        var content = GameContent.Locate();
         if (args is ["--from-solution", var level])
         {
             var log = StoredSolution.Load(content, level)?.ToShotLog(content);

@@ -70,7 +70,7 @@ public static partial class VerifyCommand
             return 2;
         }
 
-        var content = contentDir is not null ? new ContentStore(contentDir) : LocateContent();
+        var content = contentDir is not null ? GameContent.Open(contentDir) : LocateContent();
         LevelRules rules;
         try { rules = LevelRules.Load(content); }
         catch (FormatException e)
@@ -194,8 +194,8 @@ public static partial class VerifyCommand
     {
         for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir is not null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Dozzle.slnx")) && Directory.Exists(Path.Combine(dir.FullName, "content", "scenes")))
-                return new ContentStore(Path.Combine(dir.FullName, "content"));
-        return ContentStore.Locate();
+                return GameContent.Open(Path.Combine(dir.FullName, "content"));
+        return GameContent.Locate();
     }
 
     public static void WriteSolution(ContentStore content, Solution solution)

@@ -1,5 +1,5 @@
-using Dozzle.Engine.Assets;
 using Dozzle.Engine.Media;
+using Dozzle.Game;
 
 namespace Dozzle.Desktop.Tests.Window;
 
@@ -12,7 +12,7 @@ public sealed class RecordingWindowTests
     {
         using var temp = new TempFolder();
         var content = temp.File("content");
-        CopyTree(ContentStore.Locate().RootDirectory, content);
+        CopyTree(GameContent.Locate().RootDirectory, content);
         File.WriteAllText(Path.Combine(content, "scenes", "Level 12.json"), """
             { "extends": "Level Base", "objects": [ { "template": "Cheese", "position": [-6, 0], "layer": 8 } ] }
             """);

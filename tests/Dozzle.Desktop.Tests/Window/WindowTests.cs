@@ -85,4 +85,29 @@ public sealed class WindowTests
         // The 4 x 4 unit image is 144 x 144 pixels of checks, half of them magenta; the label adds a few more.
         Assert.True(magenta > 8000, $"{magenta} magenta pixels");
     }
+
+    [WindowFact]
+    public void TheMainMenuStartsTheSameWithTheArtItRemembersOrAListGoneBad()
+    {
+        using var temp = new TempFolder();
+        var data = temp.File("data");
+        string FirstFrame(string name)
+        {
+            var shot = temp.File(name);
+            var run = DesktopProcess.Run("--screenshot", shot, "--frames", "1", "--data-dir", data, "--scene", "Main Menu");
+            Assert.True(run.ExitCode == 0, run.Output);
+            return shot;
+        }
+
+        var fresh = FirstFrame("fresh.png");
+        var list = Path.Combine(data, Dozzle.Desktop.Art.StartScreenArt.FileName);
+        Assert.Contains("menu_background", File.ReadAllText(list));
+        var remembered = FirstFrame("remembered.png");
+        // Sizes that no longer fit, an image that is gone, and noise.
+        File.WriteAllText(list, "1000 500 menu_background\n64 64 no_such_image\n\u0000\u0001 nonsense\n");
+        var damaged = FirstFrame("damaged.png");
+
+        Assert.Equal(File.ReadAllBytes(fresh), File.ReadAllBytes(remembered));
+        Assert.Equal(File.ReadAllBytes(fresh), File.ReadAllBytes(damaged));
+    }
 }

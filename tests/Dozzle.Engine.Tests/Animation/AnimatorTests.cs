@@ -201,7 +201,7 @@ public class AnimatorTests
     [InlineData("{ \"states\": { \"A\": { \"length\": 1e39 } } }", "length 1E+39 is out of range")]
     public void Broken_controllers_are_refused_with_the_file_and_the_place(string json, string expected)
     {
-        var e = Assert.Throws<AnimationFormatException>(() => AnimatorController.Parse("Broken", json));
+        var e = Assert.Throws<AnimationFormatException>(() => AnimatorController.Parse("Broken", json, "animations/Broken.json"));
         Assert.Contains("animations/Broken.json", e.Message);
         Assert.Contains(expected, e.Message);
     }

@@ -18,7 +18,7 @@ public class SoundBankTests
         {
             Interlocked.Increment(ref Reads);
             return Recipes.GetValueOrDefault(name);
-        }, new Logger(false, Log));
+        }, TestWorld.Layout.AudioFile, new Logger(false, Log));
     }
 
     [Fact]
@@ -57,7 +57,7 @@ public class SoundBankTests
     public void A_reader_that_fails_is_logged_not_thrown()
     {
         var log = new MemoryLogSink();
-        var bank = new SoundBank(_ => throw new IOException("disk gone"), new Logger(false, log));
+        var bank = new SoundBank(_ => throw new IOException("disk gone"), TestWorld.Layout.AudioFile, new Logger(false, log));
         Assert.Null(bank.Get("blip"));
         Assert.True(log.Contains("disk gone"));
     }

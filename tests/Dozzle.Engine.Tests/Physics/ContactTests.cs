@@ -219,3 +219,25 @@ public class ContactTests
         }
     }
 }
+
+public class StepAllocationTests
+{
+    [Fact]
+    public void What_the_engines_callbacks_allocate_inside_the_step_is_booked_to_the_engine_not_to_Aether()
+    {
+        using var board = new PhysicsBoard();
+        // Many pairs touching at once: the engine's pair counts and its event list grow inside Aether's step.
+        for (var i = 0; i < 30; i++)
+            board.Ball("Ball " + i, new(i * 0.4f - 6f, 0f), new(i % 2 == 0 ? 3f : -3f, 0f));
+        var physics = board.Runtime.Physics;
+        physics.CountLibraryAllocations = true;
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        physics.Step(0.02f);
+        var all = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(physics.CallbackAllocatedBytes > 0, "the callbacks' growth was not seen");
+        // Counted once: what is booked to the engine is no longer in Aether's figure.
+        Assert.True(physics.LibraryAllocatedBytes + physics.CallbackAllocatedBytes <= all);
+    }
+}

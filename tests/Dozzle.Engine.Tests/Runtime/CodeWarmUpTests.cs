@@ -18,12 +18,12 @@ public class CodeWarmUpTests
             r.Scenes.Loaded += _ => played = r.Scene.Find("Probe");
         }
 
-        await CodeWarmUp.Start(world.Root, SetUp, "Level", frames: 3).WaitAsync(TimeSpan.FromSeconds(30));
+        await CodeWarmUp.Start(world.Runtime.Content, SetUp, "Level", frames: 3).WaitAsync(TimeSpan.FromSeconds(30));
         Assert.Equal(3, played!.GetComponent<Counter>()!.updates);
         Assert.Null(world.Runtime.Scene.Find("Probe"));
 
-        await CodeWarmUp.Start(world.Root, SetUp, "Broken").WaitAsync(TimeSpan.FromSeconds(30));
-        await CodeWarmUp.Start(world.Root, SetUp, "Missing").WaitAsync(TimeSpan.FromSeconds(30));
-        await CodeWarmUp.Start(world.Root, _ => throw new InvalidOperationException("set-up broke"), "Level").WaitAsync(TimeSpan.FromSeconds(30));
+        await CodeWarmUp.Start(world.Runtime.Content, SetUp, "Broken").WaitAsync(TimeSpan.FromSeconds(30));
+        await CodeWarmUp.Start(world.Runtime.Content, SetUp, "Missing").WaitAsync(TimeSpan.FromSeconds(30));
+        await CodeWarmUp.Start(world.Runtime.Content, _ => throw new InvalidOperationException("set-up broke"), "Level").WaitAsync(TimeSpan.FromSeconds(30));
     }
 }

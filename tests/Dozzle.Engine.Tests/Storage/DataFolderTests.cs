@@ -114,7 +114,7 @@ public sealed class DataFolderTests : IDisposable
         var evil = Directory.CreateDirectory(_folder.File("content-evil")).FullName;
         File.WriteAllText(Path.Combine(evil, "x.json"), "{}");
         File.WriteAllText(Path.Combine(content, "ok.json"), "{}");
-        var store = new Dozzle.Engine.Assets.ContentStore(content);
+        var store = new Dozzle.Engine.Assets.ContentStore(content, TestWorld.Layout);
 
         Assert.True(store.Exists("ok.json"));
         Assert.Throws<ArgumentException>(() => store.FullPath("../content-evil/x.json"));

@@ -1,4 +1,3 @@
-using Dozzle.Engine.Assets;
 
 namespace Dozzle.Game.Tests.Menus;
 
@@ -8,7 +7,7 @@ public sealed class MenuSceneValidatorTests
     static (string Path, string Text) Edited(string scene, string from, string to)
     {
         var path = $"scenes/{scene}.json";
-        var text = ContentStore.Locate().TryReadText(path)!;
+        var text = GameContent.Locate().TryReadText(path)!;
         Assert.Contains(from, text);
         return (path, text.Replace(from, to, StringComparison.Ordinal));
     }

@@ -1,4 +1,3 @@
-using Dozzle.Engine.Assets;
 using Dozzle.Engine.Audio;
 using Dozzle.Engine.Logging;
 using Dozzle.Engine.Objects;
@@ -21,7 +20,7 @@ public sealed class MenuWorld : IDisposable
     public MenuWorld(MemoryPreferenceStore? store = null, params (string Path, string Text)[] fixtures)
     {
         Store = store ?? new MemoryPreferenceStore();
-        var content = ContentStore.Locate();
+        var content = GameContent.Locate();
         if (fixtures.Length > 0)
         {
             _root = Path.Combine(Path.GetTempPath(), "dozzle-menus-test-" + Guid.NewGuid().ToString("N"));
@@ -32,7 +31,7 @@ public sealed class MenuWorld : IDisposable
                 Directory.CreateDirectory(Path.GetDirectoryName(full)!);
                 File.WriteAllText(full, text);
             }
-            content = new ContentStore(_root);
+            content = GameContent.Open(_root);
         }
         Runtime = new GameRuntime(new RuntimeOptions
         {

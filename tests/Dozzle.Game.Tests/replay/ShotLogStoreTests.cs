@@ -8,7 +8,7 @@ namespace Dozzle.Game.Tests.Replay;
 /// <summary>Logs refused for other content or damage, and the best attempt kept on disk across restarts.</summary>
 public sealed class ShotLogStoreTests : IDisposable
 {
-    static readonly ContentStore Content = ContentStore.Locate();
+    static readonly ContentStore Content = GameContent.Locate();
     static readonly Lazy<ShotLog> Level5 = new(() => StoredSolution.Load(Content, "Level 5")!.ToShotLog(Content)!);
 
     readonly string _dir = Directory.CreateTempSubdirectory("dozzle-shots-").FullName;
@@ -26,7 +26,7 @@ public sealed class ShotLogStoreTests : IDisposable
         }
         var path = Path.Combine(root, file);
         File.WriteAllText(path, edit(File.ReadAllText(path)));
-        return new ContentStore(root);
+        return GameContent.Open(root);
     }
 
     [Theory]

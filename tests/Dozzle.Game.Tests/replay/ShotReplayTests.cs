@@ -6,7 +6,7 @@ namespace Dozzle.Game.Tests.Replay;
 
 public class ShotReplayTests
 {
-    static readonly ContentStore Content = ContentStore.Locate();
+    static readonly ContentStore Content = GameContent.Locate();
 
     public static TheoryData<string> Levels()
     {
@@ -103,7 +103,7 @@ public class ShotReplayTests
 
 public class ReplayWatchTests
 {
-    static readonly ContentStore Content = ContentStore.Locate();
+    static readonly ContentStore Content = GameContent.Locate();
 
     [Fact]
     public void WatchedAtAnySpeedWithPausesThePlayIsTheRecordedOne()
@@ -153,7 +153,7 @@ public class ReplayWatchTests
 
 public class KeyAimReplayTests
 {
-    static readonly ContentStore Content = ContentStore.Locate();
+    static readonly ContentStore Content = GameContent.Locate();
 
     [Fact]
     public void ShotAimedByKeysAndADragDroppedByThePausePanelReplayBitForBit()

@@ -501,6 +501,12 @@ public sealed class LocalServicesTests : IDisposable
         _w.Host.Frame();
         Assert.Equal(0, feed.firstShown);
         Assert.Equal(6, Visible());
+
+        // Down on the last tile in view moves the focus to the next clip and the list along with it.
+        _w.Runtime.Ui.Navigator.Focus(tiles[5]);
+        _w.Host.PressKey(Engine.Input.Key.Down);
+        _w.Host.Frame();
+        Assert.Equal((1, tiles[6]), (feed.firstShown, _w.Runtime.Ui.Navigator.Focused));
     }
 
     [Fact]

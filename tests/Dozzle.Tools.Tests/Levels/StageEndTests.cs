@@ -7,7 +7,7 @@ namespace Dozzle.Tools.Tests.Levels;
 /// <summary>Stage 2 on the real content: its table and tune, and its end, level 50 won by its stored shots.</summary>
 public class StageEndTests
 {
-    static readonly ContentStore Content = ContentStore.Locate();
+    static readonly ContentStore Content = GameContent.Locate();
 
     static LevelTrial WinLevel50(bool restOfStageComplete)
     {

@@ -9,7 +9,7 @@ namespace Dozzle.Tools.Tests.Verify;
 /// <summary>The real first level played through the pointer: a win writes the progress, a later loss leaves it.</summary>
 public class FirstLevelProgressTests
 {
-    static readonly ContentStore Content = ContentStore.Locate();
+    static readonly ContentStore Content = GameContent.Locate();
 
     static Dictionary<string, int> Progress(GameRuntime runtime) => new()
     {

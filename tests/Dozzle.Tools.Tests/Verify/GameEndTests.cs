@@ -8,7 +8,7 @@ namespace Dozzle.Tools.Tests.Verify;
 /// <summary>The real last level: winning it and moving on opens the game-end panel with the game's totals.</summary>
 public class GameEndTests
 {
-    static readonly ContentStore Content = ContentStore.Locate();
+    static readonly ContentStore Content = GameContent.Locate();
 
     [Fact]
     public void Winning_level_75_and_going_on_opens_the_game_end_panel_with_the_stage_totals_and_the_overall_score()

@@ -1,4 +1,5 @@
 using Dozzle.Engine.Assets;
+using Dozzle.Game;
 using Dozzle.Tools.Verify;
 
 namespace Dozzle.Tools.Tests.Verify;
@@ -6,7 +7,7 @@ namespace Dozzle.Tools.Tests.Verify;
 /// <summary>The game's own levels: each has a stored solution that still wins, by shots as wide as the level's threshold.</summary>
 public class GameLevelsTests
 {
-    static readonly ContentStore Content = ContentStore.Locate();
+    static readonly ContentStore Content = GameContent.Locate();
 
     [Fact]
     public void Every_level_has_a_stored_solution_that_still_wins_with_its_recorded_score()

@@ -1,4 +1,5 @@
 using Dozzle.Engine.Assets;
+using Dozzle.Game;
 using Dozzle.Tools.Verify;
 
 namespace Dozzle.Tools.Tests.Verify;
@@ -10,7 +11,7 @@ public class LevelRulesTests
         var root = Path.Combine(Path.GetTempPath(), "dozzle-rules-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(root, Solution.Folder));
         if (levelsJson is not null) File.WriteAllText(Path.Combine(root, LevelRules.File), levelsJson);
-        return new ContentStore(root);
+        return GameContent.Open(root);
     }
 
     [Theory]

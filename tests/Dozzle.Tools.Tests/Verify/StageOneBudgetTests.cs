@@ -7,7 +7,7 @@ namespace Dozzle.Tools.Tests.Verify;
 /// <summary>The mouse is told a level's budget by the scene before the table applies it, so the two must agree.</summary>
 public class StageOneBudgetTests
 {
-    static readonly ContentStore Content = ContentStore.Locate();
+    static readonly ContentStore Content = GameContent.Locate();
 
     [Fact]
     public void Every_stage_one_scene_hands_the_mouse_its_table_budget()

@@ -8,7 +8,7 @@ namespace Dozzle.Tools.Tests.Verify;
 /// <summary>The real stage 3 levels, built on their own base scene, still put the stage's tune on the music player.</summary>
 public class StageThreeMusicTests
 {
-    static readonly ContentStore Content = ContentStore.Locate();
+    static readonly ContentStore Content = GameContent.Locate();
 
     [Theory]
     [InlineData("Level 51")]

@@ -10,23 +10,24 @@ namespace Dozzle.Engine.Audio;
 public sealed class SoundBank
 {
     readonly Func<string, string?> _readRecipeText;
+    readonly Func<string, string> _recipePath;
     readonly Logger _logger;
     readonly int _sampleRate;
     readonly ConcurrentDictionary<string, Lazy<AudioData?>> _clips = new(StringComparer.Ordinal);
     readonly Lock _logLock = new();
 
     /// <param name="readRecipeText">Gives the JSON of a clip's recipe by clip name ("radio"), or null when there is none.</param>
-    public SoundBank(Func<string, string?> readRecipeText, Logger logger, int sampleRate = 44100)
+    /// <param name="recipePath">Where a clip's recipe lives, for the messages ("audio/radio.json").</param>
+    public SoundBank(Func<string, string?> readRecipeText, Func<string, string> recipePath, Logger logger, int sampleRate = 44100)
     {
         ArgumentNullException.ThrowIfNull(readRecipeText);
+        ArgumentNullException.ThrowIfNull(recipePath);
         ArgumentNullException.ThrowIfNull(logger);
         _readRecipeText = readRecipeText;
+        _recipePath = recipePath;
         _logger = logger;
         _sampleRate = sampleRate;
     }
-
-    /// <summary>Where a clip's recipe lives, relative to the content folder.</summary>
-    public static string RecipePath(string clipName) => $"audio/{clipName}.json";
 
     /// <summary>The clip, rendering it now if needed; null (logged once) when its recipe is missing or broken.</summary>
     public AudioData? Get(string clipName)
@@ -46,7 +47,7 @@ public sealed class SoundBank
 
     AudioData? Load(string clipName)
     {
-        string path = RecipePath(clipName);
+        string path = _recipePath(clipName);
         string? text;
         try
         {
