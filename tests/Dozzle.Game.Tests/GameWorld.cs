@@ -61,6 +61,8 @@ public sealed class GameWorld : IDisposable
 
     public LevelController Controller => Get<LevelController>("LevelController");
     public GameGUI Gui => Get<GameGUI>("GUI");
+    /// <summary>The GUI's part that runs a level's end: the outcomes it was handed.</summary>
+    public LevelEndFlow LevelEnd => Get<LevelEndFlow>("GUI");
     public DozzleController Mouse => Get<DozzleController>("Dozzle");
     public SleepRemaining Meter => Get<SleepRemaining>("!GUI/SleepRemaining");
     public ResourcesAndPlayerPrefs Db => Get<ResourcesAndPlayerPrefs>("DB");

@@ -1,25 +1,20 @@
-using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Dozzle.Engine.Assets;
 using Dozzle.Engine.Objects;
 using Dozzle.Engine.Scenes;
-using Dozzle.Engine.Timing;
 using Dozzle.Engine.UI;
 
 namespace Dozzle.Game;
 
 /// <summary>
 /// Everything shown over a level: the level texts, the pause panel, the level-end and level-fail dialogs, the
-/// message dialogs, the tutorial messages and the game-end panel; and the rest of a level's life after the
-/// level controller reports its end: the mouse's reaction, the replay, the dialogs, moving on, and the
-/// rewarded adverts that skip a level or open the next stage.
+/// message dialogs, the tutorial messages and the game-end panel. It is the level controller's and the
+/// buttons' one address; what follows a level's end lives in <see cref="LevelEndFlow"/> (the win and the
+/// loss) and <see cref="MovingOn"/> (the next level, the stage rules, the adverts), which it puts on its object.
 /// </summary>
 public sealed class GameGUI : Component
 {
-    const string RewardedPlacement = "rewardedVideo";
-    const float FailDialogDelay = 2f;
-
     public GameObject? pauseLevelPanel;
     public Template? endLevelDialog;
     public Template? failLevelDialog;
@@ -48,19 +43,18 @@ public sealed class GameGUI : Component
     string _currentSceneName = "";
     int _currentLevelNum = -1;
     int _currentStageNum = -1;
-    Action _nextLevelAction = () => { };
-    Action _levelMenuAction = () => { };
-    Action _retryAction = () => { };
-    Action _skipLevelAction = () => { };
-    Action _watchReplayAction = () => { };
-    Action _shareReplayAction = () => { };
+    LevelEndFlow _levelEndFlow = null!;
+    MovingOn _movingOn = null!;
 
-    // What the level controller asked for, in order, and the last outcome it handed over; tests read them.
-    internal List<string> calls { get; } = new();
-    internal levelEndInfo? lastEndInfo { get; private set; }
+    // What the level's end and moving on read of the GUI; tests read the dialogs too.
+    internal ResourcesAndPlayerPrefs? dbAccess => _dbAccess;
+    internal DozzleController? dozzleCtrlr => _dozzleCtrlr;
+    internal EveryplayController? everyplayCtrlr => _everyplayCtrlr;
+    internal string currentSceneName => _currentSceneName;
+    internal int currentLevelNum => _currentLevelNum;
+    internal int currentStageNum => _currentStageNum;
     internal GameObject? levelEndDialogInstance => _levelEndDialog;
     internal GameObject? levelFailDialogInstance => _levelFailDialog;
-    internal GameObject? lastMsgDialog => _msgDialog;
 
     protected override void Awake()
     {
@@ -84,12 +78,11 @@ public sealed class GameGUI : Component
         // The controller applies its own table only when the scene starts: the mouse gets the scene's value.
         if (_levelCtrl is not null) _dozzleCtrlr?.setLevelSleepAmnt(_levelCtrl._levelSleepAmount);
 
-        _nextLevelAction = nextLevel;
-        _levelMenuAction = levelMenu;
-        _retryAction = retryLevel;
-        _skipLevelAction = skipLevel;
-        _watchReplayAction = () => _everyplayCtrlr?.showEveryplay();
-        _shareReplayAction = () => _everyplayCtrlr?.shareEveryplayRecording();
+        // The level's end and moving on are parts of this GUI, on its object; they build the dialogs' buttons.
+        _levelEndFlow = GetComponent<LevelEndFlow>() ?? GameObject.AddComponent<LevelEndFlow>();
+        _levelEndFlow.setUp(this);
+        _movingOn = GetComponent<MovingOn>() ?? GameObject.AddComponent<MovingOn>();
+        _movingOn.setUp(this);
 
         _levelEndDialog = null;
         inGUI = false;
@@ -104,26 +97,22 @@ public sealed class GameGUI : Component
 
     public void updateSleepAmount(int sleepAmount, int levelNumber, bool increase)
     {
-        calls.Add($"updateSleepAmount({sleepAmount}, {levelNumber}, {increase})");
         _sleepRemaining?.setSleepRemaining(sleepAmount, levelNumber > 1, increase);
     }
 
     public void updateDozzle(int sleepAmount)
     {
-        calls.Add($"updateDozzle({sleepAmount})");
         _dozzleCtrlr?.updateSleepAmnt(sleepAmount);
     }
 
     public void startEveryplayRecording()
     {
-        calls.Add("startEveryplayRecording");
         _everyplayCtrlr?.startEveryplayRecording();
     }
 
     /// <summary>The first-level message, once per level name; the time keeps running behind it.</summary>
     public void displayLevelMessage(string levelName)
     {
-        calls.Add($"displayLevelMessage({levelName})");
         if (_dbAccess is null || _dbAccess.returnLevelMsgDisplayed(levelName)) return;
         if (levelName == _dbAccess.returnLevelNameFromNumber(1)) _levelMsgsDialog?.displayFirstLevelMsg();
         displayLevelMsg(false);
@@ -133,7 +122,6 @@ public sealed class GameGUI : Component
     /// <summary>The power-marker message after the first retry ever, with the time stopped; shown once.</summary>
     public void displayLevelFirstRetryMsg()
     {
-        calls.Add("displayLevelFirstRetryMsg");
         _levelMsgsDialog?.displayPowerMarkersInfoMsg();
         displayLevelMsg(true);
         _dbAccess?.dontShowFirstLevelRetry();
@@ -145,7 +133,6 @@ public sealed class GameGUI : Component
     /// </summary>
     public void displayLevelTip(string levelName, string text, Sprite? image)
     {
-        calls.Add($"displayLevelTip({levelName})");
         if (_dbAccess is null || _levelMsgsDialog is null || _dbAccess.returnLevelMsgDisplayed(levelName)) return;
         if (inGUI) return;
         _levelMsgsDialog.displayTipMsg(text, image);
@@ -311,154 +298,19 @@ public sealed class GameGUI : Component
 
     public Vector2 returnDozzlePosition() => _dozzleCtrlr?.returnDozzlePosition() ?? Vector2.Zero;
 
-    // ---- The win ----
+    // ---- The level's end and moving on, in components of their own (LevelEndFlow, MovingOn) ----
 
-    public void levelComplete(levelEndInfo leInfo)
-    {
-        lastEndInfo = leInfo;
-        calls.Add($"levelComplete({leInfo.finalScore})");
-        displayLevelWinDozzle();
-        drawBounceLines(leInfo);
-    }
+    /// <summary>The win: the mouse's reaction, the replay, then the level-end dialog.</summary>
+    public void levelComplete(levelEndInfo leInfo) => _levelEndFlow.levelComplete(leInfo);
 
-    void displayLevelWinDozzle() => _dozzleCtrlr?.winLevel();
+    /// <summary>The loss: the mouse wakes, then the level-fail dialog.</summary>
+    public void levelFail(levelEndInfo leInfo) => _levelEndFlow.levelFail(leInfo);
 
-    void drawBounceLines(levelEndInfo leInfo)
-    {
-        if (bouncePath is null)
-        {
-            displayLevelWinDialogs(leInfo);
-            return;
-        }
-        var replay = Instantiate(bouncePath);
-        if (replay.GetComponent<DrawBouncePath>() is { } path)
-        {
-            path.linePoints = leInfo.bouncePositions;
-            path.funcToRunNext = () => displayLevelWinDialogs(leInfo);
-        }
-        else displayLevelWinDialogs(leInfo);
-    }
+    public void nextLevel() => _movingOn.nextLevel();
 
-    void displayLevelWinDialogs(levelEndInfo leInfo)
-    {
-        Time.TimeScale = 0f;
-        if (_dbAccess is not null)
-        {
-            if (leInfo.bounceBonus > 200 && !_dbAccess.returnDisplayShareShotOff()) displayShareShot();
+    public void skipLevel() => _movingOn.skipLevel();
 
-            var stage = _dbAccess.returnStageFromLevelNumber(leInfo.levelNumber);
-            if (_dbAccess.returnIsLastLevelInStage(leInfo.levelNumber)
-                && _dbAccess.returnAllStageLevelsComplete(stage)
-                && !_dbAccess.returnIsFinalStage(stage)
-                && _dbAccess.returnStageUnlocked(_dbAccess.returnStageFromLevelNumber(leInfo.levelNumber + 1)) != 1)
-            {
-                displayEndStageDialog(true);
-                _dbAccess.unlockStage(stage + 1);
-            }
-        }
-
-        displayEndLevelDialog();
-        if (_levelEndDialog?.GetComponent<LevelEndDialog>() is { } dialog)
-        {
-            var db = _dbAccess;
-            dialog.setUpDialog(true, _levelMenuAction, _nextLevelAction, _retryAction, _watchReplayAction, _shareReplayAction, () => db?.showLeaderboards());
-            dialog.setLevelMsgTxt(db?.returnLevelMessageText(leInfo.starRating) ?? "");
-            dialog.setLevelSubMsgTxt(db?.returnLevelSubMessageText(leInfo.starRating) ?? "");
-            dialog.setLevelScoreTxt(Num(leInfo.finalScore));
-            dialog.setLevelNameTxt(Num(_currentLevelNum));
-            dialog.setBounceBonusTxt(Num(leInfo.bounceBonus));
-            dialog.setSleepRemainingTxt(leInfo.sleepBonus);
-            dialog.setStarRatingImg(db?.returnStarRatingImage(_currentSceneName, leInfo.starRating, true));
-            dialog.setBestScoreImg(leInfo.bestScore);
-            // No service at all reads "NA"; a service that has not answered yet leaves the text blank.
-            var board = db is null ? "" : db.getCurrentLevelLeaderboardScore();
-            dialog.setLeaderboardText(board == "" ? "NA" : board);
-            dialog.setUpWatchAgain(Runtime.Services.Get<ShotLogRecorder>()?.Last, Runtime.Services.Get<IReplayScreen>(), Log);
-        }
-        stopEveryplayRecording(leInfo, true);
-    }
-
-    void stopEveryplayRecording(levelEndInfo leInfo, bool delay)
-    {
-        if (delay) _everyplayCtrlr?.stopEveryplayRecording(leInfo.finalScore);
-        else _everyplayCtrlr?.stopRecordingNoDelay();
-    }
-
-    // ---- The loss ----
-
-    public void levelFail(levelEndInfo leInfo)
-    {
-        lastEndInfo = leInfo;
-        calls.Add("levelFail");
-        displayLevelFailDozzle();
-        runFunctionWithDelay(() => displayLevelFailDialogs(leInfo), FailDialogDelay);
-    }
-
-    void displayLevelFailDozzle() => _dozzleCtrlr?.updateSleepAmnt(0);
-
-    void runFunctionWithDelay(Action next, float seconds) => StartCoroutine(RunAfter(next, seconds));
-
-    static IEnumerator RunAfter(Action next, float seconds)
-    {
-        yield return new WaitForSeconds(seconds);
-        next();
-    }
-
-    void displayLevelFailDialogs(levelEndInfo leInfo)
-    {
-        stopEveryplayRecording(leInfo, false);
-        Time.TimeScale = 0f;
-        displayFailLevelDialog();
-        if (_levelFailDialog?.GetComponent<LevelFailDialog>() is { } dialog)
-        {
-            dialog.setUpDialog(true, _levelMenuAction, _skipLevelAction, _retryAction);
-            dialog.showReason(leInfo.failReason);
-            dialog.setUpKeepClip(_everyplayCtrlr is { } recorder ? recorder.keepLastAttempt : null);
-        }
-    }
-
-    // ---- Moving on ----
-
-    public void nextLevel()
-    {
-        if (_dbAccess is null) return;
-        if (_dbAccess.returnIsFinalStage(_currentStageNum) && _dbAccess.returnIsLastLevelInStage(_currentLevelNum))
-        {
-            displaygameEndDialog();
-            return;
-        }
-        if (!skipLastLevelCheck(_currentStageNum, _currentLevelNum)) return;
-        startNextLevel();
-    }
-
-    /// <summary>Whether the player may pass the level; at a stage's end a locked next stage may stop them.</summary>
-    bool skipLastLevelCheck(int stage, int level)
-    {
-        var db = _dbAccess!;
-        if (!db.returnIsLastLevelInStage(level)) return true;
-        if (db.returnStageUnlocked(stage + 1) == 1) return true;
-        if (db.returnAllStageLevelsComplete(stage)) return true;
-        if (!db.returnAllStageAdsWatched(stage))
-        {
-            displayEndStageDialog(false);
-            return false;
-        }
-        db.unlockStage(stage + 1);
-        return true;
-    }
-
-    void startNextLevel()
-    {
-        Time.TimeScale = 1f;
-        var db = _dbAccess!;
-        // The unlock and the fresh attempt count are one save, like the level end itself.
-        db.writeTogether(() =>
-        {
-            db.unlockNextLevel(_currentSceneName);
-            db.resetNumLevelAttempts(_currentSceneName);
-        });
-        Runtime.Scenes.LoadScene(db.returnNextLevelID(_currentSceneName));
-    }
+    public void ShowRewardedAd() => _movingOn.ShowRewardedAd();
 
     // ---- Message dialogs of the flows ----
 
@@ -497,46 +349,9 @@ public sealed class GameGUI : Component
     /// <summary>The skip offer at a level's start; the board keeps running behind it.</summary>
     public void displaySkipLevel()
     {
-        calls.Add("displaySkipLevel");
         displayMsgDialog();
         _hideMsgDialog = hideMsgDialogSetInGUI;
         if (_dbAccess is { } db) _msgDialogScript?.ConfigureDialog(db.returnSkipLevelMsg(), CloseAction(), skipLevel, db.returnSkipLevelBtnImg());
         inGUI = true;
-    }
-
-    // ---- Rewarded adverts ----
-
-    public void skipLevel()
-    {
-        if (_dbAccess is null) return;
-        if (skipLastLevelCheck(_currentStageNum, _currentLevelNum)) ShowRewardedAd();
-    }
-
-    public void ShowRewardedAd()
-    {
-        var ads = Runtime.Services.Get<IRewardedAds>();
-        if (ads is null || !ads.isInitialized || !ads.isReady(RewardedPlacement))
-        {
-            displayAdsErrorDialog();
-            return;
-        }
-        ads.Show(RewardedPlacement, HandleShowResult);
-    }
-
-    void HandleShowResult(ShowResult result)
-    {
-        if (GameObject.IsDestroyed) return;
-        switch (result)
-        {
-            case ShowResult.Failed:
-                displayAdsErrorDialog();
-                break;
-            case ShowResult.Skipped:
-                break;
-            case ShowResult.Finished:
-                if (_dbAccess is { } db) db.increaseNumStageAdsWatched(db.returnStageFromLevelNumber(db.returnCurrentLevelNumber()));
-                nextLevel();
-                break;
-        }
     }
 }

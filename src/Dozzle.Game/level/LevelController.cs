@@ -95,18 +95,28 @@ public sealed class LevelController : Component
         Time.TimeScale = 1f;
         if (!levelComplete)
         {
-            if (_curSleepAmount <= 0) levelEnd(false);
+            if (_curSleepAmount <= 0) levelFail(FailReason.SleepRanOut);
             _GUI?.updateDozzle(_curSleepAmount);
             resetNumBounces();
         }
         else
         {
-            levelEnd(true);
+            if (levelEnd(true) is { } info) _GUI?.levelComplete(info);
             if (finalPosition != Vector2.Zero) _bouncePositions.Add(finalPosition);
         }
     }
 
-    public void levelFail(FailReason reason = FailReason.SleepRanOut) => levelEnd(false, reason);
+    /// <summary>
+    /// The one way a level is lost: a hole, an alarm, the blue cheese at the mouse, or a rest with no sleep
+    /// left. Only the first loss counts; the GUI shows the reason on the fail dialog.
+    /// </summary>
+    public void levelFail(FailReason reason)
+    {
+        if (levelEnd(false) is not { } info) return;
+        _levelFailed = true;
+        info.failReason = reason;
+        _GUI?.levelFail(info);
+    }
 
     public void reduceSleepAmount(int amnt)
     {
@@ -146,10 +156,11 @@ public sealed class LevelController : Component
 
     public int getLevelNum() => _levelNumber;
 
-    void levelEnd(bool won, FailReason reason = FailReason.SleepRanOut)
+    /// <summary>Saves the level's end and tells the recorder and the leaderboards; null once the level is lost.</summary>
+    levelEndInfo? levelEnd(bool won)
     {
         // After a loss nothing more is processed; a win leaves a later loss still possible.
-        if (_levelFailed) return;
+        if (_levelFailed) return null;
 
         // Stars, best score, completion and the unlock are one save: a crash leaves the level wholly
         // before or wholly after this win. The leaderboards hear of it only once it is saved.
@@ -167,17 +178,7 @@ public sealed class LevelController : Component
             _pendingReport = null;
             updateGameCenterScore(report.score, report.level);
         }
-
-        if (won)
-        {
-            _GUI?.levelComplete(info);
-        }
-        else
-        {
-            _levelFailed = true;
-            info.failReason = reason;
-            _GUI?.levelFail(info);
-        }
+        return info;
     }
 
     internal levelEndInfo saveEndLevelInfo(bool levelWin)

@@ -64,7 +64,7 @@ public sealed class AimingTests : IDisposable
     {
         Board(blocker == "over a button" ? ScreenWideButton : "{ \"name\": \"Nothing\" }");
         if (blocker == "dialog up") _w.Gui.inGUI = true;
-        if (blocker == "level lost") _w.Controller.levelFail();
+        if (blocker == "level lost") _w.Controller.levelFail(FailReason.Hole);
         Press(Vector2.Zero);
         Assert.False(Dragging);
         Assert.Equal(Vector2.Zero, _w.CheesePosition);

@@ -36,7 +36,7 @@ public sealed class BlueCheeseTests : IDisposable
         Assert.Equal(lost, _w.LevelLost);
         Assert.Equal(lost, _w.Object("Blue") is null);
         Assert.Equal(sleepLeft, _w.Controller.curSleepAmount);
-        if (lost) Assert.Equal(what == "Dozzle" ? FailReason.BlueCheeseAtMouse : FailReason.Alarm, _w.Gui.lastEndInfo!.failReason);
+        if (lost) Assert.Equal(what == "Dozzle" ? FailReason.BlueCheeseAtMouse : FailReason.Alarm, _w.World.LevelEnd.lostInfo!.failReason);
         // The shot's side of the knock: a bounce, and the blue cheese's own bounce sound.
         Assert.Contains("bounce_cheese", _w.Played);
     }

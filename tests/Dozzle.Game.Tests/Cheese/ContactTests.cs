@@ -56,7 +56,7 @@ public sealed class ContactTests : IDisposable
 
         Assert.True(_w.LevelWon);
         Assert.Null(_w.Object("Cheese"));
-        var info = _w.Gui.lastEndInfo!;
+        var info = _w.World.LevelEnd.wonInfo!;
         Assert.Equal(bounces * 100, info.bounceBonus);
         var path = info.bouncePositions!;
         Assert.Equal(bounces + 2, path.Count);
@@ -94,11 +94,13 @@ public sealed class ContactTests : IDisposable
         _w.Shoot(new Vector2(-5.5f, 0));
         _w.Host.RunFrames(60);
 
-        Assert.Equal(["levelFail"], _w.Gui.calls.Where(c => c.StartsWith("level")));
+        Assert.True(_w.LevelLost);
+        Assert.False(_w.LevelWon);
+        Assert.Equal(1, _w.MouseWakes);
         Assert.Null(_w.Object("Cheese"));
         Assert.Contains(clip, _w.Played);
         Assert.Equal(3, _w.Controller.curSleepAmount);
-        Assert.Equal(reason, _w.Gui.lastEndInfo!.failReason);
+        Assert.Equal(reason, _w.World.LevelEnd.lostInfo!.failReason);
         if (template == "Alarm") Assert.Equal("AlarmActive", _w.Get<Animator>("Thing").CurrentState);
     }
 
@@ -112,7 +114,7 @@ public sealed class ContactTests : IDisposable
         Assert.False(_w.LevelLost);
         Assert.True(_w.RunUntilSettled());
         Assert.True(_w.LevelLost);
-        Assert.Equal(FailReason.SleepRanOut, _w.Gui.lastEndInfo!.failReason);
+        Assert.Equal(FailReason.SleepRanOut, _w.World.LevelEnd.lostInfo!.failReason);
     }
 
     [Fact]

@@ -48,8 +48,11 @@ public sealed class ShotTests : IDisposable
         Assert.True(_w.RunUntilSettled());
         Assert.Equal(1f, _w.Runtime.Clock.TimeScale);
         Assert.Equal(Vector2.Zero, _w.CheeseBody.Velocity);
+        // The rest forgot the shot's path; a cheese at rest reports no more rests, which would forget this point too.
+        Assert.Empty(_w.Controller.bouncePositions);
+        _w.Controller.addBouncePoint(Vector2.One);
         _w.Host.RunFrames(50);
-        Assert.Equal(["updateDozzle(3)"], _w.Gui.calls.Where(c => c.StartsWith("updateDozzle")));
+        Assert.Equal([Vector2.One], _w.Controller.bouncePositions);
         Assert.False(_w.LevelLost);
     }
 
@@ -71,15 +74,20 @@ public sealed class ShotTests : IDisposable
         _w.Board("Range", 4, CheeseAt(0, 0), MouseAt(7.5f, 3.5f));
         _w.Time(1f);
         _w.CheeseBody.Velocity = new Vector2(MathF.Sqrt(squaredSpeed), 0);
+        // A rest forgets the shot's path: a point in it shows whether a rest was reported.
+        _w.Controller.addBouncePoint(Vector2.One);
         _w.Host.Frame(); // the step that sees the speed
         _w.Host.Frame(); // the step after it
-        var ends = () => _w.Gui.calls.Count(c => c.StartsWith("updateDozzle"));
+        var rested = () => _w.Controller.bouncePositions.Count == 0;
 
         Assert.Equal(stopsAtOnce, _w.CheeseBody.Velocity == Vector2.Zero);
-        Assert.Equal(stopsAtOnce ? 1 : 0, ends());
+        Assert.Equal(stopsAtOnce, rested());
         Assert.True(_w.Host.RunUntil(() => _w.CheeseBody.Velocity == Vector2.Zero, 500));
+        Assert.True(rested());
+        // Once at rest, no further rest is reported.
+        _w.Controller.addBouncePoint(Vector2.One);
         _w.Host.RunFrames(10);
-        Assert.Equal(1, ends());
+        Assert.False(rested());
         Assert.Equal(4, _w.Controller.curSleepAmount); // nothing but a shot spends sleep
     }
 

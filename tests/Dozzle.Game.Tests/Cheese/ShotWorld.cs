@@ -47,8 +47,10 @@ public sealed class ShotWorld : IDisposable
     public CheeseMover Cheese => Get<CheeseMover>("Cheese");
     public Rigidbody2D CheeseBody => Get<Rigidbody2D>("Cheese");
     public Vector2 CheesePosition => Flat(CheeseObject.Transform.Position);
-    public bool LevelLost => Gui.calls.Contains("levelFail");
-    public bool LevelWon => Gui.calls.Any(c => c.StartsWith("levelComplete", StringComparison.Ordinal));
+    public bool LevelLost => World.LevelEnd.lostInfo is not null;
+    public bool LevelWon => World.LevelEnd.wonInfo is not null;
+    /// <summary>How often the mouse has woken with its sound: once a loss.</summary>
+    public int MouseWakes => Played.Count(c => c == "mouse_wake");
 
     /// <summary>Loads a board of the given objects inside four walls and runs its first frame.</summary>
     public void Board(string sceneName, int sleep, params string[] objects)

@@ -116,7 +116,9 @@ public sealed class MovingObstacleTests : IDisposable
         Board(obstacle, Place("Alarm", 0, 0.8f, "\"name\": \"Alarm\""));
         _w.Host.RunSeconds(4);
 
-        Assert.Equal(["levelFail"], _w.Gui.calls.Where(c => c.StartsWith("level")));
+        Assert.True(_w.LevelLost);
+        Assert.Equal(1, _w.MouseWakes);
+        Assert.Equal(FailReason.Alarm, _w.World.LevelEnd.lostInfo!.failReason);
         Assert.Equal("AlarmActive", _w.Get<Animator>("Alarm").CurrentState);
         if (template == "MovingBlock")
         {

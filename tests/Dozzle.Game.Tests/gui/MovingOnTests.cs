@@ -113,7 +113,7 @@ public sealed class MovingOnTests : IDisposable
         if (from == From.SkipOffer) _w.Click(_w.MsgDialogs()[0]._otherBtn);
         else
         {
-            _w.Ctrl.levelFail();
+            _w.Ctrl.levelFail(FailReason.Hole);
             Assert.True(_w.Host.RunUntil(() => _w.Gui.levelFailDialogInstance is not null, 300));
             _w.Click(_w.Gui.levelFailDialogInstance!.GetComponent<LevelFailDialog>()!._skipLevelBtn);
         }
@@ -174,7 +174,7 @@ public sealed class MovingOnTests : IDisposable
     public void Skipping_the_last_level_by_an_advert_opens_the_game_end_panel()
     {
         _w.Start(75);
-        _w.Ctrl.levelFail();
+        _w.Ctrl.levelFail(FailReason.Hole);
         Assert.True(_w.Host.RunUntil(() => _w.Gui.levelFailDialogInstance is not null, 300));
         _w.Click(_w.Gui.levelFailDialogInstance!.GetComponent<LevelFailDialog>()!._skipLevelBtn);
         _w.Ads.Answer(ShowResult.Finished);
@@ -186,12 +186,28 @@ public sealed class MovingOnTests : IDisposable
         Assert.Equal(0, _w.Store.GetInt("Level 75_levelcomplete")); // a skipped level is not complete
     }
 
+    [Theory]
+    [InlineData(FailReason.Hole)]
+    [InlineData(FailReason.Alarm)]
+    [InlineData(FailReason.BlueCheeseAtMouse)]
+    [InlineData(FailReason.SleepRanOut)]
+    public void Every_loss_comes_through_one_door_and_the_fail_dialog_says_what_lost_the_level(FailReason reason)
+    {
+        _w.Start(12);
+        _w.Ctrl.levelFail(reason);
+        _w.Ctrl.levelFail(reason == FailReason.Hole ? FailReason.Alarm : FailReason.Hole); // too late: ignored
+        Assert.True(_w.Host.RunUntil(() => _w.Gui.levelFailDialogInstance is not null, 300));
+        var text = _w.Gui.levelFailDialogInstance!.GetComponent<LevelFailDialog>()!._messageTxt!.Text;
+        Assert.Equal(ResourcesAndPlayerPrefs.returnLevelFailMsg(reason), text);
+        Assert.Single(_w.Runtime.Scene.AllObjects, o => !o.IsDestroyed && o.GetComponent<LevelFailDialog>() is not null);
+    }
+
     [Fact]
     public void The_fail_dialog_waits_two_seconds_of_game_time_at_the_shots_speed_and_stops_the_recording_at_once()
     {
         _w.Start(12);
         _w.Ctrl.moveStart(1); // a shot under way: the game runs at 1.5
-        _w.Ctrl.levelFail();
+        _w.Ctrl.levelFail(FailReason.Hole);
         Assert.Equal("0", _w.Runtime.Scene.Find("Dozzle")!.GetComponent<Engine.Animation.Animator>()!.GetInteger("SleepRemaining").ToString());
         var failedAt = _w.Runtime.Clock.RealtimeSinceStartup;
 

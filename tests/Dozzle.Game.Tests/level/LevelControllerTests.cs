@@ -10,7 +10,28 @@ public sealed class LevelControllerTests : IDisposable
     public void Dispose() => _world.Dispose();
 
     LevelController Ctrl => _world.Controller;
-    List<string> Calls => _world.Gui.calls;
+    LevelEndFlow End => _world.LevelEnd;
+
+    /// <summary>The sleep meter's icons once its display has run: 'A' animated in, 'S' drawn still.</summary>
+    string MeterRow()
+    {
+        _world.Host.RunSeconds(1.5);
+        return string.Concat(_world.Meter.icons.Select(i => i.Name == "IconAnim" ? "A" : "S"));
+    }
+
+    /// <summary>The mouse's sleep as its animator shows it: 2 fast asleep, 1 sleeping lightly, 0 awake.</summary>
+    int MouseSleep => _world.Get<Engine.Animation.Animator>("Dozzle").GetInteger("SleepRemaining");
+
+    /// <summary>Starts the level fixture with a message dialog the GUI can open.</summary>
+    void StartLevelWithMessages(string name)
+    {
+        _world.Write("templates/Msg.json", """{ "name": "Msg", "components": [ { "type": "MsgDialog" } ] }""");
+        var gui = """{ "name": "GUI", "tag": "GUI", "components": [ { "type": "GameGUI", "msgDialog": "Msg" } ] }""";
+        _world.Load(name, Scene(Db, Controller(4), gui, MouseObject, Meter, CheeseObject));
+        _world.Host.Frame();
+    }
+
+    int MsgDialogsUp => _world.Runtime.Scene.AllObjects.Count(o => !o.IsDestroyed && o.GetComponent<MsgDialog>() is not null);
 
     /// <summary>One shot, then sheep or radios until the sleep left is as asked, the bounces, and the win.</summary>
     levelEndInfo WinWith(int bounces, int sleepLeft)
@@ -22,7 +43,7 @@ public sealed class LevelControllerTests : IDisposable
         Ctrl.addBouncePoint(P(-5, 0));
         for (var i = 0; i < bounces; i++) Ctrl.increaseNumBounces(P(i, 4));
         Ctrl.moveEnd(true, P(6, 0.5f));
-        return _world.Gui.lastEndInfo!;
+        return End.wonInfo!;
     }
 
     [Theory]
@@ -86,9 +107,9 @@ public sealed class LevelControllerTests : IDisposable
         _world.StartLevel("Level 4");
         Ctrl.moveStart(1);
         Ctrl.increaseNumBounces(P(1, 1));
-        Ctrl.levelFail();
+        Ctrl.levelFail(FailReason.Hole);
 
-        var info = _world.Gui.lastEndInfo!;
+        var info = End.lostInfo!;
         Assert.Equal((4, 2, 0, 0, 0, 0, false), (info.levelNumber, info.starRating, info.finalScore, info.sleepRemaining, info.bounceBonus, info.sleepBonus, info.bestScore));
         Assert.Null(info.bouncePositions);
         Assert.Equal(0, _world.Store.GetInt("Level 5_levelunlocked"));
@@ -112,7 +133,7 @@ public sealed class LevelControllerTests : IDisposable
         Assert.Equal(sleep, Ctrl._levelSleepAmount);
         Assert.Equal(sleep, Ctrl.curSleepAmount);
         Assert.Equal(silverOverride, Ctrl.silverOverride);
-        Assert.Equal($"updateSleepAmount({sleep}, {level}, True)", Calls.First(c => c.StartsWith("updateSleepAmount")));
+        Assert.Equal(new string('A', sleep), MeterRow()); // the table's budget, not the scene's
     }
 
     [Fact]
@@ -135,7 +156,8 @@ public sealed class LevelControllerTests : IDisposable
         Assert.Equal(3, Ctrl.curSleepAmount);
         Assert.False(Ctrl.silverOverride);
         Assert.Equal(attemptCounted ? 1 : 0, _world.Store.GetInt(scene + "_levelNumAttempts"));
-        Assert.DoesNotContain(Calls, c => c.StartsWith("displayLevelMessage"));
+        Assert.False(_world.Db.returnLevelMsgDisplayed("Level 1"));
+        Assert.False(_world.Gui.inGUI);
     }
 
     [Theory]
@@ -146,9 +168,12 @@ public sealed class LevelControllerTests : IDisposable
     {
         _world.Store.SetInt("_firstLevelRetry", flag);
         _world.StartLevel("Level 1");
-        var expected = new List<string> { "displayLevelMessage(Level 1)", "updateSleepAmount(1, 1, True)", "startEveryplayRecording" };
-        if (asked) expected.Insert(0, "displayLevelFirstRetryMsg");
-        Assert.Equal(expected, Calls);
+        // The power-marker message is shown once, with the time stopped; the first-level message comes either way
+        // and does not stop the time itself.
+        Assert.Equal(asked ? 2 : flag, _world.Store.GetInt("_firstLevelRetry"));
+        Assert.Equal(asked ? 0f : 1f, _world.Runtime.Clock.TimeScale);
+        Assert.True(_world.Db.returnLevelMsgDisplayed("Level 1"));
+        Assert.True(_world.Gui.inGUI);
     }
 
     [Theory]
@@ -160,37 +185,45 @@ public sealed class LevelControllerTests : IDisposable
         var offers = new List<int>();
         for (var start = 1; start <= 12; start++)
         {
-            _world.StartLevel("Level 3");
-            if (Calls.Contains("displaySkipLevel")) offers.Add(start);
+            StartLevelWithMessages("Level 3");
+            if (MsgDialogsUp == 1) offers.Add(start);
         }
         Assert.Equal(offeredAt, offers);
         Assert.Equal(complete ? 12 : 2, _world.Store.GetInt("Level 3_levelNumAttempts"));
     }
 
     [Fact]
-    public void The_skip_offer_comes_before_the_recording_starts()
+    public void The_skip_offer_opens_over_the_running_board_and_the_recording_still_starts()
     {
-        _world.Store.SetInt("Level 3_levelNumAttempts", 4);
-        _world.StartLevel("Level 3");
-        Assert.Equal(["updateSleepAmount(2, 3, True)", "displaySkipLevel", "startEveryplayRecording"], Calls);
-        Assert.Equal(0, _world.Store.GetInt("Level 3_levelNumAttempts"));
+        using var w = new LevelGui.LevelWorld();
+        w.Store.SetInt("Level 3_levelNumAttempts", 4);
+        w.Start(3);
+        Assert.Equal([w.Db.returnSkipLevelMsg()], w.MsgDialogs().Select(d => LevelGui.LevelWorld.TextOf(d._mainTxt)));
+        Assert.Equal(0, w.Store.GetInt("Level 3_levelNumAttempts"));
+        w.Host.RunSeconds(2); // past the recording's delayed start
+        Assert.Equal(1f, w.Runtime.Clock.TimeScale);
+        Assert.Equal(["start"], w.Recorder.Names);
     }
 
     [Fact]
     public void A_shot_spends_sleep_and_speeds_the_game_until_the_cheese_rests()
     {
-        _world.StartLevel("Level 5");
-        Calls.Clear();
+        _world.StartLevel("Level 5"); // 3 units of sleep; the mouse was set up with the scene's 4
+        Assert.Equal("AAA", MeterRow());
         Ctrl.moveStart(1);
         Assert.Equal(1.5f, _world.Runtime.Clock.TimeScale);
+        Assert.Equal("SS", MeterRow()); // a spend redraws still
         Ctrl.increaseSleepAmount(1);
+        Assert.Equal("SSA", MeterRow()); // a gain animates the new icon
+        Ctrl.reduceSleepAmount(1);
         Ctrl.addBouncePoint(P(0, 0));
         Ctrl.increaseNumBounces(P(1, 1));
         Ctrl.increaseNumBounces(P(2, 2));
+        Assert.Equal(2, MouseSleep);
         Ctrl.moveEnd(false, P(0, 0));
 
         Assert.Equal(1f, _world.Runtime.Clock.TimeScale);
-        Assert.Equal(["updateSleepAmount(2, 5, False)", "updateSleepAmount(3, 5, True)", "updateDozzle(3)"], Calls);
+        Assert.Equal(1, MouseSleep); // two left of four: sleeping lightly
         Assert.Equal(0, Ctrl.numBounces);
         Assert.Empty(Ctrl.bouncePositions);
         Assert.False(Ctrl.isFailed());
@@ -200,13 +233,16 @@ public sealed class LevelControllerTests : IDisposable
     public void A_rest_with_no_sleep_left_loses_once_and_later_ends_are_ignored()
     {
         _world.StartLevel("Level 1");
-        Calls.Clear();
         Ctrl.moveStart(1);
         Ctrl.moveEnd(false, P(0, 0));
-        Ctrl.levelFail();
+        var lost = End.lostInfo;
+        Ctrl.levelFail(FailReason.Hole);
         Ctrl.moveEnd(false, P(0, 0));
 
-        Assert.Equal(["updateSleepAmount(0, 1, False)", "levelFail", "updateDozzle(0)", "updateDozzle(0)"], Calls);
+        Assert.Same(lost, End.lostInfo);
+        Assert.Equal(FailReason.SleepRanOut, lost!.failReason);
+        Assert.Null(End.wonInfo);
+        Assert.Equal(0, MouseSleep);
         Assert.True(Ctrl.isFailed());
     }
 
@@ -215,10 +251,10 @@ public sealed class LevelControllerTests : IDisposable
     {
         _world.StartLevel("Level 4");
         Ctrl.moveStart(1);
-        Ctrl.levelFail();
+        Ctrl.levelFail(FailReason.Hole);
         Ctrl.moveEnd(true, P(6, 0));
 
-        Assert.DoesNotContain(Calls, c => c.StartsWith("levelComplete"));
+        Assert.Null(End.wonInfo);
         Assert.Equal(1f, _world.Runtime.Clock.TimeScale);
         Assert.Equal([P(6, 0)], Ctrl.bouncePositions);
         Assert.False(_world.Store.HasKey("Level 4_levelhighscore"));
@@ -231,8 +267,9 @@ public sealed class LevelControllerTests : IDisposable
         _world.StartLevel("Level 4");
         Ctrl.moveStart(1);
         Ctrl.moveEnd(true, P(6, 0));
-        Ctrl.levelFail();
-        Assert.Equal(["levelComplete(1100)", "levelFail"], Calls.Where(c => c.StartsWith("level")));
+        Ctrl.levelFail(FailReason.Hole);
+        Assert.Equal(1100, End.wonInfo!.finalScore);
+        Assert.Equal(FailReason.Hole, End.lostInfo!.failReason);
     }
 
     [Fact]

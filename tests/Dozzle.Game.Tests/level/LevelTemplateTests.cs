@@ -76,9 +76,9 @@ public sealed class LevelTemplateTests : IDisposable
         host.PointerMoveToWorld(new Vector2(-8, 0));
         host.RunFrames(3);
         host.PointerUp();
-        Assert.True(host.RunUntil(() => _world.Gui.lastEndInfo is not null, maxFrames: 600), "the shot never ended the level");
+        Assert.True(host.RunUntil(() => _world.LevelEnd.wonInfo is not null, maxFrames: 600), "the shot never won the level");
 
-        var info = _world.Gui.lastEndInfo!;
+        var info = _world.LevelEnd.wonInfo!;
         Assert.Equal(1300, info.finalScore); // no bounce, three of four units of sleep left
         Assert.Equal(3, _world.Controller.curSleepAmount);
         host.Frame();
@@ -102,7 +102,8 @@ public sealed class LevelTemplateTests : IDisposable
         Assert.True(host.RunUntil(() =>
         {
             highest = Math.Max(highest, cheese.Position.Y);
-            return _world.Gui.calls.Contains("updateDozzle(3)");
+            // Spent and back to normal speed: the shot has ended with the cheese at rest.
+            return _world.Controller.curSleepAmount == 3 && _world.Runtime.Clock.TimeScale == 1f;
         }, maxFrames: 900), "the cheese never came to rest");
         // The rail's inner face is at 5 - 0.37; the cheese's radius is 0.3.
         Assert.InRange(highest, 4f, 4.63f - 0.3f + 0.05f);

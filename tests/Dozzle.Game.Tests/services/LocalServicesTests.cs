@@ -128,7 +128,7 @@ public sealed class LocalServicesTests : IDisposable
 
         Assert.Equal("1300", dialog.scoreTxt!.Text);
         Assert.Null(_w.Gui.levelFailDialogInstance);
-        Assert.DoesNotContain("levelFail", _w.Gui.calls);
+        Assert.Null(_w.World.LevelEnd.lostInfo);
         Assert.Equal(1, _w.Db.returnLevelUnlocked("Level 31"));
         Assert.Equal(1300, _w.Db.returnLevelScore("Level 30"));
         Assert.Equal(3, _w.Db.returnLevelStarRating(30));
@@ -145,7 +145,7 @@ public sealed class LocalServicesTests : IDisposable
         _w.Win(2);
         _w.RunToEndDialog();
         Assert.Null(_w.Gui.levelFailDialogInstance);
-        Assert.DoesNotContain("levelFail", _w.Gui.calls);
+        Assert.Null(_w.World.LevelEnd.lostInfo);
         Assert.Equal(1, _w.Db.returnLevelUnlocked("Level 31"));
         Assert.Equal(1400, _w.Db.returnLevelScore("Level 30"));
         Assert.Contains(_w.World.LogSink.Lines, l => l.Level == LogLevel.Warning && l.Message.StartsWith("==Leaderboard service failed"));
@@ -163,7 +163,7 @@ public sealed class LocalServicesTests : IDisposable
         Assert.Equal(1, _w.Db.returnLevelUnlocked("Level 31"));
 
         _w.Start(31);
-        _w.Ctrl.levelFail();
+        _w.Ctrl.levelFail(FailReason.Hole);
         Assert.True(_w.Host.RunUntil(() => _w.Gui.levelFailDialogInstance is not null, 300));
         _w.Click(_w.Gui.levelFailDialogInstance!.GetComponent<LevelFailDialog>()!._retryLevelBtn);
         _w.Host.Frame();

@@ -51,7 +51,7 @@ public sealed class ReplayClipTests
         world.Start(5);
         world.Host.RunSeconds(1);
         world.Ctrl.moveStart(1);
-        world.Ctrl.levelFail();
+        world.Ctrl.levelFail(FailReason.Hole);
         world.Host.RunSeconds(4);
         Assert.Empty(renderer.Asked);
         Assert.True(recorder.hasAttemptToKeep);
