@@ -47,10 +47,11 @@ public sealed class UiPass(DrawKit kit)
     static readonly Color TooltipFill = new(74, 47, 39, 235);
     static readonly Color TooltipText = new(255, 246, 227, 255);
 
-    /// <summary>An icon's label in a dark pill just above it (below it when there is no room), for the pointer's or the focus's widget.</summary>
+    /// <summary>An icon's label in a dark pill just above it (below it when there is no room), for the pointer's widget or the one the keys moved to.</summary>
     void DrawTooltip(GameRuntime runtime, in ViewTransform view)
     {
-        var widget = runtime.Ui.Hovered ?? runtime.Ui.Navigator.Focused;
+        var navigator = runtime.Ui.Navigator;
+        var widget = runtime.Ui.Hovered ?? (navigator.MovedByKeys ? navigator.Focused : null);
         if (widget is not { Tooltip: { Length: > 0 } tip } || widget.Graphic is not { RectTransform: not null } g) return;
         var rect = g.ScreenRect;
         if (rect.Width <= 0 || rect.Height <= 0) return;

@@ -32,8 +32,18 @@ public sealed class UiNavigator
 
     public void RemoveList(IUiList list) => _lists.Remove(list);
 
+    /// <summary>
+    /// The focus was last put where it is by a key or the pad, not by a screen opening or the pointer: a label
+    /// shown for the focus then answers the player's own move, and is not left over the screen unasked.
+    /// </summary>
+    public bool MovedByKeys { get; private set; }
+
     /// <summary>Puts the focus on a widget (null clears it).</summary>
-    public void Focus(UiSelectable? widget) => Focused = widget;
+    public void Focus(UiSelectable? widget)
+    {
+        Focused = widget;
+        MovedByKeys = false;
+    }
 
     internal void Process(InputState input, UiSelectable? hovered, bool hoverChanged)
     {
@@ -67,6 +77,7 @@ public sealed class UiNavigator
         {
             // The first key only shows where the focus is.
             Focus(_candidates[0]);
+            MovedByKeys = true;
             return;
         }
         var index = _candidates.IndexOf(Focused);
@@ -78,6 +89,7 @@ public sealed class UiNavigator
         else if ((nav & NavigationInput.Left) != 0) next = Nearest(Focused, new Vector2(-1, 0));
         else if ((nav & NavigationInput.Right) != 0) next = Nearest(Focused, new Vector2(1, 0));
         Focus(next ?? Focused);
+        MovedByKeys = true;
     }
 
     UiSelectable? StepInList(UiSelectable from, int rows)

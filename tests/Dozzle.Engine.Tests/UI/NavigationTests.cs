@@ -46,7 +46,9 @@ public class NavigationTests
     {
         using var w = Load();
         Assert.Equal("Top", w.Runtime.Ui.Navigator.Focused?.Name); // a screen starts on its first widget
+        Assert.False(w.Runtime.Ui.Navigator.MovedByKeys);
         Assert.Equal("Middle", Press(w, Key.Down));
+        Assert.True(w.Runtime.Ui.Navigator.MovedByKeys);
         Assert.Equal("Side", Press(w, Key.Right));
         Assert.Equal("Side", Press(w, Key.Right)); // nothing further right
         Assert.Equal("Middle", Press(w, Key.Left));
@@ -99,6 +101,7 @@ public class NavigationTests
         w.Host.PointerMove(w.Runtime.Ui.ScreenCenterOf(side));
         w.Host.Frame();
         Assert.Equal("Side", w.Runtime.Ui.Navigator.Focused?.Name);
+        Assert.False(w.Runtime.Ui.Navigator.MovedByKeys);
         // With nothing to focus, the keys are left to the game.
         w.Host.PressKey(Key.Space);
         w.Runtime.Scene.Find("Canvas")!.SetActive(false);
