@@ -82,10 +82,11 @@ public static class ClipBench
     {
         var times = new List<double>();
         var gif = new Engine.Media.GifEncoder(Stream.Null, clip.Width, clip.Height);
+        var quantizer = new Engine.Media.ClipQuantizer();
         foreach (var frame in clip.Frames)
         {
             var t = Stopwatch.GetTimestamp();
-            gif.AddFrame(Engine.Media.ColorQuantizer.Quantize(frame.Image));
+            gif.AddFrame(quantizer.Quantize(frame.Image));
             times.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
         }
         gif.Finish();
