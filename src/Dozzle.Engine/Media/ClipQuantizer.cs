@@ -6,16 +6,19 @@ namespace Dozzle.Engine.Media;
 /// Quantizes the frames of one clip in order so that what stayed still keeps its exact colours: median cut's
 /// box means and box edges move a little whenever anything moves, which would make most of a still background
 /// change in every frame, and the encoder stores only what changed. Each frame is cut afresh as a still picture
-/// is; the frame before's palette (new colours taking their nearest entry) is kept instead when it does as well
-/// - no pixel further off than the fresh cut's worst, and the mean error no more than a little above the fresh
-/// cut's. A fresh palette's colours within a step or two of the frame before's take those colours exactly.
+/// is; the frame before's palette (new colours taking their nearest entry) is kept instead when it does nearly as
+/// well - its worst pixel at most a step of the 15-bit grid further off than the fresh cut's, its mean error a
+/// little above. A fresh palette's colours within a step or two of the frame before's take those colours exactly.
 /// </summary>
 public sealed class ClipQuantizer(int maxColors = 256)
 {
     /// <summary>How far a fresh palette colour may move on any channel to match the frame before: too little to see.</summary>
     public const int SnapTolerance = 2;
-    /// <summary>How much more mean squared error the kept palette may give than the fresh one.</summary>
-    public const double KeepErrorRatio = 1.1;
+    /// <summary>How much more mean squared error the kept palette may give than the fresh one (and one more, for
+    /// pictures a fresh cut gives exactly).</summary>
+    public const double KeepErrorRatio = 1.15;
+    /// <summary>How much further off than the fresh cut's worst pixel the kept palette's worst may be: one step of the 15-bit grid.</summary>
+    public const int WorstSlack = 8;
 
     /// <summary>Frames kept on the last fresh cut's errors before the picture is cut afresh to compare with.</summary>
     public const int FramesPerFreshCut = 15;
@@ -30,24 +33,29 @@ public sealed class ClipQuantizer(int maxColors = 256)
 
     public IndexedFrame Quantize(PixelImage image, int delayCentiseconds = 10)
     {
+        IndexedFrame? fresh = null;
+        byte[]? freshBoxOf = null;
         if (_palette.Length > 0)
         {
             var kept = Keep(image, out var keptError, out var keptWorst);
             // A fresh cut costs most of a frame's work: the last one's errors stand in for it for a while.
             if (_sinceFresh >= FramesPerFreshCut)
             {
-                var cut = ColorQuantizer.Quantize(image, maxColors, delayCentiseconds);
-                Measure(image, cut.Indices, cut.PaletteRgb, out _freshError, out _freshWorst);
+                fresh = ColorQuantizer.Quantize(image, maxColors, delayCentiseconds, out freshBoxOf);
+                Measure(image, fresh.Indices, fresh.PaletteRgb, out _freshError, out _freshWorst);
                 _sinceFresh = 0;
             }
-            if (keptWorst <= _freshWorst && keptError <= _freshError * KeepErrorRatio)
+            if (keptWorst <= _freshWorst + WorstSlack && keptError <= _freshError * KeepErrorRatio + 1)
             {
                 _sinceFresh++;
                 return new IndexedFrame(image.Width, image.Height, kept, _palette, delayCentiseconds);
             }
         }
-        var fresh = ColorQuantizer.Quantize(image, maxColors, delayCentiseconds, out var freshBoxOf);
-        Measure(image, fresh.Indices, fresh.PaletteRgb, out _freshError, out _freshWorst);
+        if (fresh is null || freshBoxOf is null)
+        {
+            fresh = ColorQuantizer.Quantize(image, maxColors, delayCentiseconds, out freshBoxOf);
+            Measure(image, fresh.Indices, fresh.PaletteRgb, out _freshError, out _freshWorst);
+        }
         _sinceFresh = 0;
         Snap(fresh.PaletteRgb, _palette);
         _palette = fresh.PaletteRgb;
