@@ -65,7 +65,7 @@ public sealed record HostOptions
           --overlay             start with the F3 overlay (frame times, colliders) shown
           --fps N               cap the frame rate at N frames a second
           --input-log           log every press, release and key the game sees, and every widget pressed
-          --bench [GROUP]       print the benchmark figures: startup, idle, level, or all
+          --bench [GROUP]       print the benchmark figures: startup, idle, level, clip, or all
           --version             print the game's version
           --write-icon FILE     save the game's icon as a 256 x 256 PNG, then exit
           --help                show this text
@@ -133,7 +133,7 @@ public sealed record HostOptions
                 case "--input-log": o = o with { InputLog = true }; break;
                 case "--bench":
                     var group = i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : null;
-                    if (group is not (null or "startup" or "idle" or "level")) return (null, "--bench takes startup, idle or level, or nothing for all.");
+                    if (group is not (null or "startup" or "idle" or "level" or "clip")) return (null, "--bench takes startup, idle, level or clip, or nothing for all.");
                     o = o with { Bench = true, BenchGroup = group };
                     break;
                 case "--overlay": o = o with { Overlay = true }; break;

@@ -62,7 +62,8 @@ public static class ClipBench
         kit.Dispose();
         Raylib.CloseWindow();
         if (problem is not null || saved is null) throw new InvalidOperationException($"The bench clip was not made: {problem}");
-        var gif = Engine.Media.GifDecoder.Decode(runtime.Files.ReadBytes(saved)!);
+        var bytes = runtime.Files.ReadBytes(saved)!;
+        var gif = Engine.Media.GifDecoder.Decode(bytes);
         var clipSeconds = gif.Frames.Sum(f => f.DelayCentiseconds) / 100.0;
         pumps.Sort();
         yield return ("clip_frames", gif.Frames.Count);
@@ -70,7 +71,25 @@ public static class ClipBench
         yield return ("clip_seconds", clipSeconds);
         yield return ("clip_window_frame_extra_ms_median", pumps.Count > 0 ? pumps[pumps.Count / 2] : 0);
         yield return ("clip_window_frame_extra_ms_p95", pumps.Count > 0 ? pumps[(int)(pumps.Count * 0.95)] : 0);
+        yield return ("clip_bytes", bytes.Length);
+        yield return ("clip_encode_ms_per_frame", EncodeMsPerFrame(gif));
         yield return ("clip_made_in_seconds", seconds);
         yield return ("clip_speed_x_realtime", clipSeconds / seconds);
+    }
+
+    // The clip's own frames quantized and written again, the mean time a frame costs the worker thread.
+    static double EncodeMsPerFrame(Engine.Media.GifAnimation clip)
+    {
+        var times = new List<double>();
+        var gif = new Engine.Media.GifEncoder(Stream.Null, clip.Width, clip.Height);
+        var quantizer = new Engine.Media.ClipQuantizer();
+        foreach (var frame in clip.Frames)
+        {
+            var t = Stopwatch.GetTimestamp();
+            gif.AddFrame(quantizer.Quantize(frame.Image));
+            times.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+        }
+        gif.Finish();
+        return times.Average();
     }
 }

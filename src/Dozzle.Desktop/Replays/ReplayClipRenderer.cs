@@ -217,10 +217,11 @@ public sealed class ReplayClipRenderer : IClipRenderer
                 }
                 using var gifBytes = new MemoryStream();
                 var gif = new GifEncoder(gifBytes, job.Width, height);
+                var quantizer = new ClipQuantizer();
                 var index = 0;
                 await foreach (var rgba in _frames.Reader.ReadAllAsync())
                 {
-                    var frame = ColorQuantizer.Quantize(new PixelImage(job.Width, height, rgba));
+                    var frame = quantizer.Quantize(new PixelImage(job.Width, height, rgba));
                     // 30 frames a second in whole hundredths: 3, 3, 4 and again.
                     frame.DelayCentiseconds = job.Fps == 30 ? (index % 3 == 2 ? 4 : 3) : Math.Max(2, (int)Math.Round(100.0 / job.Fps));
                     gif.AddFrame(frame);

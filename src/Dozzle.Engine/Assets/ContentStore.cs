@@ -39,6 +39,9 @@ public sealed class ContentStore
     /// </summary>
     public ContentStore ReadOnce() => _kept is null ? new ContentStore(this) : this;
 
+    /// <summary>True for a store made by <see cref="ReadOnce"/>: what it reads cannot change while it lives.</summary>
+    public bool ReadsOnce => _kept is not null;
+
     /// <summary>The content folder beside the binaries, else the nearest one above the working folder.</summary>
     public static ContentStore Locate(ContentLayout layout, string? explicitRoot = null)
     {

@@ -9,9 +9,13 @@ namespace Dozzle.Engine.Media;
 /// </summary>
 public static class ColorQuantizer
 {
-    const int Buckets = 1 << 15;
+    internal const int Buckets = 1 << 15;
 
-    public static IndexedFrame Quantize(PixelImage image, int maxColors = 256, int delayCentiseconds = 10)
+    public static IndexedFrame Quantize(PixelImage image, int maxColors = 256, int delayCentiseconds = 10) =>
+        Quantize(image, maxColors, delayCentiseconds, out _);
+
+    /// <summary>Also gives the palette index of every 15-bit colour the image holds (the rest read 0).</summary>
+    internal static IndexedFrame Quantize(PixelImage image, int maxColors, int delayCentiseconds, out byte[] boxOfColour)
     {
         if (maxColors is < 2 or > 256) throw new ArgumentOutOfRangeException(nameof(maxColors));
         var rgba = image.Rgba;
@@ -95,6 +99,7 @@ public static class ColorQuantizer
         }
         var indices = new byte[pixels];
         for (var i = 0; i < pixels; i++) indices[i] = boxOf[bucketOf[i]];
+        boxOfColour = boxOf;
         return new IndexedFrame(image.Width, image.Height, indices, palette, delayCentiseconds);
     }
 

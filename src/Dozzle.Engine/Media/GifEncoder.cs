@@ -3,13 +3,18 @@ using System.Text;
 namespace Dozzle.Engine.Media;
 
 /// <summary>
-/// Writes an animated GIF (GIF89a, looping) frame by frame: each frame brings its own colour table and is
-/// packed with variable-length LZW codes of up to 12 bits. Frames must all have the size given at the start.
+/// Writes an animated GIF (GIF89a, looping) frame by frame: the first frame whole, each later one as the
+/// rectangle that changed, with its unchanged pixels transparent so the picture shown is exactly the frames
+/// given. Each frame brings its own colour table and is packed with variable-length LZW codes of up to 12 bits.
+/// Frames must all have the size given at the start.
 /// </summary>
 public sealed class GifEncoder
 {
     readonly Stream _out;
     readonly LzwEncoder _lzw = new();
+    readonly int[] _remap = new int[256];
+    // What a viewer shows after the frames so far, as 0xRRGGBB per pixel; null before the first frame.
+    int[]? _shown;
     bool _finished;
 
     public GifEncoder(Stream output, int width, int height, bool loop = true)
@@ -42,28 +47,118 @@ public sealed class GifEncoder
         if (frame.Width != Width || frame.Height != Height)
             throw new ArgumentException($"A {frame.Width} x {frame.Height} frame does not fit a {Width} x {Height} GIF.", nameof(frame));
 
-        // Graphic control: leave the frame in place, its delay, no transparency.
-        _out.Write([0x21, 0xF9, 0x04, 0x04]);
-        WriteShort(Math.Clamp(frame.DelayCentiseconds, 0, 65535));
-        _out.Write([0x00, 0x00]);
+        var colours = Colours(frame);
+        if (_shown is null)
+        {
+            // The first frame is stored whole.
+            _shown = colours;
+            WriteImage(frame.DelayCentiseconds, 0, 0, Width, Height, frame.PaletteRgb, frame.PaletteSize, frame.Indices, -1);
+        }
+        else WriteChange(frame, colours);
+        FrameCount++;
+    }
+
+    // Each pixel's colour as 0xRRGGBB, so frames with different palettes compare by what they show.
+    static int[] Colours(IndexedFrame frame)
+    {
+        var rgb = new int[frame.PaletteSize];
+        var p = frame.PaletteRgb;
+        for (var i = 0; i < rgb.Length; i++) rgb[i] = (p[i * 3] << 16) | (p[i * 3 + 1] << 8) | p[i * 3 + 2];
+        var indices = frame.Indices;
+        var colours = new int[indices.Length];
+        for (var i = 0; i < indices.Length; i++) colours[i] = rgb[indices[i]];
+        return colours;
+    }
+
+    /// <summary>
+    /// Stores only the rectangle that changed since the frame shown before; inside it, pixels that kept their
+    /// colour are transparent, and the colour table holds just the colours the changed pixels use.
+    /// </summary>
+    void WriteChange(IndexedFrame frame, int[] colours)
+    {
+        var shown = _shown!;
+        int left = Width, top = Height, right = -1, bottom = -1;
+        for (var y = 0; y < Height; y++)
+        {
+            var row = y * Width;
+            var first = -1;
+            for (var x = 0; x < Width; x++)
+                if (colours[row + x] != shown[row + x]) { first = x; break; }
+            if (first < 0) continue;
+            var last = Width - 1;
+            while (colours[row + last] == shown[row + last]) last--;
+            if (first < left) left = first;
+            if (last > right) right = last;
+            if (top == Height) top = y;
+            bottom = y;
+        }
+        if (right < 0)
+        {
+            // Nothing changed: a single transparent pixel carries the delay.
+            WriteImage(frame.DelayCentiseconds, 0, 0, 1, 1, [0, 0, 0], 1, [0], 0);
+            return;
+        }
+
+        int w = right - left + 1, h = bottom - top + 1;
+        Array.Fill(_remap, -1);
+        var used = 0;
+        var palette = new byte[256 * 3];
+        for (var y = 0; y < h; y++)
+        {
+            var row = (top + y) * Width + left;
+            for (var x = 0; x < w; x++)
+            {
+                var i = row + x;
+                int source = frame.Indices[i];
+                if (colours[i] == shown[i] || _remap[source] >= 0) continue;
+                _remap[source] = used;
+                Buffer.BlockCopy(frame.PaletteRgb, source * 3, palette, used * 3, 3);
+                used++;
+            }
+        }
+
+        // All 256 colours changing leaves no index free to mean "unchanged": the rectangle is then written whole.
+        var transparent = used < 256 ? used : -1;
+        var indices = new byte[w * h];
+        for (var y = 0; y < h; y++)
+        {
+            var row = (top + y) * Width + left;
+            for (var x = 0; x < w; x++)
+            {
+                var i = row + x;
+                if (transparent < 0) indices[y * w + x] = frame.Indices[i];
+                else if (colours[i] == shown[i]) indices[y * w + x] = (byte)transparent;
+                else indices[y * w + x] = (byte)_remap[frame.Indices[i]];
+                shown[i] = colours[i];
+            }
+        }
+        if (transparent < 0) WriteImage(frame.DelayCentiseconds, left, top, w, h, frame.PaletteRgb, frame.PaletteSize, indices, -1);
+        else WriteImage(frame.DelayCentiseconds, left, top, w, h, palette, used + 1, indices, transparent);
+    }
+
+    void WriteImage(int delay, int left, int top, int w, int h, byte[] paletteRgb, int paletteSize, byte[] indices, int transparent)
+    {
+        // Graphic control: leave the frame in place (what a later frame leaves transparent stays), its delay.
+        _out.Write([0x21, 0xF9, 0x04, (byte)(transparent >= 0 ? 0x05 : 0x04)]);
+        WriteShort(Math.Clamp(delay, 0, 65535));
+        _out.Write([(byte)Math.Max(0, transparent), 0x00]);
 
         // Image descriptor with a local colour table of 2^(n+1) entries.
         _out.WriteByte(0x2C);
-        WriteShort(0);
-        WriteShort(0);
-        WriteShort(Width);
-        WriteShort(Height);
+        WriteShort(left);
+        WriteShort(top);
+        WriteShort(w);
+        WriteShort(h);
         var tableBits = 1;
-        while ((1 << tableBits) < frame.PaletteSize) tableBits++;
+        while ((1 << tableBits) < paletteSize) tableBits++;
         _out.WriteByte((byte)(0x80 | (tableBits - 1)));
         var table = new byte[(1 << tableBits) * 3];
-        Buffer.BlockCopy(frame.PaletteRgb, 0, table, 0, frame.PaletteRgb.Length);
+        Buffer.BlockCopy(paletteRgb, 0, table, 0, Math.Min(paletteRgb.Length, paletteSize * 3));
         _out.Write(table);
 
         var minCodeSize = Math.Max(2, tableBits);
         _out.WriteByte((byte)minCodeSize);
-        _lzw.Encode(frame.Indices, minCodeSize, _out);
-        FrameCount++;
+        _lzw.Encode(indices, minCodeSize, _out);
     }
 
     /// <summary>Writes the trailer; the stream stays open.</summary>

@@ -1,10 +1,13 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text;
 using Dozzle.Engine.Animation;
+using Dozzle.Engine.Assets;
 using Dozzle.Engine.Mathematics;
 using Dozzle.Engine.Objects;
 using Dozzle.Engine.Physics;
@@ -22,9 +25,22 @@ namespace Dozzle.Game;
 /// <remarks>Taken right after the load, when every component has woken and none has started.</remarks>
 public static class LevelFingerprint
 {
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, MemberInfo[]> Members = new();
+    static readonly ConcurrentDictionary<Type, MemberInfo[]> Members = new();
+
+    /// <summary>
+    /// Hashes by level for each store that reads its files once: its levels cannot change, and the level
+    /// verifier loads the same one thousands of times, each into a fresh runtime.
+    /// </summary>
+    static readonly ConditionalWeakTable<ContentStore, ConcurrentDictionary<string, string>> Known = new();
 
     public static string Of(GameRuntime runtime)
+    {
+        if (!runtime.Content.ReadsOnce) return Digest(runtime);
+        var known = Known.GetValue(runtime.Content, static _ => new ConcurrentDictionary<string, string>(StringComparer.Ordinal));
+        return known.TryGetValue(runtime.Scenes.ActiveSceneName, out var hash) ? hash : known.GetOrAdd(runtime.Scenes.ActiveSceneName, Digest(runtime));
+    }
+
+    static string Digest(GameRuntime runtime)
     {
         var digest = SHA256.HashData(Encoding.UTF8.GetBytes(Text(runtime)));
         return Convert.ToHexStringLower(digest, 0, 16);

@@ -10,13 +10,14 @@ namespace Dozzle.Tools.Bench;
 /// Headless simulation speed on the busiest level (most bodies and colliders), one thread, no drawing: seconds
 /// of play simulated (frames × frame time, less than game time while a shot runs at 1.5×) per wall-clock
 /// second, for a whole trial as the verifier pays it (a fresh load of the level, the frames up to the press,
-/// the shot to its end); and the flight alone beside it. The verifier's search time depends on it.
+/// the shot to its end); and the flight alone beside it. The verifier's search time depends on it. The content
+/// is read once, as the verifier reads it: a trial pays for building the level, not for reading its files.
 /// </summary>
 public static class SimBench
 {
     public static IEnumerable<(string, double)> Run()
     {
-        var content = VerifyCommand.LocateContent();
+        var content = VerifyCommand.LocateContent().ReadOnce();
         var level = Busiest(content);
         if (level is null)
         {
@@ -29,7 +30,7 @@ public static class SimBench
         var warm = Stopwatch.StartNew();
         while (warm.Elapsed.TotalSeconds < 4.0) Fly(content, level, shot);
         long frames = 0, flightFrames = 0, trials = 0;
-        TimeSpan wall = TimeSpan.Zero, flightWall = TimeSpan.Zero;
+        TimeSpan wall = TimeSpan.Zero, flightWall = TimeSpan.Zero, loadWall = TimeSpan.Zero;
         while (wall.TotalSeconds < 3.0 || frames < 3000)
         {
             var t = Fly(content, level, shot);
@@ -37,24 +38,27 @@ public static class SimBench
             wall += t.Wall;
             flightFrames += t.FlightFrames;
             flightWall += t.FlightWall;
+            loadWall += t.LoadWall;
             trials++;
         }
         yield return ("sim_speed_x_realtime", frames * LevelTrial.FrameSeconds / wall.TotalSeconds);
         yield return ("sim_flight_speed_x_realtime", flightFrames * LevelTrial.FrameSeconds / flightWall.TotalSeconds);
         yield return ("sim_trial_ms", wall.TotalMilliseconds / trials);
+        yield return ("sim_load_ms", loadWall.TotalMilliseconds / trials);
     }
 
-    /// <summary>One trial: its frames and wall time from the load to the shot's end, and those of the flight alone.</summary>
-    static (long Frames, TimeSpan Wall, long FlightFrames, TimeSpan FlightWall) Fly(ContentStore content, string level, (Vector2 Pull, long PressFrame) shot)
+    /// <summary>One trial: its frames and wall time from the load to the shot's end, those of the flight alone, and the load's time (with the scene's start frames).</summary>
+    static (long Frames, TimeSpan Wall, long FlightFrames, TimeSpan FlightWall, TimeSpan LoadWall) Fly(ContentStore content, string level, (Vector2 Pull, long PressFrame) shot)
     {
         var start = Stopwatch.GetTimestamp();
         var trial = LevelTrial.Open(content, level);
+        var loaded = Stopwatch.GetTimestamp();
         trial.RunTo(shot.PressFrame);
         var before = trial.Frame;
         var pressed = Stopwatch.GetTimestamp();
         trial.Shoot(shot.Pull, shot.PressFrame);
         var end = Stopwatch.GetTimestamp();
-        return (trial.Frame, Stopwatch.GetElapsedTime(start, end), trial.Frame - before, Stopwatch.GetElapsedTime(pressed, end));
+        return (trial.Frame, Stopwatch.GetElapsedTime(start, end), trial.Frame - before, Stopwatch.GetElapsedTime(pressed, end), Stopwatch.GetElapsedTime(start, loaded));
     }
 
     static string? Busiest(ContentStore content)

@@ -69,6 +69,52 @@ public sealed class GifTests
     }
 
     [Fact]
+    public void Later_frames_store_only_what_changed_and_show_exactly_the_frames_given()
+    {
+        // A still background with a moving square, a frame where nothing changes, one where everything does (its
+        // own palette, in another order), and one whose changes use all 256 colours so no index is left free.
+        const int w = 48, h = 32;
+        int Background(int x, int y) => (x / 4 + y / 4) % 5;
+        IndexedFrame Square(int left, int delay) => Frame(w, h, 8, (x, y) => x >= left && x < left + 6 && y >= 10 && y < 16 ? 7 : Background(x, y), delay);
+        var everything = new IndexedFrame(w, h, [.. Enumerable.Range(0, w * h).Select(i => (byte)(i % 3))], [9, 9, 9, 200, 10, 10, 10, 200, 10], 5);
+        var rich = Frame(w, h, 256, (x, y) => y < 8 ? (y * w + x) % 256 : (x + y) % 3);
+        IndexedFrame[] frames = [Square(2, 4), Square(5, 3), Square(5, 3), Square(30, 4), everything, rich];
+
+        var data = Encode(frames);
+        var decoded = GifDecoder.Decode(data);
+
+        Assert.Equal(frames.Length, decoded.Frames.Count);
+        for (var i = 0; i < frames.Length; i++) AssertSamePixels(frames[i], decoded.Frames[i].Image);
+        Assert.Equal(frames.Select(f => f.DelayCentiseconds), decoded.Frames.Select(f => f.DelayCentiseconds));
+        // The first frame whole; the square's step covers just its old and new place; no change, one pixel.
+        var rects = Descriptors(data).ToList();
+        Assert.Equal((0, 0, w, h), rects[0]);
+        Assert.Equal((2, 10, 9, 6), rects[1]);
+        Assert.Equal(1, rects[2].W * rects[2].H);
+    }
+
+    // Each frame's left, top, width and height.
+    static IEnumerable<(int Left, int Top, int W, int H)> Descriptors(byte[] gif)
+    {
+        var i = 13 + ((gif[10] & 0x80) != 0 ? 3 << ((gif[10] & 7) + 1) : 0);
+        while (gif[i] != 0x3B)
+        {
+            if (gif[i] == 0x21)
+            {
+                i += 2;
+                while (gif[i] != 0) i += gif[i] + 1;
+                i++;
+                continue;
+            }
+            yield return (gif[i + 1] | gif[i + 2] << 8, gif[i + 3] | gif[i + 4] << 8, gif[i + 5] | gif[i + 6] << 8, gif[i + 7] | gif[i + 8] << 8);
+            var flags = gif[i + 9];
+            i += 10 + ((flags & 0x80) != 0 ? 3 << ((flags & 7) + 1) : 0) + 1;
+            while (gif[i] != 0) i += gif[i] + 1;
+            i++;
+        }
+    }
+
+    [Fact]
     public void Quantizing_keeps_a_few_colours_exact_and_many_close()
     {
         var few = new PixelImage(40, 30);
