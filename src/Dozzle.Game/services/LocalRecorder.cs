@@ -352,6 +352,8 @@ public sealed partial class LocalRecorder : IRecordingService
         async Task Work()
         {
             var kept = new Queue<(IndexedFrame Frame, double Time)>();
+            // One quantizer for the clip: a still background keeps its colours, so each frame stores only what moved.
+            var quantizer = new ClipQuantizer();
             string? problem = null;
             string? saved = null;
             byte[]? attempt = null;
@@ -359,7 +361,7 @@ public sealed partial class LocalRecorder : IRecordingService
             {
                 await foreach (var (frame, time) in _incoming.Reader.ReadAllAsync(_cancel.Token))
                 {
-                    kept.Enqueue((ColorQuantizer.Quantize(frame), time));
+                    kept.Enqueue((quantizer.Quantize(frame), time));
                     Capture?.Recycle(frame); // its pixels are read; the capture may fill them again
                     if (kept.Count > _maxFrames) kept.Dequeue();
                 }
