@@ -65,7 +65,7 @@ public sealed class OnlineLeaderboardScreenTests : IDisposable
         {
             var id = "seed-" + name.Replace(' ', '-');
             Assert.True(await store.AddPlayerAsync(id, name, "hash-" + id, default));
-            Assert.True(await store.KeepIfBestAsync(new VerifiedScore(id, Level10.Number, score, 0, Level10.Log.ContentHash, Level10.Log.ToJson(), "drags-" + id), default));
+            Assert.True((await store.KeepIfBestAsync(new VerifiedScore(id, Level10.Number, score, 0, Level10.Log.ContentHash, Level10.Log.ToJson(), "drags-" + id), default)).NewBest);
         }
     }
 
@@ -90,7 +90,7 @@ public sealed class OnlineLeaderboardScreenTests : IDisposable
         await Seed([.. Enumerable.Range(1, 22).Select(i => ($"Rival {i:00}", 100_000L - i)), ("Trailing", 10)]);
         var store = _app.Services.GetRequiredService<BoardStore>();
         var me = (await store.FindPlayerByTokenHashAsync(Players.Tokens.Hash(Account("token")), default))!;
-        Assert.True(await store.KeepIfBestAsync(new VerifiedScore(me.Id, Level10.Number, 500, 0, Level10.Log.ContentHash, Level10.Log.ToJson(), "drags-me"), default));
+        Assert.True((await store.KeepIfBestAsync(new VerifiedScore(me.Id, Level10.Number, 500, 0, Level10.Log.ContentHash, Level10.Log.ToJson(), "drags-me"), default)).NewBest);
 
         var screen = await Open();
         var page = screen.page!;

@@ -9,6 +9,8 @@ public interface IStoreConnector
 {
     string Kind { get; }
     Task<DbConnection> OpenAsync(CancellationToken ct);
+    /// <summary>What a SELECT ends with to hold its rows until the transaction ends ("" where the transaction holds the whole store).</summary>
+    string RowLock { get; }
     /// <summary>Runs inside the migration's transaction, first: holds other instances until it commits.</summary>
     Task LockForMigrationAsync(DbConnection db, DbTransaction tx, CancellationToken ct);
 }
@@ -27,6 +29,9 @@ public sealed class SqliteConnector : IStoreConnector
 
     public string Kind => "sqlite";
 
+    // A write transaction here begins IMMEDIATE: it holds the store's one write lock from its first statement.
+    public string RowLock => "";
+
     public async Task<DbConnection> OpenAsync(CancellationToken ct)
     {
         var db = new SqliteConnection(_connectionString);
@@ -36,7 +41,7 @@ public sealed class SqliteConnector : IStoreConnector
         return db;
     }
 
-    // SQLite's own write lock: BEGIN took it when the migration's transaction started writing.
+    // SQLite's own write lock: the migration's transaction began IMMEDIATE, before its first statement.
     public Task LockForMigrationAsync(DbConnection db, DbTransaction tx, CancellationToken ct) => Task.CompletedTask;
 }
 
@@ -46,6 +51,8 @@ public sealed class PostgresConnector(string connectionString) : IStoreConnector
     readonly NpgsqlDataSource _source = NpgsqlDataSource.Create(connectionString);
 
     public string Kind => "postgres";
+
+    public string RowLock => " FOR UPDATE";
 
     public async Task<DbConnection> OpenAsync(CancellationToken ct) => await _source.OpenConnectionAsync(ct);
 
