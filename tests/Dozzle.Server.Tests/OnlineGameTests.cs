@@ -101,7 +101,7 @@ public sealed class OnlineGameTests : IDisposable
         service2.Authenticate(_ => { });
         Assert.True(await FramesUntil(host2, () => service2.waitingReports == 0 && service2.isSignedInOnline));
         Assert.Single(await Board());
-        Assert.Equal("[]", _files.ReadText(ScoreOutbox.File));
+        Assert.Empty(new ScoreOutbox(Game().Runtime).pending);
     }
 
     [Theory]

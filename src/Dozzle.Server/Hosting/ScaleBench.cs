@@ -10,18 +10,24 @@ namespace Dozzle.Server.Hosting;
 /// <summary>
 /// <c>--bench scale [--postgres CONNECTION]</c>: fills a store through the server's own schema to 10,000, 100,000
 /// and 1,000,000 scores (a tenth as many players, ten levels each), and at each size times the reads the game
-/// makes over loopback (p50 and p99 ms) and a new verified report; then prints the summary lines per store.
+/// makes over loopback (p50 and p99 ms) and a new verified report against a server in its own process (<c>--port N</c>
+/// picks its port); then prints the summary lines per store.
 /// </summary>
 public static class ScaleBench
 {
     static readonly int[] Sizes = [10_000, 100_000, 1_000_000];
     const int ScoresAPlayer = 10;
     const int Reads = 300;
-    const int Reports = 40;
+    const int Reports = 200;
     const int LevelBoard = 40;
+    const int Warm = 20;
+
+    static int ServerPort;
 
     public static async Task<int> RunAsync(string[] args, string? postgres)
     {
+        var i = Array.IndexOf(args, "--port");
+        ServerPort = i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : 0;
         var content = GameContent.Open(Path.Combine(AppContext.BaseDirectory, "content"));
         var win = StoredSolution.Load(content, "Level 10")?.ToShotLog(content) ?? throw new InvalidOperationException("Level 10's stored solution does not play");
         var bare = BareReplayCpu(content, win);
@@ -47,13 +53,16 @@ public static class ScaleBench
             await ServerBench.AdminAsync(postgres, $"CREATE DATABASE {database}");
             settings.Add("--Dozzle:PostgresConnection=" + new Npgsql.NpgsqlConnectionStringBuilder(postgres) { Database = database });
         }
-        var app = ServerApp.Build([.. settings]);
-        await app.StartAsync();
+        // The server in a process of its own, so its CPU is counted apart from the bench's; the bench fills the
+        // same store beside it, through the same schema.
+        await using var connector = postgres is null ? null : new PostgresConnector(new Npgsql.NpgsqlConnectionStringBuilder(postgres) { Database = database }.ToString());
+        var store = new BoardStore(connector ?? (IStoreConnector)new SqliteConnector(Path.Combine(folder, "boards.db")), TimeProvider.System);
+        await store.MigrateAsync(CancellationToken.None);
+        var server = await ServerProcess.StartAsync(ServerPort, settings.Where(s => !s.StartsWith("--urls", StringComparison.Ordinal)));
         var inv = CultureInfo.InvariantCulture;
         try
         {
-            var store = app.Services.GetRequiredService<BoardStore>();
-            using var http = new HttpClient { BaseAddress = new Uri(app.Urls.First()) };
+            using var http = new HttpClient { BaseAddress = server.Address };
             var worst = new Dictionary<int, double>();
             double ratio = 0;
             var filled = 0;
@@ -85,7 +94,7 @@ public static class ScaleBench
                 }
                 worst[size] = worstHere;
 
-                var (latencies, cpu) = await ReportAsync(http, win, $"{kind[0]}{label}");
+                var (latencies, cpu) = await ReportAsync(http, server, win, $"{kind[0]}{label}");
                 ratio = cpu / bareCpu;
                 Console.WriteLine(string.Create(inv, $"scale_{kind}_{label}_report_p50_ms: {Percentile(latencies, 0.5):0.00}"));
                 Console.WriteLine(string.Create(inv, $"scale_{kind}_{label}_report_p99_ms: {Percentile(latencies, 0.99):0.00}"));
@@ -97,11 +106,10 @@ public static class ScaleBench
         }
         finally
         {
-            await app.StopAsync();
-            await app.DisposeAsync();
+            await server.DisposeAsync();
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             Npgsql.NpgsqlConnection.ClearAllPools();
-            if (database is not null) await ServerBench.AdminAsync(postgres!, $"DROP DATABASE IF EXISTS {database} WITH (FORCE)");
+            if (database is not null) await ServerBench.DropAsync(postgres!, database);
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
     }
@@ -174,10 +182,10 @@ public static class ScaleBench
     }
 
     /// <summary>New players' first verified reports, one at a time: their latencies and the process's CPU seconds per report.</summary>
-    static async Task<(List<double> Latencies, double CpuPerReport)> ReportAsync(HttpClient http, ShotLog win, string tag)
+    static async Task<(List<double> Latencies, double CpuPerReport)> ReportAsync(HttpClient http, ServerProcess server, ShotLog win, string tag)
     {
         var tokens = new List<string>();
-        for (var i = 0; i < Reports + 5; i++)
+        for (var i = 0; i < Reports + Warm; i++)
         {
             var r = await http.PostAsJsonAsync("/v1/players", new { name = $"s{tag} {i}" });
             r.EnsureSuccessStatusCode();
@@ -186,20 +194,22 @@ public static class ScaleBench
         var report = new { level = 10, contentHash = win.ContentHash, log = win.ToJson(), hintLevel = 0, score = win.Outcome!.Score };
         var latencies = new List<double>();
         TimeSpan cpu = default;
+        // The process's CPU is read in whole clock ticks: taken over the run, not summed per report.
+        var start = TimeSpan.Zero;
         for (var i = 0; i < tokens.Count; i++)
         {
             using var request = new HttpRequestMessage(HttpMethod.Post, "/v1/scores") { Content = JsonContent.Create(report) };
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", tokens[i]);
-            var before = Process.GetCurrentProcess().TotalProcessorTime;
+            if (i == Warm) start = server.Cpu;
             var t = Stopwatch.StartNew();
             using var r = await http.SendAsync(request);
             t.Stop();
             if (!r.IsSuccessStatusCode) throw new InvalidOperationException($"a report was refused: {(int)r.StatusCode} {await r.Content.ReadAsStringAsync()}");
             // The first few warm the paths up.
-            if (i < 5) continue;
-            cpu += Process.GetCurrentProcess().TotalProcessorTime - before;
+            if (i < Warm) continue;
             latencies.Add(t.Elapsed.TotalMilliseconds);
         }
+        cpu = server.Cpu - start;
         latencies.Sort();
         return (latencies, cpu.TotalSeconds / Reports);
     }
@@ -207,7 +217,7 @@ public static class ScaleBench
     /// <summary>CPU seconds of one headless re-play of the log, with nothing around it.</summary>
     static double BareReplayCpu(Dozzle.Engine.Assets.ContentStore content, ShotLog win)
     {
-        for (var i = 0; i < 5; i++) ShotReplayer.Replay(content, win);
+        for (var i = 0; i < Warm; i++) ShotReplayer.Replay(content, win);
         var before = Process.GetCurrentProcess().TotalProcessorTime;
         for (var i = 0; i < Reports; i++) ShotReplayer.Replay(content, ShotLog.Parse(win.ToJson(), "bench"));
         return (Process.GetCurrentProcess().TotalProcessorTime - before).TotalSeconds / Reports;

@@ -91,7 +91,7 @@ public static class ServerBench
             await app.DisposeAsync();
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             Npgsql.NpgsqlConnection.ClearAllPools();
-            if (database is not null) await AdminAsync(postgres!, $"DROP DATABASE IF EXISTS {database} WITH (FORCE)");
+            if (database is not null) await DropAsync(postgres!, database);
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
     }
@@ -112,6 +112,23 @@ public static class ServerBench
 
     /// <summary>The bench's databases are named with this prefix (DOZZLE_BENCH_DATABASE_PREFIX, "dozzle_bench" unless set).</summary>
     internal static string DatabasePrefix => Environment.GetEnvironmentVariable("DOZZLE_BENCH_DATABASE_PREFIX") is { Length: > 0 } p && p.All(c => char.IsAsciiLetterOrDigit(c) || c == '_') ? p : "dozzle_bench";
+
+    /// <summary>Drops a bench database; a moment later once more when a background worker (autovacuum) still holds it.</summary>
+    internal static async Task DropAsync(string connection, string database)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                await AdminAsync(connection, $"DROP DATABASE IF EXISTS {database} WITH (FORCE)");
+                return;
+            }
+            catch (Npgsql.PostgresException) when (attempt < 10)
+            {
+                await Task.Delay(1000);
+            }
+        }
+    }
 
     internal static async Task AdminAsync(string connection, string sql)
     {
