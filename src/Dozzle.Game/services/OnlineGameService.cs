@@ -364,7 +364,7 @@ public sealed class OnlineGameService : IGameService, ILeaderboardSource
             LeaderboardRow Row(Entry e)
             {
                 _names[e.playerId] = e.name;
-                return new LeaderboardRow(e.rank, e.playerId, e.name, e.score, e.playerId == me, level);
+                return new LeaderboardRow(e.rank, e.playerId, e.name, e.score, e.playerId == me, level, e.sameShotsAsName);
             }
             done(new LeaderboardPage(view.entries.Select(Row).ToList(), around?.entries?.Select(Row).ToList() ?? [], OnlineNote));
         }), TaskScheduler.Default);
@@ -539,7 +539,7 @@ public sealed class OnlineGameService : IGameService, ILeaderboardSource
     sealed record Account(string id, string name, string token);
     sealed record Registered(string id, string name, string token);
     sealed record PlayerView(string id, string name);
-    sealed record Entry(long rank, string playerId, string name, long score);
+    sealed record Entry(long rank, string playerId, string name, long score, string? sameShotsAs = null, string? sameShotsAsName = null);
     sealed record BoardView(string board, List<Entry>? entries);
     sealed record ProblemView(string? detail);
 }
