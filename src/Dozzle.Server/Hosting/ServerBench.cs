@@ -20,6 +20,9 @@ public static class ServerBench
     {
         var postgres = Option(args, "--postgres");
         if (Option(args, "--bench") == "scale") return await ScaleBench.RunAsync(args, postgres);
+        if (Option(args, "--bench") == "instances")
+            return await InstancesBench.RunAsync(postgres ?? throw new ArgumentException("--bench instances needs --postgres CONNECTION"),
+                int.Parse(Option(args, "--port") ?? "5180", CultureInfo.InvariantCulture), Option(args, "--scratch") ?? Path.Combine(Path.GetTempPath(), "dozzle-instances-bench"));
         var folder = Path.Combine(Path.GetTempPath(), "dozzle-server-bench-" + Guid.NewGuid().ToString("N"));
         var settings = new List<string>
         {
