@@ -54,4 +54,22 @@ public sealed class RankTests
         await store.RebuildBoardsAsync(default);
         Assert.Equal(before.Select(e => (e.PlayerId, e.Score, e.Rank)), (await store.TopAsync(BoardStore.OverallBoard, 100, default)).Select(e => (e.PlayerId, e.Score, e.Rank)));
     }
+
+    [Theory, Stores]
+    public async Task One_players_reports_kept_at_once_on_many_levels_add_up(StoreKind kind)
+    {
+        using var app = new ServerApplication(kind);
+        var store = app.Services.GetRequiredService<BoardStore>();
+        Assert.True(await store.AddPlayerAsync("ann", "Ann", "h-ann", default));
+        Assert.True(await store.AddPlayerAsync("bob", "Bob", "h-bob", default));
+        Assert.True((await store.KeepIfBestAsync(new VerifiedScore("bob", 10, 20_000, 0, "h", "{}", "b"), default)).NewBest);
+        await Task.WhenAll(Enumerable.Range(1, 40).Select(i =>
+            store.KeepIfBestAsync(new VerifiedScore("ann", 1 + i % 20, 100 * i, 0, "h", "{}", $"s{i}"), default)));
+        var expected = Enumerable.Range(1, 40).GroupBy(i => 1 + i % 20).Sum(g => 100L * g.Max());
+        var overall = await store.TopAsync(BoardStore.OverallBoard, 10, default);
+        Assert.Equal([("ann", expected, 1L), ("bob", 20_000L, 2L)], overall.Select(e => (e.PlayerId, e.Score, e.Rank)));
+        Assert.Equal(2, await store.RankOfScoreAsync(BoardStore.OverallBoard, 20_000, default));
+        Assert.Equal(1, await store.RankOfScoreAsync(BoardStore.OverallBoard, expected, default));
+        Assert.Equal(3, await store.RankOfScoreAsync(BoardStore.OverallBoard, 1, default));
+    }
 }

@@ -140,74 +140,86 @@ public sealed class BoardStore(IStoreConnector connector, TimeProvider clock) : 
         var now = Now();
         await using var db = await connector.OpenAsync(ct);
         await using var tx = await db.BeginTransactionAsync(ct);
-        // One player's reports are kept one at a time; other players' go on beside them.
-        await Exec(db, tx, "SELECT id FROM players WHERE id = @player" + connector.RowLock, ct, ("player", s.PlayerId));
-
-        long? old = null;
-        await using (var cmd = Command(db, tx, "SELECT score FROM level_scores WHERE player_id = @player AND level = @level AND hinted = @hinted",
-            ("player", s.PlayerId), ("level", s.Level), ("hinted", hinted)))
-            if (await cmd.ExecuteScalarAsync(ct) is { } v and not DBNull) old = Convert.ToInt64(v);
+        // The player's row held first, on its own: one player's reports are kept one at a time (other players' go
+        // on beside them), and the read after it sees what the one before it wrote.
+        if (connector.RowLock.Length > 0) await Exec(db, tx, "SELECT id FROM players WHERE id = @player" + connector.RowLock, ct, ("player", s.PlayerId));
+        // Then one read: their best here, their total, and who played these shots first.
+        long? old = null, oldTotal = null;
+        string? same = null;
+        await using (var cmd = Command(db, tx, """
+            SELECT p.id,
+                (SELECT score FROM level_scores WHERE player_id = @player AND level = @level AND hinted = @hinted),
+                (SELECT score FROM board_entries WHERE board = 0 AND player_id = @player),
+                (SELECT player_id FROM level_scores WHERE level = @level AND shots_hash = @shots AND player_id <> @player ORDER BY achieved_at, player_id LIMIT 1)
+            FROM players p WHERE p.id = @player
+            """, ("player", s.PlayerId), ("level", s.Level), ("hinted", hinted), ("shots", s.ShotsHash)))
+        await using (var r = await cmd.ExecuteReaderAsync(ct))
+        {
+            if (!await r.ReadAsync(ct)) throw new InvalidOperationException($"no player {s.PlayerId}");
+            old = r.IsDBNull(1) ? null : Convert.ToInt64(r.GetValue(1));
+            oldTotal = r.IsDBNull(2) ? null : Convert.ToInt64(r.GetValue(2));
+            same = r.IsDBNull(3) ? null : r.GetString(3);
+        }
         if (old >= s.Score)
         {
             await tx.RollbackAsync(ct);
             return new KeptScore(false, hinted == 0 && s.Level >= FirstBoardLevel ? await RankOfPlayerAsync(s.Level, s.PlayerId, ct) : null, null);
         }
 
-        string? same = null;
-        await using (var cmd = Command(db, tx, """
-            SELECT player_id FROM level_scores WHERE level = @level AND shots_hash = @shots AND player_id <> @player
-            ORDER BY achieved_at, player_id LIMIT 1
-            """, ("level", s.Level), ("shots", s.ShotsHash), ("player", s.PlayerId)))
-            same = await cmd.ExecuteScalarAsync(ct) as string;
-
-        await Exec(db, tx, """
+        // One write: the score, the entries it moves and the counts, as one batch of statements.
+        var sql = new System.Text.StringBuilder("""
             INSERT INTO level_scores (player_id, level, hinted, score, hint_level, content_hash, shot_log, shots_hash, same_shots_as, achieved_at)
             VALUES (@player, @level, @hinted, @score, @hint, @hash, @log, @shots, @same, @at)
             ON CONFLICT (player_id, level, hinted) DO UPDATE SET
                 score = excluded.score, hint_level = excluded.hint_level, content_hash = excluded.content_hash, shot_log = excluded.shot_log,
-                shots_hash = excluded.shots_hash, same_shots_as = excluded.same_shots_as, achieved_at = excluded.achieved_at
-            """, ct,
+                shots_hash = excluded.shots_hash, same_shots_as = excluded.same_shots_as, achieved_at = excluded.achieved_at;
+            """);
+        var args = new List<(string, object)>
+        {
             ("player", s.PlayerId), ("level", s.Level), ("hinted", hinted), ("score", s.Score), ("hint", s.HintLevel), ("hash", s.ContentHash),
-            ("log", s.ShotLog), ("shots", s.ShotsHash), ("same", (object?)same ?? DBNull.Value), ("at", now));
-
-        long? rank = null;
+            ("log", s.ShotLog), ("shots", s.ShotsHash), ("same", (object?)same ?? DBNull.Value), ("at", now),
+        };
         if (hinted == 0)
         {
             var deltas = new SortedDictionary<(int Board, int Tier, long Bucket), long>();
             if (s.Level >= FirstBoardLevel)
             {
-                await PutEntryAsync(db, tx, s.Level, s.PlayerId, s.Score, now, same, ct);
+                sql.Append(Entry("@level", "@score", "@same"));
                 Count(deltas, s.Level, old, -1);
                 Count(deltas, s.Level, s.Score, +1);
             }
             // The overall board: the sum of the player's unhinted bests over every level.
-            long? oldTotal = null;
-            await using (var cmd = Command(db, tx, "SELECT score FROM board_entries WHERE board = 0 AND player_id = @player", ("player", s.PlayerId)))
-                if (await cmd.ExecuteScalarAsync(ct) is { } v and not DBNull) oldTotal = Convert.ToInt64(v);
             var total = (oldTotal ?? 0) + s.Score - (old ?? 0);
-            await PutEntryAsync(db, tx, OverallBoard, s.PlayerId, total, now, null, ct);
+            sql.Append(Entry("0", "@total", "NULL"));
+            args.Add(("total", total));
             Count(deltas, OverallBoard, oldTotal, -1);
             Count(deltas, OverallBoard, total, +1);
             // Always in the same order, so two transactions never wait on each other's counts in a ring.
-            foreach (var ((board, tier, bucket), n) in deltas)
+            var n = 0;
+            foreach (var ((board, tier, bucket), delta) in deltas)
             {
-                if (n == 0) continue;
-                await Exec(db, tx, """
-                    INSERT INTO board_counts (board, tier, bucket, n) VALUES (@board, @tier, @bucket, @n)
-                    ON CONFLICT (board, tier, bucket) DO UPDATE SET n = board_counts.n + excluded.n
-                    """, ct, ("board", board), ("tier", tier), ("bucket", bucket), ("n", n));
+                if (delta == 0) continue;
+                sql.Append($"""
+                    INSERT INTO board_counts (board, tier, bucket, n) VALUES (@cb{n}, {tier}, @ck{n}, @cn{n})
+                    ON CONFLICT (board, tier, bucket) DO UPDATE SET n = board_counts.n + excluded.n;
+                    """);
+                args.Add(($"cb{n}", board));
+                args.Add(($"ck{n}", bucket));
+                args.Add(($"cn{n}", delta));
+                n++;
             }
-            if (s.Level >= FirstBoardLevel) rank = await RankAsync(db, tx, s.Level, s.Score, ct);
         }
+        await Exec(db, tx, sql.ToString(), ct, [.. args]);
+        long? rank = hinted == 0 && s.Level >= FirstBoardLevel ? await RankAsync(db, tx, s.Level, s.Score, ct) : null;
         await tx.CommitAsync(ct);
         return new KeptScore(true, rank, same);
     }
 
-    async Task PutEntryAsync(DbConnection db, DbTransaction tx, int board, string player, long score, long at, string? same, CancellationToken ct) =>
-        await Exec(db, tx, """
-            INSERT INTO board_entries (board, player_id, score, achieved_at, same_shots_as) VALUES (@board, @player, @score, @at, @same)
-            ON CONFLICT (board, player_id) DO UPDATE SET score = excluded.score, achieved_at = excluded.achieved_at, same_shots_as = excluded.same_shots_as
-            """, ct, ("board", board), ("player", player), ("score", score), ("at", at), ("same", (object?)same ?? DBNull.Value));
+    static string Entry(string board, string score, string same) => $"""
+        INSERT INTO board_entries (board, player_id, score, achieved_at, same_shots_as) VALUES ({board}, @player, {score}, @at, {same})
+        ON CONFLICT (board, player_id) DO UPDATE SET score = excluded.score, achieved_at = excluded.achieved_at, same_shots_as = excluded.same_shots_as;
+
+        """;
 
     static void Count(SortedDictionary<(int, int, long), long> deltas, int board, long? score, int n)
     {
