@@ -217,7 +217,8 @@ public static class ScaleBench
     /// <summary>CPU seconds of one headless re-play of the log, with nothing around it.</summary>
     static double BareReplayCpu(Dozzle.Engine.Assets.ContentStore content, ShotLog win)
     {
-        for (var i = 0; i < Warm; i++) ShotReplayer.Replay(content, win);
+        // As warm as the server's own re-plays get: its JIT has seen hundreds by the time it is timed.
+        for (var i = 0; i < 15 * Warm; i++) ShotReplayer.Replay(content, win);
         var before = Process.GetCurrentProcess().TotalProcessorTime;
         for (var i = 0; i < Reports; i++) ShotReplayer.Replay(content, ShotLog.Parse(win.ToJson(), "bench"));
         return (Process.GetCurrentProcess().TotalProcessorTime - before).TotalSeconds / Reports;
