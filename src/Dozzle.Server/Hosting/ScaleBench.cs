@@ -20,7 +20,7 @@ public static class ScaleBench
     const int Reads = 300;
     const int Reports = 200;
     const int LevelBoard = 40;
-    const int Warm = 20;
+    const int Warm = 100;
 
     static int ServerPort;
 
@@ -30,14 +30,17 @@ public static class ScaleBench
         ServerPort = i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : 0;
         var content = GameContent.Open(Path.Combine(AppContext.BaseDirectory, "content"));
         var win = StoredSolution.Load(content, "Level 10")?.ToShotLog(content) ?? throw new InvalidOperationException("Level 10's stored solution does not play");
-        var bare = BareReplayCpu(content, win);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"scale_bare_replay_cpu_ms: {bare * 1000:0.00}"));
-        await RunStoreAsync(null, win, bare);
-        if (postgres is not null) await RunStoreAsync(postgres, win, bare);
+        Content = content;
+        // As warm as the server's own re-plays get: its JIT has seen hundreds by the time it is timed.
+        for (var w = 0; w < 3 * Warm; w++) ShotReplayer.Replay(content, win);
+        await RunStoreAsync(null, win);
+        if (postgres is not null) await RunStoreAsync(postgres, win);
         return 0;
     }
 
-    static async Task RunStoreAsync(string? postgres, ShotLog win, double bareCpu)
+    static Dozzle.Engine.Assets.ContentStore Content = null!;
+
+    static async Task RunStoreAsync(string? postgres, ShotLog win)
     {
         var kind = postgres is null ? "sqlite" : "postgres";
         var folder = Path.Combine(Path.GetTempPath(), "dozzle-scale-bench-" + Guid.NewGuid().ToString("N"));
@@ -95,7 +98,10 @@ public static class ScaleBench
                 worst[size] = worstHere;
 
                 var (latencies, cpu) = await ReportAsync(http, server, win, $"{kind[0]}{label}");
-                ratio = cpu / bareCpu;
+                // The bare re-play timed again straight after, so both see the machine as busy as it was.
+                var bare = BareReplayCpu(win);
+                ratio = cpu / bare;
+                Console.WriteLine(string.Create(inv, $"scale_{kind}_{label}_bare_replay_cpu_ms: {bare * 1000:0.00}"));
                 Console.WriteLine(string.Create(inv, $"scale_{kind}_{label}_report_p50_ms: {Percentile(latencies, 0.5):0.00}"));
                 Console.WriteLine(string.Create(inv, $"scale_{kind}_{label}_report_p99_ms: {Percentile(latencies, 0.99):0.00}"));
                 Console.WriteLine(string.Create(inv, $"scale_{kind}_{label}_report_cpu_ms: {cpu * 1000:0.00}"));
@@ -205,7 +211,7 @@ public static class ScaleBench
             using var r = await http.SendAsync(request);
             t.Stop();
             if (!r.IsSuccessStatusCode) throw new InvalidOperationException($"a report was refused: {(int)r.StatusCode} {await r.Content.ReadAsStringAsync()}");
-            // The first few warm the paths up.
+            // The first ones warm the paths up.
             if (i < Warm) continue;
             latencies.Add(t.Elapsed.TotalMilliseconds);
         }
@@ -215,10 +221,9 @@ public static class ScaleBench
     }
 
     /// <summary>CPU seconds of one headless re-play of the log, with nothing around it.</summary>
-    static double BareReplayCpu(Dozzle.Engine.Assets.ContentStore content, ShotLog win)
+    static double BareReplayCpu(ShotLog win)
     {
-        // As warm as the server's own re-plays get: its JIT has seen hundreds by the time it is timed.
-        for (var i = 0; i < 15 * Warm; i++) ShotReplayer.Replay(content, win);
+        var content = Content;
         var before = Process.GetCurrentProcess().TotalProcessorTime;
         for (var i = 0; i < Reports; i++) ShotReplayer.Replay(content, ShotLog.Parse(win.ToJson(), "bench"));
         return (Process.GetCurrentProcess().TotalProcessorTime - before).TotalSeconds / Reports;

@@ -24,8 +24,14 @@ public sealed class SqliteConnector : IStoreConnector
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(file));
         if (folder is not null) Directory.CreateDirectory(folder);
-        _connectionString = new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = true }.ToString();
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = file, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = true, ForeignKeys = true, DefaultTimeout = 5,
+        }.ToString();
     }
+
+    // WAL is kept in the file itself: set once, not at every open.
+    int _walSet;
 
     public string Kind => "sqlite";
 
@@ -36,7 +42,8 @@ public sealed class SqliteConnector : IStoreConnector
     {
         var db = new SqliteConnection(_connectionString);
         await db.OpenAsync(ct);
-        await using var cmd = BoardStore.Command(db, "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 5000; PRAGMA foreign_keys = ON;");
+        var first = Interlocked.Exchange(ref _walSet, 1) == 0;
+        await using var cmd = BoardStore.Command(db, first ? "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL;" : "PRAGMA synchronous = NORMAL;");
         await cmd.ExecuteNonQueryAsync(ct);
         return db;
     }
