@@ -28,6 +28,9 @@ public sealed class RankTests
             var best = levels.GetValueOrDefault((player, level));
             Assert.Equal(score > best, kept.NewBest);
             if (score > best) levels[(player, level)] = score;
+            // The rank the report is answered with is the board's as it stands after it.
+            if (score > best && level >= BoardStore.FirstBoardLevel)
+                Assert.Equal(levels.Count(e => e.Key.Level == level && e.Value > score) + 1, kept.Rank);
         }
 
         async Task Check(int board, Dictionary<string, long> expected)

@@ -98,6 +98,9 @@ public static class ScaleBench
                 worst[size] = worstHere;
 
                 var (latencies, cpu) = await ReportAsync(http, server, win, $"{kind[0]}{label}");
+                // What keeping a score costs the store's client alone, in this process.
+                var keep = await KeepCpuAsync(store, label);
+                Console.WriteLine(string.Create(inv, $"scale_{kind}_{label}_keep_cpu_ms: {keep * 1000:0.00}"));
                 // The bare re-play timed again straight after, so both see the machine as busy as it was.
                 var bare = BareReplayCpu(win);
                 ratio = cpu / bare;
@@ -218,6 +221,19 @@ public static class ScaleBench
         cpu = server.Cpu - start;
         latencies.Sort();
         return (latencies, cpu.TotalSeconds / Reports);
+    }
+
+    /// <summary>CPU seconds the bench's own process spends keeping one new player's first score, straight through the store.</summary>
+    static async Task<double> KeepCpuAsync(BoardStore store, string label)
+    {
+        for (var i = 0; i < Reports + Warm; i++) await store.AddPlayerAsync($"k{label}-{i}", $"k{label} {i}", $"keep-{label}-{i}", CancellationToken.None);
+        var before = TimeSpan.Zero;
+        for (var i = 0; i < Reports + Warm; i++)
+        {
+            if (i == Warm) before = Process.GetCurrentProcess().TotalProcessorTime;
+            await store.KeepIfBestAsync(new VerifiedScore($"k{label}-{i}", 10 + i % 60, 1000 + i, 0, "bench", "{}", "keep-" + i), CancellationToken.None);
+        }
+        return (Process.GetCurrentProcess().TotalProcessorTime - before).TotalSeconds / Reports;
     }
 
     /// <summary>CPU seconds of one headless re-play of the log, with nothing around it.</summary>

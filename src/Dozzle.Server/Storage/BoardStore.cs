@@ -140,13 +140,13 @@ public sealed class BoardStore(IStoreConnector connector, TimeProvider clock) : 
         var now = Now();
         await using var db = await connector.OpenAsync(ct);
         await using var tx = await db.BeginTransactionAsync(ct);
-        // The player's row held first, on its own: one player's reports are kept one at a time (other players' go
-        // on beside them), and the read after it sees what the one before it wrote.
-        if (connector.RowLock.Length > 0) await Exec(db, tx, "SELECT id FROM players WHERE id = @player" + connector.RowLock, ct, ("player", s.PlayerId));
-        // Then one read: their best here, their total, and who played these shots first.
+        // The player's row held first, in a statement of its own: one player's reports are kept one at a time
+        // (other players' go on beside them), and the read after it, with a snapshot of its own, sees what the one
+        // before wrote. Then one read: their best here, their total, and who played these shots first.
         long? old = null, oldTotal = null;
         string? same = null;
-        await using (var cmd = Command(db, tx, """
+        var hold = connector.RowLock.Length > 0 ? "SELECT id FROM players WHERE id = @player" + connector.RowLock + ";\n" : "";
+        await using (var cmd = Command(db, tx, hold + """
             SELECT p.id,
                 (SELECT score FROM level_scores WHERE player_id = @player AND level = @level AND hinted = @hinted),
                 (SELECT score FROM board_entries WHERE board = 0 AND player_id = @player),
@@ -155,6 +155,7 @@ public sealed class BoardStore(IStoreConnector connector, TimeProvider clock) : 
             """, ("player", s.PlayerId), ("level", s.Level), ("hinted", hinted), ("shots", s.ShotsHash)))
         await using (var r = await cmd.ExecuteReaderAsync(ct))
         {
+            while (r.FieldCount < 4 && await r.NextResultAsync(ct)) { }
             if (!await r.ReadAsync(ct)) throw new InvalidOperationException($"no player {s.PlayerId}");
             old = r.IsDBNull(1) ? null : Convert.ToInt64(r.GetValue(1));
             oldTotal = r.IsDBNull(2) ? null : Convert.ToInt64(r.GetValue(2));
@@ -209,8 +210,23 @@ public sealed class BoardStore(IStoreConnector connector, TimeProvider clock) : 
                 n++;
             }
         }
-        await Exec(db, tx, sql.ToString(), ct, [.. args]);
-        long? rank = hinted == 0 && s.Level >= FirstBoardLevel ? await RankAsync(db, tx, s.Level, s.Score, ct) : null;
+        long? rank = null;
+        if (hinted == 0 && s.Level >= FirstBoardLevel)
+        {
+            // The rank closes the batch: the whole write is one round trip.
+            var (rankSql, rankArgs) = RankQuery(s.Level, s.Score);
+            sql.Append(rankSql);
+            args.AddRange(rankArgs);
+            await using var cmd = Command(db, tx, sql.ToString(), [.. args]);
+            await using var r = await cmd.ExecuteReaderAsync(ct);
+            do
+            {
+                if (r.FieldCount == 1 && await r.ReadAsync(ct)) rank = Convert.ToInt64(r.GetValue(0)) + 1;
+            }
+            while (rank is null && await r.NextResultAsync(ct));
+            if (rank is null) throw new InvalidOperationException("the rank was not read");
+        }
+        else await Exec(db, tx, sql.ToString(), ct, [.. args]);
         await tx.CommitAsync(ct);
         return new KeptScore(true, rank, same);
     }
@@ -250,21 +266,28 @@ public sealed class BoardStore(IStoreConnector connector, TimeProvider clock) : 
     // top tier every band above.
     static async Task<long> RankAsync(DbConnection db, DbTransaction? tx, int board, long score, CancellationToken ct)
     {
+        var (sql, args) = RankQuery(board, score);
+        await using var cmd = Command(db, tx, sql, [.. args]);
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct)) + 1;
+    }
+
+    // The count of entries above, as one SELECT whose parameters start with "r" (so it can close a batch).
+    static (string Sql, List<(string, object)> Args) RankQuery(int board, long score)
+    {
         var parts = new List<string>();
-        var args = new List<(string, object)> { ("board", board) };
+        var args = new List<(string, object)> { ("rboard", board) };
         for (var t = 0; t < Tiers; t++)
         {
             var bucket = score >> (TierBits * t);
-            args.Add(($"b{t}", bucket));
+            args.Add(($"rb{t}", bucket));
             if (t < Tiers - 1)
             {
-                args.Add(($"h{t}", ((bucket >> TierBits) << TierBits) + (1 << TierBits) - 1));
-                parts.Add($"(SELECT COALESCE(SUM(n), 0) FROM board_counts WHERE board = @board AND tier = {t} AND bucket > @b{t} AND bucket <= @h{t})");
+                args.Add(($"rh{t}", ((bucket >> TierBits) << TierBits) + (1 << TierBits) - 1));
+                parts.Add($"(SELECT COALESCE(SUM(n), 0) FROM board_counts WHERE board = @rboard AND tier = {t} AND bucket > @rb{t} AND bucket <= @rh{t})");
             }
-            else parts.Add($"(SELECT COALESCE(SUM(n), 0) FROM board_counts WHERE board = @board AND tier = {t} AND bucket > @b{t})");
+            else parts.Add($"(SELECT COALESCE(SUM(n), 0) FROM board_counts WHERE board = @rboard AND tier = {t} AND bucket > @rb{t})");
         }
-        await using var cmd = Command(db, tx, "SELECT " + string.Join(" + ", parts), [.. args]);
-        return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct)) + 1;
+        return ("SELECT " + string.Join(" + ", parts), args);
     }
 
     const string EntryColumns = """
