@@ -58,6 +58,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     readonly SqliteCommand? _writeSummary;
     Batch? _batch;
     bool _writeFailing;
+    string? _saveProblem;
     bool _disposed;
 
     sealed class Batch(Dictionary<string, PreferenceValue> cache, HashSet<string> unsaved)
@@ -101,6 +102,15 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     /// <summary>True when the saved progress could be read but nothing new reaches the disk.</summary>
     public bool IsReadOnly => _connection is null;
 
+    /// <summary>Why a read-only store is only read, in the player's words ("the disk is full"); null otherwise.</summary>
+    public string? ReadOnlyReason { get; private init; }
+
+    /// <summary>Why the last save did not reach the disk, in the player's words; null while everything is saved.</summary>
+    public string? SaveProblem => _saveProblem;
+
+    /// <summary>Tests stand in for a failing disk with it: thrown inside the commit's transaction, before it commits.</summary>
+    internal Func<Exception?>? CommitFault { get; set; }
+
     /// <summary>
     /// The store in <paramref name="folder"/>; read-only when the folder can be read but not
     /// written; or, when that cannot work either (a path that is a file, no store and no way to
@@ -116,10 +126,39 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
         catch (Exception e)
         {
+            // A store that cannot be written (a full disk, a failing one) may still be read: what is on disk shows.
+            if (readOnlyBecause is null && File.Exists(Path.Combine(folder, DatabaseFileName)))
+            {
+                try
+                {
+                    var store = Open(folder, log, _ => false, $"cannot be written ({e.Message})");
+                    return new SqlitePreferenceStore(store) { ReadOnlyReason = PlayerWords(e) };
+                }
+                catch (Exception again)
+                {
+                    log.Warning($"The store in {folder} cannot be read either ({again.Message}).");
+                }
+            }
             log.Warning($"Progress will not be saved this session: the store in {folder} cannot be used ({e.Message})");
             return new MemoryPreferenceStore();
         }
     }
+
+    // A read-only store with its reason set; the opened one is discarded (it holds no connection).
+    SqlitePreferenceStore(SqlitePreferenceStore readOnly)
+        : this(readOnly.DatabasePath, null, readOnly._key, readOnly._log,
+            new Loaded(readOnly._cache, readOnly._damaged, readOnly._rowSeals, readOnly._summary))
+    {
+    }
+
+    /// <summary>What a failed write means for the player: "the disk is full", or that it could not be written.</summary>
+    internal static string PlayerWords(Exception e) => e switch
+    {
+        SqliteException { SqliteErrorCode: 13 } => "the disk is full", // SQLITE_FULL
+        IOException io when (io.HResult & 0xFFFF) is 28 or 39 or 112 => "the disk is full", // ENOSPC; Windows' two
+        _ when e.InnerException is { } inner => PlayerWords(inner),
+        _ => "the disk could not be written",
+    };
 
     /// <summary>
     /// Opens the store in <paramref name="folder"/>, creating the folder, key and database as
@@ -235,6 +274,13 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     public void Dispose()
     {
         if (_disposed) return;
+        if (_connection is not null && _unsaved.Count > 0)
+        {
+            // The last chance for what a full or failing disk refused; the log says what is lost.
+            Commit(clearsAll: false);
+            if (_unsaved.Count > 0)
+                _log.Warning($"Progress not kept ({_saveProblem ?? "the disk could not be written"}): {string.Join(", ", _unsaved.Order(StringComparer.Ordinal).Select(k => _cache.TryGetValue(k, out var v) ? $"{k} = {v}" : $"{k} (deleted)"))}.");
+        }
         _disposed = true;
         _upsert?.Dispose();
         _delete?.Dispose();
@@ -314,13 +360,16 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
                 }
             }
             WriteSummary(summary, transaction);
+            if (CommitFault?.Invoke() is { } fault) throw fault;
             transaction.Commit();
         }
         catch (SqliteException e)
         {
+            // Nothing is lost: the values stay in memory, unsaved, and go with the next commit or a retry.
             if (!_writeFailing)
                 _log.Warning($"Progress could not be saved to {DatabasePath} ({e.Message}); the game goes on and saves again at the next change.");
             _writeFailing = true;
+            _saveProblem = PlayerWords(e);
             if (clearsAll) MarkAllUnsaved();
             return;
         }
@@ -354,9 +403,27 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         if (_writeFailing)
         {
             _writeFailing = false;
+            _saveProblem = null;
             _log.Info($"Progress is being saved to {DatabasePath} again.");
         }
     }
+
+    /// <summary>Tries again to save what did not reach the disk, all in one commit; true when nothing is left unsaved.</summary>
+    public bool RetrySave()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_connection is null) return false;
+        Commit(clearsAll: false);
+        return _unsaved.Count == 0;
+    }
+
+    /// <summary>Whether the key's value as read is on disk; false while a save holding it fails.</summary>
+    public bool IsSaved(string key) => _connection is null || !_unsaved.Contains(key);
+
+    /// <summary>The value the disk holds for the key; the same as <see cref="GetInt"/> unless a save of it fails.</summary>
+    public int GetSavedInt(string key, int defaultValue = 0) =>
+        IsSaved(key) ? GetInt(key, defaultValue)
+        : _proven.TryGetValue(key, out var v) && v.Kind == PreferenceKind.Int ? v.AsInt : defaultValue;
 
     // A clearing that did not reach the disk: every row there must go at the next commit.
     void MarkAllUnsaved()
