@@ -158,8 +158,8 @@ public sealed class Composition : IDisposable
     /// <summary>What the player must be told once at start about their progress, or null.</summary>
     public string? StoreNotice => _secondCopy
         ? "Dozzle Mouse is already running with this data folder.\nYour saved progress is shown, but nothing new will be kept in this window."
-        : (_store is PendingPreferenceStore pending ? pending.Ready() : _store) is SqlitePreferenceStore { IsReadOnly: true }
-            ? "This data folder cannot be written.\nYour saved progress is shown, but nothing new will be kept."
+        : (_store is PendingPreferenceStore pending ? pending.Ready() : _store) is SqlitePreferenceStore { IsReadOnly: true } readOnly
+            ? $"This data folder cannot be written{(readOnly.ReadOnlyReason is { } why ? $" ({why})" : "")}.\nYour saved progress is shown, but nothing new will be kept."
             : null;
 
     /// <summary>Loads the first scene; a missing or broken one falls back to the host's test scene. Returns a notice to show, or null.</summary>

@@ -111,6 +111,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     /// <summary>Tests stand in for a failing disk with it: thrown inside the commit's transaction, before it commits.</summary>
     internal Func<Exception?>? CommitFault { get; set; }
 
+    /// <summary>Runs a statement on the store's own connection (a page limit stands in for a full disk).</summary>
+    internal void ExecuteForTests(string sql) => Run(_connection!, sql);
+
     /// <summary>
     /// The store in <paramref name="folder"/>; read-only when the folder can be read but not
     /// written; or, when that cannot work either (a path that is a file, no store and no way to
