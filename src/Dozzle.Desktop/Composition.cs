@@ -97,6 +97,8 @@ public sealed class Composition : IDisposable
         if (!Directory.Exists(content.RootDirectory)) log.Error($"The content folder {content.RootDirectory} does not exist; nothing can be shown.");
         IDataFolder? files = dataDir is null ? null : new LocalFiles(dataDir);
         if (secondCopy && files is not null) files = new ReadingDataFolder(files, $"the data folder {InUseByAnotherCopy}");
+        // A folder that takes no files has every write after a win (the replay, the clip, the boards) refused at once.
+        else if (files is not null && dataDir is not null && !DataFolders.CanWrite(dataDir)) files = new ReadingDataFolder(files, "the data folder cannot be written");
         var settingsLog = new AsideLog(debugLines);
         var settingsRead = files is null ? null : Task.Run(() => Game.ServiceSettings.Load(content, files, settingsLog.Logger));
         var socialLog = new AsideLog(debugLines);

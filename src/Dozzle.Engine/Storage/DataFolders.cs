@@ -84,4 +84,20 @@ public static class DataFolders
         !string.IsNullOrEmpty(env.Home)
             ? env.Home
             : throw new InvalidOperationException("The user's home folder is unknown (HOME is not set); pass --data-dir to choose where progress is kept.");
+
+    /// <summary>Whether a file can be made in the folder. Trying is the only test that holds everywhere: permissions do not stop root, and read-only media stop everyone.</summary>
+    public static bool CanWrite(string folder)
+    {
+        var probe = Path.Combine(folder, ".write-probe-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        try
+        {
+            File.WriteAllBytes(probe, []);
+            File.Delete(probe);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
 }

@@ -201,21 +201,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
     }
 
-    // Trying is the only test that holds everywhere: permissions do not stop root, and read-only media stop everyone.
-    static bool CanWrite(string folder)
-    {
-        var probe = Path.Combine(folder, ".write-probe-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        try
-        {
-            File.WriteAllBytes(probe, []);
-            File.Delete(probe);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
-    }
+    static bool CanWrite(string folder) => DataFolders.CanWrite(folder);
 
     public int GetInt(string key, int defaultValue = 0) =>
         _cache.TryGetValue(key, out var v) && v.Kind == PreferenceKind.Int ? v.AsInt : defaultValue;
