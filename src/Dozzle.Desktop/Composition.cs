@@ -158,11 +158,21 @@ public sealed class Composition : IDisposable
         Audio?.Prewarm(Runtime.Content.List("audio", "*.json").Select(Path.GetFileNameWithoutExtension).OfType<string>());
 
     /// <summary>What the player must be told once at start about their progress, or null.</summary>
-    public string? StoreNotice => _secondCopy
-        ? "Dozzle Mouse is already running with this data folder.\nYour saved progress is shown, but nothing new will be kept in this window."
-        : (_store is PendingPreferenceStore pending ? pending.Ready() : _store) is SqlitePreferenceStore { IsReadOnly: true } readOnly
-            ? $"This data folder cannot be written{(readOnly.ReadOnlyReason is { } why ? $" ({why})" : "")}.\nYour saved progress is shown, but nothing new will be kept."
-            : null;
+    public string? StoreNotice
+    {
+        get
+        {
+            if (_secondCopy)
+                return "Dozzle Mouse is already running with this data folder.\nYour saved progress is shown, but nothing new will be kept in this window.";
+            var store = _store is PendingPreferenceStore pending ? pending.Ready() : _store;
+            if (store is MemoryPreferenceStore { Problem: { } problem }) return $"Your progress cannot be saved this session: {problem}.";
+            if (store is not SqlitePreferenceStore sqlite) return null;
+            var readOnly = sqlite.IsReadOnly
+                ? $"This data folder cannot be written{(sqlite.ReadOnlyReason is { } why ? $" ({why})" : "")}.\nYour saved progress is shown, but nothing new will be kept."
+                : null;
+            return sqlite.TamperNotice is { } tamper ? (readOnly is null ? tamper : tamper + "\n" + readOnly) : readOnly;
+        }
+    }
 
     /// <summary>Loads the first scene; a missing or broken one falls back to the host's test scene. Returns a notice to show, or null.</summary>
     public string? LoadFirstScene(string name)

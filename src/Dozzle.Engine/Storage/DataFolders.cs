@@ -100,4 +100,11 @@ public static class DataFolders
             return false;
         }
     }
+
+    /// <summary>Whether the file named in the folder is a link that leads out of it (a link inside is fine; no file is fine).</summary>
+    public static bool LeadsOut(string folder, string name)
+    {
+        var root = ContainedPath.RealFolder(folder);
+        return ContainedPath.Resolve(root, [name]) is null;
+    }
 }

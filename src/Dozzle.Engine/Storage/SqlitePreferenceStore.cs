@@ -108,6 +108,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     /// <summary>Why the last save did not reach the disk, in the player's words; null while everything is saved.</summary>
     public string? SaveProblem => _saveProblem;
 
+    /// <summary>What the open found damaged, edited or rolled back and what was kept, for the player; null when all was well.</summary>
+    public string? TamperNotice { get; private set; }
+
     /// <summary>Tests stand in for a failing disk with it: thrown inside the commit's transaction, before it commits.</summary>
     internal Func<Exception?>? CommitFault { get; set; }
 
@@ -123,6 +126,12 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     /// <param name="readOnlyBecause">When set, the store is only read, and the log says why.</param>
     public static IPreferenceStore OpenOrFallback(string folder, Logger log, string? readOnlyBecause = null)
     {
+        if (LinkOut(folder) is { } link)
+        {
+            // Read or written, a link would reach a file outside the game's folder: the store is not used at all.
+            log.Warning($"Progress will not be saved this session: {Path.Combine(folder, link)} is a link out of the data folder, so it is not used.");
+            return new MemoryPreferenceStore { Problem = $"{link} is a link out of the data folder" };
+        }
         try
         {
             return readOnlyBecause is null ? Open(folder, log) : Open(folder, log, _ => false, readOnlyBecause);
@@ -135,7 +144,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
                 try
                 {
                     var store = Open(folder, log, _ => false, $"cannot be written ({e.Message})");
-                    return new SqlitePreferenceStore(store) { ReadOnlyReason = PlayerWords(e) };
+                    return new SqlitePreferenceStore(store) { ReadOnlyReason = PlayerWords(e), TamperNotice = store.TamperNotice };
                 }
                 catch (Exception again)
                 {
@@ -143,9 +152,16 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
                 }
             }
             log.Warning($"Progress will not be saved this session: the store in {folder} cannot be used ({e.Message})");
-            return new MemoryPreferenceStore();
+            return new MemoryPreferenceStore { Problem = PlayerWords(e) };
         }
     }
+
+    /// <summary>The first of the store's files that is a link out of the folder, or null.</summary>
+    static string? LinkOut(string folder) =>
+        Directory.Exists(folder)
+            ? new[] { DatabaseFileName, DatabaseFileName + "-wal", DatabaseFileName + "-shm", DatabaseFileName + "-journal", KeyFileName, SealFileName, SealFileName + ".tmp", KeyFileName + ".tmp" }
+                .FirstOrDefault(name => DataFolders.LeadsOut(folder, name))
+            : null;
 
     // A read-only store with its reason set; the opened one is discarded (it holds no connection).
     SqlitePreferenceStore(SqlitePreferenceStore readOnly)
@@ -176,30 +192,40 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     internal static SqlitePreferenceStore Open(string folder, Logger log, Func<string, bool> canWrite, string? readOnlyBecause = null)
     {
         DataFolders.EnsureCreated(folder);
+        if (LinkOut(folder) is { } link) throw new IOException($"{Path.Combine(folder, link)} is a link out of the data folder, so it is not used");
         var databasePath = Path.Combine(folder, DatabaseFileName);
+        var notes = new List<string>();
         if (!canWrite(folder))
         {
             var key = InstallationKey.TryLoad(Path.Combine(folder, KeyFileName), out var problem)
                 ?? throw new IOException($"the folder cannot be written and its key file {KeyFileName} {problem ?? "is missing"}");
-            var store = OpenDatabase(databasePath, key, log, readOnly: true);
+            var store = OpenDatabase(databasePath, key, log, readOnly: true, notes);
             log.Warning($"The data folder {folder} {readOnlyBecause ?? "cannot be written"}: the saved progress is shown, but nothing new will be kept this session.");
+            store.TamperNotice = Notice(notes);
             return store;
         }
 
-        var installationKey = LoadOrCreateKey(folder, databasePath, log);
+        var installationKey = LoadOrCreateKey(folder, databasePath, log, notes);
+        SqlitePreferenceStore opened;
         try
         {
-            return OpenDatabase(databasePath, installationKey, log, readOnly: false);
+            opened = OpenDatabase(databasePath, installationKey, log, readOnly: false, notes);
         }
         catch (Exception e) when (e is StoreFormatException || e is SqliteException { SqliteErrorCode: 11 or 26 })
         {
             // 11 is SQLITE_CORRUPT, 26 SQLITE_NOTADB.
             var aside = MoveAside(databasePath, "damaged");
             log.Warning($"The progress store {databasePath} is damaged ({e.Message}); it is kept as {Path.GetFileName(aside)} and a fresh store is started.");
+            notes.Add($"Your saved progress was damaged; it is kept aside as {Path.GetFileName(aside)} and progress starts afresh.");
             File.Delete(Path.Combine(folder, SealFileName)); // it sealed the store now set aside
-            return OpenDatabase(databasePath, installationKey, log, readOnly: false);
+            opened = OpenDatabase(databasePath, installationKey, log, readOnly: false, notes);
         }
+        opened.TamperNotice = Notice(notes);
+        return opened;
     }
+
+    // One message for the player, however many things were found: the first says what matters most.
+    static string? Notice(List<string> notes) => notes.Count == 0 ? null : notes[0];
 
     static bool CanWrite(string folder) => DataFolders.CanWrite(folder);
 
@@ -461,7 +487,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     // Opening ----------------------------------------------------------------------------
 
-    static InstallationKey LoadOrCreateKey(string folder, string databasePath, Logger log)
+    static InstallationKey LoadOrCreateKey(string folder, string databasePath, Logger log, List<string> notes)
     {
         var keyPath = Path.Combine(folder, KeyFileName);
         var key = InstallationKey.TryLoad(keyPath, out var problem);
@@ -474,6 +500,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             var aside = MoveAside(databasePath, "unverified");
             log.Warning($"The key file {KeyFileName} in {folder} {problem ?? "is missing"}, so the saved progress cannot be proven. " +
                 $"The old store is kept untouched as {Path.GetFileName(aside)} and progress starts afresh.");
+            notes.Add($"Your saved progress cannot be proven (its key file {(problem is null ? "is missing" : "is damaged")}); it is kept aside as {Path.GetFileName(aside)} and progress starts afresh.");
         }
         else if (problem != null)
         {
@@ -485,8 +512,16 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     sealed record Loaded(Dictionary<string, PreferenceValue> Cache, HashSet<string> Damaged, Dictionary<string, byte[]> RowSeals, StoreSummary Summary);
 
-    static SqlitePreferenceStore OpenDatabase(string databasePath, InstallationKey key, Logger log, bool readOnly)
+    static SqlitePreferenceStore OpenDatabase(string databasePath, InstallationKey key, Logger log, bool readOnly, List<string> notes)
     {
+        if (!readOnly && HasForeignLog(databasePath))
+        {
+            // SQLite passes over a log it did not write; nothing of the store is lost, but it was tampered with.
+            var aside = $"{databasePath}-wal.damaged-{DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture)}";
+            File.Move(databasePath + "-wal", aside, overwrite: true);
+            log.Warning($"The log {DatabaseFileName}-wal beside {databasePath} is not one this game wrote; it is kept as {Path.GetFileName(aside)} and ignored.");
+            notes.Add("The log of your saved progress was damaged and is ignored; nothing is lost.");
+        }
         var connection = readOnly ? OpenReadOnly(databasePath) : new SqliteConnection(new SqliteConnectionStringBuilder
         {
             DataSource = databasePath,
@@ -512,7 +547,10 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
             var loaded = LoadRows(connection, key, log);
             var sealPath = Path.Combine(Path.GetDirectoryName(databasePath)!, SealFileName);
-            var reseal = CheckSummary(connection, databasePath, sealPath, key, log, loaded.Summary);
+            var problems = new List<string>();
+            var reseal = CheckSummary(connection, databasePath, sealPath, key, log, loaded.Summary, problems);
+            if (loaded.Damaged.Count > 0 || problems.Count > 0)
+                notes.Add("Your saved progress was found edited, damaged or put back to an older copy; the progress that can still be proven is kept.");
             if (readOnly)
             {
                 connection.Dispose(); // everything is in memory; nothing will be written
@@ -625,9 +663,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     /// folder put back from a backup) are taken silently. Sets the loaded summary's commit number
     /// and returns whether the store must be sealed afresh.
     /// </summary>
-    static bool CheckSummary(SqliteConnection connection, string databasePath, string sealPath, InstallationKey key, Logger log, StoreSummary actual)
+    static bool CheckSummary(SqliteConnection connection, string databasePath, string sealPath, InstallationKey key, Logger log, StoreSummary actual, List<string> problems)
     {
-        var problems = new List<string>();
         StoreSummary? inside = null;
         var hasInside = false;
         if (TableExists(connection, "summary"))
@@ -680,6 +717,25 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         if (reader.GetValue(kindColumn) is not long kind || kind is not ((long)PreferenceKind.Int or (long)PreferenceKind.Float)) return null;
         if (reader.GetValue(valueColumn) is not long bits || bits is < int.MinValue or > int.MaxValue) return null;
         return new PreferenceValue((PreferenceKind)kind, (int)bits);
+    }
+
+    // A WAL file starts with one of two magic numbers; anything else in a non-empty one is not SQLite's.
+    static bool HasForeignLog(string databasePath)
+    {
+        var wal = databasePath + "-wal";
+        try
+        {
+            if (!File.Exists(wal) || new FileInfo(wal).Length == 0) return false;
+            Span<byte> head = stackalloc byte[4];
+            using var stream = File.OpenRead(wal);
+            if (stream.ReadAtLeast(head, 4, throwOnEndOfStream: false) < 4) return true;
+            var magic = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(head);
+            return magic is not (0x377f0682 or 0x377f0683);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     static bool HoldsData(string databasePath) =>
