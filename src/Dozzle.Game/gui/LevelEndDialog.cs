@@ -94,6 +94,8 @@ public sealed class LevelEndDialog : Component
         {
             if (db.retrySave())
             {
+                // The replay the full disk refused goes with it; the boards catch up with the store at the next start.
+                if (Runtime.Services.Get<ShotLogRecorder>()?.Last is { } won) Runtime.Services.Get<BestAttempts>()?.offer(won);
                 SetText(_saveProblemTxt, ProgressTexts.saved);
                 _saveAgainBtn?.GameObject.SetActive(false);
             }

@@ -12,4 +12,6 @@ public static class ProgressTexts
 
     /// <summary>A best win whose replay file is gone: the score stays, the replay cannot be watched.</summary>
     public const string replayMissing = "The replay of this best was not kept.";
+
+    public static string replayOfEarlierWin(int score) => $"Only the replay of an earlier win ({score}) was kept.";
 }

@@ -64,6 +64,7 @@ public sealed class LocalGameService : IGameService, ILeaderboardSource
         {
             _profile ??= LoadProfile();
             isAuthenticated = true;
+            catchUpWithStore();
         }
         catch (IOException e)
         {
@@ -72,6 +73,40 @@ public sealed class LocalGameService : IGameService, ILeaderboardSource
         }
         var ok = isAuthenticated;
         _runtime.Post(() => done(ok));
+    }
+
+    /// <summary>
+    /// The boards are written after the store has saved a win, so a game stopped between the two leaves a best
+    /// the boards lack: it is put on them from what the store holds. A board never goes down.
+    /// </summary>
+    internal void catchUpWithStore()
+    {
+        if (_profile is null) return;
+        var store = _runtime.Preferences;
+        var changed = false;
+        void Raise(string boardId, long score, int hintLevel)
+        {
+            if (score <= 0) return;
+            var board = Board(boardId);
+            var mine = board.FirstOrDefault(e => e.userId == _profile.id);
+            if (mine is not null && mine.score >= score) return;
+            if (mine is null) board.Add(mine = new Entry { userId = _profile.id });
+            (mine.userName, mine.score, mine.time, mine.hintLevel) = (_profile.name, score, DateTime.UtcNow, hintLevel);
+            changed = true;
+        }
+        long overall = 0;
+        for (var n = 1; n <= ResourcesAndPlayerPrefs._levelCount; n++)
+        {
+            var level = SceneNames.Level(n);
+            var best = store.GetSavedInt(level + ResourcesAndPlayerPrefs.LevelHighScoreKey);
+            overall += best;
+            if (n >= androidLevelIDs.FirstLevelWithBoard && n <= androidLevelIDs.LastLevelWithBoard)
+                Raise(androidLevelIDs.returnLevelLeaderboardID(n, _settings), best, store.GetSavedInt(level + ResourcesAndPlayerPrefs.LevelHintLevelKey));
+        }
+        Raise(androidLevelIDs.returnLevelLeaderboardID(0, _settings), overall, 0);
+        if (!changed) return;
+        try { SaveBoards(); }
+        catch (IOException e) { _runtime.Log.Warning($"Leaderboards: the boards cannot be brought up to the saved progress ({e.Message})."); }
     }
 
     /// <summary>Gives the local player a new name; their entries on every board take it too.</summary>

@@ -99,6 +99,28 @@ public sealed class LocalServicesTests : IDisposable
     }
 
     [Fact]
+    public void A_best_the_store_saved_but_the_boards_missed_is_put_on_them_at_the_next_sign_in()
+    {
+        // A game stopped between the store's commit and the boards' file: the store holds bests the boards lack.
+        _w.Store.SetInt("Level 12_levelhighscore", 1600);
+        _w.Store.SetInt("Level 12_levelHintLevel", 1);
+        _w.Store.SetInt("Level 13_levelhighscore", 1100);
+        _w.Store.SetInt("Level 3_levelhighscore", 1300); // no board of its own; counts in the overall
+        var first = Boards();
+        Answer<bool>(first.Authenticate);
+        Assert.True(Answer<bool>(d => first.ReportScore(1200, "DZLB_HS_L13", d))); // the board already holds more
+        _w.Store.SetInt("Level 13_levelhighscore", 1000);
+
+        var boards = Boards();
+        Answer<bool>(boards.Authenticate);
+
+        Assert.Equal([(boards.localUserId, boards.localUserName, 1600L)], boards.topEntries("DZLB_HS_L12", 5));
+        Assert.Equal(1200L, boards.topEntries("DZLB_HS_L13", 5).Single().score); // never lowered
+        Assert.Equal(1600L + 1100 + 1300, boards.topEntries("DZLB1", 5).Single().score);
+        Assert.Contains("\"hintLevel\": 1", _w.Runtime.Files.ReadText(LocalGameService.BoardsFile));
+    }
+
+    [Fact]
     public void Overlong_player_names_are_cut_with_a_message_and_the_rest_kept()
     {
         var huge = new string('x', 1_000_000);
