@@ -69,6 +69,7 @@ public sealed class Composition : IDisposable
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 // A folder that refuses the lock file refuses the store's writes too; the store says so.
+                if (DataFolders.LeadsOut(dataDir, DataFolderLock.FileName)) log.Warning(e.Message + ".");
             }
         }
         if (secondCopy)
@@ -79,6 +80,8 @@ public sealed class Composition : IDisposable
         {
             try
             {
+                foreach (var name in new[] { "dozzle.log", "dozzle.1.log", "dozzle.2.log" })
+                    if (DataFolders.LeadsOut(dataDir, name)) throw new IOException($"{Path.Combine(dataDir, name)} is a link out of the data folder, so it is not used");
                 fileLog = new FileLogSink(Path.Combine(dataDir, "dozzle.log"));
                 log.AddSink(fileLog);
             }
