@@ -75,6 +75,10 @@ public sealed class Composition : IDisposable
         if (secondCopy)
             log.Warning($"Another copy of the game is running with the data folder {dataDir}: this one shows the saved progress, keeps nothing new and writes no log file.");
 
+        // What a killed write left (a clip's .mp4.part, a file's temporary copy) goes before anything is written.
+        if (dataDir is not null && folderLock is not null)
+            foreach (var leftover in DataFolders.RemoveLeftovers(dataDir)) log.Info($"Removed {leftover}, left by a write that was cut short.");
+
         FileLogSink? fileLog = null;
         if (dataDir is not null && !secondCopy)
         {
