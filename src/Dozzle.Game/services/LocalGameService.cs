@@ -113,7 +113,7 @@ public sealed class LocalGameService : IGameService, ILeaderboardSource
     public bool rename(string name)
     {
         name = name.Trim();
-        if (name.Length == 0 || name.Length > MaxNameLength) return false;
+        if (name.Length == 0 || name.Length > MaxNameLength || PlayerNames.hasControlCharacters(name)) return false;
         try { _profile ??= LoadProfile(); }
         catch (IOException e)
         {
@@ -223,7 +223,10 @@ public sealed class LocalGameService : IGameService, ILeaderboardSource
     }
 
     public string? nameProblem(string name) =>
-        name.Trim().Length == 0 ? "A name is needed." : name.Trim().Length > MaxNameLength ? $"A name has at most {MaxNameLength} characters." : null;
+        name.Trim().Length == 0 ? "A name is needed."
+        : name.Trim().Length > MaxNameLength ? $"A name has at most {MaxNameLength} characters."
+        : PlayerNames.hasControlCharacters(name) ? PlayerNames.controlCharacters
+        : null;
 
     public void rename(string name, Action<string?> done) => done(nameProblem(name) ?? (rename(name) ? null : "The new name cannot be saved."));
 
@@ -253,6 +256,7 @@ public sealed class LocalGameService : IGameService, ILeaderboardSource
             {
                 if (JsonSerializer.Deserialize<Profile>(text, Json) is { id.Length: > 0 and <= MaxNameLength, name.Length: > 0 } p)
                 {
+                    p.name = PlayerNames.clean(p.name);
                     if (p.name.Length > MaxNameLength)
                     {
                         _runtime.Log.Warning($"Leaderboards: the player name in {ProfileFile} is {p.name.Length} characters long; it is cut to {MaxNameLength}.");
@@ -271,9 +275,14 @@ public sealed class LocalGameService : IGameService, ILeaderboardSource
 
     string DefaultName()
     {
-        if (!string.IsNullOrWhiteSpace(_settings.PlayerName)) return _settings.PlayerName.Trim();
+        if (!string.IsNullOrWhiteSpace(_settings.PlayerName)) return Fit(_settings.PlayerName);
         var user = Environment.UserName;
-        return string.IsNullOrWhiteSpace(user) ? "Player" : user;
+        return string.IsNullOrWhiteSpace(user) ? "Player" : Fit(user);
+        static string Fit(string name)
+        {
+            name = PlayerNames.clean(name).Trim();
+            return name.Length <= MaxNameLength ? name : name[..MaxNameLength];
+        }
     }
 
     BoardsData Boards()
@@ -337,6 +346,7 @@ public sealed class LocalGameService : IGameService, ILeaderboardSource
                     e.userName = name[..MaxNameLength];
                     cut++;
                 }
+                else if (e?.userName is { } other && PlayerNames.hasControlCharacters(other)) e.userName = PlayerNames.clean(other);
         if (cut > 0) _runtime.Log.Warning($"Leaderboards: {cut} player name(s) in {BoardsFile} were longer than {MaxNameLength} characters and are cut short.");
     }
 

@@ -65,6 +65,30 @@ public sealed class LocalServicesTests : IDisposable
         Assert.False(boards.rename("   "));
         Assert.Equal("Cheddar Champ", boards.topEntries("DZLB1", 10)[0].userName);
         Assert.Contains("Cheddar Champ", _w.Runtime.Files.ReadText(LocalGameService.ProfileFile));
+
+        // A tab or a line break would break the board's rows: refused with the reason, the name kept.
+        foreach (var bad in new[] { "Brie\tBoss", "Brie\nBoss", "Brie\u0007" })
+        {
+            Assert.Equal(PlayerNames.controlCharacters, boards.nameProblem(bad));
+            Assert.False(boards.rename(bad));
+        }
+        Assert.Equal("Cheddar Champ", boards.localUserName);
+    }
+
+    [Fact]
+    public void Names_from_the_files_never_break_a_row_and_long_ones_are_drawn_with_an_ellipsis()
+    {
+        var forty = new string('m', 40);
+        _w.Runtime.Files.WriteText(LocalGameService.BoardsFile,
+            $$"""{ "boards": { "DZLB1": [ { "userId": "a", "userName": "Tab\tand\nline", "score": 900 }, { "userId": "b", "userName": "{{forty}}", "score": 800 } ] } }""");
+        var boards = Boards();
+        Answer<bool>(boards.Authenticate);
+
+        Assert.Equal("Tab and line", boards.topEntries("DZLB1", 5)[0].userName);
+        var drawn = PlayerNames.drawn(forty);
+        Assert.Equal(PlayerNames.DrawnLength, drawn.Length);
+        Assert.EndsWith("…", drawn);
+        Assert.Equal("Cheddar", PlayerNames.drawn("Cheddar"));
     }
 
     public static TheoryData<string, string, string> DamagedBoards => new()
