@@ -144,7 +144,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
                 try
                 {
                     var store = Open(folder, log, _ => false, $"cannot be written ({e.Message})");
-                    return new SqlitePreferenceStore(store) { ReadOnlyReason = PlayerWords(e), TamperNotice = store.TamperNotice };
+                    return new SqlitePreferenceStore(store) { ReadOnlyReason = PlayerWords(e, folder), TamperNotice = store.TamperNotice };
                 }
                 catch (Exception again)
                 {
@@ -168,6 +168,15 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         : this(readOnly.DatabasePath, null, readOnly._key, readOnly._log,
             new Loaded(readOnly._cache, readOnly._damaged, readOnly._rowSeals, readOnly._summary))
     {
+    }
+
+    // SQLite reports some writes on a full disk as plain I/O errors: the free space tells them apart.
+    static string PlayerWords(Exception e, string folder)
+    {
+        var words = PlayerWords(e);
+        if (words == "the disk is full") return words;
+        try { return new DriveInfo(Path.GetFullPath(folder)).AvailableFreeSpace < 64 * 1024 ? "the disk is full" : words; }
+        catch (Exception x) when (x is IOException or ArgumentException or UnauthorizedAccessException) { return words; }
     }
 
     /// <summary>What a failed write means for the player: "the disk is full", or that it could not be written.</summary>
@@ -384,7 +393,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             if (!_writeFailing)
                 _log.Warning($"Progress could not be saved to {DatabasePath} ({e.Message}); the game goes on and saves again at the next change.");
             _writeFailing = true;
-            _saveProblem = PlayerWords(e);
+            _saveProblem = PlayerWords(e, Path.GetDirectoryName(DatabasePath)!);
             if (clearsAll) MarkAllUnsaved();
             return;
         }
