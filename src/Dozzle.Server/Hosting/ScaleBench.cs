@@ -140,8 +140,8 @@ public static class ScaleBench
         // Ten different levels a player (11 is prime to 75), scores spread over four thousand values a level.
         await using (var scores = BoardStore.Command(db, tx, numbers + $"""
             , k(j) AS (SELECT CAST(0 AS BIGINT) UNION ALL SELECT j + 1 FROM k WHERE j + 1 < {ScoresAPlayer})
-            INSERT INTO level_scores (player_id, level, hinted, score, hint_level, content_hash, shot_log, shots_hash, same_shots_as, achieved_at)
-            SELECT 'b' || i, 1 + (i * 7 + j * 11) % 75, 0, 1000 + (i * 7919 + j * 104729) % 4001, 0, 'bench', @log, 'bench-' || i || '-' || j, NULL, i * 10 + j
+            INSERT INTO level_scores (player_id, level, hinted, score, hint_level, content_hash, shot_log, shots_hash, shots, same_shots_as, achieved_at)
+            SELECT 'b' || i, 1 + (i * 7 + j * 11) % 75, 0, 1000 + (i * 7919 + j * 104729) % 4001, 0, 'bench', @log, 'bench-' || i || '-' || j, '', NULL, i * 10 + j
             FROM n, k
             """, ("from", (long)from), ("to", (long)to), ("log", "{}")))
         {
