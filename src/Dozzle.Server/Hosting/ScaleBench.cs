@@ -103,6 +103,8 @@ public static class ScaleBench
                 Console.WriteLine(string.Create(inv, $"scale_{kind}_{label}_keep_cpu_ms: {keep * 1000:0.00}"));
                 // The bare re-play timed again straight after, so both see the machine as busy as it was.
                 var bare = BareReplayCpu(win);
+                var judged = await JudgeCpuAsync(win);
+                Console.WriteLine(string.Create(inv, $"scale_{kind}_{label}_judge_cpu_ms: {judged * 1000:0.00}"));
                 ratio = cpu / bare;
                 Console.WriteLine(string.Create(inv, $"scale_{kind}_{label}_bare_replay_cpu_ms: {bare * 1000:0.00}"));
                 Console.WriteLine(string.Create(inv, $"scale_{kind}_{label}_report_p50_ms: {Percentile(latencies, 0.5):0.00}"));
@@ -233,6 +235,17 @@ public static class ScaleBench
             if (i == Warm) before = Process.GetCurrentProcess().TotalProcessorTime;
             await store.KeepIfBestAsync(new VerifiedScore($"k{label}-{i}", 10 + i % 60, 1000 + i, 0, "bench", "{}", "keep-" + i), CancellationToken.None);
         }
+        return (Process.GetCurrentProcess().TotalProcessorTime - before).TotalSeconds / Reports;
+    }
+
+    /// <summary>CPU seconds of the server's judge on the log in this process: the re-play and every check around it.</summary>
+    static async Task<double> JudgeCpuAsync(ShotLog win)
+    {
+        using var judge = new Scores.ReplayJudge(Microsoft.Extensions.Options.Options.Create(new ServerOptions()));
+        var text = win.ToJson();
+        for (var i = 0; i < Warm; i++) await judge.JudgeAsync(10, win.ContentHash, text, CancellationToken.None);
+        var before = Process.GetCurrentProcess().TotalProcessorTime;
+        for (var i = 0; i < Reports; i++) await judge.JudgeAsync(10, win.ContentHash, text, CancellationToken.None);
         return (Process.GetCurrentProcess().TotalProcessorTime - before).TotalSeconds / Reports;
     }
 
