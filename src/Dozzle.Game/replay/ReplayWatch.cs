@@ -22,6 +22,7 @@ public sealed class ReplayWatch
 
     readonly ShotReplayer? _replayer;
     readonly ShotLogRecorder? _recorder;
+    ReplayCut _cut = ReplayCut.None;
     double _endedFor;
     double _budgetTicks;
     ReplayControls? _controls;
@@ -49,11 +50,21 @@ public sealed class ReplayWatch
     /// <summary>Game seconds the log's frames hold: how long the attempt ran.</summary>
     public double RecordedSeconds => _replayer is null ? 0 : _replayer.Log.FrameTicks.Sum() / TicksPerSecond;
 
+    /// <summary>What the replay skips: the wait before the lead-in and the still stretches.</summary>
+    public ReplayCut Cut => _cut;
+
+    /// <summary>Seconds of the attempt the replay shows, the skipped ones left out.</summary>
+    public double ShownSeconds => RecordedSeconds - _cut.SkippedSeconds;
+
+    /// <summary>Raised with the seconds skipped each time the replay jumps a still stretch.</summary>
+    public event Action<double>? skipped;
+
     /// <summary>The attempt as the replay played it, once its level has ended.</summary>
     public ShotLog? Played => _recorder?.Last;
 
     /// <param name="caption">Shown over the replay with its controls; null for none (a clip being made).</param>
-    public static ReplayWatch Open(ContentStore content, ShotLog log, string? caption, int screenWidth = 1920, int screenHeight = 1080, Logger? logger = null)
+    /// <param name="cut">Whether the replay starts a moment before the first pick-up and skips the still stretches.</param>
+    public static ReplayWatch Open(ContentStore content, ShotLog log, string? caption, int screenWidth = 1920, int screenHeight = 1080, Logger? logger = null, bool cut = true)
     {
         var runtime = new GameRuntime(new RuntimeOptions
         {
@@ -78,6 +89,7 @@ public sealed class ReplayWatch
                 else if (c is PauseKeyShortcut or AndroidMenuNav or CheeseAimInput) c.Enabled = false;
             }
         var watch = new ReplayWatch(runtime, new ShotReplayer(runtime, log), null);
+        if (cut) watch._cut = ReplayCut.Of(content, log);
         if (caption is not null && runtime.Templates.Exists(ControlsTemplate))
         {
             watch._controls = runtime.Instantiate(runtime.Templates.Get(ControlsTemplate)).GetComponent<ReplayControls>();
@@ -114,6 +126,11 @@ public sealed class ReplayWatch
         _budgetTicks += seconds * TicksPerSecond * Speed * Math.Max(Runtime.Clock.TimeScale, 1f);
         for (var n = 0; n < MaxFramesPerFrame && _recorder?.Last is null; n++)
         {
+            if (_cut.At(Runtime.Clock.FramesSinceSceneLoad) is { } jump)
+            {
+                RunSkipped(jump);
+                continue;
+            }
             var next = NextTicks();
             if (next > _budgetTicks) break;
             _budgetTicks -= next;
@@ -122,6 +139,19 @@ public sealed class ReplayWatch
         _budgetTicks = Math.Min(_budgetTicks, TicksPerSecond);
         // Past the log's frames the level is waited for a moment more, counted with the end's stay.
         if (_replayer.FramesDone) _endedFor += seconds / 2;
+    }
+
+    /// <summary>Runs a still stretch at once, each frame at its recorded length, and goes on from its end at the pace it had.</summary>
+    void RunSkipped(CutSkip jump)
+    {
+        var frames = _replayer!.Log.FrameTicks;
+        while (Runtime.Clock.FramesSinceSceneLoad < jump.To && _recorder?.Last is null && _replayer.Problem is null)
+        {
+            var i = (int)Runtime.Clock.FramesSinceSceneLoad;
+            Runtime.RunFrame(i < frames.Count ? frames[i] / TicksPerSecond : 1.0 / 60);
+        }
+        _controls?.showSkipped(jump.Seconds);
+        skipped?.Invoke(jump.Seconds);
     }
 
     /// <summary>The game time of the next recorded frame; after the log's frames, a 60th of a second.</summary>
