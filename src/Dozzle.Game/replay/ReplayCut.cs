@@ -15,15 +15,27 @@ public readonly record struct CutSkip(long From, long To, double Seconds);
 /// longer than a moment in which nothing on the board changes and no aim moves, shortened to that moment.
 /// Found by playing the log headless and comparing each frame's board with the frame's before: the place,
 /// turn, size, colour, image and text of every object, and live particles, all but the sleeping mouse's,
-/// which breathes the whole time, and the power marker's turning. A frame in which anything else changes is never skipped.
+/// which breathes the whole time, the markers' turning, and the aim's markers, which ease after the aim for
+/// seconds: the aim itself is read from the log. A frame in which anything else changes is never skipped.
 /// </summary>
 public sealed class ReplayCut
 {
     public const double LeadInSeconds = 0.5;
-    public const double MomentSeconds = 0.5;
+    public const double MomentSeconds = 0.3;
     const double TicksPerSecond = 10_000_000;
+    // What a frame must change by to be seen: a pixel of a 1280-wide window (72 pixels a unit),
+    // a tenth of a degree, a two-hundredth of a size, one level of 8-bit colour.
+    const float PlaceStep = 1f / 72f, TurnStep = 0.1f, SizeStep = 1f / 200f, ColourStep = 1f / 255f;
+
+    /// <summary>The length of a replay's frames after its log's: a 60th of a second.</summary>
+    public const long AfterLogTicks = (long)(TicksPerSecond / 60);
+    /// <summary>How long after the level's end a replay goes on at most (game frames at a 60th), waiting for the path replay to end.</summary>
+    public const int MaxFramesAfterEnd = 60 * 10;
 
     public static readonly ReplayCut None = new([]);
+
+    /// <summary>After the level's end: the path replay is over once a dialog has stopped the game's time.</summary>
+    public static bool IsEndOver(GameRuntime runtime) => runtime.Clock.TimeScale == 0f;
 
     ReplayCut(IReadOnlyList<CutSkip> skips) => Skips = skips;
 
@@ -49,20 +61,27 @@ public sealed class ReplayCut
         ShotReplayer.PrepareStore(runtime, log.Level);
         var replayer = new ShotReplayer(runtime, log);
         var host = new HeadlessHost(runtime);
-        var changed = new bool[log.FrameTicks.Count];
+        var recorder = runtime.Services.Get<ShotLogRecorder>()!;
+        var ticks = new List<long>(log.FrameTicks.Count + MaxFramesAfterEnd);
+        var changed = new List<bool>(ticks.Capacity);
         var before = 0UL;
-        for (var i = 0; i < changed.Length && replayer.Problem is null && runtime.Scenes.ActiveSceneName == log.Level; i++)
+        // The log's frames, then on at a 60th of a second as a replay goes on, through the end's path replay.
+        for (var i = 0; i < log.FrameTicks.Count + MaxFramesAfterEnd && replayer.Problem is null && runtime.Scenes.ActiveSceneName == log.Level; i++)
         {
-            host.FrameSeconds = log.FrameTicks[i] / TicksPerSecond;
+            if (i >= log.FrameTicks.Count && (IsEndOver(runtime) || (recorder.Last is null && i > log.FrameTicks.Count))) break;
+            var frameTicks = i < log.FrameTicks.Count ? log.FrameTicks[i] : AfterLogTicks;
+            host.FrameSeconds = frameTicks / TicksPerSecond;
             host.Frame();
             var board = BoardPrint(runtime);
-            changed[i] = i == 0 || board != before;
+            ticks.Add(frameTicks);
+            changed.Add(i == 0 || board != before);
             before = board;
         }
         // A replay that leaves its log is shown whole: what it would skip is not known.
         if (replayer.Problem is not null) return None;
-        MarkAims(log, changed);
-        return FromChanges(log.FrameTicks, changed, log.Drags[0].PickUpFrame);
+        var marked = changed.ToArray();
+        MarkAims(log, marked);
+        return FromChanges(ticks, marked, log.Drags[0].PickUpFrame);
     }
 
     /// <summary>The pick-ups, let-gos and moves of the aim count as changes whatever the board shows.</summary>
@@ -94,9 +113,9 @@ public sealed class ReplayCut
         while (leadIn < pickUp && starts[pickUp] - starts[leadIn] > LeadInSeconds) leadIn++;
         // A lead-in that would skip less than a moment is left as it is.
         if (starts[leadIn] >= MomentSeconds) skips.Add(new CutSkip(0, leadIn, starts[leadIn]));
-        else leadIn = 0;
 
-        for (var a = leadIn + 1; a < n;)
+        // The lead-in is shown whole; the still stretches are looked for from the pick-up on.
+        for (var a = pickUp + 1; a < n;)
         {
             if (changed[a])
             {
@@ -119,38 +138,58 @@ public sealed class ReplayCut
     {
         var print = new Print();
         var objects = runtime.Scene.AllObjects;
+        var cheeses = runtime.Scene.FindAll<CheeseMover>();
         print.Add(objects.Count);
         foreach (var go in objects)
         {
-            if (go.IsDestroyed || IsMouse(go)) continue;
+            if (go.IsDestroyed || IsMouse(go) || cheeses.Exists(c => c.isAimMarker(go))) continue;
             var active = go.ActiveInHierarchy;
             print.Add(active ? 1 : 0);
             if (!active) continue;
             var t = go.Transform;
-            print.Add(t.Position.X);
-            print.Add(t.Position.Y);
-            // The power marker turns the whole time an aim is held, steady or not.
-            if (go.GetComponent<PowerMarkerCircle>() is null) print.Add(t.Rotation);
-            print.Add(t.LossyScale.X);
-            print.Add(t.LossyScale.Y);
+            print.Add(t.Position.X, PlaceStep);
+            print.Add(t.Position.Y, PlaceStep);
+            if (!SpinsForShow(go)) print.Add(t.Rotation, TurnStep);
+            print.Add(t.LossyScale.X, SizeStep);
+            print.Add(t.LossyScale.Y, SizeStep);
             foreach (var c in go.Components)
             {
                 print.Add(c.Enabled ? 1 : 0);
                 if (c is IColorTarget tint)
                 {
-                    print.Add(tint.Color.R);
-                    print.Add(tint.Color.G);
-                    print.Add(tint.Color.B);
-                    print.Add(tint.Color.A);
+                    print.Add(tint.Color.R, ColourStep);
+                    print.Add(tint.Color.G, ColourStep);
+                    print.Add(tint.Color.B, ColourStep);
+                    print.Add(tint.Color.A, ColourStep);
                 }
                 if (c is IImageTarget image) print.Add(image.Image?.GetHashCode() ?? 0);
                 if (c is UiText text) print.Add(string.GetHashCode(text.Text, StringComparison.Ordinal));
+                if (c is TextLabel label) print.Add(string.GetHashCode(label.Text, StringComparison.Ordinal));
+                if (c is LineRenderer line)
+                    for (var i = 0; i < line.PositionCount; i++)
+                    {
+                        print.Add(line.GetPosition(i).X, PlaceStep);
+                        print.Add(line.GetPosition(i).Y, PlaceStep);
+                    }
+                if (c is ScreenPolyline path)
+                {
+                    print.Add(path.Visible ? path.Points.Count : -1);
+                    print.Add(path.DrawStart);
+                    print.Add(path.DrawEnd);
+                }
                 // Live particles drift: such a frame is never still.
                 if (c is ParticleSystem { ParticleCount: > 0 }) print.Add(runtime.Clock.FrameCount);
             }
         }
         return print.Value;
     }
+
+    /// <summary>
+    /// Markers that turn the whole time they are up, turned by their animator (the path replay's bounce
+    /// markers). A piece of the board turns as a body, and counts.
+    /// </summary>
+    static bool SpinsForShow(GameObject go) =>
+        go.GetComponent<Dozzle.Engine.Animation.Animator>() is not null && go.GetComponent<Dozzle.Engine.Physics.Rigidbody2D>() is null;
 
     static bool IsMouse(GameObject go)
     {
@@ -168,7 +207,8 @@ public sealed class ReplayCut
 
         public void Add(int v) => Add((uint)v);
 
-        public void Add(float v) => Add(BitConverter.SingleToUInt32Bits(v));
+        /// <summary>A value as the picture shows it: steps finer than <paramref name="step"/> are not seen.</summary>
+        public void Add(float v, float step) => Add((int)MathF.Round(v / step));
 
         public void Add(long v)
         {

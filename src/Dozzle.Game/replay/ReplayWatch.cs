@@ -14,8 +14,8 @@ namespace Dozzle.Game;
 public sealed class ReplayWatch
 {
     public const string ControlsTemplate = "Replay Controls";
-    /// <summary>Real seconds the end stays on screen.</summary>
-    const double LingerSeconds = 1.5;
+    /// <summary>Real seconds the end stays on screen once the path replay is over.</summary>
+    const double LingerSeconds = 0.25;
     /// <summary>Recorded frames run in one frame of the host at most, however far behind the replay is.</summary>
     const int MaxFramesPerFrame = 32;
     const double TicksPerSecond = 10_000_000;
@@ -24,6 +24,7 @@ public sealed class ReplayWatch
     readonly ShotLogRecorder? _recorder;
     ReplayCut _cut = ReplayCut.None;
     double _endedFor;
+    int _afterEndFrames;
     double _budgetTicks;
     ReplayControls? _controls;
 
@@ -106,15 +107,15 @@ public sealed class ReplayWatch
     /// <summary>One frame of the replay, of the host's real frame length.</summary>
     /// <remarks>
     /// The recorded frames run at their own game time, paced so that the replay keeps to real time at
-    /// <see cref="Speed"/> (a shot runs faster, as it did in play); a pause holds it between frames.
+    /// <see cref="Speed"/> (a shot runs faster, as it did in play); a pause holds it between frames. After the
+    /// level's end it plays on, at a 60th of a second a frame, to the end of the win's path replay.
     /// </remarks>
     public void frame(double seconds)
     {
         if (IsDone) return;
         _controls?.keys(Runtime.Input);
         if (IsDone) return;
-        // Ended, or run past its frames without ending as recorded (a log whose win was not shot, say).
-        if (_recorder?.Last is not null || _replayer?.Problem is not null || (_replayer!.FramesDone && _endedFor > 0))
+        if (IsOver)
         {
             // Over: the end stays a moment, the game going on at its own pace.
             Runtime.RunFrame(seconds);
@@ -124,7 +125,7 @@ public sealed class ReplayWatch
         }
         if (Paused) return;
         _budgetTicks += seconds * TicksPerSecond * Speed * Math.Max(Runtime.Clock.TimeScale, 1f);
-        for (var n = 0; n < MaxFramesPerFrame && _recorder?.Last is null; n++)
+        for (var n = 0; n < MaxFramesPerFrame && !IsOver; n++)
         {
             if (_cut.At(Runtime.Clock.FramesSinceSceneLoad) is { } jump)
             {
@@ -134,21 +135,29 @@ public sealed class ReplayWatch
             var next = NextTicks();
             if (next > _budgetTicks) break;
             _budgetTicks -= next;
-            Runtime.RunFrame(seconds);
+            Runtime.RunFrame(next / TicksPerSecond);
+            if (_recorder?.Last is not null) _afterEndFrames++;
         }
         _budgetTicks = Math.Min(_budgetTicks, TicksPerSecond);
-        // Past the log's frames the level is waited for a moment more, counted with the end's stay.
-        if (_replayer.FramesDone) _endedFor += seconds / 2;
+        // Past the log's frames without an end the level is waited for a moment more, counted with the end's stay.
+        if (_replayer!.FramesDone && _recorder?.Last is null) _endedFor += seconds / 2;
     }
+
+    /// <summary>The replay has nothing more to show: it left its log, its level's end has played out, or it ran past its frames without ending.</summary>
+    bool IsOver => _replayer?.Problem is not null
+        || (_recorder?.Last is not null
+            ? ReplayCut.IsEndOver(Runtime) || _afterEndFrames >= ReplayCut.MaxFramesAfterEnd
+            : _replayer!.FramesDone && _endedFor > 0);
 
     /// <summary>Runs a still stretch at once, each frame at its recorded length, and goes on from its end at the pace it had.</summary>
     void RunSkipped(CutSkip jump)
     {
         var frames = _replayer!.Log.FrameTicks;
-        while (Runtime.Clock.FramesSinceSceneLoad < jump.To && _recorder?.Last is null && _replayer.Problem is null)
+        while (Runtime.Clock.FramesSinceSceneLoad < jump.To && !IsOver)
         {
             var i = (int)Runtime.Clock.FramesSinceSceneLoad;
-            Runtime.RunFrame(i < frames.Count ? frames[i] / TicksPerSecond : 1.0 / 60);
+            Runtime.RunFrame((i < frames.Count ? frames[i] : ReplayCut.AfterLogTicks) / TicksPerSecond);
+            if (_recorder?.Last is not null) _afterEndFrames++;
         }
         _controls?.showSkipped(jump.Seconds);
         skipped?.Invoke(jump.Seconds);
@@ -159,7 +168,7 @@ public sealed class ReplayWatch
     {
         var i = Runtime.Clock.FramesSinceSceneLoad;
         var frames = _replayer!.Log.FrameTicks;
-        return i < frames.Count ? frames[(int)i] : (long)(TicksPerSecond / 60);
+        return i < frames.Count ? frames[(int)i] : ReplayCut.AfterLogTicks;
     }
 
     /// <summary>Runs the replay to its end as fast as it goes (tests, and clips made from replays).</summary>

@@ -33,7 +33,7 @@ public class ReplayCutTests
         var lead = cut.Skips[0];
         Assert.Equal(0, lead.From);
         Assert.InRange((pickUp - lead.To) / 60.0, ReplayCut.LeadInSeconds - 0.02, ReplayCut.LeadInSeconds + 0.02);
-        var held = Assert.Single(cut.Skips.Skip(1));
+        var held = Assert.Single(cut.Skips.Skip(1), s => s.From < log.FrameTicks.Count);
         Assert.InRange(held.From, pickUp, log.Drags[0].LetGoFrame);
         Assert.InRange(held.Seconds, 240 / 60.0 - ReplayCut.MomentSeconds - 0.1, 240 / 60.0 - ReplayCut.MomentSeconds + 0.02);
 
@@ -74,12 +74,13 @@ public class ReplayCutTests
     [Fact]
     public void LogsWithoutAStillStretchAreNotCut()
     {
+        // Stored solutions shoot at once and win: nothing of the attempt is skipped, only the path replay's waits after it.
         foreach (var file in Content.List("solutions", "Level *.json"))
         {
             var level = Path.GetFileNameWithoutExtension(file);
             var log = StoredSolution.Load(Content, level)!.ToShotLog(Content)!;
             var cut = ReplayCut.Of(Content, log);
-            Assert.True(cut.Skips.Count == 0, $"{level}: {string.Join(", ", cut.Skips)}");
+            Assert.True(cut.Skips.All(s => s.From >= log.FrameTicks.Count), $"{level}: {string.Join(", ", cut.Skips)}");
         }
     }
 
@@ -96,14 +97,15 @@ public class ReplayCutTests
     public void StillStretchesLongerThanAMomentKeepOnlyTheMoment(string what, string frames)
     {
         var changed = frames.Select(c => c != '.').ToArray();
-        var cut = ReplayCut.FromChanges(Enumerable.Repeat(Sixtieth, frames.Length).ToArray(), changed, frames.IndexOf('P', StringComparison.Ordinal));
-        var moment = (int)(ReplayCut.MomentSeconds * 60);
+        var pickUp = frames.IndexOf('P', StringComparison.Ordinal);
+        var cut = ReplayCut.FromChanges(Enumerable.Repeat(Sixtieth, frames.Length).ToArray(), changed, pickUp);
+        var moment = (int)Math.Ceiling(ReplayCut.MomentSeconds * 60 - 1e-6);
         var expected = new List<(long, long)>();
         for (var a = 0; a < frames.Length;)
         {
             var b = a;
             while (b < frames.Length && frames[b] == '.') b++;
-            if (b - a > moment && a > 0) expected.Add((a + moment, b));
+            if (b - a > moment && a > pickUp) expected.Add((a + moment, b));
             a = Math.Max(b, a + 1);
         }
         Assert.True(expected.SequenceEqual(cut.Skips.Select(s => (s.From, s.To))), $"{what}: {string.Join(", ", cut.Skips)}");
