@@ -21,7 +21,7 @@ public readonly record struct CutSkip(long From, long To, double Seconds);
 public sealed class ReplayCut
 {
     public const double LeadInSeconds = 0.5;
-    public const double MomentSeconds = 0.3;
+    public const double MomentSeconds = 0.25;
     const double TicksPerSecond = 10_000_000;
     // What a frame must change by to be seen: a pixel of a 1280-wide window (72 pixels a unit),
     // a tenth of a degree, a two-hundredth of a size, one level of 8-bit colour.

@@ -14,8 +14,10 @@ namespace Dozzle.Game;
 public sealed class ReplayWatch
 {
     public const string ControlsTemplate = "Replay Controls";
-    /// <summary>Real seconds the end stays on screen once the path replay is over.</summary>
+    /// <summary>Real seconds the end stays on screen once the path replay is over, when watched; a clip ends there.</summary>
     const double LingerSeconds = 0.25;
+    /// <summary>Real seconds a replay run past its log's frames waits for the level to end as recorded.</summary>
+    const double NoEndWaitSeconds = 0.75;
     /// <summary>Recorded frames run in one frame of the host at most, however far behind the replay is.</summary>
     const int MaxFramesPerFrame = 32;
     const double TicksPerSecond = 10_000_000;
@@ -24,6 +26,7 @@ public sealed class ReplayWatch
     readonly ShotLogRecorder? _recorder;
     ReplayCut _cut = ReplayCut.None;
     double _endedFor;
+    double _waitedPastLog;
     int _afterEndFrames;
     double _budgetTicks;
     ReplayControls? _controls;
@@ -120,7 +123,7 @@ public sealed class ReplayWatch
             // Over: the end stays a moment, the game going on at its own pace.
             Runtime.RunFrame(seconds);
             _endedFor += seconds;
-            if (_endedFor >= LingerSeconds) IsDone = true;
+            if (_endedFor >= (_controls is null ? 0 : LingerSeconds)) IsDone = true;
             return;
         }
         if (Paused) return;
@@ -139,15 +142,15 @@ public sealed class ReplayWatch
             if (_recorder?.Last is not null) _afterEndFrames++;
         }
         _budgetTicks = Math.Min(_budgetTicks, TicksPerSecond);
-        // Past the log's frames without an end the level is waited for a moment more, counted with the end's stay.
-        if (_replayer!.FramesDone && _recorder?.Last is null) _endedFor += seconds / 2;
+        // Past the log's frames without an end the level is waited for a moment more.
+        if (_replayer!.FramesDone && _recorder?.Last is null) _waitedPastLog += seconds;
     }
 
     /// <summary>The replay has nothing more to show: it left its log, its level's end has played out, or it ran past its frames without ending.</summary>
     bool IsOver => _replayer?.Problem is not null
         || (_recorder?.Last is not null
             ? ReplayCut.IsEndOver(Runtime) || _afterEndFrames >= ReplayCut.MaxFramesAfterEnd
-            : _replayer!.FramesDone && _endedFor > 0);
+            : _replayer!.FramesDone && _waitedPastLog >= NoEndWaitSeconds);
 
     /// <summary>Runs a still stretch at once, each frame at its recorded length, and goes on from its end at the pace it had.</summary>
     void RunSkipped(CutSkip jump)
