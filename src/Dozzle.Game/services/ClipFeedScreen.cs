@@ -157,7 +157,7 @@ public sealed class ClipFeedScreen : Component
     public void copyChosen()
     {
         if (_recorder is null || playing is null) return;
-        if (_recorder.copyClip(playing) is { } copied) Status($"Copied {copied} to the clipboard: paste it where you want to send it.");
+        if (_recorder.copyClip(playing) is { } copied) Status($"Copied the {System.IO.Path.GetExtension(copied).TrimStart('.').ToUpperInvariant()} to the clipboard, ready to paste.");
         else if (_recorder.revealClip(playing)) Status("The clip is shown in its folder, ready to send.");
         else if (_recorder.openFolder()) Status($"The clip is {System.IO.Path.GetFileName(playing)} in the folder just opened.");
         else Status("The clip is " + (_recorder.folderLocation() is { } where ? System.IO.Path.Combine(where, System.IO.Path.GetFileName(playing)) : System.IO.Path.GetFileName(playing)) + ".");
