@@ -65,6 +65,7 @@ public sealed class ReplayCut
         var ticks = new List<long>(log.FrameTicks.Count + MaxFramesAfterEnd);
         var changed = new List<bool>(ticks.Capacity);
         var before = 0UL;
+        var kinds = new Dictionary<GameObject, Kind>();
         // The log's frames, then on at a 60th of a second as a replay goes on, through the end's path replay.
         for (var i = 0; i < log.FrameTicks.Count + MaxFramesAfterEnd && replayer.Problem is null && runtime.Scenes.ActiveSceneName == log.Level; i++)
         {
@@ -72,7 +73,7 @@ public sealed class ReplayCut
             var frameTicks = i < log.FrameTicks.Count ? log.FrameTicks[i] : AfterLogTicks;
             host.FrameSeconds = frameTicks / TicksPerSecond;
             host.Frame();
-            var board = BoardPrint(runtime);
+            var board = BoardPrint(runtime, kinds);
             ticks.Add(frameTicks);
             changed.Add(i == 0 || board != before);
             before = board;
@@ -134,22 +135,29 @@ public sealed class ReplayCut
     }
 
     /// <summary>A print of what the board shows, the sleeping mouse left out.</summary>
-    static ulong BoardPrint(GameRuntime runtime)
+    static ulong BoardPrint(GameRuntime runtime, Dictionary<GameObject, Kind> kinds)
     {
         var print = new Print();
         var objects = runtime.Scene.AllObjects;
-        var cheeses = runtime.Scene.FindAll<CheeseMover>();
         print.Add(objects.Count);
+        List<CheeseMover>? cheeses = null;
         foreach (var go in objects)
         {
-            if (go.IsDestroyed || IsMouse(go) || cheeses.Exists(c => c.isAimMarker(go))) continue;
+            if (go.IsDestroyed) continue;
+            if (!kinds.TryGetValue(go, out var kind))
+            {
+                cheeses ??= runtime.Scene.FindAll<CheeseMover>();
+                kind = IsMouse(go) || cheeses.Exists(c => c.isAimMarker(go)) ? Kind.Unseen : SpinsForShow(go) ? Kind.Spins : Kind.Seen;
+                kinds[go] = kind;
+            }
+            if (kind == Kind.Unseen) continue;
             var active = go.ActiveInHierarchy;
             print.Add(active ? 1 : 0);
             if (!active) continue;
             var t = go.Transform;
             print.Add(t.Position.X, PlaceStep);
             print.Add(t.Position.Y, PlaceStep);
-            if (!SpinsForShow(go)) print.Add(t.Rotation, TurnStep);
+            if (kind != Kind.Spins) print.Add(t.Rotation, TurnStep);
             print.Add(t.LossyScale.X, SizeStep);
             print.Add(t.LossyScale.Y, SizeStep);
             foreach (var c in go.Components)
@@ -183,6 +191,9 @@ public sealed class ReplayCut
         }
         return print.Value;
     }
+
+    /// <summary>How an object counts in the print, found when it is first seen.</summary>
+    enum Kind { Seen, Spins, Unseen }
 
     /// <summary>
     /// Markers that turn the whole time they are up, turned by their animator (the path replay's bounce
