@@ -135,4 +135,20 @@ public class ReplayCutTests
         watch.runToEnd();
         Assert.Equal("", skippedTxt.Text);
     }
+
+    [Fact]
+    public void ACutReplayAtEitherSpeedWithPausesIsStillTheRecordedAttempt()
+    {
+        var log = Slowed("Level 1", idle: 300, hold: 200);
+        var watch = ReplayWatch.Open(Content, log, "Level 1: your win");
+        var random = new Random(3);
+        for (var i = 0; i < 20_000 && !watch.IsDone; i++)
+        {
+            if (i % 25 == 0) watch.Runtime.Scene.FindFirst<ReplayControls>()!.toggleSpeed();
+            if (i % 40 == 0) watch.Runtime.Scene.FindFirst<ReplayControls>()!.togglePause();
+            watch.frame(1.0 / (30 + random.Next(120)));
+        }
+        Assert.True(watch.IsDone);
+        Assert.Equal(ShotReplayer.Replay(Content, log).Played!.Outcome!.Path, watch.Played!.Outcome!.Path);
+    }
 }
