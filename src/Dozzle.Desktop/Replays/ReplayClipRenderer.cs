@@ -30,6 +30,7 @@ public sealed class ReplayClipRenderer : IClipRenderer
     readonly List<Task> _writing = new();
     readonly string? _ffmpeg;
     Active? _active;
+    (Job Job, Task<ReplayCut> Cut)? _cutting;
 
     public ReplayClipRenderer(GameRuntime game, Logger log)
     {
@@ -40,7 +41,7 @@ public sealed class ReplayClipRenderer : IClipRenderer
     }
 
     /// <summary>A clip is being drawn or waits to be.</summary>
-    public bool IsBusy => _active is not null || _queue.Count > 0;
+    public bool IsBusy => _active is not null || _cutting is not null || _queue.Count > 0;
 
     /// <summary>Raised with a new clip's replay, so the host can prepare its art.</summary>
     public event Action<GameRuntime>? Started;
@@ -54,8 +55,18 @@ public sealed class ReplayClipRenderer : IClipRenderer
     {
         if (_active is null)
         {
-            if (!_queue.TryDequeue(out var job)) return;
-            _active = Active.Start(job, _game, window, _ffmpeg, _log);
+            // What the clip skips is found on a worker first (a headless play of the log), so the window does not wait for it.
+            if (_cutting is null)
+            {
+                if (!_queue.TryDequeue(out var next)) return;
+                var content = _game.Content;
+                _cutting = (next, Task.Run(() => ReplayCut.Of(content, next.Log)));
+            }
+            if (!_cutting.Value.Cut.IsCompleted) return;
+            var (job, cutting) = _cutting.Value;
+            _cutting = null;
+            var cut = cutting.IsCompletedSuccessfully ? cutting.Result : ReplayCut.None;
+            _active = Active.Start(job, _game, window, _ffmpeg, _log, cut);
             if (_active is null) return;
             // Its art is prepared before its first frame is drawn.
             Started?.Invoke(_active.Watch.Runtime);
@@ -129,11 +140,11 @@ public sealed class ReplayClipRenderer : IClipRenderer
 
         public ReplayWatch Watch { get; }
 
-        public static Active? Start(Job job, GameRuntime game, GameView window, string? ffmpeg, Logger log)
+        public static Active? Start(Job job, GameRuntime game, GameView window, string? ffmpeg, Logger log, ReplayCut cut)
         {
             // Drawn at the clip's own size: no scaling after, and the art rasterised once for it.
             var height = Math.Max(1, (int)Math.Round(job.Width * 9.0 / 16.0));
-            var watch = ReplayWatch.Open(game.Content, job.Log, null, job.Width, height, log);
+            var watch = ReplayWatch.Open(game.Content, job.Log, null, job.Width, height, log, cut);
             if (watch.Problem is not null)
             {
                 var problem = watch.Problem;

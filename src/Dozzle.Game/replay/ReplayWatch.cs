@@ -67,8 +67,8 @@ public sealed class ReplayWatch
     public ShotLog? Played => _recorder?.Last;
 
     /// <param name="caption">Shown over the replay with its controls; null for none (a clip being made).</param>
-    /// <param name="cut">Whether the replay starts a moment before the first pick-up and skips the still stretches.</param>
-    public static ReplayWatch Open(ContentStore content, ShotLog log, string? caption, int screenWidth = 1920, int screenHeight = 1080, Logger? logger = null, bool cut = true)
+    /// <param name="cut">What the replay skips (the wait before a moment ahead of the first pick-up, the still stretches); null to find it here, <see cref="ReplayCut.None"/> to play it whole.</param>
+    public static ReplayWatch Open(ContentStore content, ShotLog log, string? caption, int screenWidth = 1920, int screenHeight = 1080, Logger? logger = null, ReplayCut? cut = null)
     {
         var runtime = new GameRuntime(new RuntimeOptions
         {
@@ -93,7 +93,7 @@ public sealed class ReplayWatch
                 else if (c is PauseKeyShortcut or AndroidMenuNav or CheeseAimInput) c.Enabled = false;
             }
         var watch = new ReplayWatch(runtime, new ShotReplayer(runtime, log), null);
-        if (cut) watch._cut = ReplayCut.Of(content, log);
+        watch._cut = cut ?? ReplayCut.Of(content, log);
         if (caption is not null && runtime.Templates.Exists(ControlsTemplate))
         {
             watch._controls = runtime.Instantiate(runtime.Templates.Get(ControlsTemplate)).GetComponent<ReplayControls>();
