@@ -11,7 +11,9 @@ namespace Dozzle.Server.Hosting;
 /// <c>--bench scale [--postgres CONNECTION]</c>: fills a store through the server's own schema to 10,000, 100,000
 /// and 1,000,000 scores (a tenth as many players, ten levels each), and at each size times the reads the game
 /// makes over loopback (p50 and p99 ms) and a new verified report against a server in its own process (<c>--port N</c>
-/// picks its port); then prints the summary lines per store.
+/// picks its port); then prints the summary lines per store. The report is a real attempt at Level 10 played in the
+/// window (a long wait, an aim pulled out, held, nudged, held, the shot, the win); the stored solution's, a bare
+/// shot with nothing around it, is timed beside it for comparison.
 /// </summary>
 public static class ScaleBench
 {
@@ -24,23 +26,32 @@ public static class ScaleBench
 
     static int ServerPort;
 
+    /// <summary>A real attempt at Level 10 played in the window: 20 s before the pick-up, the aim pulled out, held, nudged, held, the shot, the win.</summary>
+    const string AttemptLog = "bench/Level 10 slow aim.json";
+
     public static async Task<int> RunAsync(string[] args, string? postgres)
     {
         var i = Array.IndexOf(args, "--port");
         ServerPort = i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : 0;
         var content = GameContent.Open(Path.Combine(AppContext.BaseDirectory, "content"));
-        var win = StoredSolution.Load(content, "Level 10")?.ToShotLog(content) ?? throw new InvalidOperationException("Level 10's stored solution does not play");
+        var attempt = ShotLog.Parse(content.TryReadText(AttemptLog) ?? throw new InvalidOperationException($"{AttemptLog} is missing from the content."), AttemptLog);
+        var solution = StoredSolution.Load(content, "Level 10")?.ToShotLog(content) ?? throw new InvalidOperationException("Level 10's stored solution does not play");
         Content = content;
         // As warm as the server's own re-plays get: its JIT has seen hundreds by the time it is timed.
-        for (var w = 0; w < 3 * Warm; w++) ShotReplayer.Replay(content, win);
-        await RunStoreAsync(null, win);
-        if (postgres is not null) await RunStoreAsync(postgres, win);
+        for (var w = 0; w < 3 * Warm; w++)
+        {
+            ShotReplayer.Replay(content, attempt);
+            ShotReplayer.Replay(content, solution);
+        }
+        var logs = new[] { ("", attempt), ("solution_", solution) };
+        await RunStoreAsync(null, logs);
+        if (postgres is not null) await RunStoreAsync(postgres, logs);
         return 0;
     }
 
     static Dozzle.Engine.Assets.ContentStore Content = null!;
 
-    static async Task RunStoreAsync(string? postgres, ShotLog win)
+    static async Task RunStoreAsync(string? postgres, (string Name, ShotLog Log)[] logs)
     {
         var kind = postgres is null ? "sqlite" : "postgres";
         var folder = Path.Combine(Path.GetTempPath(), "dozzle-scale-bench-" + Guid.NewGuid().ToString("N"));
@@ -67,7 +78,7 @@ public static class ScaleBench
         {
             using var http = new HttpClient { BaseAddress = server.Address };
             var worst = new Dictionary<int, double>();
-            double ratio = 0;
+            var ratios = new Dictionary<string, double>();
             var filled = 0;
             foreach (var size in Sizes)
             {
@@ -97,23 +108,27 @@ public static class ScaleBench
                 }
                 worst[size] = worstHere;
 
-                var (latencies, cpu) = await ReportAsync(http, server, win, $"{kind[0]}{label}");
                 // What keeping a score costs the store's client alone, in this process.
                 var keep = await KeepCpuAsync(store, label);
                 Console.WriteLine(string.Create(inv, $"scale_{kind}_{label}_keep_cpu_ms: {keep * 1000:0.00}"));
-                // The bare re-play timed again straight after, so both see the machine as busy as it was.
-                var bare = BareReplayCpu(win);
-                var judged = await JudgeCpuAsync(win);
-                Console.WriteLine(string.Create(inv, $"scale_{kind}_{label}_judge_cpu_ms: {judged * 1000:0.00}"));
-                ratio = cpu / bare;
-                Console.WriteLine(string.Create(inv, $"scale_{kind}_{label}_bare_replay_cpu_ms: {bare * 1000:0.00}"));
-                Console.WriteLine(string.Create(inv, $"scale_{kind}_{label}_report_p50_ms: {Percentile(latencies, 0.5):0.00}"));
-                Console.WriteLine(string.Create(inv, $"scale_{kind}_{label}_report_p99_ms: {Percentile(latencies, 0.99):0.00}"));
-                Console.WriteLine(string.Create(inv, $"scale_{kind}_{label}_report_cpu_ms: {cpu * 1000:0.00}"));
+                foreach (var (name, log) in logs)
+                {
+                    var (latencies, cpu) = await ReportAsync(http, server, log, $"{kind[0]}{label}{(name.Length > 0 ? "b" : "")}");
+                    // The bare re-play timed again straight after, so both see the machine as busy as it was.
+                    var bare = BareReplayCpu(log);
+                    var judged = await JudgeCpuAsync(log);
+                    ratios[name] = cpu / bare;
+                    Console.WriteLine(string.Create(inv, $"scale_{kind}_{label}_{name}judge_cpu_ms: {judged * 1000:0.00}"));
+                    Console.WriteLine(string.Create(inv, $"scale_{kind}_{label}_{name}bare_replay_cpu_ms: {bare * 1000:0.00}"));
+                    Console.WriteLine(string.Create(inv, $"scale_{kind}_{label}_{name}report_p50_ms: {Percentile(latencies, 0.5):0.00}"));
+                    Console.WriteLine(string.Create(inv, $"scale_{kind}_{label}_{name}report_p99_ms: {Percentile(latencies, 0.99):0.00}"));
+                    Console.WriteLine(string.Create(inv, $"scale_{kind}_{label}_{name}report_cpu_ms: {cpu * 1000:0.00}"));
+                }
             }
             Console.WriteLine(string.Create(inv, $"scale_read_p99_ms_{kind}: {worst[Sizes[^1]]:0.00}"));
             Console.WriteLine(string.Create(inv, $"scale_read_growth_{kind}: {worst[Sizes[^1]] / worst[Sizes[^2]]:0.00}"));
-            Console.WriteLine(string.Create(inv, $"scale_report_ratio_{kind}: {ratio:0.00}"));
+            // The real attempt's ratio is the budget's; the stored solution's, a bare shot, shows the flat part.
+            foreach (var (name, _) in logs) Console.WriteLine(string.Create(inv, $"scale_report_ratio_{name}{kind}: {ratios[name]:0.00}"));
         }
         finally
         {
@@ -249,12 +264,13 @@ public static class ScaleBench
         return (Process.GetCurrentProcess().TotalProcessorTime - before).TotalSeconds / Reports;
     }
 
-    /// <summary>CPU seconds of one headless re-play of the log, with nothing around it.</summary>
+    /// <summary>CPU seconds of one headless re-play of the log as sent, read and played, with nothing around it.</summary>
     static double BareReplayCpu(ShotLog win)
     {
         var content = Content;
+        var text = win.ToJson();
         var before = Process.GetCurrentProcess().TotalProcessorTime;
-        for (var i = 0; i < Reports; i++) ShotReplayer.Replay(content, ShotLog.Parse(win.ToJson(), "bench"));
+        for (var i = 0; i < Reports; i++) ShotReplayer.Replay(content, ShotLog.Parse(text, "bench"));
         return (Process.GetCurrentProcess().TotalProcessorTime - before).TotalSeconds / Reports;
     }
 
