@@ -20,6 +20,8 @@ public sealed class DrawKit : IDisposable
         Text = new TextPainter(Glyphs, Painter);
         RegularFace = Glyphs.FaceOf(GlyphCache.Regular);
         BoldFace = Glyphs.FaceOf(GlyphCache.Bold);
+        RegularFit = new TextPainter.CacheFace(Glyphs, RegularFace);
+        BoldFit = new TextPainter.CacheFace(Glyphs, BoldFace);
         Pixels = new PixelTextures();
     }
 
@@ -32,6 +34,9 @@ public sealed class DrawKit : IDisposable
     public TextPainter Text { get; }
     public int RegularFace { get; }
     public int BoldFace { get; }
+    /// <summary>The two faces at every size, for fitting texts to their boxes.</summary>
+    public TextPainter.CacheFace RegularFit { get; }
+    public TextPainter.CacheFace BoldFit { get; }
     /// <summary>Images made at run time (recorded clips).</summary>
     public PixelTextures Pixels { get; }
 

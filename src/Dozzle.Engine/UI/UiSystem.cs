@@ -30,6 +30,18 @@ public sealed class UiSystem
     /// <summary>The focus that keys and gamepads move and press.</summary>
     public UiNavigator Navigator { get; }
 
+    /// <summary>Every text drawn this much larger (the player's text size); boxes keep their size.</summary>
+    public float TextScale { get; set; } = 1f;
+
+    /// <summary>The player asked for a calm screen: no shakes or bounces, fades for pops.</summary>
+    public bool ReducedMotion { get; set; }
+
+    /// <summary>The board's pieces that help and hurt take the colour-blind-safe palette.</summary>
+    public bool SafePalette { get; set; }
+
+    /// <summary>Sounds that carry meaning are also written on screen.</summary>
+    public bool Captions { get; set; }
+
     /// <summary>The widget under the pointer, if any.</summary>
     public UiSelectable? Hovered => _hovered;
 
