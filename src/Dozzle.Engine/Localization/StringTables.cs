@@ -24,6 +24,7 @@ public sealed partial class StringTables
     public const string English = "en";
     const string TemplateFile = Folder + "/texts.pot";
     const int CacheLimit = 4096;
+    static readonly char[] Separators = ['\n', '\t'];
 
     readonly ContentStore _content;
     readonly Logger _log;
@@ -65,6 +66,8 @@ public sealed partial class StringTables
     public void Use(string? code)
     {
         var chosen = Match(string.IsNullOrEmpty(code) ? SystemLanguage : code) ?? English;
+        if (!string.IsNullOrEmpty(code) && Match(code) is null && _reported.Add("\u0004" + code))
+            _log.Warning($"Texts: no table {Folder}/{code}.po; the game is shown in English.");
         if (chosen == Language && (chosen == English || _table is not null)) return;
         Language = chosen;
         _table = chosen == English ? null : LoadTable(chosen);
@@ -89,6 +92,23 @@ public sealed partial class StringTables
     /// </summary>
     public static string Plural(string one, string other, long count) =>
         (count == 1 ? one : other).Replace("{0}", count.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+
+    /// <summary>
+    /// Whether the tables can show a text in every language: an English entry, a pattern's text, a number, a
+    /// clip date, a language's own name, a single character, or lines and columns each of those. For checks: a text that is none of
+    /// these stays in English whatever the player chooses.
+    /// </summary>
+    public bool Knows(string text)
+    {
+        // One letter or sign (a key's name, a dash) reads the same in every language.
+        if (text.Trim().Length <= 1 || IntegerText().IsMatch(text) || DecimalText().IsMatch(text) || ClipDate().IsMatch(text)) return true;
+        var english = EnglishTable;
+        if (english.Catalog.Find(text) is not null || Languages.Any(l => l.Name == text)) return true;
+        if (english.Patterns.Any(p => p.Regex.IsMatch(text))) return true;
+        foreach (var separator in Separators)
+            if (text.Contains(separator, StringComparison.Ordinal)) return text.Split(separator).All(Knows);
+        return false;
+    }
 
     /// <summary>A whole number the way the language in use writes it (English: plain digits).</summary>
     public string Number(long n) => _table is null ? n.ToString(CultureInfo.InvariantCulture) : _table.Number(n);
@@ -120,11 +140,13 @@ public sealed partial class StringTables
             return Substitute(entry.Forms[form], args, depth);
         }
 
-        if (depth < 2 && text.Contains('\n', StringComparison.Ordinal))
+        // A list put together line by line, or in columns, is looked up a part at a time.
+        foreach (var separator in Separators)
         {
-            var lines = text.Split('\n');
-            for (var i = 0; i < lines.Length; i++) lines[i] = Resolve(lines[i], depth + 1);
-            return string.Join('\n', lines);
+            if (depth >= 3 || !text.Contains(separator, StringComparison.Ordinal)) continue;
+            var parts = text.Split(separator);
+            for (var i = 0; i < parts.Length; i++) parts[i] = Resolve(parts[i], depth + 1);
+            return string.Join(separator, parts);
         }
         return text;
     }

@@ -1,7 +1,4 @@
-using System.Numerics;
 using Dozzle.Engine.Assets;
-using Dozzle.Engine.Logging;
-using Dozzle.Engine.Runtime;
 using Dozzle.Game;
 
 namespace Dozzle.Desktop.Tests.Text;
@@ -15,39 +12,13 @@ public sealed class FitCheckTests
     static readonly (int Width, int Height)[] Sizes = [(1280, 720), (800, 450)];
     static readonly ContentStore Content = GameContent.Locate();
 
-    static readonly string[] Menus = Directory.GetFiles(Path.Combine(Content.RootDirectory, "scenes"), "*.json")
-        .Select(f => Path.GetFileNameWithoutExtension(f)!)
-        .Where(n => !n.StartsWith("Level ", StringComparison.Ordinal) || n.StartsWith("Level Selector", StringComparison.Ordinal))
-        .Where(n => !n.Contains(" Base", StringComparison.Ordinal) && n != "Host Test")
-        .Order(StringComparer.Ordinal).ToArray();
-
-    /// <summary>What is on the screen besides the scene itself, by name.</summary>
-    static readonly Dictionary<string, (string Scene, Action<Screen> Open)> Dialogs = new()
-    {
-        ["quit dialog"] = ("Main Menu", s => { s.Host.PressKey(Engine.Input.Key.Escape); s.Host.RunFrames(60); }),
-        ["first level message"] = ("Level 1", s => s.Host.RunFrames(60)),
-        ["level HUD"] = ("Level 2", s => s.Host.RunFrames(10)),
-        ["pause panel"] = ("Level 2", s => { s.Gui.displayPauseMenu(); s.Host.RunFrames(60); }),
-        ["level-end dialog"] = ("Level 2", s => s.Win()),
-        ["level-fail dialog"] = ("Level 2", s => s.Lose()),
-        ["skip-level offer"] = ("Level 2", s => { s.Gui.displaySkipLevel(); s.Host.RunFrames(60); }),
-        ["share-shot offer"] = ("Level 2", s => { s.Gui.displayShareShot(); s.Host.RunFrames(60); }),
-        ["stage end, unlocked"] = ("Level 25", s => { s.Gui.displayEndStageDialog(true); s.Host.RunFrames(60); }),
-        ["stage end, adverts"] = ("Level 25", s => { s.Gui.displayEndStageDialog(false); s.Host.RunFrames(60); }),
-        ["advert error"] = ("Level 2", s => { s.Gui.displayAdsErrorDialog(); s.Host.RunFrames(60); }),
-        ["power marker message"] = ("Level 2", s => { s.Gui.displayLevelFirstRetryMsg(); s.Host.RunFrames(60); }),
-        ["game-end panel"] = ("Level 75", s => { s.Gui.displaygameEndDialog(); s.Host.RunFrames(60); }),
-        ["switch tip"] = ("Level 18", s => s.Host.RunFrames(60)),
-        ["blue cheese tip"] = ("Level 20", s => s.Host.RunFrames(60)),
-    };
-
-    public static TheoryData<string> Screens => new(Menus.Concat(Dialogs.Keys));
+    public static TheoryData<string> Screens => new(GameScreens.All);
 
     [Theory, MemberData(nameof(Screens))]
     public void Every_text_fits_in_every_language_and_size(string screen)
     {
         using var fonts = new Fonts(Content);
-        using var s = Open(Content, screen);
+        using var s = GameScreens.Open(Content, screen);
         var problems = new List<string>();
         foreach (var language in s.Runtime.Texts.Languages)
             foreach (var size in Sizes)
@@ -63,34 +34,18 @@ public sealed class FitCheckTests
     public void A_translation_made_too_long_fails_the_check_and_names_the_text()
     {
         using var folder = new TempFolder();
-        Copy(Content.RootDirectory, folder.Path);
+        GameScreens.Copy(Content.RootDirectory, folder.Path);
         var po = Path.Combine(folder.Path, "texts", "de.po");
         var text = File.ReadAllText(po);
         text = text.Replace("msgid \"Scores\"\nmsgstr \"Punkte\"", "msgid \"Scores\"\nmsgstr \"Punkte, Ränge und Bestenlisten aller Spieler aus der ganzen weiten Welt\"", StringComparison.Ordinal);
         File.WriteAllText(po, text);
         var content = GameContent.Open(folder.Path);
         using var fonts = new Fonts(content);
-        using var s = Open(content, "Main Menu");
+        using var s = GameScreens.Open(content, "Main Menu");
 
         Assert.Empty(s.Check(fonts.Fit, "en", (1280, 720)));
         var problems = s.Check(fonts.Fit, "de", (800, 450));
         Assert.Contains(problems, p => p.Contains("Punkte, Ränge", StringComparison.Ordinal) && p.Contains("overflows", StringComparison.Ordinal));
-    }
-
-    static Screen Open(ContentStore content, string screen)
-    {
-        var (scene, open) = Dialogs.TryGetValue(screen, out var d) ? d : (screen, (Action<Screen>)(x => x.Host.RunFrames(60)));
-        var s = new Screen(content);
-        Assert.True(s.Runtime.Scenes.LoadNow(scene), s.Runtime.Scenes.LastError);
-        s.Host.Frame();
-        open(s);
-        return s;
-    }
-
-    static void Copy(string from, string to)
-    {
-        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(dir.Replace(from, to, StringComparison.Ordinal));
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories)) File.Copy(file, file.Replace(from, to, StringComparison.Ordinal), true);
     }
 
     sealed class Fonts : IDisposable
@@ -111,49 +66,5 @@ public sealed class FitCheckTests
             _regular.Dispose();
             _bold.Dispose();
         }
-    }
-
-    /// <summary>The real game headless, on its own content, at a window size and in a language.</summary>
-    sealed class Screen : IDisposable
-    {
-        public Screen(ContentStore content)
-        {
-            Runtime = new GameRuntime(new RuntimeOptions { Content = content, Log = new Logger(false, new MemoryLogSink()), ScreenWidth = 1280, ScreenHeight = 720 });
-            GameSetup.Register(Runtime);
-            Host = new HeadlessHost(Runtime);
-        }
-
-        public GameRuntime Runtime { get; }
-        public HeadlessHost Host { get; }
-        public GameGUI Gui => Runtime.Scene.FindWithTag(GameTags.GUI)!.GetComponent<GameGUI>()!;
-
-        public List<string> Check(ScreenFit fit, string language, (int Width, int Height) size)
-        {
-            Runtime.Texts.Use(language);
-            Runtime.Input.ScreenWidth = size.Width;
-            Runtime.Input.ScreenHeight = size.Height;
-            Host.Frame();
-            return fit.Problems(Runtime, $"{Runtime.Scenes.ActiveSceneName} [{language}, {size.Width}x{size.Height}]");
-        }
-
-        /// <summary>A win of three bounces and a high score: the share offer and the full dialog.</summary>
-        public void Win() => End(complete: true);
-
-        public void Lose() => End(complete: false);
-
-        void End(bool complete)
-        {
-            var info = new levelEndInfo
-            {
-                levelNumber = 2, starRating = 3, finalScore = 12300, bounceBonus = 900, sleepBonus = 400, sleepRemaining = 4,
-                bestScore = true, bouncePositions = [new Vector2(-6, 0), new Vector2(0, 4), new Vector2(5, 0)],
-            };
-            if (complete) Gui.levelComplete(info); else Gui.levelFail(info);
-            Assert.True(Host.RunUntil(() => Runtime.Scene.AllObjects.Any(g => !g.IsDestroyed && g.ActiveInHierarchy
-                && (g.GetComponent<LevelEndDialog>() is not null || g.GetComponent<LevelFailDialog>() is not null)), 2000), "the dialog never opened");
-            Host.RunFrames(90);
-        }
-
-        public void Dispose() { }
     }
 }

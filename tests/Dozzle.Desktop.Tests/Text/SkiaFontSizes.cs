@@ -20,8 +20,6 @@ public sealed class SkiaFontSizes : IFontSizes<SkiaFontSizes.Advances>, IDisposa
         _typeface = SKTypeface.FromData(data) ?? throw new InvalidDataException(face);
     }
 
-    public SKTypeface Typeface => _typeface;
-
     public readonly struct Advances(SKFont font) : IGlyphAdvances
     {
         public float Advance(int codepoint)
@@ -43,6 +41,9 @@ public sealed class SkiaFontSizes : IFontSizes<SkiaFontSizes.Advances>, IDisposa
     }
 
     public Advances At(int bucket) => new(Font(bucket));
+
+    /// <summary>Whether the face has its own glyph for the code point.</summary>
+    public bool Has(int codepoint) => Font(16).GetGlyph(codepoint) != 0;
 
     public float Extent(int bucket)
     {
