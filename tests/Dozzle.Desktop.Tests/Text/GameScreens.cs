@@ -2,6 +2,7 @@ using System.Numerics;
 using Dozzle.Engine.Assets;
 using Dozzle.Engine.Logging;
 using Dozzle.Engine.Runtime;
+using Dozzle.Engine.Storage;
 using Dozzle.Game;
 
 namespace Dozzle.Desktop.Tests.Text;
@@ -21,6 +22,10 @@ public static class GameScreens
     public static readonly Dictionary<string, (string Scene, Action<Screen> Open)> Dialogs = new()
     {
         ["quit dialog"] = ("Main Menu", s => { s.Host.PressKey(Engine.Input.Key.Escape); s.Host.RunFrames(60); }),
+        ["settings tray"] = ("Main Menu", s => Click(s, "Canvas/SettingsGear")),
+        ["clips screen"] = ("Main Menu", s => Click(s, "Canvas/ReplaysButton")),
+        ["level card"] = ("Level Selector Menu Stage 1", s => Click(s, "Canvas/LevelGrid/LevelGrid item at (11,3)/card_btn")),
+        ["advert screen"] = ("Level 2", s => { s.Gui.ShowRewardedAd(); s.Host.RunFrames(60); }),
         ["first level message"] = ("Level 1", s => s.Host.RunFrames(60)),
         ["level HUD"] = ("Level 2", s => s.Host.RunFrames(10)),
         ["pause panel"] = ("Level 2", s => { s.Gui.displayPauseMenu(); s.Host.RunFrames(60); }),
@@ -36,6 +41,12 @@ public static class GameScreens
         ["switch tip"] = ("Level 18", s => s.Host.RunFrames(60)),
         ["blue cheese tip"] = ("Level 20", s => s.Host.RunFrames(60)),
     };
+
+    static void Click(Screen s, string path)
+    {
+        Assert.True(s.Runtime.Ui.Click(path), $"no button at {path}");
+        s.Host.RunFrames(60);
+    }
 
     public static IEnumerable<string> All => Menus.Concat(Dialogs.Keys);
 
@@ -62,7 +73,17 @@ public sealed class Screen : IDisposable
 {
     public Screen(ContentStore content)
     {
-        Runtime = new GameRuntime(new RuntimeOptions { Content = content, Log = new Logger(false, new MemoryLogSink()), ScreenWidth = 1280, ScreenHeight = 720 });
+        // A player well into the game: pickers full of scores and stars, the longest numbers a screen shows.
+        var store = new MemoryPreferenceStore();
+        for (var n = 1; n <= 74; n++)
+        {
+            store.SetInt($"Level {n}_levelunlocked", 1);
+            store.SetInt($"Level {n}_levelcomplete", 1);
+            store.SetInt($"Level {n}_levelhighscore", 10800 + n * 10);
+            store.SetInt($"Level {n}_levelStarRating", 1 + n % 3);
+        }
+        for (var stage = 1; stage <= 3; stage++) store.SetInt($"Stage {stage}_stageunlocked", 1);
+        Runtime = new GameRuntime(new RuntimeOptions { Content = content, Preferences = store, Log = new Logger(false, new MemoryLogSink()), ScreenWidth = 1280, ScreenHeight = 720 });
         GameSetup.Register(Runtime);
         Host = new HeadlessHost(Runtime);
     }
