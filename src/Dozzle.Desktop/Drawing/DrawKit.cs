@@ -40,6 +40,20 @@ public sealed class DrawKit : IDisposable
     /// <summary>Images made at run time (recorded clips).</summary>
     public PixelTextures Pixels { get; }
 
+    readonly Dictionary<string, string> _safe = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The image to draw for a name: with the colour-blind-safe palette chosen, its "_safe" variant where the
+    /// art has one (the pieces that help and hurt, the switches); else the image itself. Found once per name.
+    /// </summary>
+    public string PaletteName(string name, bool safe)
+    {
+        if (!safe) return name;
+        if (!_safe.TryGetValue(name, out var shown))
+            _safe[name] = shown = Art.Has(name + "_safe") ? name + "_safe" : name;
+        return shown;
+    }
+
     public void Dispose()
     {
         Pixels.Dispose();

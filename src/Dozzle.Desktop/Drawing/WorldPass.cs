@@ -20,7 +20,7 @@ public sealed class WorldPass(DrawKit kit)
         {
             switch (r)
             {
-                case ImageRenderer image: DrawImage(image, view); break;
+                case ImageRenderer image: DrawImage(image, runtime.Ui.SafePalette, view); break;
                 case LineRenderer line: DrawLine(line, view); break;
                 case TextLabel label: DrawLabel(label, view); break;
                 case ParticleSystem particles: DrawParticles(particles, view); break;
@@ -28,7 +28,7 @@ public sealed class WorldPass(DrawKit kit)
         }
     }
 
-    void DrawImage(ImageRenderer r, in ViewTransform view)
+    void DrawImage(ImageRenderer r, bool safePalette, in ViewTransform view)
     {
         if (r.Image is not { } sprite) return;
         Span<Vector2> c = stackalloc Vector2[4];
@@ -36,7 +36,7 @@ public sealed class WorldPass(DrawKit kit)
         var topLeft = view.WorldToFramebuffer(c[3]);
         var across = view.WorldToFramebuffer(c[2]) - topLeft;
         var down = view.WorldToFramebuffer(c[0]) - topLeft;
-        var region = kit.Images.Get(sprite.Name, across.Length(), down.Length());
+        var region = kit.Images.Get(kit.PaletteName(sprite.Name, safePalette), across.Length(), down.Length());
         kit.Painter.Image(region, topLeft, across, down, Painter.Premultiplied(r.Color), r.FlipX, r.FlipY);
     }
 
