@@ -46,11 +46,14 @@ public sealed class DrawKit : IDisposable
     /// The image to draw for a name: with the colour-blind-safe palette chosen, its "_safe" variant where the
     /// art has one (the pieces that help and hurt, the switches); else the image itself. Found once per name.
     /// </summary>
-    public string PaletteName(string name, bool safe)
+    public string PaletteName(string name, bool safe) => PaletteNameOf(Art, _safe, name, safe);
+
+    /// <summary>The same choice over any art and memo, for drawing without a window.</summary>
+    public static string PaletteNameOf(VectorArt art, Dictionary<string, string> known, string name, bool safe)
     {
         if (!safe) return name;
-        if (!_safe.TryGetValue(name, out var shown))
-            _safe[name] = shown = Art.Has(name + "_safe") ? name + "_safe" : name;
+        if (!known.TryGetValue(name, out var shown))
+            known[name] = shown = art.Has(name + "_safe") ? name + "_safe" : name;
         return shown;
     }
 
