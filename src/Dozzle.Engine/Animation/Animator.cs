@@ -171,6 +171,11 @@ public sealed class Animator : Component
                     b.Rect = target.GetComponent<RectTransform>();
                     b.OffsetSlot = OffsetSlot(target);
                     break;
+                case AnimatedProperty.Scale:
+                    // A pop from nothing becomes a fade for players who asked for less motion.
+                    b.Color = First<IColorTarget>(target);
+                    b.RestAlpha = b.Color?.Color.A ?? 1f;
+                    break;
             }
             tracks.Add(b);
         }
@@ -280,12 +285,27 @@ public sealed class Animator : Component
     {
         var s = state.State;
         var t = s.Loop && s.Length > 0 ? time % s.Length : time;
+        // Reduced motion calms only what runs in real time (menus, dialogs, badges): play's own animations,
+        // which run in game time and may move colliders, are the same for every player.
+        var calm = (UnscaledTime || _controller!.UnscaledTime) && Runtime.Ui.ReducedMotion;
         foreach (var b in state.Tracks)
         {
             if (b.Target.IsDestroyed) continue;
             var v = Sample(b.Track, t, out var keyIndex);
             var tr = b.Target.Transform;
-            switch (b.Track.Property)
+            var property = b.Track.Property;
+            if (calm && property is AnimatedProperty.Scale or AnimatedProperty.Rotation or AnimatedProperty.Position)
+            {
+                // Things stand at rest: where a looping state starts, where any other ends.
+                var keys = b.Track.Keys;
+                v = s.Loop ? keys[0].Value : keys[^1].Value;
+                if (property == AnimatedProperty.Scale && keys[0].Value.X < 0.5f && b.Color is not null && s.Length > 0)
+                {
+                    var alpha = b.RestAlpha * Math.Clamp(t / s.Length, 0f, 1f);
+                    if (b.Color.Color.A != alpha) b.Color.Color = b.Color.Color.WithAlpha(alpha);
+                }
+            }
+            switch (property)
             {
                 case AnimatedProperty.Scale:
                     var scale = new Vector3(v.X, v.Y, tr.LocalScale.Z);
@@ -387,6 +407,7 @@ public sealed class Animator : Component
         public RectTransform? Rect;
         public Sprite?[]? Sprites;
         public int OffsetSlot;
+        public float RestAlpha = 1f;
     }
 
     sealed record BoundState(AnimatorState State, BoundTrack[] Tracks, BoundEvent[] Events);
