@@ -132,16 +132,23 @@ public sealed class ColourVisionTests
         public void Dispose() { }
     }
 
+    static readonly float[] LinearOf = Enumerable.Range(0, 256).Select(i => Linear((byte)i)).ToArray();
+
     static SKBitmap Simulate(SKBitmap source, float[] m)
     {
         var output = new SKBitmap(source.Info);
-        for (var y = 0; y < source.Height; y++)
-            for (var x = 0; x < source.Width; x++)
-            {
-                var p = source.GetPixel(x, y);
-                var (r, g, b) = (Linear(p.Red), Linear(p.Green), Linear(p.Blue));
-                output.SetPixel(x, y, new SKColor(Srgb(m[0] * r + m[1] * g + m[2] * b), Srgb(m[3] * r + m[4] * g + m[5] * b), Srgb(m[6] * r + m[7] * g + m[8] * b), p.Alpha));
-            }
+        var from = source.GetPixelSpan();
+        var to = new byte[from.Length];
+        // Premultiplied over an opaque white clear: every pixel is opaque, so the bytes are the colour.
+        for (var i = 0; i < from.Length; i += 4)
+        {
+            var (r, g, b) = (LinearOf[from[i]], LinearOf[from[i + 1]], LinearOf[from[i + 2]]);
+            to[i] = Srgb(m[0] * r + m[1] * g + m[2] * b);
+            to[i + 1] = Srgb(m[3] * r + m[4] * g + m[5] * b);
+            to[i + 2] = Srgb(m[6] * r + m[7] * g + m[8] * b);
+            to[i + 3] = from[i + 3];
+        }
+        System.Runtime.InteropServices.Marshal.Copy(to, 0, output.GetPixels(), to.Length);
         return output;
     }
 
@@ -150,13 +157,14 @@ public sealed class ColourVisionTests
     {
         double r = 0, g = 0, b = 0;
         var n = 0;
+        var pixels = image.GetPixelSpan();
         foreach (var (box, raster) in badges)
             for (var y = Math.Max(box.Top, 0); y < Math.Min(box.Bottom, image.Height); y++)
                 for (var x = Math.Max(box.Left, 0); x < Math.Min(box.Right, image.Width); x++)
                 {
                     if (raster[((y - box.Top) * box.Width + (x - box.Left)) * 4 + 3] < 230) continue;
-                    var p = image.GetPixel(x, y);
-                    r += Linear(p.Red); g += Linear(p.Green); b += Linear(p.Blue);
+                    var at = (y * image.Width + x) * 4;
+                    r += LinearOf[pixels[at]]; g += LinearOf[pixels[at + 1]]; b += LinearOf[pixels[at + 2]];
                     n++;
                 }
         return n == 0 ? SKColors.Black : new SKColor(Srgb((float)(r / n)), Srgb((float)(g / n)), Srgb((float)(b / n)));
