@@ -154,19 +154,19 @@ public sealed class UiPass(DrawKit kit)
     sealed class TextFit
     {
         public string? Text;
-        public float Wanted, Width, Height, Size;
+        public float Wanted, Floor, Width, Height, Size;
     }
 
     readonly ConditionalWeakTable<UiText, TextFit> _fits = new();
 
-    float FittedSize(UiText text, string shown, float wanted, float width, float height)
+    float FittedSize(UiText text, string shown, float wanted, float floor, float width, float height)
     {
         var fit = _fits.GetOrCreateValue(text);
-        if (!ReferenceEquals(fit.Text, shown) || fit.Wanted != wanted || fit.Width != width || fit.Height != height)
+        if (!ReferenceEquals(fit.Text, shown) || fit.Wanted != wanted || fit.Floor != floor || fit.Width != width || fit.Height != height)
         {
             var face = text.Bold ? kit.BoldFit : kit.RegularFit;
-            (fit.Text, fit.Wanted, fit.Width, fit.Height) = (shown, wanted, width, height);
-            fit.Size = TextLayout.FittedSize(face, shown, wanted, text.LineSpacing, text.WordWrap, width, height);
+            (fit.Text, fit.Wanted, fit.Floor, fit.Width, fit.Height) = (shown, wanted, floor, width, height);
+            fit.Size = TextLayout.FittedSize(face, shown, wanted, floor, text.LineSpacing, text.WordWrap, width, height);
         }
         return fit.Size;
     }
@@ -177,7 +177,8 @@ public sealed class UiPass(DrawKit kit)
         if (string.IsNullOrEmpty(shown) || text.FontSize <= 0) return;
         var scale = rt.ScreenScale.Y;
         // Longer translations and larger text sizes shrink to their box, within limits, and are never cut.
-        var size = FittedSize(text, shown, text.FontSize * textScale * Math.Abs(scale), dest.Width, dest.Height);
+        var own = text.FontSize * Math.Abs(scale);
+        var size = FittedSize(text, shown, own * textScale, own, dest.Width, dest.Height);
         var (bucket, k) = TextPainter.BucketFor(size);
         var rad = turn * (MathF.PI / 180f);
         var (sin, cos) = MathF.SinCos(rad);

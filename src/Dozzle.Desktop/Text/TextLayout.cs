@@ -19,7 +19,7 @@ public interface IFontSizes<out T> where T : struct, IGlyphAdvances
 /// </summary>
 public static class TextLayout
 {
-    /// <summary>A text that does not fit may shrink to this share of its size, and no further: below it, it overflows.</summary>
+    /// <summary>A text that does not fit may shrink to this share of its own size, and no further: below it, it overflows.</summary>
     public const float MinShrink = 0.6f;
     const float ShrinkStep = 0.05f;
 
@@ -39,16 +39,19 @@ public static class TextLayout
     }
 
     /// <summary>
-    /// The pixel size a text is drawn at in a box (both in the same pixels): its own size when it fits, else the
-    /// largest step down to <see cref="MinShrink"/> that fits, else that smallest size (it overflows).
+    /// The pixel size a text is drawn at in a box (both in the same pixels): the size it asks for when it fits,
+    /// else the largest step down that fits, but never below <see cref="MinShrink"/> of its own size before the
+    /// player's text size (<paramref name="floorSize"/>), where it overflows. A larger text size thus grows
+    /// texts where their boxes have room and leaves them as they were where they have none.
     /// </summary>
-    public static float FittedSize<T>(IFontSizes<T> font, string text, float pixelSize, float lineSpacing, bool wrap, float boxWidth, float boxHeight)
+    public static float FittedSize<T>(IFontSizes<T> font, string text, float pixelSize, float floorSize, float lineSpacing, bool wrap, float boxWidth, float boxHeight)
         where T : struct, IGlyphAdvances
     {
-        for (var f = 1f; ; f -= ShrinkStep)
+        var floor = Math.Min(pixelSize, floorSize * MinShrink);
+        for (var size = pixelSize; ; size *= 1f - ShrinkStep)
         {
-            var size = pixelSize * Math.Max(f, MinShrink);
-            if (f <= MinShrink + 0.001f || Fits(font, text, size, lineSpacing, wrap, boxWidth, boxHeight)) return size;
+            if (size <= floor + 0.001f) return floor;
+            if (Fits(font, text, size, lineSpacing, wrap, boxWidth, boxHeight)) return size;
         }
     }
 

@@ -3,7 +3,7 @@ using System.Text;
 namespace Dozzle.Engine.Localization;
 
 /// <summary>One entry of a string table: the English text (and its plural), and the translation's forms.</summary>
-public sealed record PoEntry(string? Context, string Id, string? IdPlural, IReadOnlyList<string> Forms, string? CountArg)
+public sealed record PoEntry(string? Context, string Id, string? IdPlural, IReadOnlyList<string> Forms, string? CountArg, bool AsWritten = false)
 {
     /// <summary>True when every form of the translation is filled in.</summary>
     public bool IsTranslated => Forms.Count > 0 && Forms.All(f => f.Length > 0);
@@ -12,7 +12,8 @@ public sealed record PoEntry(string? Context, string Id, string? IdPlural, IRead
 /// <summary>
 /// A gettext .po (or .pot) file read into entries: msgctxt, msgid, msgid_plural, msgstr and msgstr[N], strings
 /// continued over lines, the usual escapes. Fuzzy entries are left out, as gettext leaves them. A translator's
-/// comment "#. count: {N}" names the argument a plural text counts (the first one when none is named).
+/// comment "#. count: {N}" names the argument a plural text counts (the first one when none is named), and
+/// "#. as written" keeps an entry's numbers as the English has them (a window size is no amount).
 /// A line that cannot be read is reported with its number and skipped; the rest of the file still counts.
 /// </summary>
 public sealed class PoCatalog
@@ -54,7 +55,7 @@ public sealed class PoCatalog
                         .Select(i => entry.Forms.GetValueOrDefault(i) ?? "").ToList();
                     var key = KeyOf(entry.Context, entry.Id);
                     if (catalog._entries.ContainsKey(key)) catalog.Problems.Add($"{fileName}:{lineNo}: \"{entry.Id}\" is given twice");
-                    catalog._entries[key] = new PoEntry(entry.Context, entry.Id, entry.IdPlural, forms, entry.CountArg);
+                    catalog._entries[key] = new PoEntry(entry.Context, entry.Id, entry.IdPlural, forms, entry.CountArg, entry.AsWritten);
                 }
             }
             entry = new Builder();
@@ -76,6 +77,7 @@ public sealed class PoCatalog
                 if (line.StartsWith("#,", StringComparison.Ordinal) && line.Contains("fuzzy", StringComparison.Ordinal)) entry.Fuzzy = true;
                 else if (line.StartsWith("#.", StringComparison.Ordinal) && line.IndexOf("count:", StringComparison.Ordinal) is var c and >= 0)
                     entry.CountArg = line[(c + 6)..].Trim();
+                else if (line.StartsWith("#.", StringComparison.Ordinal) && line.Contains("as written", StringComparison.Ordinal)) entry.AsWritten = true;
                 continue;
             }
             string? value;
@@ -134,7 +136,7 @@ public sealed class PoCatalog
     sealed class Builder
     {
         public string? Context, Id, IdPlural, CountArg;
-        public bool Fuzzy;
+        public bool Fuzzy, AsWritten;
         public readonly Dictionary<int, string> Forms = new();
         public bool HasForms => Forms.Count > 0;
 

@@ -16,7 +16,7 @@ public sealed record LanguageInfo(string Code, string Name);
 /// "Best Score:1200" finds its translation and keeps its number, written the language's way, and a text of
 /// several lines that no entry matches is looked up line by line. A text the English table does not list (a
 /// player's name, a number) is shown as it is; one it lists that the language lacks is shown in English and
-/// reported once. Only the host's drawing asks for these: the simulation never does.
+/// reported once. An entry marked "#. as written" keeps its arguments as the English has them. Only the host's drawing asks for these: the simulation never does.
 /// </summary>
 public sealed partial class StringTables
 {
@@ -137,7 +137,7 @@ public sealed partial class StringTables
                 var count = countAt < args.Length && long.TryParse(args[countAt], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var c) ? c : 0;
                 form = Math.Min(table.Plural.FormOf(count), entry.Forms.Count - 1);
             }
-            return Substitute(entry.Forms[form], args, depth);
+            return Substitute(entry.Forms[form], args, pattern.Entry.AsWritten ? -1 : depth);
         }
 
         // A list put together line by line, or in columns, is looked up a part at a time.
@@ -154,6 +154,7 @@ public sealed partial class StringTables
     static int CountSlot(string? countArg) =>
         countArg is { Length: >= 3 } && int.TryParse(countArg.AsSpan(1, countArg.Length - 2), out var i) ? i : 0;
 
+    /// <summary>The translation with the English's arguments put in; a depth below 0 puts them in as written.</summary>
     string Substitute(string format, string[] args, int depth)
     {
         var b = new StringBuilder(format.Length + 16);
@@ -162,7 +163,7 @@ public sealed partial class StringTables
         {
             b.Append(format, last, m.Index - last);
             var i = int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
-            b.Append(i < args.Length ? Argument(args[i], depth) : m.Value);
+            b.Append(i >= args.Length ? m.Value : depth < 0 ? args[i] : Argument(args[i], depth));
             last = m.Index + m.Length;
         }
         return b.Append(format, last, format.Length - last).ToString();

@@ -1,11 +1,12 @@
 using Dozzle.Engine.Assets;
+using Dozzle.Engine.Runtime;
 using Dozzle.Game;
 
 namespace Dozzle.Desktop.Tests.Text;
 
 /// <summary>
-/// Every screen, dialog and tip, in every language, at the two window sizes the game is most often played at:
-/// each text fits its box by the layout's own rules and none overlaps another.
+/// Every screen, dialog and tip, in every language, at the two window sizes the game is most often played at and
+/// every text size: each text fits its box by the layout's own rules and none overlaps another.
 /// </summary>
 public sealed class FitCheckTests
 {
@@ -22,10 +23,11 @@ public sealed class FitCheckTests
         var problems = new List<string>();
         foreach (var language in s.Runtime.Texts.Languages)
             foreach (var size in Sizes)
-            {
-                problems.AddRange(s.Check(fonts.Fit, language.Code, size));
-                Assert.True(fonts.Fit.Checked > 0, $"{screen} shows no text to check");
-            }
+                foreach (var textSize in HostSettings.TextSizes)
+                {
+                    problems.AddRange(s.Check(fonts.Fit, language.Code, size, textSize));
+                    Assert.True(fonts.Fit.Checked > 0, $"{screen} shows no text to check");
+                }
         Assert.True(problems.Count == 0, string.Join("\n", problems));
         Assert.Equal(0, s.Runtime.ExceptionCount);
     }

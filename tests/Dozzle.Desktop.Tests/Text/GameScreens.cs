@@ -92,13 +92,14 @@ public sealed class Screen : IDisposable
     public HeadlessHost Host { get; }
     public GameGUI Gui => Runtime.Scene.FindWithTag(GameTags.GUI)!.GetComponent<GameGUI>()!;
 
-    public List<string> Check(ScreenFit fit, string language, (int Width, int Height) size)
+    public List<string> Check(ScreenFit fit, string language, (int Width, int Height) size, int textSize = 100)
     {
         Runtime.Texts.Use(language);
+        Runtime.Ui.TextScale = textSize / 100f;
         Runtime.Input.ScreenWidth = size.Width;
         Runtime.Input.ScreenHeight = size.Height;
         Host.Frame();
-        return fit.Problems(Runtime, $"{Runtime.Scenes.ActiveSceneName} [{language}, {size.Width}x{size.Height}]");
+        return fit.Problems(Runtime, $"{Runtime.Scenes.ActiveSceneName} [{language}, {size.Width}x{size.Height}, text {textSize} %]");
     }
 
     /// <summary>A win of three bounces and a high score: the share offer and the full dialog.</summary>

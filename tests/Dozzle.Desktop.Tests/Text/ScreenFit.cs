@@ -31,8 +31,8 @@ public sealed class ScreenFit(SkiaFontSizes regular, SkiaFontSizes bold)
             var box = text.ScreenRect;
             if (shown.Trim().Length == 0 || text.FontSize <= 0 || text.DrawColor.A < 0.05f || box.Width < 1 || box.Height < 1) continue;
             var font = text.Bold ? bold : regular;
-            var wanted = text.FontSize * runtime.Ui.TextScale * Math.Abs(rt.ScreenScale.Y);
-            var size = TextLayout.FittedSize(font, shown, wanted, text.LineSpacing, text.WordWrap, box.Width, box.Height);
+            var own = text.FontSize * Math.Abs(rt.ScreenScale.Y);
+            var size = TextLayout.FittedSize(font, shown, own * runtime.Ui.TextScale, own, text.LineSpacing, text.WordWrap, box.Width, box.Height);
             var (width, height) = TextLayout.Extent(font, shown, size, text.LineSpacing, text.WordWrap, box.Width);
             var where = $"{screen}: '{text.GameObject.Transform.Path}' \"{Short(shown)}\"";
             if (width > box.Width + 0.5f || height > box.Height + 0.5f)
@@ -52,7 +52,7 @@ public sealed class ScreenFit(SkiaFontSizes regular, SkiaFontSizes bold)
                 var (p, q) = (placed[a], placed[b]);
                 if (p.Shown == q.Shown || !Overlap(p.Extent, q.Extent)) continue;
                 if (Covered(graphics, p, q)) continue;
-                problems.Add($"{screen}: \"{Short(p.Shown)}\" ('{p.Text.GameObject.Transform.Path}') and \"{Short(q.Shown)}\" ('{q.Text.GameObject.Transform.Path}') overlap");
+                problems.Add($"{screen}: \"{Short(p.Shown)}\" ('{p.Text.GameObject.Transform.Path}') and \"{Short(q.Shown)}\" ('{q.Text.GameObject.Transform.Path}') overlap: {Box(p.Extent)} and {Box(q.Extent)}");
             }
         }
         return problems;
@@ -81,6 +81,8 @@ public sealed class ScreenFit(SkiaFontSizes regular, SkiaFontSizes bold)
         var h = Math.Min(a.YMax, b.YMax) - Math.Max(a.Y, b.Y);
         return w > 1f && h > 0.1f * Math.Min(a.Height, b.Height);
     }
+
+    static string Box(Rect r) => $"{r.X:0},{r.Y:0} {r.Width:0}x{r.Height:0}";
 
     static string Short(string s)
     {

@@ -35,6 +35,10 @@ public sealed class StringTablesTests
         msgid "Top 10 Scores:"
         msgstr ""
 
+        #. as written
+        msgid "{0} x {1}"
+        msgstr ""
+
         msgctxt "month"
         msgid "Jan"
         msgstr ""
@@ -76,6 +80,10 @@ public sealed class StringTablesTests
         msgid "Top 10 Scores:"
         msgstr "Top 10:"
 
+        #. as written
+        msgid "{0} x {1}"
+        msgstr "{0} × {1}"
+
         msgctxt "month"
         msgid "Jan"
         msgstr "Jan."
@@ -96,6 +104,7 @@ public sealed class StringTablesTests
     [InlineData("Top 10 Scores:\n\nAlice\t1200", "Top 10:\n\nAlice\t1.200")]
     [InlineData("4 Jan, 13:05", "4. Jan., 13:05")]
     [InlineData("1234", "1.234")]
+    [InlineData("1280 x 720", "1280 × 720")]
     [InlineData("Alice", "Alice")]
     [InlineData("Box", "Box")]
     public void Texts_are_looked_up_by_their_English_with_numbers_written_the_languages_way(string english, string shown)
