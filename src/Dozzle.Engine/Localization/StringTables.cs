@@ -33,6 +33,7 @@ public sealed partial class StringTables
     Table? _table;
     EnglishKeys? _english;
     List<LanguageInfo>? _languages;
+    List<string>? _codes;
 
     public StringTables(ContentStore content, Logger log)
     {
@@ -57,7 +58,7 @@ public sealed partial class StringTables
     {
         if (string.IsNullOrWhiteSpace(requested)) return null;
         var tag = requested.Split('.', '@')[0].Replace('-', '_');
-        var codes = Languages.Select(l => l.Code).ToList();
+        var codes = Codes;
         return codes.FirstOrDefault(c => string.Equals(c, tag, StringComparison.OrdinalIgnoreCase))
             ?? codes.FirstOrDefault(c => string.Equals(c.Split('_')[0], tag.Split('_')[0], StringComparison.OrdinalIgnoreCase));
     }
@@ -220,15 +221,19 @@ public sealed partial class StringTables
         return new Table(catalog, rule);
     }
 
+    /// <summary>The codes there are tables for, from the files' names alone: the start of the game reads no table it does not use.</summary>
+    List<string> Codes => _codes ??= [English, .. _content.List(Folder, "*.po").Select(f => Path.GetFileNameWithoutExtension(f))];
+
     List<LanguageInfo> FindLanguages()
     {
         var list = new List<LanguageInfo> { new(English, "English") };
-        foreach (var file in _content.List(Folder, "*.po"))
+        foreach (var code in Codes.Skip(1))
         {
-            var code = Path.GetFileNameWithoutExtension(file);
-            var text = _content.TryReadText($"{Folder}/{file}");
+            var text = _content.TryReadText($"{Folder}/{code}.po");
             if (text is null) continue;
-            var headers = PoCatalog.Parse(text, file).Headers;
+            // The header is the first entry: its name is all the menu needs.
+            var end = text.IndexOf("\n\n", StringComparison.Ordinal);
+            var headers = PoCatalog.Parse(end < 0 ? text : text[..end], code + ".po").Headers;
             list.Add(new LanguageInfo(code, headers.GetValueOrDefault("X-Language-Name") ?? code));
         }
         return list;
@@ -246,19 +251,26 @@ public sealed partial class StringTables
     /// <summary>The English table: its entries, and those with arguments as patterns, the most specific first.</summary>
     sealed class EnglishKeys
     {
-        public EnglishKeys(PoCatalog catalog)
-        {
-            Catalog = catalog;
-            foreach (var e in catalog.Entries)
-            {
-                if (Placeholder().IsMatch(e.Id)) Patterns.Add(new Pattern(e, e.Id));
-                if (e.IdPlural is { } other && other != e.Id && Placeholder().IsMatch(other)) Patterns.Add(new Pattern(e, other));
-            }
-            Patterns.Sort((a, b) => b.Literal.CompareTo(a.Literal));
-        }
+        List<Pattern>? _patterns;
+
+        public EnglishKeys(PoCatalog catalog) => Catalog = catalog;
 
         public PoCatalog Catalog { get; }
-        public List<Pattern> Patterns { get; } = new();
+
+        // Built at the first text no entry holds whole, not at the first lookup: a menu's texts are mostly whole.
+        public List<Pattern> Patterns => _patterns ??= Build(Catalog);
+
+        static List<Pattern> Build(PoCatalog catalog)
+        {
+            var patterns = new List<Pattern>();
+            foreach (var e in catalog.Entries)
+            {
+                if (Placeholder().IsMatch(e.Id)) patterns.Add(new Pattern(e, e.Id));
+                if (e.IdPlural is { } other && other != e.Id && Placeholder().IsMatch(other)) patterns.Add(new Pattern(e, other));
+            }
+            patterns.Sort((a, b) => b.Literal.CompareTo(a.Literal));
+            return patterns;
+        }
     }
 
     sealed class Pattern
