@@ -151,7 +151,7 @@ public sealed class Animator : Component
             var where = $"Animator on '{Transform.Path}', state '{state.Name}'";
             var target = track.Target is null ? GameObject : Transform.Find(track.Target)?.GameObject;
             if (target is null) { Log.Warning($"{where}: no child '{track.Target}'; its {track.Property} track is skipped."); continue; }
-            var b = new BoundTrack(track, target);
+            var b = new BoundTrack(track, target) { Calmable = !MovesPhysics(target) };
             switch (track.Property)
             {
                 case AnimatedProperty.Color or AnimatedProperty.Alpha:
@@ -191,6 +191,16 @@ public sealed class Animator : Component
         _offsetTargets.Add(target);
         _offsets.Add(Vector2.Zero);
         return _offsets.Count - 1;
+    }
+
+    /// <summary>Whether moving the object would move a collider or a body (its own or a child's).</summary>
+    static bool MovesPhysics(GameObject go)
+    {
+        foreach (var c in go.ComponentList)
+            if (c is Physics.Collider2D or Physics.Rigidbody2D) return true;
+        foreach (var child in go.Transform.Children)
+            if (MovesPhysics(child.GameObject)) return true;
+        return false;
     }
 
     static T? First<T>(GameObject go) where T : class
@@ -285,16 +295,16 @@ public sealed class Animator : Component
     {
         var s = state.State;
         var t = s.Loop && s.Length > 0 ? time % s.Length : time;
-        // Reduced motion calms only what runs in real time (menus, dialogs, badges): play's own animations,
-        // which run in game time and may move colliders, are the same for every player.
-        var calm = (UnscaledTime || _controller!.UnscaledTime) && Runtime.Ui.ReducedMotion;
+        // Reduced motion calms what only shows (menus, dialogs, badges, the replay's markers); a track that moves a
+        // collider or a body plays the same for every player, so play and its replays never depend on the option.
+        var calm = Runtime.Ui.ReducedMotion;
         foreach (var b in state.Tracks)
         {
             if (b.Target.IsDestroyed) continue;
             var v = Sample(b.Track, t, out var keyIndex);
             var tr = b.Target.Transform;
             var property = b.Track.Property;
-            if (calm && property is AnimatedProperty.Scale or AnimatedProperty.Rotation or AnimatedProperty.Position)
+            if (calm && b.Calmable && property is AnimatedProperty.Scale or AnimatedProperty.Rotation or AnimatedProperty.Position)
             {
                 // Things stand at rest: where a looping state starts, where any other ends.
                 var keys = b.Track.Keys;
@@ -408,6 +418,7 @@ public sealed class Animator : Component
         public Sprite?[]? Sprites;
         public int OffsetSlot;
         public float RestAlpha = 1f;
+        public bool Calmable;
     }
 
     sealed record BoundState(AnimatorState State, BoundTrack[] Tracks, BoundEvent[] Events);

@@ -3,7 +3,7 @@ using Dozzle.Engine.UI;
 
 namespace Dozzle.Engine.Tests.Animation;
 
-/// <summary>With reduced motion chosen, real-time animations stand still at rest and pops become fades; play's own do not change.</summary>
+/// <summary>With reduced motion chosen, what only shows stands still at rest and pops become fades; what moves a collider does not change.</summary>
 public sealed class ReducedMotionTests
 {
     const string Pop = """
@@ -16,22 +16,25 @@ public sealed class ReducedMotionTests
     const string Scene = """
         { "objects": [ { "name": "Canvas", "components": [ { "type": "Canvas" } ], "children": [
             { "name": "Badge", "components": [ { "type": "RectTransform" }, { "type": "UiImage" }, { "type": "Animator", "Controller": "Pop", "UnscaledTime": true } ] },
-            { "name": "Board", "components": [ { "type": "RectTransform" }, { "type": "UiImage" }, { "type": "Animator", "Controller": "Pop" } ] } ] } ] }
+            { "name": "Marker", "components": [ { "type": "RectTransform" }, { "type": "UiImage" }, { "type": "Animator", "Controller": "Pop" } ] } ] },
+          { "name": "Board", "components": [ { "type": "BoxCollider2D" }, { "type": "SpriteRenderer" }, { "type": "Animator", "Controller": "Pop" } ] } ] }
         """;
 
     [Fact]
-    public void A_pop_fades_in_at_full_size_and_a_sway_stands_still_while_game_time_animations_move_as_ever()
+    public void A_pop_fades_in_at_full_size_and_a_sway_stands_still_while_a_collider_moves_as_ever()
     {
         using var w = new TestWorld(("scenes/A.json", Scene), ("animations/Pop.json", Pop));
         w.Runtime.Ui.ReducedMotion = true;
         w.Host.FrameSeconds = 0.05;
         Assert.True(w.Runtime.Scenes.LoadNow("A"), w.Runtime.Scenes.LastError);
         var badge = w.Runtime.Scene.Find("Canvas/Badge")!;
-        var board = w.Runtime.Scene.Find("Canvas/Board")!;
+        var marker = w.Runtime.Scene.Find("Canvas/Marker")!;
+        var board = w.Runtime.Scene.Find("Board")!;
         w.Host.RunFrames(10); // half the pop
 
         Assert.Equal(1f, badge.Transform.LocalScale.X, 3);
         Assert.InRange(badge.GetComponent<UiImage>()!.Color.A, 0.4f, 0.6f);
+        Assert.Equal(1f, marker.Transform.LocalScale.X, 3); // game time too, when nothing physical moves
         Assert.NotEqual(1f, board.Transform.LocalScale.X);
 
         w.Host.RunFrames(30); // well into the sway
