@@ -28,7 +28,10 @@ public sealed class LanguageSwitchTests
             s.Host.Frame();
             foreach (var text in Visible(s.Runtime, graphics))
             {
-                if (!s.Runtime.Texts.Knows(text.Text)) problems.Add($"{screen}: '{text.GameObject.Transform.Path}' \"{text.Text}\" is in no table");
+                // The player's own name, on the boards, is theirs in any language.
+                var name = s.Runtime.Services.Get<IGameService>()?.localUserName;
+                var english = string.IsNullOrEmpty(name) ? text.Text : text.Text.Replace(name, "0", StringComparison.Ordinal);
+                if (!s.Runtime.Texts.Knows(english)) problems.Add($"{screen}: '{text.GameObject.Transform.Path}' \"{text.Text}\" is in no table");
                 else if (text.DisplayText != s.Runtime.Texts.Translate(text.Text)) problems.Add($"{screen}: '{text.GameObject.Transform.Path}' still shows \"{text.DisplayText}\"");
             }
             if (language.Code != StringTables.English)
