@@ -105,6 +105,16 @@ public sealed partial class StringTableContentTests
     }
 
     [Theory]
+    [InlineData("de", "Dein Fortschritt konnte nicht gespeichert werden: die Festplatte ist voll. Er bleibt erhalten, bis du das Spiel beendest; schaffe etwas Platz und drück „Erneut speichern“.")]
+    [InlineData("pt_BR", "Não foi possível salvar seu progresso: o disco está cheio. Ele fica guardado até você sair; libere espaço e aperte “Salvar de novo”.")]
+    public void A_message_built_from_the_stores_reason_is_in_the_language_through_and_through(string code, string shown)
+    {
+        var (texts, _) = Tables();
+        texts.Use(code);
+        Assert.Equal(shown, texts.Translate(ProgressTexts.notSaved("the disk is full")));
+    }
+
+    [Theory]
     [InlineData("de", "Bestwert:12.300", "4. Jan., 13:05")]
     [InlineData("fr", "Record : 12\u00a0300", "4 janv., 13:05")]
     [InlineData("es", "Récord:12.300", "4 ene, 13:05")]
