@@ -280,6 +280,7 @@ public sealed class DesktopHost
         _game.Log.Info($"Dozzle Mouse starting; content in {_game.Runtime.Content.RootDirectory}");
         _grabber = new FrameGrabber(() => _game.Runtime.Clock.RealtimeSinceStartup);
         _game.Runtime.Services.Register<IFrameCapture>(_grabber);
+        _game.Runtime.Texts.SystemLanguage = SystemLanguage.Detect();
         _settings = new HostSettingsService(_game.Runtime, _initialSettings);
         _game.Runtime.Services.Register(_settings);
         // A scripted or screenshot run is paced by its frames, so waits in real time match the frames too.

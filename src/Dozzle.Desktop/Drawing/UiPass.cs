@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Dozzle.Desktop.Text;
 using Dozzle.Engine.Rendering;
 using Dozzle.Engine.Runtime;
@@ -35,7 +36,7 @@ public sealed class UiPass(DrawKit kit)
             {
                 case UiImage image: DrawImage(image.DrawSprite, image.PreserveAspect, dest, pivot, turn, color); break;
                 case UiVectorImage vector: DrawImage(vector.DrawSprite, vector.PreserveAspect, dest, pivot, turn, color); break;
-                case UiText text: DrawText(text, rt, dest, pivot, turn, color); break;
+                case UiText text: DrawText(text, runtime.Ui.TextScale, rt, dest, pivot, turn, color); break;
                 case UiPanel panel: DrawPanel(panel, rt, dest, pivot, turn, color); break;
             }
         }
@@ -52,7 +53,8 @@ public sealed class UiPass(DrawKit kit)
     {
         var navigator = runtime.Ui.Navigator;
         var widget = runtime.Ui.Hovered ?? (navigator.MovedByKeys ? navigator.Focused : null);
-        if (widget is not { Tooltip: { Length: > 0 } tip } || widget.Graphic is not { RectTransform: not null } g) return;
+        if (widget is not { Tooltip: { Length: > 0 } english } || widget.Graphic is not { RectTransform: not null } g) return;
+        var tip = runtime.Texts.Translate(english);
         var rect = g.ScreenRect;
         if (rect.Width <= 0 || rect.Height <= 0) return;
         var px = view.View.Height / 1080f;
@@ -148,11 +150,36 @@ public sealed class UiPass(DrawKit kit)
         kit.Painter.Image(region, dest, pivot, -turn, color);
     }
 
-    void DrawText(UiText text, RectTransform rt, Rectangle dest, Vector2 pivot, float turn, Color color)
+    /// <summary>The size a text was fitted to its box at, kept until the text, its size or its box changes.</summary>
+    sealed class TextFit
     {
-        if (string.IsNullOrEmpty(text.Text) || text.FontSize <= 0) return;
+        public string? Text;
+        public float Wanted, Floor, Width, Height, Size;
+    }
+
+    readonly ConditionalWeakTable<UiText, TextFit> _fits = new();
+
+    float FittedSize(UiText text, string shown, float wanted, float floor, float width, float height)
+    {
+        var fit = _fits.GetOrCreateValue(text);
+        if (!ReferenceEquals(fit.Text, shown) || fit.Wanted != wanted || fit.Floor != floor || fit.Width != width || fit.Height != height)
+        {
+            var face = text.Bold ? kit.BoldFit : kit.RegularFit;
+            (fit.Text, fit.Wanted, fit.Floor, fit.Width, fit.Height) = (shown, wanted, floor, width, height);
+            fit.Size = TextLayout.FittedSize(face, shown, wanted, floor, text.LineSpacing, text.WordWrap, width, height);
+        }
+        return fit.Size;
+    }
+
+    void DrawText(UiText text, float textScale, RectTransform rt, Rectangle dest, Vector2 pivot, float turn, Color color)
+    {
+        var shown = text.DisplayText;
+        if (string.IsNullOrEmpty(shown) || text.FontSize <= 0) return;
         var scale = rt.ScreenScale.Y;
-        var (bucket, k) = TextPainter.BucketFor(text.FontSize * Math.Abs(scale));
+        // Longer translations and larger text sizes shrink to their box, within limits, and are never cut.
+        var own = text.FontSize * Math.Abs(scale);
+        var size = FittedSize(text, shown, own * textScale, own, dest.Width, dest.Height);
+        var (bucket, k) = TextPainter.BucketFor(size);
         var rad = turn * (MathF.PI / 180f);
         var (sin, cos) = MathF.SinCos(rad);
         var ax = new Vector2(cos, -sin);
@@ -173,7 +200,7 @@ public sealed class UiPass(DrawKit kit)
             AlignY = text.Alignment.Vertical(),
             Tint = color,
         };
-        kit.Text.Draw(text.Text, block);
+        kit.Text.Draw(shown, block);
     }
 
     void DrawPanel(UiPanel panel, RectTransform rt, Rectangle dest, Vector2 pivot, float turn, Color color)
