@@ -124,6 +124,7 @@ public sealed class UiSystem
             {
                 RaiseClicked(released);
                 released.Press();
+                if (released.TabOnly && Navigator.Focused == released) Navigator.Focus(null);
             }
         }
         Navigator.Process(input, target, hoverChanged);

@@ -158,7 +158,8 @@ public sealed class CheeseAimInput : Component
         var trigger = Input.GamepadAxisValue(GamepadAxis.RightTrigger);
         if (trigger > StickDeadZone) aim = aim with { pull = trigger * max };
 
-        if (aim == _aim) return;
+        // Every frame, as a drag does: the power markers trail their targets frame by frame, and what the
+        // first shot stores for the next attempt is where they stand at the release.
         _aim = aim;
         mover.aimAt(_aim.pullPointFrom(mover.dragStartPosition));
     }

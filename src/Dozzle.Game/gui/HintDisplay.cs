@@ -22,6 +22,7 @@ public sealed class HintDisplay : Component
     public LineRenderer? wholePath;
 
     ResourcesAndPlayerPrefs? _dbAccess;
+    GameGUI? _gui;
     SolutionHint? _hint;
     bool _looked;
     int _grade;
@@ -34,6 +35,18 @@ public sealed class HintDisplay : Component
         var offered = _dbAccess is not null && _dbAccess.returnLevelCompete(level) <= 0 && _dbAccess.returnNumLevelAttempts(level) >= OfferFromAttempt
             && Runtime.Content.Exists(StoredSolution.FileOf(level));
         hintButton?.SetActive(offered);
+        _gui = OptionalWithTag<GameGUI>(GameTags.GUI);
+        // The button's own key, as the player has bound it, in its label.
+        if (hintButton?.GetComponent<Engine.UI.UiSelectable>() is { } button)
+            button.Tooltip = $"Hint ({KeyNames.of(Runtime.Input.Bindings.KeyOf(GameActions.Hint))})";
+    }
+
+    // The hint key asks for what the HUD's button offers, while no dialog is up.
+    protected override void Update()
+    {
+        if (hintButton is not { ActiveInHierarchy: true } || !Input.ActionPressed(GameActions.Hint)) return;
+        if (_gui is { inGUI: true } || Time.TimeScale <= 0f) return;
+        showNextHint();
     }
 
     public int grade => _grade;
