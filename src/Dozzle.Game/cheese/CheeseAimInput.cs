@@ -1,8 +1,10 @@
 using System.Numerics;
 using Dozzle.Engine.Input;
+using Dozzle.Engine.Mathematics;
 using Dozzle.Engine.Objects;
 using Dozzle.Engine.Rendering;
 using Dozzle.Engine.Scenes;
+using Dozzle.Engine.UI;
 
 namespace Dozzle.Game;
 
@@ -25,7 +27,6 @@ public sealed class CheeseAimInput : Component
     const double StickPullPerSecond = 0.6;
     const double FineStickShare = 0.1;
     const float NumbersGap = 0.65f;
-    const float NumbersHalfWidth = 1.0f;
     const float NumbersSize = 0.34f;
 
     /// <summary>Template of the numbers beside the aim line; it needs a text label.</summary>
@@ -184,10 +185,77 @@ public sealed class CheeseAimInput : Component
             _label.Text = numbers.text(_mover.maxDragLength);
             _label.FontSize = NumbersSize;
         }
-        // Behind the held cheese, away from the line and the markers; farther when the text lies along the pull.
         var back = held - start;
         var dir = back.LengthSquared() > 0f ? Vector2.Normalize(back) : -Vector2.UnitX;
-        var at = held + dir * (NumbersGap + NumbersHalfWidth * MathF.Abs(dir.X));
+        var at = placeNumbers(held, dir, _label.Bounds.Size.X * 0.5f);
         _labelObject.Transform.Position = new Vector3(at.X, at.Y, 0f);
     }
+
+    /// <summary>
+    /// Behind the held cheese, away from the line and the markers (farther when the text lies along the pull);
+    /// where that leaves the window or meets the HUD, beside the aim line on whichever side has room; where no
+    /// side has, pulled back inside the window.
+    /// </summary>
+    internal Vector2 placeNumbers(Vector2 held, Vector2 dir, float halfWidth)
+    {
+        var halfHeight = NumbersSize * 0.6f;
+        var side = new Vector2(-dir.Y, dir.X);
+        var behind = held + dir * (NumbersGap + halfWidth * MathF.Abs(dir.X));
+        if (fits(behind, halfWidth, halfHeight)) return behind;
+        var left = held + side * (NumbersGap + halfWidth * MathF.Abs(side.X));
+        if (fits(left, halfWidth, halfHeight)) return left;
+        var right = held - side * (NumbersGap + halfWidth * MathF.Abs(side.X));
+        if (fits(right, halfWidth, halfHeight)) return right;
+        return inView(behind, halfWidth, halfHeight);
+    }
+
+    const float ViewMargin = 0.1f;
+
+    bool fits(Vector2 at, float halfWidth, float halfHeight)
+    {
+        if (inView(at, halfWidth, halfHeight) != at) return false;
+        var box = new Bounds(new Vector3(at, 0f), new Vector3(2f * halfWidth, 2f * halfHeight, 0f));
+        return !overHud(box);
+    }
+
+    Vector2 inView(Vector2 at, float halfWidth, float halfHeight)
+    {
+        if (Runtime.MainCamera is not { } camera) return at;
+        var view = camera.ViewBounds;
+        var min = new Vector2(view.Min.X + halfWidth + ViewMargin, view.Min.Y + halfHeight + ViewMargin);
+        var max = new Vector2(view.Max.X - halfWidth - ViewMargin, view.Max.Y - halfHeight - ViewMargin);
+        return min.X > max.X || min.Y > max.Y ? at : Vector2.Clamp(at, min, max);
+    }
+
+    // The HUD plate, the buttons over the board and the sleep meter: what the numbers must never cover.
+    bool overHud(Bounds box)
+    {
+        if (Runtime.MainCamera is not { } camera) return false;
+        foreach (var rect in _hudRects)
+        {
+            if (!rect.GameObject.ActiveInHierarchy) continue;
+            var r = rect.ScreenRect;
+            var a = camera.ScreenToWorldPoint(new Vector2(r.X, r.Y));
+            var b = camera.ScreenToWorldPoint(new Vector2(r.X + r.Width, r.Y + r.Height));
+            if (box.Intersects(Bounds.FromMinMax(Vector3.Min(a, b), Vector3.Max(a, b)))) return true;
+        }
+        if (_sleepMeter is not null)
+            foreach (var icon in _sleepMeter.icons)
+                if (!icon.IsDestroyed && box.Intersects(new Bounds(icon.Transform.Position with { Z = 0 }, new Vector3(SleepIconSize, SleepIconSize, 0f))))
+                    return true;
+        return false;
+    }
+
+    const float SleepIconSize = 0.6f;
+    readonly List<RectTransform> _hudRects = new();
+    SleepRemaining? _sleepMeter;
+
+    protected override void Start()
+    {
+        foreach (var path in HudPaths)
+            if (Runtime.Scene.Find(path, includeInactive: true)?.GetComponent<RectTransform>() is { } rect) _hudRects.Add(rect);
+        _sleepMeter = OptionalNamed<SleepRemaining>(ObjectNames.SleepRemaining);
+    }
+
+    static readonly string[] HudPaths = ["Canvas/HUD", "Canvas/Pause Button", "Canvas/Hint Button"];
 }

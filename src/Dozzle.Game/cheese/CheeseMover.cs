@@ -174,12 +174,9 @@ public class CheeseMover : Component
         var placed = dragStepBackOnLimit(pullPoint, dragStartPosition, Vector2.Distance(dragStartPosition, pullPoint), maxDragLength);
         Transform.Position = new Vector3(placed, 0f);
         var distanceToTouchMarker = Vector2.Distance(_touchMarkerPoint, placed);
+        updatePowerMarkers(distanceToTouchMarker);
         // Decided afresh every frame: pulling back inside the threshold disarms the shot.
-        var armed = distanceToTouchMarker > _touchMarkerMinDistance;
-        // Markers that come into view start at their places, not where the last aim (or the board's origin)
-        // left them: a quick aim by keys or a flick of the mouse shows and stores the same as a slow drag.
-        updatePowerMarkers(distanceToTouchMarker, snap: armed && _powerMarkerSpotClone is { ActiveSelf: false });
-        _moveCanceled = !armed;
+        _moveCanceled = distanceToTouchMarker <= _touchMarkerMinDistance;
         handleDragMove(!_moveCanceled);
         _recorder?.aim(pullPoint);
     }
@@ -263,7 +260,7 @@ public class CheeseMover : Component
     void hideTouchMarker() => _touchMarkerClone?.SetActive(false);
 
     /// <summary>The spot sits two units beyond the start in the shot direction; the ring slides back toward the start as the pull grows.</summary>
-    void updatePowerMarkers(float dragDistance, bool snap = false)
+    void updatePowerMarkers(float dragDistance)
     {
         if (_powerMarkerSpotClone is null || _powerMarkerPowerClone is null || _touchMarkerClone is null) return;
         var c = position;
@@ -272,7 +269,7 @@ public class CheeseMover : Component
         var spotTarget = movePosAlongVector(c, m, SpotLead, true);
         var reference = movePosAlongVector(m, c, 0.8f * w + SpotLead, false);
         var powerTarget = movePosAlongVector(reference, spotTarget, 0.5f * dragDistance, false);
-        var t = snap ? 1f : Math.Clamp(MarkerFollowRate * Time.DeltaTime, 0f, 1f);
+        var t = Math.Clamp(MarkerFollowRate * Time.DeltaTime, 0f, 1f);
         Follow(_powerMarkerSpotClone, spotTarget, t);
         Follow(_powerMarkerPowerClone, powerTarget, t);
     }

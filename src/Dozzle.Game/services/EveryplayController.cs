@@ -53,23 +53,21 @@ public sealed class EveryplayController : Component
     /// The recording under way is a win's: marked to be kept at the win itself, so a player who leaves before
     /// the delayed stop (Next at once, or the scene closing) still gets the clip.
     /// </summary>
-    public void keepAsWin(int score)
-    {
-        _levelPoints = score;
+    public void keepAsWin(int score) =>
         Safely("the stop", () => _everyplay?.KeepAsWin(Runtime.Scenes.ActiveSceneName, score));
-    }
 
     public void stopEveryplayRecording(int score)
     {
         keepAsWin(score);
-        StartCoroutine(delayStopEveryplayRecording());
+        StartCoroutine(delayStopEveryplayRecording(score));
     }
 
-    IEnumerator delayStopEveryplayRecording()
+    IEnumerator delayStopEveryplayRecording(int score)
     {
         var end = Time.RealtimeSinceStartup + StopDelay;
         while (Time.RealtimeSinceStartup < end) yield return null;
         stopRecordingNoDelay();
+        _levelPoints = score;
     }
 
     public void stopRecordingNoDelay() => Safely("the stop", () => _everyplay?.StopRecording());
