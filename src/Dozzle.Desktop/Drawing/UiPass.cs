@@ -44,6 +44,9 @@ public sealed class UiPass(DrawKit kit)
         DrawTooltip(runtime, view);
     }
 
+    System.Numerics.Vector2? _firstPointer;
+    bool _pointerMoved;
+
     static readonly Color TooltipFill = new(74, 47, 39, 235);
     static readonly Color TooltipText = new(255, 246, 227, 255);
 
@@ -51,7 +54,13 @@ public sealed class UiPass(DrawKit kit)
     void DrawTooltip(GameRuntime runtime, in ViewTransform view)
     {
         var navigator = runtime.Ui.Navigator;
-        var widget = runtime.Ui.Hovered ?? (navigator.MovedByKeys ? navigator.Focused : null);
+        // A pointer that has not moved since the window opened is nobody's: where the screen's centre puts it
+        // (over Play) is no hover of the player's.
+        var pointer = runtime.Input.PointerPosition;
+        _firstPointer ??= pointer;
+        if (pointer != _firstPointer || runtime.Input.PointerHeld) _pointerMoved = true;
+        var hovered = _pointerMoved ? runtime.Ui.Hovered : null;
+        var widget = hovered ?? (navigator.MovedByKeys ? navigator.Focused : null);
         if (widget is not { Tooltip: { Length: > 0 } tip } || widget.Graphic is not { RectTransform: not null } g) return;
         var rect = g.ScreenRect;
         if (rect.Width <= 0 || rect.Height <= 0) return;

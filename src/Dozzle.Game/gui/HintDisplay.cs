@@ -70,7 +70,7 @@ public sealed class HintDisplay : Component
     {
         if (bounceSpot is not null)
         {
-            bounceSpot.Transform.Position = new Vector3(hint.FirstBounce, 0f);
+            bounceSpot.Transform.Position = new Vector3(clearOfHud(hint.FirstBounce), 0f);
             bounceSpot.SetActive(true);
         }
         if (directionGuide is not null && grade >= HintGrades.Direction)
@@ -88,6 +88,21 @@ public sealed class HintDisplay : Component
             wholePath.GameObject.SetActive(true);
         }
     }
+
+    const float SpotRadius = 0.35f;
+
+    /// <summary>A bounce on the top wall under the HUD plate is shown just below the plate, where it can be seen.</summary>
+    Vector2 clearOfHud(Vector2 spot)
+    {
+        if (Runtime.MainCamera is not { } camera || Runtime.Scene.Find(HudPath)?.GetComponent<Engine.UI.RectTransform>() is not { } hud) return spot;
+        var r = hud.ScreenRect;
+        var low = camera.ScreenToWorldPoint(new Vector2(r.X, r.Y));
+        var high = camera.ScreenToWorldPoint(new Vector2(r.X + r.Width, r.Y + r.Height));
+        if (spot.X < low.X - SpotRadius || spot.X > high.X + SpotRadius || spot.Y < low.Y - SpotRadius) return spot;
+        return spot with { Y = low.Y - SpotRadius };
+    }
+
+    const string HudPath = "Canvas/HUD";
 
     void hide()
     {

@@ -66,6 +66,9 @@ public sealed class AndroidMenuNav : Component
             case SceneNames.StageSelectorMenu or SceneNames.Leaderboard or "About":
                 Runtime.Scenes.LoadScene(SceneNames.MainMenu);
                 return;
+            case SceneNames.Controls:
+                Runtime.Scenes.LoadScene(MenuNav.backFromControls(Runtime));
+                return;
             case SceneNames.LevelSelectorMenuStagePrefix + "1" or SceneNames.LevelSelectorMenuStagePrefix + "2"
                 or SceneNames.LevelSelectorMenuStagePrefix + "3":
                 Runtime.Scenes.LoadScene(SceneNames.StageSelectorMenu);

@@ -97,7 +97,10 @@ public sealed class HintTests
 
         hints.showNextHint();
         Assert.Equal((true, false, false), (spot.ActiveSelf, guide.ActiveSelf, path.ActiveSelf));
-        Assert.Equal(new Vector3(expected.Path[1], 0f), spot.Transform.Position);
+        // Level 5's first bounce is on the top wall, under the HUD plate: the spot shows just below the plate.
+        Assert.Equal(expected.Path[1].X, spot.Transform.Position.X);
+        Assert.InRange(spot.Transform.Position.Y, 3.4f, 4.1f);
+        Assert.True(expected.Path[1].Y > 4.5f);
         hints.showNextHint();
         Assert.Equal((true, true, false), (spot.ActiveSelf, guide.ActiveSelf, path.ActiveSelf));
         hints.showNextHint();
