@@ -56,9 +56,11 @@ public sealed class UiPass(DrawKit kit)
         var navigator = runtime.Ui.Navigator;
         // A pointer that has not moved since the window opened is nobody's: where the screen's centre puts it
         // (over Play) is no hover of the player's.
+        // Until the window system has told where the pointer is, raylib reads it as the window's top-left corner.
         var pointer = runtime.Input.PointerPosition;
-        _firstPointer ??= pointer;
-        if (pointer != _firstPointer || runtime.Input.PointerHeld) _pointerMoved = true;
+        var unknown = pointer.X <= 0f && (pointer.Y <= 0f || pointer.Y >= runtime.Input.ScreenHeight);
+        if (_firstPointer is null && !unknown) _firstPointer = pointer;
+        if ((_firstPointer is { } first && pointer != first) || runtime.Input.PointerHeld) _pointerMoved = true;
         var hovered = _pointerMoved ? runtime.Ui.Hovered : null;
         var widget = hovered ?? (navigator.MovedByKeys ? navigator.Focused : null);
         if (widget is not { Tooltip: { Length: > 0 } tip } || widget.Graphic is not { RectTransform: not null } g) return;
@@ -69,10 +71,9 @@ public sealed class UiPass(DrawKit kit)
         var (textWidth, _) = kit.Text.Measure(tip, kit.BoldFace, bucket, 0f);
         var w = textWidth * k + 36f * px;
         var h = bucket * k * 1.5f;
-        var x = Math.Clamp(view.View.X + rect.Center.X - w * 0.5f, view.View.X, view.View.X + view.View.Width - w);
-        var top = view.View.Y + view.View.Height - rect.YMax;
-        var y = top - h - 8f * px;
-        if (y < view.View.Y) y = view.View.Y + view.View.Height - rect.YMin + 8f * px;
+        var (ex, ey) = TooltipPlace(widget, rect, w, h, 8f * px, view.View.Width, view.View.Height);
+        var x = view.View.X + ex;
+        var y = view.View.Y + view.View.Height - ey - h;
         var dest = new Rectangle(x, y, w, h);
         var (fill, border) = kit.Shapes.Panel((int)(h * 0.5f), 0, ring: false);
         kit.Painter.NinePatch(fill, border, dest, new Vector2(x, y), 0f, TooltipFill);
@@ -90,6 +91,40 @@ public sealed class UiPass(DrawKit kit)
             AlignY = 0.5f,
             Tint = TooltipText,
         });
+    }
+
+    /// <summary>
+    /// Where the label goes, in view pixels (y up): above the widget, else beside it, else below, the first
+    /// place inside the view that covers no other clickable graphic (a tray opened over the gear, say).
+    /// </summary>
+    (float X, float Y) TooltipPlace(UiSelectable widget, Rect rect, float w, float h, float gap, float viewW, float viewH)
+    {
+        Span<Vector2> at =
+        [
+            new(rect.Center.X - w * 0.5f, rect.YMax + gap),
+            new(rect.XMax + gap, rect.Center.Y - h * 0.5f),
+            new(rect.X - gap - w, rect.Center.Y - h * 0.5f),
+            new(rect.Center.X - w * 0.5f, rect.YMin - gap - h),
+        ];
+        var fallback = at[0].Y + h <= viewH ? at[0] : at[3];
+        foreach (var p in at)
+        {
+            if (p.X < 0 || p.Y < 0 || p.X + w > viewW || p.Y + h > viewH) continue;
+            if (!CoversOther(widget, new Rect(p.X, p.Y, w, h))) return (p.X, p.Y);
+        }
+        return (Math.Clamp(fallback.X, 0, Math.Max(0, viewW - w)), Math.Clamp(fallback.Y, 0, Math.Max(0, viewH - h)));
+    }
+
+    bool CoversOther(UiSelectable widget, Rect box)
+    {
+        foreach (var g in _graphics)
+        {
+            if (!g.RaycastTarget || g.RectTransform is null || UiSystem.SelectableOf(g) == widget) continue;
+            if (UiSystem.SelectableOf(g) is null && g.ScreenRect.Width * g.ScreenRect.Height > box.Width * box.Height * 40f) continue; // a backdrop or board, not a neighbour
+            var r = g.ScreenRect;
+            if (r.X < box.XMax && box.X < r.XMax && r.Y < box.YMax && box.Y < r.YMax) return true;
+        }
+        return false;
     }
 
     static readonly Color SelectionColor = new(35, 62, 101, 110); // premultiplied
