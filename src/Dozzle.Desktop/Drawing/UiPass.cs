@@ -159,14 +159,17 @@ public sealed class UiPass(DrawKit kit)
         if (runtime.Ui.Navigator.Focused?.Graphic is not { RectTransform: not null } g) return;
         var rect = g.ScreenRect;
         if (rect.Width <= 0 || rect.Height <= 0) return;
-        var grow = MathF.Max(6f, rect.Height * 0.08f);
+        // A big box (a list, a block of text that starts at its edge) gets a thin ring with tight corners, held
+        // off its first line: a button's thick round ring would cut across it.
+        var big = rect.Height > view.View.Height / 5f;
+        var grow = big ? MathF.Max(6f, 12f * view.View.Height / 1080f) : MathF.Max(6f, rect.Height * 0.08f);
         var dest = new Rectangle(view.View.X + rect.X - grow, view.View.Y + view.View.Height - rect.YMax - grow,
             rect.Width + 2 * grow, rect.Height + 2 * grow);
         // Round and pill-shaped buttons get a round ring; tall cards and large panels a rounded box (a pill as
         // big as a list would read as an ellipse over it).
         var pill = MathF.Min(dest.Height * 0.5f, view.View.Height / 12f);
-        var radius = (int)MathF.Round(dest.Width >= dest.Height * 0.9f ? pill : MathF.Min(dest.Width * 0.15f, pill));
-        var width = (int)MathF.Max(3f, MathF.Round(grow * 0.7f));
+        var radius = (int)MathF.Round(big ? 2f * grow : dest.Width >= dest.Height * 0.9f ? pill : MathF.Min(dest.Width * 0.15f, pill));
+        var width = (int)MathF.Max(3f, MathF.Round(grow * (big ? 0.4f : 0.7f)));
         var (ring, border) = kit.Shapes.Panel(radius, width, ring: true);
         kit.Painter.NinePatch(ring, border, dest, new Vector2(dest.X, dest.Y), 0f, FocusColor);
     }
