@@ -33,8 +33,8 @@ public sealed class UiPass(DrawKit kit)
             var color = Painter.Premultiplied(g.DrawColor);
             switch (g)
             {
-                case UiImage image: DrawImage(image.DrawSprite, image.PreserveAspect, dest, pivot, turn, color); break;
-                case UiVectorImage vector: DrawImage(vector.DrawSprite, vector.PreserveAspect, dest, pivot, turn, color); break;
+                case UiImage image: DrawImage(image.DrawSprite, image.PreserveAspect, dest, pivot, turn, color, Growing(rt)); break;
+                case UiVectorImage vector: DrawImage(vector.DrawSprite, vector.PreserveAspect, dest, pivot, turn, color, Growing(rt)); break;
                 case UiText text: DrawText(text, rt, dest, pivot, turn, color); break;
                 case UiPanel panel: DrawPanel(panel, rt, dest, pivot, turn, color); break;
             }
@@ -174,7 +174,18 @@ public sealed class UiPass(DrawKit kit)
         kit.Painter.NinePatch(ring, border, dest, new Vector2(dest.X, dest.Y), 0f, FocusColor);
     }
 
-    void DrawImage(Engine.Assets.Sprite? sprite, bool preserveAspect, Rectangle dest, Vector2 pivot, float turn, Color color)
+    /// <summary>
+    /// The image's own scale (a star or a trophy popping in from nothing, a card drawn smaller): it is
+    /// rasterised once at its unscaled size and drawn at whatever size the scale gives, not rasterised at every
+    /// size it passes and drawn blurred, meanwhile, from the first tiny one.
+    /// </summary>
+    static float Growing(RectTransform rt)
+    {
+        var own = MathF.Abs(rt.Transform.LocalScale.X);
+        return own > 0f ? own : 1f;
+    }
+
+    void DrawImage(Engine.Assets.Sprite? sprite, bool preserveAspect, Rectangle dest, Vector2 pivot, float turn, Color color, float growing = 1f)
     {
         var name = sprite?.Name;
         // An image made at run time (a clip) has its own texture.
@@ -191,7 +202,7 @@ public sealed class UiPass(DrawKit kit)
             return;
         }
         if (preserveAspect) dest = Fit(dest, kit.Art.AspectOf(name));
-        var region = kit.Images.Get(name, dest.Width, dest.Height);
+        var region = kit.Images.Get(name, dest.Width / growing, dest.Height / growing);
         kit.Painter.Image(region, dest, pivot, -turn, color);
     }
 
