@@ -194,19 +194,40 @@ public sealed class CheeseAimInput : Component
     /// <summary>
     /// Behind the held cheese, away from the line and the markers (farther when the text lies along the pull);
     /// where that leaves the window or meets the HUD, beside the aim line on whichever side has room; where no
-    /// side has, pulled back inside the window.
+    /// side has, the nearest of those pulled back inside the window and down out of the HUD.
     /// </summary>
     internal Vector2 placeNumbers(Vector2 held, Vector2 dir, float halfWidth)
     {
         var halfHeight = NumbersSize * 0.6f;
         var side = new Vector2(-dir.Y, dir.X);
-        var behind = held + dir * (NumbersGap + halfWidth * MathF.Abs(dir.X));
-        if (fits(behind, halfWidth, halfHeight)) return behind;
-        var left = held + side * (NumbersGap + halfWidth * MathF.Abs(side.X));
-        if (fits(left, halfWidth, halfHeight)) return left;
-        var right = held - side * (NumbersGap + halfWidth * MathF.Abs(side.X));
-        if (fits(right, halfWidth, halfHeight)) return right;
-        return inView(behind, halfWidth, halfHeight);
+        Span<Vector2> places =
+        [
+            held + dir * (NumbersGap + halfWidth * MathF.Abs(dir.X)),
+            held + side * (NumbersGap + halfWidth * MathF.Abs(side.X)),
+            held - side * (NumbersGap + halfWidth * MathF.Abs(side.X)),
+        ];
+        foreach (var p in places)
+            if (fits(p, halfWidth, halfHeight)) return p;
+        foreach (var p in places)
+            if (fits(inView(p, halfWidth, halfHeight), halfWidth, halfHeight)) return inView(p, halfWidth, halfHeight);
+        foreach (var p in places)
+        {
+            var below = inView(belowHud(inView(p, halfWidth, halfHeight), halfWidth, halfHeight), halfWidth, halfHeight);
+            if (fits(below, halfWidth, halfHeight)) return below;
+        }
+        return inView(belowHud(inView(places[0], halfWidth, halfHeight), halfWidth, halfHeight), halfWidth, halfHeight);
+    }
+
+    // Down out of whatever of the HUD the box meets (it all hangs from the top edge).
+    Vector2 belowHud(Vector2 at, float halfWidth, float halfHeight)
+    {
+        for (var pass = 0; pass < 3; pass++)
+        {
+            var box = new Bounds(new Vector3(at, 0f), new Vector3(2f * halfWidth, 2f * halfHeight, 0f));
+            if (hudUnder(box) is not { } hit) return at;
+            at.Y = hit.Min.Y - halfHeight - ViewMargin;
+        }
+        return at;
     }
 
     const float ViewMargin = 0.1f;
@@ -214,8 +235,7 @@ public sealed class CheeseAimInput : Component
     bool fits(Vector2 at, float halfWidth, float halfHeight)
     {
         if (inView(at, halfWidth, halfHeight) != at) return false;
-        var box = new Bounds(new Vector3(at, 0f), new Vector3(2f * halfWidth, 2f * halfHeight, 0f));
-        return !overHud(box);
+        return hudUnder(new Bounds(new Vector3(at, 0f), new Vector3(2f * halfWidth, 2f * halfHeight, 0f))) is null;
     }
 
     Vector2 inView(Vector2 at, float halfWidth, float halfHeight)
@@ -227,23 +247,27 @@ public sealed class CheeseAimInput : Component
         return min.X > max.X || min.Y > max.Y ? at : Vector2.Clamp(at, min, max);
     }
 
-    // The HUD plate, the buttons over the board and the sleep meter: what the numbers must never cover.
-    bool overHud(Bounds box)
+    /// <summary>The piece of the HUD the box meets (the plate, the buttons over the board, a sleep icon), or null.</summary>
+    Bounds? hudUnder(Bounds box)
     {
-        if (Runtime.MainCamera is not { } camera) return false;
+        if (Runtime.MainCamera is not { } camera) return null;
         foreach (var rect in _hudRects)
         {
             if (!rect.GameObject.ActiveInHierarchy) continue;
             var r = rect.ScreenRect;
             var a = camera.ScreenToWorldPoint(new Vector2(r.X, r.Y));
             var b = camera.ScreenToWorldPoint(new Vector2(r.X + r.Width, r.Y + r.Height));
-            if (box.Intersects(Bounds.FromMinMax(Vector3.Min(a, b), Vector3.Max(a, b)))) return true;
+            var piece = Bounds.FromMinMax(Vector3.Min(a, b), Vector3.Max(a, b));
+            if (box.Intersects(piece)) return piece;
         }
         if (_sleepMeter is not null)
             foreach (var icon in _sleepMeter.icons)
-                if (!icon.IsDestroyed && box.Intersects(new Bounds(icon.Transform.Position with { Z = 0 }, new Vector3(SleepIconSize, SleepIconSize, 0f))))
-                    return true;
-        return false;
+            {
+                if (icon.IsDestroyed) continue;
+                var piece = new Bounds(icon.Transform.Position with { Z = 0 }, new Vector3(SleepIconSize, SleepIconSize, 0f));
+                if (box.Intersects(piece)) return piece;
+            }
+        return null;
     }
 
     const float SleepIconSize = 0.6f;
