@@ -260,13 +260,15 @@ public sealed class CheeseAimInput : Component
             var piece = Bounds.FromMinMax(Vector3.Min(a, b), Vector3.Max(a, b));
             if (box.Intersects(piece)) return piece;
         }
-        if (_sleepMeter is not null)
-            foreach (var icon in _sleepMeter.icons)
-            {
-                if (icon.IsDestroyed) continue;
-                var piece = new Bounds(icon.Transform.Position with { Z = 0 }, new Vector3(SleepIconSize, SleepIconSize, 0f));
-                if (box.Intersects(piece)) return piece;
-            }
+        var icons = _sleepMeter?.icons;
+        // By index: walking the list through its interface would allocate in every frame of an aim.
+        for (var i = 0; icons is not null && i < icons.Count; i++)
+        {
+            var icon = icons[i];
+            if (icon.IsDestroyed) continue;
+            var piece = new Bounds(icon.Transform.Position with { Z = 0 }, new Vector3(SleepIconSize, SleepIconSize, 0f));
+            if (box.Intersects(piece)) return piece;
+        }
         return null;
     }
 
