@@ -150,6 +150,7 @@ public sealed class UiSystem
             {
                 RaiseClicked(released);
                 released.Press();
+                if (released.TabOnly && Navigator.Focused == released) Navigator.Focus(null);
             }
         }
         Navigator.Process(input, target, hoverChanged);
@@ -163,8 +164,8 @@ public sealed class UiSystem
         if (target is not null) { target.IsHovered = true; target.ApplyState(); }
     }
 
-    // The press goes to the nearest button, toggle or text field at or above the graphic, within its canvas.
-    internal static UiSelectable? SelectableOf(UiGraphic hit)
+    /// <summary>The button, toggle or text field a press on the graphic reaches (the nearest at or above it, within its canvas), or null.</summary>
+    public static UiSelectable? SelectableOf(UiGraphic hit)
     {
         for (var t = hit.Transform; t is not null; t = t.Parent)
         {
