@@ -1,5 +1,7 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Dozzle.Engine.Assets;
+using Dozzle.Engine.Runtime;
 
 namespace Dozzle.Tools.Verify;
 
@@ -10,13 +12,68 @@ public readonly record struct Play(ShotResult? First, ShotResult? Last, int Scor
 }
 
 /// <summary>
-/// Plays shots on one level, each sequence in a fresh game: recorded shots replayed frame for frame, then
+/// Plays shots on one level, each sequence in a game of its own restored from a snapshot of the level's start
+/// (or of where the recorded shots leave it): recorded shots replayed frame for frame, then
 /// new pulls, each pressed a player's pause after the cheese last came to rest. Safe to call from many threads;
 /// a <see cref="TrialGate"/> shared by several players keeps the trials they run at once to its slots, theirs by <c>rank</c>.
 /// </summary>
 public sealed class ShotPlayer(ContentStore content, string level, TrialGate? gate = null, int rank = 0)
 {
+    /// <summary>Routes whose end is kept as a snapshot; past that many, a route is replayed from the start.</summary>
+    const int KeptRoutes = 32;
+
     int _plays;
+    readonly Lazy<Start> _start = new(() => Start.Of(content, level));
+    readonly ConcurrentDictionary<string, Lazy<Start>> _routes = new(StringComparer.Ordinal);
+
+    /// <summary>A game to restore trials from, or why there is none.</summary>
+    sealed record Start(Snapshot<LevelTrial>? Game, string? Problem)
+    {
+        public static Start Of(ContentStore content, string level)
+        {
+            try { return new Start(LevelTrial.Open(content, level).TakeSnapshot(), null); }
+            catch (LevelRefusedException e) { return new Start(null, "refused on a later load: " + e.Message); }
+        }
+    }
+
+    /// <summary>The game where <paramref name="before"/> leaves it: restored from a snapshot of their end when one is kept, else played on from the start.</summary>
+    (LevelTrial? Trial, string? Problem) Resume(IReadOnlyList<SolutionShot> before)
+    {
+        if (before.Count == 0) return _start.Value.Game is { } g ? (g.Restore(), null) : (null, _start.Value.Problem);
+        var key = Key(before);
+        if (!_routes.TryGetValue(key, out var kept) && _routes.Count < KeptRoutes)
+            kept = _routes.GetOrAdd(key, _ => new Lazy<Start>(() =>
+            {
+                var (trial, problem) = Resume([]);
+                if (trial is null) return new Start(null, problem);
+                return ReplayOn(trial, before) is { } p ? new Start(null, p) : new Start(trial.TakeSnapshot(), null);
+            }));
+        if (kept is not null) return kept.Value.Game is { } game ? (game.Restore(), null) : (null, kept.Value.Problem);
+        var (fresh, none) = Resume([]);
+        if (fresh is null) return (null, none);
+        return ReplayOn(fresh, before) is { } problem2 ? (null, problem2) : (fresh, null);
+    }
+
+    static string? ReplayOn(LevelTrial trial, IReadOnlyList<SolutionShot> before)
+    {
+        foreach (var s in before)
+        {
+            var r = trial.Replay(s.Press, s.PullTo, s.PressFrame, s.ReleaseFrame, s.FramesRun);
+            if (r.Outcome != ShotOutcome.Rested || r.FramesRun != s.FramesRun)
+                return $"a replay of the earlier shots did not repeat ({r.Outcome} after {r.FramesRun} frames, recorded {s.FramesRun}): the simulation is not deterministic";
+        }
+        return null;
+    }
+
+    static string Key(IReadOnlyList<SolutionShot> shots)
+    {
+        var text = new System.Text.StringBuilder();
+        foreach (var s in shots)
+            text.Append(BitConverter.SingleToInt32Bits(s.Press.X)).Append(',').Append(BitConverter.SingleToInt32Bits(s.Press.Y)).Append(',')
+                .Append(BitConverter.SingleToInt32Bits(s.PullTo.X)).Append(',').Append(BitConverter.SingleToInt32Bits(s.PullTo.Y)).Append(',')
+                .Append(s.PressFrame).Append(',').Append(s.ReleaseFrame).Append(',').Append(s.FramesRun).Append(';');
+        return text.ToString();
+    }
 
     public string Level => level;
     /// <summary>Sequences played so far.</summary>
@@ -51,17 +108,9 @@ public sealed class ShotPlayer(ContentStore content, string level, TrialGate? ga
 
     Play Trial(IReadOnlyList<SolutionShot> before, IReadOnlyList<Vector2> pulls, long delay)
     {
-        LevelTrial trial;
-        try { trial = LevelTrial.Open(content, level); }
-        catch (LevelRefusedException e) { return new Play(null, null, 0, 0, "refused on a later load: " + e.Message); }
+        var (resumed, problem0) = Resume(before);
+        if (resumed is not { } trial) return new Play(null, null, 0, 0, problem0);
         var (screenMin, screenMax) = trial.ScreenWorld;
-
-        foreach (var s in before)
-        {
-            var r = trial.Replay(s.Press, s.PullTo, s.PressFrame, s.ReleaseFrame, s.FramesRun);
-            if (r.Outcome != ShotOutcome.Rested || r.FramesRun != s.FramesRun)
-                return new Play(null, null, 0, 0, $"a replay of the earlier shots did not repeat ({r.Outcome} after {r.FramesRun} frames, recorded {s.FramesRun}): the simulation is not deterministic");
-        }
 
         var press = NextPressFrame(before) + delay;
         ShotResult? first = null, last = null;
