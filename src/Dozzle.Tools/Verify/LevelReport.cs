@@ -10,6 +10,51 @@ public sealed record AimWindow(int Lo, int Hi, float Pull)
     public static double Normalised(int tenths) => ((tenths % 3600) + 3600) % 3600 / (double)LevelSearch.StepsPerDegree;
 }
 
+/// <summary>
+/// The deciding shot's widest window at release moments spread over one period of the board's moving pieces,
+/// and the margin they leave: the window that a quarter of the moments give or less. On a timing puzzle only the
+/// moments of its longest run that win count, and that run must last <see cref="LevelSearch.TimingSeconds"/>.
+/// </summary>
+public sealed record Moments(IReadOnlyList<double> Widths, double PeriodSeconds, double Threshold, bool Timing)
+{
+    public static Moments Of(double[] widths, double period, double threshold, bool timing) => new(widths, period, threshold, timing);
+
+    bool Wins(int i) => Widths[i] >= Threshold - 1e-9;
+
+    /// <summary>The longest run of neighbouring moments, round the period, wide enough to pass.</summary>
+    public IReadOnlyList<double> WinningRun
+    {
+        get
+        {
+            var n = Widths.Count;
+            if (Enumerable.Range(0, n).All(Wins)) return Widths;
+            var start = Enumerable.Range(0, n).First(i => !Wins(i));
+            List<double> best = [], run = [];
+            for (var j = 1; j <= n; j++)
+            {
+                var i = (start + j) % n;
+                if (Wins(i)) { run.Add(Widths[i]); if (run.Count > best.Count) best = [.. run]; }
+                else run = [];
+            }
+            return best;
+        }
+    }
+
+    public double WinningSeconds => WinningRun.Count * PeriodSeconds / Widths.Count;
+
+    public double Share => Enumerable.Range(0, Widths.Count).Count(Wins) / (double)Widths.Count;
+
+    /// <summary>The window at the low quarter of the moments (on a timing puzzle, of the run that wins).</summary>
+    public double Margin => Percentile(Timing ? WinningRun : Widths);
+
+    static double Percentile(IReadOnlyList<double> widths)
+    {
+        if (widths.Count == 0) return 0;
+        var sorted = widths.Order().ToList();
+        return sorted[(int)Math.Floor(0.25 * (sorted.Count - 1))];
+    }
+}
+
 /// <summary>What the verifier found on one level: how many shots win, how wide the easiest route's shots are, and the verdict.</summary>
 public sealed record LevelReport(string Level)
 {
@@ -33,8 +78,8 @@ public sealed record LevelReport(string Level)
 
     /// <summary>The window of each shot of the easiest route (the one whose narrowest shot is widest), in degrees.</summary>
     public IReadOnlyList<double> Route { get; init; } = [];
-    /// <summary>The route's narrowest shot, or null with no win.</summary>
-    public double? Margin => Route.Count == 0 ? null : Route.Min();
+    /// <summary>The route's narrowest shot, and on a moving board no more than its release moments leave; null with no win.</summary>
+    public double? Margin => Route.Count == 0 ? null : Moments is { } m ? Math.Min(Route.Min(), m.Margin) : Route.Min();
     /// <summary>The widest window of the easiest route's deciding shot.</summary>
     public AimWindow? Deciding { get; init; }
     /// <summary>The pulls that win at the middle of <see cref="Deciding"/>; past the force cap every pull is the same shot.</summary>
@@ -49,9 +94,14 @@ public sealed record LevelReport(string Level)
     public double? Gold { get; init; }
     /// <summary>Share of first shots that lose the level outright (a hole, an alarm), for budgets of two or more.</summary>
     public double? LostShare { get; init; }
-    /// <summary>Share of release moments over one period of the moving pieces that win with the deciding shot, and that period.</summary>
-    public double? MovingShare { get; init; }
-    public double MovingPeriodSeconds { get; init; }
+    /// <summary>The deciding shot's windows over one period of the moving pieces, or null on a still board.</summary>
+    public Moments? Moments { get; init; }
+    /// <summary>The widest deciding window at full pull, or null when no shot at full pull wins.</summary>
+    public double? FullPull { get; init; }
+    /// <summary>Why the route needs a softer pull, from the design notes: then full pull need not pass.</summary>
+    public string? SoftPull { get; init; }
+    /// <summary>What the timing puzzle asks, from the design notes.</summary>
+    public string? Timing { get; init; }
 
     /// <summary>Faults seen on the way: game errors, replays that did not repeat.</summary>
     public IReadOnlyList<string> Problems { get; init; } = [];
@@ -70,12 +120,25 @@ public sealed record LevelReport(string Level)
             var reasons = new List<string>();
             if (TurnedWins == 0) reasons.Add("grid-aligned win: no win on the grid turned by half a step");
             else if (GridWins == 0) reasons.Add("grid-aligned win: wins only on the grid turned by half a step");
-            if (Margin is { } m && m < Threshold - 1e-9)
+            if (Route.Count > 0 && Route.Min() is var m && m < Threshold - 1e-9)
             {
                 var narrowest = Route.ToList().IndexOf(m) + 1;
                 var which = Route.Count == 1 ? "the winning shot" : $"shot {narrowest} of the easiest route";
                 reasons.Add(Invariant($"{which} is {m:0.0}° wide ({m * PixelsPerDegree:0.0} px){(m * PixelsPerDegree < 1 ? ", pixel-exact" : "")}, below the threshold {Threshold:0.0}°"));
             }
+            if (Moments is { } moments)
+            {
+                if (moments.Timing && moments.WinningSeconds < LevelSearch.TimingSeconds - 1e-9)
+                    reasons.Add(Invariant($"timing puzzle: the release moments that win last {moments.WinningSeconds:0.0} s of each {moments.PeriodSeconds:0.0} s, under {LevelSearch.TimingSeconds:0.0} s"));
+                else if (moments.Margin < Threshold - 1e-9)
+                    reasons.Add(moments.Timing
+                        ? Invariant($"timing puzzle: at a quarter of the moments that win the widest shot is {moments.Margin:0.0}° or narrower, below the threshold {Threshold:0.0}°")
+                        : Invariant($"at a quarter of the release moments over {moments.PeriodSeconds:0.0} s the widest shot is {moments.Margin:0.0}° or narrower, below the threshold {Threshold:0.0}° (a timing puzzle must say so in the design notes)"));
+            }
+            if (SoftPull is null && (FullPull ?? 0) < Threshold - 1e-9)
+                reasons.Add(FullPull is { } f
+                    ? Invariant($"at full pull the widest winning shot is {f:0.0}°, below the threshold {Threshold:0.0}°")
+                    : "no shot at full pull wins");
             if (Gold is not { } g) reasons.Add("gold not reached");
             else if (g < LevelRules.GoldDegrees - 1e-9) reasons.Add(Invariant($"gold only {g:0.0}° wide, below {LevelRules.GoldDegrees:0.0}°"));
             return reasons;
@@ -97,7 +160,12 @@ public sealed record LevelReport(string Level)
         text += Invariant($", grid {GridWins} wins, turned grid {TurnedWins} wins");
         text += Gold is { } g ? Invariant($", gold {g:0.0}°") : ", no gold";
         if (LostShare is { } lost) text += Invariant($", first shots lost outright {lost * 100:0}%");
-        if (MovingShare is { } moving) text += Invariant($", release moments that win {moving * 100:0}% of {MovingPeriodSeconds:0.0} s");
+        text += FullPull is { } full ? Invariant($", at full pull {full:0.0}°") : ", no win at full pull";
+        if (SoftPull is not null) text += $" (a softer pull: {SoftPull})";
+        if (Moments is { } mo)
+            text += mo.Timing
+                ? Invariant($", timing puzzle: release moments that win {mo.WinningSeconds:0.0} s of each {mo.PeriodSeconds:0.0} s, a quarter of them {mo.Margin:0.0}° or narrower")
+                : Invariant($", release moments over {mo.PeriodSeconds:0.0} s: a quarter {mo.Margin:0.0}° or narrower, {mo.Share * 100:0}% at least {Threshold:0.0}°");
         text += Invariant($", best score {TopScore} ({StarName(TopStars)})");
         if (Best.ExpectedScore != TopScore) text += Invariant($", stored route scores {Best.ExpectedScore}");
         text += Invariant($", threshold {Threshold:0.0}°");

@@ -36,8 +36,18 @@ public sealed class LevelSearch
     const int SweepRank = 1 << 20;
     /// <summary>Pull lengths are walked in steps this long to find the pulls that win.</summary>
     const float PullStep = 0.025f;
-    /// <summary>Release moments tried over one period of the moving pieces.</summary>
-    const int MovingSamples = 60;
+    /// <summary>Release moments tried over one period of the moving pieces, at most, and at least this far apart.</summary>
+    const int MovingSamples = 24;
+    const double MovingSpacingSeconds = 0.1;
+    /// <summary>The margin on a moving board: the window at this share of release moments or fewer is narrower.</summary>
+    const double MovingPercentile = 0.25;
+    /// <summary>A timing puzzle's moments that win must last at least this long in each period.</summary>
+    public const double TimingSeconds = 0.5;
+    /// <summary>How far round the route's aim a release moment's widest window is looked for, and in what steps.</summary>
+    const int MomentReach = 100;
+    const int MomentStep = 10;
+    /// <summary>A release moment's window is walked at most this far each way.</summary>
+    const int MomentCap = 60;
     /// <summary>The board shown in a 1280 x 720 window: its height in pixels.</summary>
     const double WindowHeightPixels = 720;
 
@@ -95,7 +105,7 @@ public sealed class LevelSearch
         // The trials each next step waits on (walks, pulls, release moments) go before the grids' many, which
         // only fill the cores left; among either, the level ranked first goes first.
         var player = new ShotPlayer(_content, level, _gate, rank);
-        var sweep = new ShotPlayer(_content, level, _gate, SweepRank + rank);
+        var sweep = player.Ranked(SweepRank + rank);
         var budget = probe.SleepBudget;
         var threshold = _rules.Threshold(level);
         // Sheep give sleep back, so a level may take more shots than its budget.
@@ -116,6 +126,7 @@ public sealed class LevelSearch
         double? gold = null;
         int topScore = 0, topStars = 0;
         (State State, Measured Window)? decidingOf = null;
+        var fullRow = new List<(int Steps, bool Won)>();
 
         for (depth = 1; depth <= maxDepth && frontier.Count > 0; depth++)
         {
@@ -150,6 +161,10 @@ public sealed class LevelSearch
                     // The grids are judged from the rest where the easiest route's deciding shot is played.
                     var offset = found.EasiestState * 2 * cells;
                     gridWins = results.Skip(offset).Take(cells).Count(r => r.Won);
+                    fullRow.Clear();
+                    foreach (var gr in bothGrids ? new[] { _grid, _turned } : [_grid])
+                        for (var a = 0; a < gr.Angles; a++)
+                            fullRow.Add((gr.AngleSteps(a), results[offset + (gr.Turned ? cells : 0) + gr.Index(a, gr.FullPullRow)].Won));
                     turnedWins = bothGrids
                         ? results.Skip(offset + cells).Take(cells).Count(r => r.Won)
                         : CountWins(sweep, state, _turned, parallel);
@@ -178,16 +193,19 @@ public sealed class LevelSearch
         if (Unrepeated(solution, player, rank) is { } unrepeated) problems.Add(unrepeated);
         var w0 = deciding.Window.Window;
         var pulls = PullRange(player, deciding.State, w0, parallel);
-        double? movingShare = null;
+        var fullPull = FullPullWindow(player, deciding.State, fullRow, parallel);
+        Moments? moments = null;
         if (period > 0)
         {
             var frames = (long)Math.Round(period / LevelTrial.FrameSeconds);
-            var n = (int)Math.Min(MovingSamples, Math.Max(1, frames));
-            var wins = new bool[n];
-            var pull = ShotPlayer.Pull(w0.Centre, w0.Pull);
-            Parallel.For(0, n, parallel, j => wins[j] = player.Run(deciding.State.Shots, [pull], j * frames / n).Won);
-            movingShare = (double)wins.Count(x => x) / n;
+            var n = (int)Math.Clamp(Math.Floor(period / MovingSpacingSeconds), 1, MovingSamples);
+            var widths = new double[n];
+            Parallel.For(0, n, parallel, j => widths[j] = MomentWindow(player, deciding.State, w0, j * frames / n, parallel));
+            moments = Moments.Of(widths, period, threshold, _rules.Notes(level).Timing is not null);
         }
+        var notes = _rules.Notes(level);
+        if (notes.Shots is { } designed && fewest is { } k && k < designed)
+            problems.Add($"the design notes say {designed} shots, but {k} win{(k == 1 ? "s" : "")} (best score {topScore})");
 
         return report with
         {
@@ -199,8 +217,10 @@ public sealed class LevelSearch
             Deciding = w0,
             PullRange = pulls,
             Gold = gold,
-            MovingShare = movingShare,
-            MovingPeriodSeconds = period,
+            Moments = moments,
+            FullPull = fullPull,
+            SoftPull = notes.SoftPull,
+            Timing = notes.Timing,
             Problems = problems.ToList(),
             Trials = player.Plays + sweep.Plays,
             Elapsed = clock.Elapsed,
@@ -276,7 +296,7 @@ public sealed class LevelSearch
         var caches = frontier.Select(_ => new ConcurrentDictionary<(int Row, int Step), Play>()).ToArray();
         var pending = new List<Stretch>();
         for (var s = 0; s < frontier.Count; s++)
-        for (var p = 0; p < _grid.Pulls; p++)
+        for (var p = 0; p < _grid.Rows; p++)
         {
             // Round the circle: the grid's directions, and the turned grid's between them where it was tried.
             var n = perGrid * _grid.Angles;
@@ -438,15 +458,78 @@ public sealed class LevelSearch
         return windows.ToList();
     }
 
-    /// <summary>The pulls that win at the middle of a window; a win at the force cap wins at every longer pull too.</summary>
+    /// <summary>
+    /// The widest window at full pull from a state, from the full-pull row of its grids: stretches of winning
+    /// directions, widest first, each walked until the stretches left cannot be wider. Null when none wins.
+    /// </summary>
+    double? FullPullWindow(ShotPlayer player, State state, List<(int Steps, bool Won)> row, ParallelOptions parallel)
+    {
+        if (!row.Any(r => r.Won)) return null;
+        var ordered = row.OrderBy(r => r.Steps).ToList();
+        var half = (double)FullTurn / ordered.Count / StepsPerDegree;
+        if (ordered.All(r => r.Won)) return CapDegrees;
+        var start = ordered.FindIndex(r => !r.Won);
+        var stretches = new List<List<int>>();
+        var run = new List<int>();
+        for (var j = 1; j <= ordered.Count; j++)
+        {
+            var at = (start + j) % ordered.Count;
+            if (ordered[at].Won) { run.Add(ordered[at].Steps + (start + j >= ordered.Count ? FullTurn : 0)); continue; }
+            if (run.Count > 0) stretches.Add(run);
+            run = [];
+        }
+        var best = 0.0;
+        foreach (var x in stretches.OrderByDescending(x => x.Count).ThenBy(x => x[0]))
+        {
+            if ((x.Count + 1) * half <= best + 1e-9) break;
+            var seed = x[x.Count / 2];
+            var e = ShotWindows.Walk(d => player.Run(state.Shots, [ShotPlayer.Pull(seed + d, ShotGrid.MaxDrag)]).Won, parallel, CapSteps, CapSteps, knownGood: true)!.Value;
+            best = Math.Max(best, (e.Hi - e.Lo) / (double)StepsPerDegree);
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// The widest window near the deciding shot's aim when it is let go <paramref name="delay"/> frames later: a
+    /// player who lets go at another moment aims again, but no farther than a few degrees off.
+    /// </summary>
+    static double MomentWindow(ShotPlayer player, State state, AimWindow w, long delay, ParallelOptions parallel)
+    {
+        bool Wins(int steps) => player.Run(state.Shots, [ShotPlayer.Pull(steps, w.Pull)], delay).Won;
+        var offsets = Enumerable.Range(-MomentReach / MomentStep, 2 * MomentReach / MomentStep + 1).Select(i => i * MomentStep).ToArray();
+        var won = new bool[offsets.Length];
+        Parallel.For(0, offsets.Length, parallel, i => won[i] = Wins(w.Centre + offsets[i]));
+        var stretches = new List<(int Lo, int Hi)>();
+        for (var i = 0; i < offsets.Length; i++)
+        {
+            if (!won[i]) continue;
+            var j = i;
+            while (j + 1 < offsets.Length && won[j + 1]) j++;
+            stretches.Add((i, j));
+            i = j;
+        }
+        var best = 0.0;
+        foreach (var (lo, hi) in stretches.OrderByDescending(x => x.Hi - x.Lo).ThenBy(x => Math.Abs(offsets[(x.Lo + x.Hi) / 2])))
+        {
+            if ((hi - lo + 2) * MomentStep / (double)StepsPerDegree <= best + 1e-9) break;
+            var seed = w.Centre + offsets[(lo + hi) / 2];
+            var e = ShotWindows.Walk(d => Wins(seed + d), parallel, MomentCap, MomentCap, knownGood: true)!.Value;
+            best = Math.Max(best, (e.Hi - e.Lo) / (double)StepsPerDegree);
+        }
+        return best;
+    }
+
+    /// <summary>The pulls that win at the middle of a window: from the shortest the grid tries in steps up to the force cap, then full pull.</summary>
     static (float Low, float High) PullRange(ShotPlayer player, State state, AimWindow w, ParallelOptions parallel)
     {
-        var down = (int)Math.Floor((w.Pull - ShotGrid.MinPull) / PullStep + 1e-4);
-        var up = (int)Math.Floor((ShotGrid.MaxPull - w.Pull) / PullStep + 1e-4);
-        float Length(int j) => j == up ? ShotGrid.MaxPull : j == -down ? ShotGrid.MinPull : w.Pull + j * PullStep;
-        var edges = ShotWindows.Walk(j => player.Run(state.Shots, [ShotPlayer.Pull(w.Centre, Length(j))]).Won, parallel, down, up);
+        var lengths = new List<float>();
+        for (var j = 0; ShotGrid.MinPull + j * PullStep < ShotGrid.MaxPull - 1e-4; j++) lengths.Add(ShotGrid.MinPull + j * PullStep);
+        lengths.Add(ShotGrid.MaxPull);
+        lengths.Add(ShotGrid.MaxDrag);
+        var at = Enumerable.Range(0, lengths.Count).MinBy(j => Math.Abs(lengths[j] - w.Pull));
+        var edges = ShotWindows.Walk(j => player.Run(state.Shots, [ShotPlayer.Pull(w.Centre, j == 0 ? w.Pull : lengths[at + j])]).Won, parallel, at, lengths.Count - 1 - at);
         if (edges is not { } e) return (w.Pull, w.Pull);
-        return (Length(e.Lo), e.Hi == up ? ShotGrid.MaxDrag : Length(e.Hi));
+        return (e.Lo == 0 ? w.Pull : lengths[at + e.Lo], e.Hi == 0 ? w.Pull : lengths[at + e.Hi]);
     }
 
     /// <summary>

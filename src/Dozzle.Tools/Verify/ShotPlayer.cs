@@ -20,11 +20,14 @@ public readonly record struct Play(ShotResult? First, ShotResult? Last, int Scor
 public sealed class ShotPlayer(ContentStore content, string level, TrialGate? gate = null, int rank = 0)
 {
     /// <summary>Routes whose end is kept as a snapshot; past that many, a route is replayed from the start.</summary>
-    const int KeptRoutes = 32;
+    const int KeptRoutes = 16;
 
     int _plays;
-    readonly Lazy<Start> _start = new(() => Start.Of(content, level));
-    readonly ConcurrentDictionary<string, Lazy<Start>> _routes = new(StringComparer.Ordinal);
+    Lazy<Start> _start = new(() => Start.Of(content, level));
+    ConcurrentDictionary<string, Lazy<Start>> _routes = new(StringComparer.Ordinal);
+
+    /// <summary>A player of the same level whose trials rank at <paramref name="otherRank"/>, restoring from the same snapshots.</summary>
+    public ShotPlayer Ranked(int otherRank) => new(content, level, gate, otherRank) { _start = _start, _routes = _routes };
 
     /// <summary>A game to restore trials from, or why there is none.</summary>
     sealed record Start(Snapshot<LevelTrial>? Game, string? Problem)
