@@ -28,8 +28,45 @@ public sealed class Snapshot<T> where T : class
     /// <summary>Objects each restore copies.</summary>
     public int Objects => _frozen.Length;
 
+    readonly ConcurrentBag<object[]> _spare = new();
+
     /// <summary>A new copy of the game as it stood when the snapshot was taken.</summary>
     public T Restore() => (T)_layout.Materialize(_frozen)[0];
+
+    /// <summary>
+    /// A copy of the game as it stood when the snapshot was taken, made by setting back the objects of a copy
+    /// returned earlier where there is one: nothing new to allocate. Hand it back with <see cref="Return"/>
+    /// once it is no longer used, and use it no more.
+    /// </summary>
+    public Restored<T> Borrow()
+    {
+        if (!_spare.TryTake(out var copies)) return new Restored<T>(this, _layout.Materialize(_frozen));
+        _layout.Reset(_frozen, copies);
+        return new Restored<T>(this, copies);
+    }
+
+    internal void Return(object[] copies) => _spare.Add(copies);
+}
+
+/// <summary>A copy of a game borrowed from its snapshot; disposing of it hands its objects back for the next.</summary>
+public sealed class Restored<T> : IDisposable where T : class
+{
+    readonly Snapshot<T> _from;
+    object[]? _copies;
+
+    internal Restored(Snapshot<T> from, object[] copies)
+    {
+        _from = from;
+        _copies = copies;
+        Game = (T)copies[0];
+    }
+
+    public T Game { get; }
+
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref _copies, null) is { } c) _from.Return(c);
+    }
 }
 
 public static class Snapshot
@@ -62,6 +99,8 @@ internal sealed class ObjectLayout
         public required Kind Kind;
         public CollectFields? Collect;
         public PatchFields? Patch;
+        /// <summary>Copies every field of one object of the type into another.</summary>
+        public Action<object, object>? Assign;
     }
 
     // Read without a lock for every object; a new type replaces the whole table.
@@ -130,6 +169,23 @@ internal sealed class ObjectLayout
         var copies = new object[from.Length];
         for (var i = 0; i < from.Length; i++)
             copies[i] = Shallow(from[i]);
+        PatchAll(copies);
+        return copies;
+    }
+
+    /// <summary>Sets every object of <paramref name="copies"/>, made by <see cref="Materialize"/> and since played on, back to its original in <paramref name="from"/>.</summary>
+    public void Reset(object[] from, object[] copies)
+    {
+        for (var i = 0; i < from.Length; i++)
+        {
+            if (from[i] is Array a) Array.Copy(a, (Array)copies[i], a.Length);
+            else _plans[i].Assign!(from[i], copies[i]);
+        }
+        PatchAll(copies);
+    }
+
+    void PatchAll(object[] copies)
+    {
         var cursor = 0;
         var targets = _targets;
         for (var i = 0; i < copies.Length; i++)
@@ -149,7 +205,6 @@ internal sealed class ObjectLayout
                     break;
             }
         }
-        return copies;
     }
 
     static Plan PlanOf(Type type)
@@ -181,7 +236,7 @@ internal sealed class ObjectLayout
         // A boxed value without references cannot be changed in place by the game: shared as it is.
         if (type.IsValueType && !HoldsReferences(type)) return new Plan { Kind = Kind.Share };
         var (collect, patch) = BuildObject(type);
-        return new Plan { Kind = Kind.Object, Collect = collect, Patch = patch };
+        return new Plan { Kind = Kind.Object, Collect = collect, Patch = patch, Assign = BuildAssign(type) };
     }
 
     /// <summary>What the game reads and never changes: copied by reference.</summary>
@@ -264,6 +319,33 @@ internal sealed class ObjectLayout
         il.Emit(OpCodes.Call, typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!);
         il.Emit(OpCodes.Ret);
         return method.CreateDelegate<Func<object, object>>();
+    }
+
+    static Action<object, object> BuildAssign(Type type)
+    {
+        var method = new DynamicMethod("Assign" + type.Name, null, [typeof(object), typeof(object)], typeof(ObjectLayout).Module, true);
+        var il = method.GetILGenerator();
+        if (type.IsValueType)
+        {
+            il.Emit(OpCodes.Ldarg_1);
+            il.Emit(OpCodes.Unbox, type);
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Unbox, type);
+            il.Emit(OpCodes.Ldobj, type);
+            il.Emit(OpCodes.Stobj, type);
+        }
+        else
+            foreach (var f in InstanceFields(type))
+            {
+                il.Emit(OpCodes.Ldarg_1);
+                il.Emit(OpCodes.Castclass, type);
+                il.Emit(OpCodes.Ldarg_0);
+                il.Emit(OpCodes.Castclass, type);
+                il.Emit(OpCodes.Ldfld, f);
+                il.Emit(OpCodes.Stfld, f);
+            }
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<Action<object, object>>();
     }
 
     static (CollectFields?, PatchFields?) BuildObject(Type type)

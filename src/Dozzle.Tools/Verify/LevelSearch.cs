@@ -350,7 +350,7 @@ public sealed class LevelSearch
             if (top is null) return;
             var seed = top.Steps[top.Steps.Count / 2];
             var deciding = caches[s][(top.Row, Wrap(seed))].Last!.Value.ToShot();
-            earlier[s] = EarlierWindows(player, frontier[s], deciding, parallel);
+            earlier[s] = EarlierWindows(player, frontier[s], deciding, parallel, threshold);
             caps[s] = earlier[s].Min();
         });
 
@@ -360,7 +360,7 @@ public sealed class LevelSearch
         Measured Walk(Stretch x, int seed)
         {
             var e = ShotWindows.Walk(d => Sample(x, seed + d).Won, parallel, CapSteps, CapSteps, knownGood: true)!.Value;
-            return Describe(new AimWindow(seed + e.Lo, seed + e.Hi, _grid.PullLength(x.Row)), k => Sample(x, k));
+            return Describe(new AimWindow(seed + e.Lo, seed + e.Hi, _grid.PullLength(x.Row)), k => Sample(x, k), threshold);
         }
         void Record(Stretch x, Measured w)
         {
@@ -413,10 +413,10 @@ public sealed class LevelSearch
         }
 
         Route RouteOf(int state, Measured m, Play shot) =>
-            new([.. frontier[state].Shots, shot.Last!.Value.ToShot()], [.. earlier[state], m.Window.Degrees], m.Score, shot.Stars);
-        var easiest = measured.OrderByDescending(m => RouteMargin(m.State, m.M)).ThenByDescending(m => m.M.Score).ThenBy(m => m.State).First();
+            new([.. frontier[state].Shots, shot.Last!.Value.ToShot()], [.. earlier[state], m.Window.Degrees], shot.Score, shot.Stars);
+        var easiest = measured.OrderByDescending(m => RouteMargin(m.State, m.M)).ThenByDescending(m => m.M.ScoreShot.Score).ThenBy(m => m.State).First();
         // The route to store: the best score among the routes wide enough to pass, so the suite's check of it holds.
-        var top = measured.OrderByDescending(m => RouteMargin(m.State, m.M) >= threshold - 1e-9).ThenByDescending(m => m.M.Score)
+        var top = measured.OrderByDescending(m => RouteMargin(m.State, m.M) >= threshold - 1e-9).ThenByDescending(m => m.M.ScoreShot.Score)
             .ThenByDescending(m => RouteMargin(m.State, m.M)).ThenBy(m => m.State).First();
         var highest = measured.OrderByDescending(m => m.M.Score).ThenBy(m => m.State).First();
         return new DepthResult(RouteOf(easiest.State, easiest.M, easiest.M.ScoreShot), easiest.State, easiest.M,
@@ -424,16 +424,20 @@ public sealed class LevelSearch
     }
 
     /// <summary>The best score in a window, the widest run of shots that score it and the widest run that reaches gold.</summary>
-    static Measured Describe(AimWindow w, Func<int, Play> sample)
+    static Measured Describe(AimWindow w, Func<int, Play> sample, double threshold)
     {
         var plays = new Dictionary<int, Play>();
         for (var k = w.Lo; k <= w.Hi; k++) plays[k] = sample(k);
         var score = 0;
         for (var k = w.Lo; k <= w.Hi; k++) score = Math.Max(score, plays[k].Score);
-        var (scoreLo, scoreHi) = WidestRun(w, k => plays[k].Score == score)!.Value;
         var goldRun = WidestRun(w, k => plays[k].Stars == 3);
-        // The stored shot is the middle of the widest run at the best score, so it keeps that score when nudged.
-        return new Measured(w, score, plays[(scoreLo + scoreHi) / 2], goldRun is { } g ? (g.Hi - g.Lo) / (double)StepsPerDegree : null);
+        // The stored shot is the best-scoring one with room for a player's aim each side of it, a third of the
+        // window or half the threshold, and the nearest such to the window's middle.
+        var needed = (int)Math.Ceiling(Math.Min((w.Hi - w.Lo) / 3.0, threshold * StepsPerDegree / 2) - 1e-9);
+        int Room(int k) => Math.Min(k - w.Lo, w.Hi - k);
+        var stored = Enumerable.Range(w.Lo, w.Hi - w.Lo + 1).Where(k => Room(k) >= needed)
+            .OrderByDescending(k => plays[k].Score).ThenByDescending(Room).ThenBy(k => k).First();
+        return new Measured(w, score, plays[stored], goldRun is { } g ? (g.Hi - g.Lo) / (double)StepsPerDegree : null);
     }
 
     static (int Lo, int Hi)? WidestRun(AimWindow w, Func<int, bool> holds)
@@ -450,11 +454,11 @@ public sealed class LevelSearch
     }
 
     /// <summary>The windows of the earlier shots of the route through <paramref name="state"/> to its deciding shot.</summary>
-    static List<double> EarlierWindows(ShotPlayer player, State state, SolutionShot deciding, ParallelOptions parallel)
+    static List<double> EarlierWindows(ShotPlayer player, State state, SolutionShot deciding, ParallelOptions parallel, double threshold)
     {
         var route = state.Shots.Append(deciding).ToList();
         var windows = new double[state.Shots.Count];
-        Parallel.For(0, windows.Length, parallel, i => windows[i] = ShotWindows.Measure(player, route, i, parallel) ?? 0);
+        Parallel.For(0, windows.Length, parallel, i => windows[i] = ShotWindows.Measure(player, route, i, parallel, threshold) ?? 0);
         return windows.ToList();
     }
 

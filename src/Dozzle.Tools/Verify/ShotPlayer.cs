@@ -39,22 +39,40 @@ public sealed class ShotPlayer(ContentStore content, string level, TrialGate? ga
         }
     }
 
-    /// <summary>The game where <paramref name="before"/> leaves it: restored from a snapshot of their end when one is kept, else played on from the start.</summary>
-    (LevelTrial? Trial, string? Problem) Resume(IReadOnlyList<SolutionShot> before)
+    /// <summary>
+    /// The game where <paramref name="before"/> leaves it: borrowed from a snapshot of their end when one is kept,
+    /// else played on from the start. Disposing of the lease hands the game back.
+    /// </summary>
+    (IDisposable? Lease, LevelTrial? Trial, string? Problem) Resume(IReadOnlyList<SolutionShot> before)
     {
-        if (before.Count == 0) return _start.Value.Game is { } g ? (g.Restore(), null) : (null, _start.Value.Problem);
+        if (before.Count == 0) return From(_start.Value);
         var key = Key(before);
         if (!_routes.TryGetValue(key, out var kept) && _routes.Count < KeptRoutes)
             kept = _routes.GetOrAdd(key, _ => new Lazy<Start>(() =>
             {
-                var (trial, problem) = Resume([]);
-                if (trial is null) return new Start(null, problem);
-                return ReplayOn(trial, before) is { } p ? new Start(null, p) : new Start(trial.TakeSnapshot(), null);
+                var (lease, trial, problem) = From(_start.Value);
+                using (lease)
+                {
+                    if (trial is null) return new Start(null, problem);
+                    return ReplayOn(trial, before) is { } p ? new Start(null, p) : new Start(trial.TakeSnapshot(), null);
+                }
             }));
-        if (kept is not null) return kept.Value.Game is { } game ? (game.Restore(), null) : (null, kept.Value.Problem);
-        var (fresh, none) = Resume([]);
-        if (fresh is null) return (null, none);
-        return ReplayOn(fresh, before) is { } problem2 ? (null, problem2) : (fresh, null);
+        if (kept is not null) return From(kept.Value);
+        var (fresh, start, none) = From(_start.Value);
+        if (start is null) return (fresh, null, none);
+        if (ReplayOn(start, before) is { } problem2)
+        {
+            fresh?.Dispose();
+            return (null, null, problem2);
+        }
+        return (fresh, start, null);
+    }
+
+    static (IDisposable? Lease, LevelTrial? Trial, string? Problem) From(Start start)
+    {
+        if (start.Game is not { } game) return (null, null, start.Problem);
+        var lease = game.Borrow();
+        return (lease, lease.Game, null);
     }
 
     static string? ReplayOn(LevelTrial trial, IReadOnlyList<SolutionShot> before)
@@ -109,13 +127,61 @@ public sealed class ShotPlayer(ContentStore content, string level, TrialGate? ga
         return gate is null ? Trial(before, pulls, delay) : gate.Run(rank, () => Trial(before, pulls, delay));
     }
 
+    /// <summary>
+    /// Trials that all start where <paramref name="before"/> leaves the game: played to there once and kept as a
+    /// snapshot of its own, for the many shots tried from one rest (another rest of an earlier shot, say).
+    /// </summary>
+    public Branch From(IReadOnlyList<SolutionShot> before)
+    {
+        Interlocked.Increment(ref _plays);
+        var (lease, trial, problem) = gate is null ? Resume(before) : gate.Run(rank, () => Resume(before));
+        using (lease)
+            return new Branch(this, before, trial is not null && problem is null ? trial.TakeSnapshot() : null);
+    }
+
+    /// <summary>Shots tried from one point of a level's play.</summary>
+    public sealed class Branch
+    {
+        readonly ShotPlayer _player;
+        readonly IReadOnlyList<SolutionShot> _before;
+        readonly Snapshot<LevelTrial>? _game;
+
+        internal Branch(ShotPlayer player, IReadOnlyList<SolutionShot> before, Snapshot<LevelTrial>? game)
+        {
+            _player = player;
+            _before = before;
+            _game = game;
+        }
+
+        /// <summary>Shoots each pull in turn from here, as <see cref="ShotPlayer.Run"/> does; a branch whose earlier shots did not repeat wins nothing.</summary>
+        public Play Run(IReadOnlyList<Vector2> pulls)
+        {
+            if (_game is null) return new Play(null, null, 0, 0, "the earlier shots did not repeat");
+            Interlocked.Increment(ref _player._plays);
+            Play Go()
+            {
+                using var lease = _game.Borrow();
+                return PlayOn(lease.Game, NextPressFrame(_before), pulls);
+            }
+            return _player.Gate is null ? Go() : _player.Gate.Run(_player.Rank, Go);
+        }
+    }
+
+    TrialGate? Gate => gate;
+    int Rank => rank;
+
     Play Trial(IReadOnlyList<SolutionShot> before, IReadOnlyList<Vector2> pulls, long delay)
     {
-        var (resumed, problem0) = Resume(before);
+        var (lease, resumed, problem0) = Resume(before);
+        using var _ = lease;
         if (resumed is not { } trial) return new Play(null, null, 0, 0, problem0);
+        return PlayOn(trial, NextPressFrame(before) + delay, pulls);
+    }
+
+    static Play PlayOn(LevelTrial trial, long press, IReadOnlyList<Vector2> pulls)
+    {
         var (screenMin, screenMax) = trial.ScreenWorld;
 
-        var press = NextPressFrame(before) + delay;
         ShotResult? first = null, last = null;
         for (var i = 0; i < pulls.Count; i++)
         {

@@ -176,11 +176,13 @@ public static partial class VerifyCommand
     {
         if (TryReadSolution(content, found.Level) is { } old && SolutionReplay.Replay(content, old).Matches(old))
         {
-            var oldMargin = StoredMargins.Measure(content, old, rules, threads).Margin ?? 0;
+            var measured = StoredMargins.Measure(content, old, rules, threads);
+            var oldMargin = measured.Margin ?? 0;
             var newMargin = found.Windows.Count > 0 ? found.Windows.Min() : 0;
             var threshold = rules.Threshold(found.Level) - 1e-9;
-            // Passing the threshold comes first, as the suite fails on a stored route narrower than it.
-            bool oldPasses = oldMargin >= threshold, newPasses = newMargin >= threshold;
+            // Passing comes first, as the suite fails on a stored route narrower than the threshold, aimed at
+            // its window's edge or lost a frame early or late.
+            bool oldPasses = measured.Passed, newPasses = newMargin >= threshold;
             if (oldPasses != newPasses ? oldPasses : found.ExpectedScore < old.ExpectedScore || (found.ExpectedScore == old.ExpectedScore && newMargin < oldMargin - 1e-9))
                 return string.Create(CultureInfo.InvariantCulture, $"kept the stored solution ({old.ExpectedScore}, {oldMargin:0.0}°): the one found is not as good ({found.ExpectedScore}, {newMargin:0.0}°)");
             if (old.ToJson() == found.ToJson()) return null;

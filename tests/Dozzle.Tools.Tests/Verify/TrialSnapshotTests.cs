@@ -52,10 +52,14 @@ public class TrialSnapshotTests
             var solution = Solution.Parse(Content.TryReadText($"{Solution.Folder}/{Solution.FileName(level)}")!, level);
             var fresh = Play(LevelTrial.Open(Content, level), solution, 0);
 
-            // From the start, twice from one snapshot (a restore leaves the snapshot as it was), and from the rest after the first shot.
+            // From the start, twice from one snapshot (a restore leaves the snapshot as it was), on a copy set back
+            // after it was played, and from the rest after the first shot.
             var start = LevelTrial.Open(Content, level).TakeSnapshot();
             var first = Play(start.Restore(), solution, 0);
             var second = Play(start.Restore(), solution, 0);
+            using (var used = start.Borrow()) Play(used.Game, solution, 0);
+            List<string> reset;
+            using (var again = start.Borrow()) reset = Play(again.Game, solution, 0);
             var midway = LevelTrial.Open(Content, level);
             var s = solution.Shots[0];
             midway.Replay(s.Press, s.PullTo, s.PressFrame, s.ReleaseFrame, LevelTrial.MaxShotFrames);
@@ -65,6 +69,7 @@ public class TrialSnapshotTests
             {
                 if (!first.SequenceEqual(fresh)) failures.Add($"{level}: restored from its start");
                 if (!second.SequenceEqual(fresh)) failures.Add($"{level}: restored a second time");
+                if (!reset.SequenceEqual(fresh)) failures.Add($"{level}: set back after a play");
                 if (!later.SequenceEqual(fresh.Skip(1))) failures.Add($"{level}: restored after its first shot");
             }
         });
