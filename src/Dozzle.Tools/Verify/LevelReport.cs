@@ -5,6 +5,8 @@ namespace Dozzle.Tools.Verify;
 /// <summary>A span of aim at one pull that wins throughout, from <see cref="Lo"/> to <see cref="Hi"/> tenths of a degree (counter-clockwise from +x).</summary>
 public sealed record AimWindow(int Lo, int Hi, float Pull)
 {
+    /// <summary>The walk that measured it reached its limit: the window is at least this wide.</summary>
+    public bool Capped { get; init; }
     public double Degrees => (Hi - Lo) / (double)LevelSearch.StepsPerDegree;
     public int Centre => (Lo + Hi) / 2;
     public static double Normalised(int tenths) => ((tenths % 3600) + 3600) % 3600 / (double)LevelSearch.StepsPerDegree;
@@ -78,6 +80,8 @@ public sealed record LevelReport(string Level)
 
     /// <summary>The window of each shot of the easiest route (the one whose narrowest shot is widest), in degrees.</summary>
     public IReadOnlyList<double> Route { get; init; } = [];
+    /// <summary>Which of <see cref="Route"/>'s windows reached the walk's limit of <see cref="ShotWindows.MaxSteps"/> steps each way.</summary>
+    public IReadOnlyList<bool> RouteCapped { get; init; } = [];
     /// <summary>The route's narrowest shot, and on a moving board no more than its release moments leave; null with no win.</summary>
     public double? Margin => Route.Count == 0 ? null : Moments is { } m ? Math.Min(Route.Min(), m.Margin) : Route.Min();
     /// <summary>The widest window of the easiest route's deciding shot.</summary>
@@ -155,8 +159,9 @@ public sealed record LevelReport(string Level)
         if (!IsWinnable || Deciding is not { } w || Best is null) return head;
         var k = Shots!.Value;
         var text = Invariant($"{head} | {k} shot{(k == 1 ? "" : "s")} (budget {Budget}), margin {Margin:0.0}° ({Margin * PixelsPerDegree:0.0} px)");
-        if (Route.Count > 1) text += Invariant($", easiest route {Route.Count} shots ({string.Join(" ", Route.Select(d => d.ToString("0.0", CultureInfo.InvariantCulture) + "°"))})");
-        text += Invariant($", deciding shot {w.Degrees:0.0}° at {AimWindow.Normalised(w.Lo):0.0}-{AimWindow.Normalised(w.Hi):0.0}° pull {PullRange.Low:0.00}-{PullRange.High:0.00}");
+        string Width(double d, bool capped) => (capped ? "≥" : "") + d.ToString("0.0", CultureInfo.InvariantCulture) + "°";
+        if (Route.Count > 1) text += Invariant($", easiest route {Route.Count} shots ({string.Join(" ", Route.Select((d, i) => Width(d, i < RouteCapped.Count && RouteCapped[i])))})");
+        text += Invariant($", deciding shot {Width(w.Degrees, w.Capped)} at {AimWindow.Normalised(w.Lo):0.0}-{AimWindow.Normalised(w.Hi):0.0}° pull {PullRange.Low:0.00}-{PullRange.High:0.00}");
         text += Invariant($", grid {GridWins} wins, turned grid {TurnedWins} wins");
         text += Gold is { } g ? Invariant($", gold {g:0.0}°") : ", no gold";
         if (LostShare is { } lost) text += Invariant($", first shots lost outright {lost * 100:0}%");
@@ -170,6 +175,8 @@ public sealed record LevelReport(string Level)
         if (Best.ExpectedScore != TopScore) text += Invariant($", stored route scores {Best.ExpectedScore}");
         text += Invariant($", threshold {Threshold:0.0}°");
         if (Introduces is not null) text += $" (introduces {Introduces})";
+        if (w.Capped || RouteCapped.Any(c => c))
+            text += Invariant($"; ≥: the walk reached its limit, {ShotWindows.MaxSteps / (double)LevelSearch.StepsPerDegree:0}° each way from the shot it started at");
         return text;
     }
 

@@ -83,6 +83,8 @@ public sealed class LevelSearch
     /// <summary>One way to win: its shots, the window of each, and what it scores.</summary>
     sealed record Route(IReadOnlyList<SolutionShot> Shots, IReadOnlyList<double> Windows, int Score, int Stars)
     {
+        /// <summary>Windows whose walk reached its limit: wider than they read.</summary>
+        public IReadOnlyList<bool> Capped { get; init; } = [];
         public double Margin => Windows.Min();
     }
 
@@ -189,7 +191,7 @@ public sealed class LevelSearch
         if (easiest is null || best is null || decidingOf is not { } deciding)
             return report with { Problems = problems.ToList(), Trials = player.Plays + sweep.Plays, Elapsed = clock.Elapsed };
 
-        var solution = new Solution(level, LevelTrial.FrameSeconds, best.Shots, best.Score, best.Stars) { Windows = best.Windows };
+        var solution = Recentred(new Solution(level, LevelTrial.FrameSeconds, best.Shots, best.Score, best.Stars) { Windows = best.Windows }, player, threshold, parallel);
         if (Unrepeated(solution, player, rank) is { } unrepeated) problems.Add(unrepeated);
         var w0 = deciding.Window.Window;
         var pulls = PullRange(player, deciding.State, w0, parallel);
@@ -212,6 +214,7 @@ public sealed class LevelSearch
             Shots = fewest,
             Best = solution,
             Route = easiest.Windows,
+            RouteCapped = easiest.Capped,
             TopScore = topScore,
             TopStars = topStars,
             Deciding = w0,
@@ -245,6 +248,35 @@ public sealed class LevelSearch
             : $"the route found, replayed frame for frame, {(replay.Problem is { } p ? p : $"scored {replay.Score}, not {solution.ExpectedScore}")}";
     }
 
+    /// <summary>
+    /// The route with each earlier shot moved to the middle of its window where it was found near an edge, the
+    /// later shots played on from where it now leaves the cheese: kept only when it still wins as well.
+    /// </summary>
+    static Solution Recentred(Solution solution, ShotPlayer player, double threshold, ParallelOptions parallel)
+    {
+        for (var i = 0; i < solution.Shots.Count - 1; i++)
+        {
+            if (ShotWindows.Edges(player, solution.Shots, i, parallel, threshold) is not { } w) continue;
+            var needed = Math.Min((w.Hi - w.Lo) / 2, (int)Math.Ceiling(Math.Min((w.Hi - w.Lo) / 3.0, threshold * StepsPerDegree / 2) - 1e-9));
+            if (Math.Min(-w.Lo, w.Hi) >= needed) continue;
+            var (steps, length) = ShotPlayer.Aim(solution.Shots[i]);
+            var moved = -length * new Vector2((float)Math.Cos((steps + (w.Lo + w.Hi) / 2.0) * Math.PI / (180.0 * StepsPerDegree)), (float)Math.Sin((steps + (w.Lo + w.Hi) / 2.0) * Math.PI / (180.0 * StepsPerDegree)));
+            var pulls = new List<Vector2> { moved };
+            pulls.AddRange(solution.Shots.Skip(i + 1).Select(s => s.PullTo - s.Press));
+            var shots = solution.Shots.Take(i).ToList();
+            Play play = default;
+            for (var j = 0; j < pulls.Count; j++)
+            {
+                play = player.Run(shots, [pulls[j]]);
+                if (play.First is not { } r) break;
+                shots.Add(r.ToShot());
+            }
+            if (!play.Won || shots.Count != solution.Shots.Count || play.Score < solution.ExpectedScore || play.Stars < solution.ExpectedStars) continue;
+            solution = solution with { Shots = shots, ExpectedScore = play.Score, ExpectedStars = play.Stars };
+        }
+        return solution;
+    }
+
     int CountWins(ShotPlayer player, State state, ShotGrid grid, ParallelOptions parallel)
     {
         var wins = 0;
@@ -271,8 +303,8 @@ public sealed class LevelSearch
     /// <summary>A stretch of neighbouring winning cells in one row of pull of one state's two grids, taken together; not measured yet.</summary>
     sealed record Stretch(int State, int Row, IReadOnlyList<int> Steps, double Bound, double GoldBound, int Score);
 
-    /// <summary>Windows are walked at most this far each way from their seed: wider than any level needs.</summary>
-    const int CapSteps = 150;
+    /// <summary>Windows are walked at most this far each way from their seed (15°); one that reaches it reads as "at least".</summary>
+    const int CapSteps = ShotWindows.MaxSteps;
     const double CapDegrees = 2.0 * CapSteps / StepsPerDegree;
     const int FullTurn = 360 * StepsPerDegree;
     /// <summary>Stretches walked side by side.</summary>
@@ -341,16 +373,18 @@ public sealed class LevelSearch
         // The earlier shots of each state's route, aimed as the state's most promising deciding cell would be.
         var caps = new double[frontier.Count];
         var earlier = new List<double>[frontier.Count];
+        var earlierCapped = new List<bool>[frontier.Count];
         Parallel.For(0, frontier.Count, parallel, s =>
         {
             earlier[s] = [];
+            earlierCapped[s] = [];
             caps[s] = double.MaxValue;
             if (frontier[s].Shots.Count == 0) return;
             var top = pending.Where(x => x.State == s).OrderByDescending(x => x.Bound).ThenBy(x => x.Row).FirstOrDefault();
             if (top is null) return;
             var seed = top.Steps[top.Steps.Count / 2];
             var deciding = caches[s][(top.Row, Wrap(seed))].Last!.Value.ToShot();
-            earlier[s] = EarlierWindows(player, frontier[s], deciding, parallel, threshold);
+            (earlier[s], earlierCapped[s]) = EarlierWindows(player, frontier[s], deciding, parallel, threshold);
             caps[s] = earlier[s].Min();
         });
 
@@ -360,7 +394,7 @@ public sealed class LevelSearch
         Measured Walk(Stretch x, int seed)
         {
             var e = ShotWindows.Walk(d => Sample(x, seed + d).Won, parallel, CapSteps, CapSteps, knownGood: true)!.Value;
-            return Describe(new AimWindow(seed + e.Lo, seed + e.Hi, _grid.PullLength(x.Row)), k => Sample(x, k), threshold);
+            return Describe(new AimWindow(seed + e.Lo, seed + e.Hi, _grid.PullLength(x.Row)) { Capped = e.Lo == -CapSteps || e.Hi == CapSteps }, k => Sample(x, k), threshold);
         }
         void Record(Stretch x, Measured w)
         {
@@ -413,7 +447,7 @@ public sealed class LevelSearch
         }
 
         Route RouteOf(int state, Measured m, Play shot) =>
-            new([.. frontier[state].Shots, shot.Last!.Value.ToShot()], [.. earlier[state], m.Window.Degrees], shot.Score, shot.Stars);
+            new([.. frontier[state].Shots, shot.Last!.Value.ToShot()], [.. earlier[state], m.Window.Degrees], shot.Score, shot.Stars) { Capped = [.. earlierCapped[state], m.Window.Capped] };
         var easiest = measured.OrderByDescending(m => RouteMargin(m.State, m.M)).ThenByDescending(m => m.M.ScoreShot.Score).ThenBy(m => m.State).First();
         // The route to store: the best score among the routes wide enough to pass, so the suite's check of it holds.
         var top = measured.OrderByDescending(m => RouteMargin(m.State, m.M) >= threshold - 1e-9).ThenByDescending(m => m.M.ScoreShot.Score)
@@ -433,7 +467,7 @@ public sealed class LevelSearch
         var goldRun = WidestRun(w, k => plays[k].Stars == 3);
         // The stored shot is the best-scoring one with room for a player's aim each side of it, a third of the
         // window or half the threshold, and the nearest such to the window's middle.
-        var needed = (int)Math.Ceiling(Math.Min((w.Hi - w.Lo) / 3.0, threshold * StepsPerDegree / 2) - 1e-9);
+        var needed = Math.Min((w.Hi - w.Lo) / 2, (int)Math.Ceiling(Math.Min((w.Hi - w.Lo) / 3.0, threshold * StepsPerDegree / 2) - 1e-9));
         int Room(int k) => Math.Min(k - w.Lo, w.Hi - k);
         var stored = Enumerable.Range(w.Lo, w.Hi - w.Lo + 1).Where(k => Room(k) >= needed)
             .OrderByDescending(k => plays[k].Score).ThenByDescending(Room).ThenBy(k => k).First();
@@ -454,12 +488,13 @@ public sealed class LevelSearch
     }
 
     /// <summary>The windows of the earlier shots of the route through <paramref name="state"/> to its deciding shot.</summary>
-    static List<double> EarlierWindows(ShotPlayer player, State state, SolutionShot deciding, ParallelOptions parallel, double threshold)
+    static (List<double> Windows, List<bool> Capped) EarlierWindows(ShotPlayer player, State state, SolutionShot deciding, ParallelOptions parallel, double threshold)
     {
         var route = state.Shots.Append(deciding).ToList();
-        var windows = new double[state.Shots.Count];
-        Parallel.For(0, windows.Length, parallel, i => windows[i] = ShotWindows.Measure(player, route, i, parallel, threshold) ?? 0);
-        return windows.ToList();
+        var edges = new (int Lo, int Hi)?[state.Shots.Count];
+        Parallel.For(0, edges.Length, parallel, i => edges[i] = ShotWindows.Edges(player, route, i, parallel, threshold));
+        return (edges.Select(e => e is { } w ? (w.Hi - w.Lo) / (double)StepsPerDegree : 0).ToList(),
+            edges.Select(e => e is { } w && (w.Lo == -ShotWindows.MaxSteps || w.Hi == ShotWindows.MaxSteps)).ToList());
     }
 
     /// <summary>
@@ -489,6 +524,7 @@ public sealed class LevelSearch
             var seed = x[x.Count / 2];
             var e = ShotWindows.Walk(d => player.Run(state.Shots, [ShotPlayer.Pull(seed + d, ShotGrid.MaxDrag)]).Won, parallel, CapSteps, CapSteps, knownGood: true)!.Value;
             best = Math.Max(best, (e.Hi - e.Lo) / (double)StepsPerDegree);
+            if (e.Lo == -CapSteps || e.Hi == CapSteps) return best;
         }
         return best;
     }

@@ -10,6 +10,8 @@ public sealed record StoredMargin(string Level, IReadOnlyList<double?> Windows, 
 
     /// <summary>Why the stored route cannot be counted on: a shot near its window's edge, or one that loses a frame early or late.</summary>
     public IReadOnlyList<string> Shaky { get; init; } = [];
+    /// <summary>Shots whose window walk reached its limit, <see cref="ShotWindows.MaxSteps"/> steps each way: wider than they read.</summary>
+    public IReadOnlyList<bool> Capped { get; init; } = [];
 
     public bool Passed => Problem is null && Margin is { } m && m >= Threshold - 1e-9 && Shaky.Count == 0;
 
@@ -17,7 +19,7 @@ public sealed record StoredMargin(string Level, IReadOnlyList<double?> Windows, 
     {
         if (Problem is not null) return $"{Level}: FAIL: {Problem}";
         var shots = string.Join(", ", Windows.Select((w, i) => w is { } d
-            ? string.Create(CultureInfo.InvariantCulture, $"shot {i + 1} {d:0.0}°")
+            ? string.Create(CultureInfo.InvariantCulture, $"shot {i + 1} {(i < Capped.Count && Capped[i] ? "≥" : "")}{d:0.0}°")
             : $"shot {i + 1} no longer does its job"));
         var reasons = new List<string>();
         if (Margin is not { } m || m < Threshold - 1e-9) reasons.Add(string.Create(CultureInfo.InvariantCulture, $"the stored route is narrower than the threshold {Threshold:0.0}°"));
@@ -65,7 +67,11 @@ public static class StoredMargins
                 shaky.Add(string.Create(CultureInfo.InvariantCulture, $"shot {i + 1} is aimed {room:0.0}° inside its window's edge, not in its middle"));
         }
         shaky.AddRange(OffByAFrame(content, solution));
-        return new StoredMargin(solution.Level, windows, threshold) { Shaky = shaky };
+        return new StoredMargin(solution.Level, windows, threshold)
+        {
+            Shaky = shaky,
+            Capped = edges.Select(e => e is { } w && (w.Lo == -ShotWindows.MaxSteps || w.Hi == ShotWindows.MaxSteps)).ToList(),
+        };
     }
 
     /// <summary>

@@ -187,6 +187,9 @@ public static partial class VerifyCommand
                 return string.Create(CultureInfo.InvariantCulture, $"kept the stored solution ({old.ExpectedScore}, {oldMargin:0.0}°): the one found is not as good ({found.ExpectedScore}, {newMargin:0.0}°)");
             if (old.ToJson() == found.ToJson()) return null;
         }
+        // The windows the file records are those the suite measures, shot by shot as stored.
+        var windows = StoredMargins.Measure(content, found, rules, threads).Windows;
+        if (windows.All(w => w is not null)) found = found with { Windows = windows.Select(w => w!.Value).ToList() };
         WriteSolution(content, found);
         return $"wrote {Solution.Folder}/{Solution.FileName(found.Level)}";
     }
