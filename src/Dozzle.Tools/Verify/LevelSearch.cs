@@ -250,7 +250,7 @@ public sealed class LevelSearch
 
     /// <summary>
     /// The route with each earlier shot moved to the middle of its window where it was found near an edge, the
-    /// later shots played on from where it now leaves the cheese: kept only when it still wins as well.
+    /// later shots played on from where it now leaves the cheese: kept when it still wins with as many stars.
     /// </summary>
     static Solution Recentred(Solution solution, ShotPlayer player, double threshold, ParallelOptions parallel)
     {
@@ -271,7 +271,8 @@ public sealed class LevelSearch
                 if (play.First is not { } r) break;
                 shots.Add(r.ToShot());
             }
-            if (!play.Won || shots.Count != solution.Shots.Count || play.Score < solution.ExpectedScore || play.Stars < solution.ExpectedStars) continue;
+            // A route a player can count on is worth a little of the score, not a star.
+            if (!play.Won || shots.Count != solution.Shots.Count || play.Stars < solution.ExpectedStars) continue;
             solution = solution with { Shots = shots, ExpectedScore = play.Score, ExpectedStars = play.Stars };
         }
         return solution;
