@@ -191,7 +191,7 @@ public sealed class LevelSearch
         if (easiest is null || best is null || decidingOf is not { } deciding)
             return report with { Problems = problems.ToList(), Trials = player.Plays + sweep.Plays, Elapsed = clock.Elapsed };
 
-        var solution = Recentred(new Solution(level, LevelTrial.FrameSeconds, best.Shots, best.Score, best.Stars) { Windows = best.Windows }, player, threshold, parallel);
+        var solution = new Solution(level, LevelTrial.FrameSeconds, best.Shots, best.Score, best.Stars) { Windows = best.Windows };
         if (Unrepeated(solution, player, rank) is { } unrepeated) problems.Add(unrepeated);
         var w0 = deciding.Window.Window;
         var pulls = PullRange(player, deciding.State, w0, parallel);
@@ -252,8 +252,10 @@ public sealed class LevelSearch
     /// The route with each earlier shot moved to the middle of its window where it was found near an edge, the
     /// later shots played on from where it now leaves the cheese: kept when it still wins with as many stars.
     /// </summary>
-    static Solution Recentred(Solution solution, ShotPlayer player, double threshold, ParallelOptions parallel)
+    public static Solution Recentred(ContentStore content, Solution solution, double threshold, int threads = 0)
     {
+        var player = new ShotPlayer(content.ReadOnce(), solution.Level);
+        var parallel = new ParallelOptions { MaxDegreeOfParallelism = threads > 0 ? threads : -1 };
         for (var i = 0; i < solution.Shots.Count - 1; i++)
         {
             if (ShotWindows.Edges(player, solution.Shots, i, parallel, threshold) is not { } w) continue;

@@ -174,6 +174,7 @@ public static partial class VerifyCommand
     /// </summary>
     public static string? StoreIfBetter(ContentStore content, Solution found, LevelRules rules, int threads = 0)
     {
+        found = LevelSearch.Recentred(content, found, rules.Threshold(found.Level), threads);
         if (TryReadSolution(content, found.Level) is { } old && SolutionReplay.Replay(content, old).Matches(old))
         {
             var measured = StoredMargins.Measure(content, old, rules, threads);
