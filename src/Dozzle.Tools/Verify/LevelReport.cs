@@ -21,6 +21,12 @@ public sealed record Moments(IReadOnlyList<double> Widths, double PeriodSeconds,
 {
     public static Moments Of(double[] widths, double period, double threshold, bool timing) => new(widths, period, threshold, timing);
 
+    /// <summary>Moments whose window walk reached its limit: wider than they read.</summary>
+    public IReadOnlyList<bool> Capped { get; init; } = [];
+
+    /// <summary>The margin reads "at least": every moment as narrow as it or narrower was cut short by the walk's limit.</summary>
+    public bool MarginCapped => Capped.Count == Widths.Count && Enumerable.Range(0, Widths.Count).Where(i => Widths[i] <= Margin + 1e-9).All(i => Capped[i]);
+
     bool Wins(int i) => Widths[i] >= Threshold - 1e-9;
 
     /// <summary>The longest run of neighbouring moments, round the period, wide enough to pass.</summary>
@@ -102,6 +108,7 @@ public sealed record LevelReport(string Level)
     public Moments? Moments { get; init; }
     /// <summary>The widest deciding window at full pull, or null when no shot at full pull wins.</summary>
     public double? FullPull { get; init; }
+    public bool FullPullCapped { get; init; }
     /// <summary>Why the route needs a softer pull, from the design notes: then full pull need not pass.</summary>
     public string? SoftPull { get; init; }
     /// <summary>What the timing puzzle asks, from the design notes.</summary>
@@ -158,25 +165,29 @@ public sealed record LevelReport(string Level)
         var head = reasons.Count == 0 ? $"{Level}: PASS" : $"{Level}: FAIL: {string.Join("; ", reasons)}";
         if (!IsWinnable || Deciding is not { } w || Best is null) return head;
         var k = Shots!.Value;
-        var text = Invariant($"{head} | {k} shot{(k == 1 ? "" : "s")} (budget {Budget}), margin {Margin:0.0}° ({Margin * PixelsPerDegree:0.0} px)");
         string Width(double d, bool capped) => (capped ? "≥" : "") + d.ToString("0.0", CultureInfo.InvariantCulture) + "°";
+        var narrowest = Route.ToList().IndexOf(Route.Min());
+        var marginCapped = narrowest < RouteCapped.Count && RouteCapped[narrowest] && (Moments is not { } mm || mm.Margin > Route.Min() || mm.MarginCapped);
+        var text = Invariant($"{head} | {k} shot{(k == 1 ? "" : "s")} (budget {Budget}), margin {Width(Margin!.Value, marginCapped)} ({Margin * PixelsPerDegree:0.0} px)");
         if (Route.Count > 1) text += Invariant($", easiest route {Route.Count} shots ({string.Join(" ", Route.Select((d, i) => Width(d, i < RouteCapped.Count && RouteCapped[i])))})");
         text += Invariant($", deciding shot {Width(w.Degrees, w.Capped)} at {AimWindow.Normalised(w.Lo):0.0}-{AimWindow.Normalised(w.Hi):0.0}° pull {PullRange.Low:0.00}-{PullRange.High:0.00}");
         text += Invariant($", grid {GridWins} wins, turned grid {TurnedWins} wins");
         text += Gold is { } g ? Invariant($", gold {g:0.0}°") : ", no gold";
         if (LostShare is { } lost) text += Invariant($", first shots lost outright {lost * 100:0}%");
-        text += FullPull is { } full ? Invariant($", at full pull {full:0.0}°") : ", no win at full pull";
+        text += FullPull is { } full ? $", at full pull {Width(full, FullPullCapped)}" : ", no win at full pull";
         if (SoftPull is not null) text += $" (a softer pull: {SoftPull})";
         if (Moments is { } mo)
             text += mo.Timing
-                ? Invariant($", timing puzzle: release moments that win {mo.WinningSeconds:0.0} s of each {mo.PeriodSeconds:0.0} s, a quarter of them {mo.Margin:0.0}° or narrower")
-                : Invariant($", release moments over {mo.PeriodSeconds:0.0} s: a quarter {mo.Margin:0.0}° or narrower, {mo.Share * 100:0}% at least {Threshold:0.0}°");
+                ? Invariant($", timing puzzle: release moments that win {mo.WinningSeconds:0.0} s of each {mo.PeriodSeconds:0.0} s, a quarter of them {Width(mo.Margin, mo.MarginCapped)} or narrower")
+                : mo.MarginCapped
+                    ? Invariant($", release moments over {mo.PeriodSeconds:0.0} s: every one {Width(mo.Margin, true)}")
+                    : Invariant($", release moments over {mo.PeriodSeconds:0.0} s: a quarter {mo.Margin:0.0}° or narrower, {mo.Share * 100:0}% at least {Threshold:0.0}°");
         text += Invariant($", best score {TopScore} ({StarName(TopStars)})");
         if (Best.ExpectedScore != TopScore) text += Invariant($", stored route scores {Best.ExpectedScore}");
         text += Invariant($", threshold {Threshold:0.0}°");
         if (Introduces is not null) text += $" (introduces {Introduces})";
-        if (w.Capped || RouteCapped.Any(c => c))
-            text += Invariant($"; ≥: the walk reached its limit, {ShotWindows.MaxSteps / (double)LevelSearch.StepsPerDegree:0}° each way from the shot it started at");
+        if (marginCapped || w.Capped || RouteCapped.Any(c => c) || FullPullCapped || Moments?.MarginCapped == true)
+            text += Invariant($"; ≥: the walk reached its limit, {ShotWindows.MaxSteps / (double)LevelSearch.StepsPerDegree:0}° each way from the shot it started at ({LevelSearch.MomentCapDegrees:0}° at a release moment)");
         return text;
     }
 

@@ -48,6 +48,7 @@ public sealed class LevelSearch
     const int MomentStep = 10;
     /// <summary>A release moment's window is walked at most this far each way.</summary>
     const int MomentCap = 60;
+    public const double MomentCapDegrees = MomentCap / (double)StepsPerDegree;
     /// <summary>The board shown in a 1280 x 720 window: its height in pixels.</summary>
     const double WindowHeightPixels = 720;
 
@@ -201,9 +202,9 @@ public sealed class LevelSearch
         {
             var frames = (long)Math.Round(period / LevelTrial.FrameSeconds);
             var n = (int)Math.Clamp(Math.Floor(period / MovingSpacingSeconds), 1, MovingSamples);
-            var widths = new double[n];
+            var widths = new (double Degrees, bool Capped)[n];
             Parallel.For(0, n, parallel, j => widths[j] = MomentWindow(player, deciding.State, w0, j * frames / n, parallel));
-            moments = Moments.Of(widths, period, threshold, _rules.Notes(level).Timing is not null);
+            moments = Moments.Of(widths.Select(x => x.Degrees).ToArray(), period, threshold, _rules.Notes(level).Timing is not null) with { Capped = widths.Select(x => x.Capped).ToList() };
         }
         var notes = _rules.Notes(level);
         if (notes.Shots is { } designed && fewest is { } k && k < designed)
@@ -221,7 +222,8 @@ public sealed class LevelSearch
             PullRange = pulls,
             Gold = gold,
             Moments = moments,
-            FullPull = fullPull,
+            FullPull = fullPull?.Degrees,
+            FullPullCapped = fullPull?.Capped ?? false,
             SoftPull = notes.SoftPull,
             Timing = notes.Timing,
             Problems = problems.ToList(),
@@ -504,12 +506,12 @@ public sealed class LevelSearch
     /// The widest window at full pull from a state, from the full-pull row of its grids: stretches of winning
     /// directions, widest first, each walked until the stretches left cannot be wider. Null when none wins.
     /// </summary>
-    double? FullPullWindow(ShotPlayer player, State state, List<(int Steps, bool Won)> row, ParallelOptions parallel)
+    (double Degrees, bool Capped)? FullPullWindow(ShotPlayer player, State state, List<(int Steps, bool Won)> row, ParallelOptions parallel)
     {
         if (!row.Any(r => r.Won)) return null;
         var ordered = row.OrderBy(r => r.Steps).ToList();
         var half = (double)FullTurn / ordered.Count / StepsPerDegree;
-        if (ordered.All(r => r.Won)) return CapDegrees;
+        if (ordered.All(r => r.Won)) return (CapDegrees, true);
         var start = ordered.FindIndex(r => !r.Won);
         var stretches = new List<List<int>>();
         var run = new List<int>();
@@ -527,16 +529,16 @@ public sealed class LevelSearch
             var seed = x[x.Count / 2];
             var e = ShotWindows.Walk(d => player.Run(state.Shots, [ShotPlayer.Pull(seed + d, ShotGrid.MaxDrag)]).Won, parallel, CapSteps, CapSteps, knownGood: true)!.Value;
             best = Math.Max(best, (e.Hi - e.Lo) / (double)StepsPerDegree);
-            if (e.Lo == -CapSteps || e.Hi == CapSteps) return best;
+            if (e.Lo == -CapSteps || e.Hi == CapSteps) return (best, true);
         }
-        return best;
+        return (best, false);
     }
 
     /// <summary>
     /// The widest window near the deciding shot's aim when it is let go <paramref name="delay"/> frames later: a
     /// player who lets go at another moment aims again, but no farther than a few degrees off.
     /// </summary>
-    static double MomentWindow(ShotPlayer player, State state, AimWindow w, long delay, ParallelOptions parallel)
+    static (double Degrees, bool Capped) MomentWindow(ShotPlayer player, State state, AimWindow w, long delay, ParallelOptions parallel)
     {
         bool Wins(int steps) => player.Run(state.Shots, [ShotPlayer.Pull(steps, w.Pull)], delay).Won;
         var offsets = Enumerable.Range(-MomentReach / MomentStep, 2 * MomentReach / MomentStep + 1).Select(i => i * MomentStep).ToArray();
@@ -552,14 +554,18 @@ public sealed class LevelSearch
             i = j;
         }
         var best = 0.0;
+        var capped = false;
         foreach (var (lo, hi) in stretches.OrderByDescending(x => x.Hi - x.Lo).ThenBy(x => Math.Abs(offsets[(x.Lo + x.Hi) / 2])))
         {
             if ((hi - lo + 2) * MomentStep / (double)StepsPerDegree <= best + 1e-9) break;
             var seed = w.Centre + offsets[(lo + hi) / 2];
             var e = ShotWindows.Walk(d => Wins(seed + d), parallel, MomentCap, MomentCap, knownGood: true)!.Value;
-            best = Math.Max(best, (e.Hi - e.Lo) / (double)StepsPerDegree);
+            var width = (e.Hi - e.Lo) / (double)StepsPerDegree;
+            if (width <= best) continue;
+            (best, capped) = (width, e.Lo == -MomentCap || e.Hi == MomentCap);
+            if (capped) break;
         }
-        return best;
+        return (best, capped);
     }
 
     /// <summary>The pulls that win at the middle of a window: from the shortest the grid tries in steps up to the force cap, then full pull.</summary>
