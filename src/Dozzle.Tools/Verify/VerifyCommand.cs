@@ -175,22 +175,25 @@ public static partial class VerifyCommand
     public static string? StoreIfBetter(ContentStore content, Solution found, LevelRules rules, int threads = 0)
     {
         found = LevelSearch.Recentred(content, found, rules.Threshold(found.Level), threads);
+        // The route as it would be stored, measured as the suite measures it: no wider than the search found it.
+        var asStored = StoredMargins.Measure(content, found, rules, threads);
+        if (asStored.Windows.All(w => w is not null) && found.Windows.Count == asStored.Windows.Count)
+            found = found with { Windows = asStored.Windows.Select((w, i) => Math.Min(w!.Value, found.Windows[i])).ToList() };
         if (TryReadSolution(content, found.Level) is { } old && SolutionReplay.Replay(content, old).Matches(old))
         {
             var measured = StoredMargins.Measure(content, old, rules, threads);
             var oldMargin = measured.Margin ?? 0;
-            var newMargin = found.Windows.Count > 0 ? found.Windows.Min() : 0;
+            var newMargin = found.Windows.Count > 0 ? Math.Min(found.Windows.Min(), asStored.Margin ?? 0) : 0;
             var threshold = rules.Threshold(found.Level) - 1e-9;
             // Passing comes first, as the suite fails on a stored route narrower than the threshold, aimed at
             // its window's edge or lost a frame early or late.
-            bool oldPasses = measured.Passed, newPasses = newMargin >= threshold;
+            bool oldPasses = measured.Passed, newPasses = newMargin >= threshold && asStored.Shaky.Count == 0;
             if (oldPasses != newPasses ? oldPasses : found.ExpectedScore < old.ExpectedScore || (found.ExpectedScore == old.ExpectedScore && newMargin < oldMargin - 1e-9))
                 return string.Create(CultureInfo.InvariantCulture, $"kept the stored solution ({old.ExpectedScore}, {oldMargin:0.0}°): the one found is not as good ({found.ExpectedScore}, {newMargin:0.0}°)");
             if (old.ToJson() == found.ToJson()) return null;
         }
         // The windows the file records are those the suite measures, shot by shot as stored.
-        var windows = StoredMargins.Measure(content, found, rules, threads).Windows;
-        if (windows.All(w => w is not null)) found = found with { Windows = windows.Select(w => w!.Value).ToList() };
+        if (asStored.Windows.All(w => w is not null)) found = found with { Windows = asStored.Windows.Select(w => w!.Value).ToList() };
         WriteSolution(content, found);
         return $"wrote {Solution.Folder}/{Solution.FileName(found.Level)}";
     }
