@@ -269,7 +269,8 @@ internal sealed class ObjectLayout
 
     static bool HashesByValue(Type key)
     {
-        if (IsShared(key)) return true;
+        // Keys of an open type (object, an interface) may be anything.
+        if (typeof(Type).IsAssignableFrom(key) || ((key.IsSealed || key.IsValueType) && IsShared(key))) return true;
         if (key.IsGenericType && key.FullName?.StartsWith("System.ValueTuple`", StringComparison.Ordinal) == true)
             return key.GetGenericArguments().All(HashesByValue);
         return key.IsValueType && !HoldsReferences(key);
