@@ -177,8 +177,8 @@ public static partial class VerifyCommand
         found = LevelSearch.Recentred(content, found, rules.Threshold(found.Level), threads);
         // The route as it would be stored, measured as the suite measures it: no wider than the search found it.
         var asStored = StoredMargins.Measure(content, found, rules, threads);
-        if (asStored.Windows.All(w => w is not null) && found.Windows.Count == asStored.Windows.Count)
-            found = found with { Windows = asStored.Windows.Select((w, i) => Math.Min(w!.Value, found.Windows[i])).ToList() };
+        // The windows the file records are those the suite measures, shot by shot as stored.
+        var toWrite = asStored.Windows.All(w => w is not null) ? found with { Windows = asStored.Windows.Select(w => w!.Value).ToList() } : found;
         if (TryReadSolution(content, found.Level) is { } old && SolutionReplay.Replay(content, old).Matches(old))
         {
             var measured = StoredMargins.Measure(content, old, rules, threads);
@@ -190,11 +190,9 @@ public static partial class VerifyCommand
             bool oldPasses = measured.Passed, newPasses = newMargin >= threshold && asStored.Shaky.Count == 0;
             if (oldPasses != newPasses ? oldPasses : found.ExpectedScore < old.ExpectedScore || (found.ExpectedScore == old.ExpectedScore && newMargin < oldMargin - 1e-9))
                 return string.Create(CultureInfo.InvariantCulture, $"kept the stored solution ({old.ExpectedScore}, {oldMargin:0.0}°): the one found is not as good ({found.ExpectedScore}, {newMargin:0.0}°)");
-            if (old.ToJson() == found.ToJson()) return null;
+            if (old.ToJson() == toWrite.ToJson()) return null;
         }
-        // The windows the file records are those the suite measures, shot by shot as stored.
-        if (asStored.Windows.All(w => w is not null)) found = found with { Windows = asStored.Windows.Select(w => w!.Value).ToList() };
-        WriteSolution(content, found);
+        WriteSolution(content, toWrite);
         return $"wrote {Solution.Folder}/{Solution.FileName(found.Level)}";
     }
 
