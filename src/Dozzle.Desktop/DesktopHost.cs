@@ -144,7 +144,7 @@ public sealed class DesktopHost
                 _drawer.Prepare(clip, _view);
                 _clipToPrepare = null;
             }
-            _clips.Pump(_drawer, _view);
+            _clips.Pump(_drawer, _view, now);
             var shown = _replays.Active?.Runtime ?? _game.Runtime;
             if (_prepareFrame)
             {
@@ -177,7 +177,7 @@ public sealed class DesktopHost
             _pacer.Wait();
         }
         // A clip still being drawn is finished first: closing the game does not lose it.
-        _clips.Flush(_drawer, _view, runtime => _drawer.Prepare(runtime, _view), TimeSpan.FromSeconds(20));
+        _clips.Flush(_drawer, _view, runtime => _drawer.Prepare(runtime, _view), TimeSpan.FromSeconds(20), clock.Elapsed.TotalSeconds);
         _game.Runtime.RunFrame(0);
         StartupTrace.Mark("loop left");
         Shutdown();
