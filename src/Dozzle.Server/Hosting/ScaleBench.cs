@@ -23,6 +23,8 @@ public static class ScaleBench
     const int Reports = 200;
     const int LevelBoard = 40;
     const int Warm = 100;
+    // Reports and bare re-plays are timed in turns, this many at a time.
+    const int RoundOfReports = 50;
 
     static int ServerPort;
 
@@ -113,9 +115,7 @@ public static class ScaleBench
                 Console.WriteLine(string.Create(inv, $"scale_{kind}_{label}_keep_cpu_ms: {keep * 1000:0.00}"));
                 foreach (var (name, log) in logs)
                 {
-                    var (latencies, cpu) = await ReportAsync(http, server, log, $"{kind[0]}{label}{(name.Length > 0 ? "b" : "")}");
-                    // The bare re-play timed again straight after, so both see the machine as busy as it was.
-                    var bare = BareReplayCpu(log);
+                    var (latencies, cpu, bare) = await ReportAsync(http, server, log, $"{kind[0]}{label}{(name.Length > 0 ? "b" : "")}");
                     var judged = await JudgeCpuAsync(log);
                     ratios[name] = cpu / bare;
                     Console.WriteLine(string.Create(inv, $"scale_{kind}_{label}_{name}judge_cpu_ms: {judged * 1000:0.00}"));
@@ -207,8 +207,12 @@ public static class ScaleBench
         return times;
     }
 
-    /// <summary>New players' first verified reports, one at a time: their latencies and the process's CPU seconds per report.</summary>
-    static async Task<(List<double> Latencies, double CpuPerReport)> ReportAsync(HttpClient http, ServerProcess server, ShotLog win, string tag)
+    /// <summary>
+    /// New players' first verified reports, one at a time: their latencies, the server process's CPU seconds per
+    /// report, and the CPU seconds of a bare re-play of the same log in this process, timed in turns with the
+    /// reports so both see the machine as busy as it was.
+    /// </summary>
+    static async Task<(List<double> Latencies, double CpuPerReport, double BareCpu)> ReportAsync(HttpClient http, ServerProcess server, ShotLog win, string tag)
     {
         var tokens = new List<string>();
         for (var i = 0; i < Reports + Warm; i++)
@@ -217,16 +221,17 @@ public static class ScaleBench
             r.EnsureSuccessStatusCode();
             tokens.Add((await r.Content.ReadFromJsonAsync<RegisteredPlayer>())!.Token);
         }
-        var report = new { level = 10, contentHash = win.ContentHash, log = win.ToJson(), hintLevel = 0, score = win.Outcome!.Score };
+        var text = win.ToJson();
+        var report = new { level = 10, contentHash = win.ContentHash, log = text, hintLevel = 0, score = win.Outcome!.Score };
         var latencies = new List<double>();
-        TimeSpan cpu = default;
-        // The process's CPU is read in whole clock ticks: taken over the run, not summed per report.
-        var start = TimeSpan.Zero;
+        TimeSpan cpu = default, bare = default;
+        // Processes' CPU is read in whole clock ticks: taken over a round of reports, not per report.
+        var round = TimeSpan.Zero;
         for (var i = 0; i < tokens.Count; i++)
         {
+            if (i >= Warm && (i - Warm) % RoundOfReports == 0) round = server.Cpu;
             using var request = new HttpRequestMessage(HttpMethod.Post, "/v1/scores") { Content = JsonContent.Create(report) };
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", tokens[i]);
-            if (i == Warm) start = server.Cpu;
             var t = Stopwatch.StartNew();
             using var r = await http.SendAsync(request);
             t.Stop();
@@ -234,10 +239,14 @@ public static class ScaleBench
             // The first ones warm the paths up.
             if (i < Warm) continue;
             latencies.Add(t.Elapsed.TotalMilliseconds);
+            if ((i - Warm) % RoundOfReports == RoundOfReports - 1)
+            {
+                cpu += server.Cpu - round;
+                bare += BareReplayCpu(text, RoundOfReports);
+            }
         }
-        cpu = server.Cpu - start;
         latencies.Sort();
-        return (latencies, cpu.TotalSeconds / Reports);
+        return (latencies, cpu.TotalSeconds / Reports, bare.TotalSeconds / Reports);
     }
 
     /// <summary>CPU seconds the bench's own process spends keeping one new player's first score, straight through the store.</summary>
@@ -264,14 +273,13 @@ public static class ScaleBench
         return (Process.GetCurrentProcess().TotalProcessorTime - before).TotalSeconds / Reports;
     }
 
-    /// <summary>CPU seconds of one headless re-play of the log as sent, read and played, with nothing around it.</summary>
-    static double BareReplayCpu(ShotLog win)
+    /// <summary>CPU time of <paramref name="count"/> headless re-plays of the log as sent, read and played, with nothing around them.</summary>
+    static TimeSpan BareReplayCpu(string text, int count)
     {
         var content = Content;
-        var text = win.ToJson();
         var before = Process.GetCurrentProcess().TotalProcessorTime;
-        for (var i = 0; i < Reports; i++) ShotReplayer.Replay(content, ShotLog.Parse(text, "bench"));
-        return (Process.GetCurrentProcess().TotalProcessorTime - before).TotalSeconds / Reports;
+        for (var i = 0; i < count; i++) ShotReplayer.Replay(content, ShotLog.Parse(text, "bench"));
+        return Process.GetCurrentProcess().TotalProcessorTime - before;
     }
 
     static double Percentile(List<double> sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Count) - 1, 0, sorted.Count - 1)];
