@@ -225,6 +225,35 @@ public sealed class ResourcesAndPlayerPrefs : Component
         return sum;
     }
 
+    // ---- Achievements: keys of their own, "Achievement " + id + suffix ----
+
+    internal const string AchievementPrefix = "Achievement ";
+    internal const string AchievementEarnedKey = "_earned";
+    internal const string AchievementLevelKey = "_level";
+
+    public bool returnAchievementEarned(string id) => Progress(AchievementPrefix + id + AchievementEarnedKey) > 0;
+
+    /// <summary>The level whose win earned it (0 when it came from another computer before it was known).</summary>
+    public int returnAchievementLevel(string id) => Store.GetInt(AchievementPrefix + id + AchievementLevelKey);
+
+    public void setAchievementEarned(string id, int level)
+    {
+        Store.SetInt(AchievementPrefix + id + AchievementEarnedKey, 1);
+        if (level > 0 && returnAchievementLevel(id) <= 0) Store.SetInt(AchievementPrefix + id + AchievementLevelKey, level);
+    }
+
+    /// <summary>The per-level records as the achievements read them.</summary>
+    public IProgressRecords returnProgressRecords() => new Records(this);
+
+    sealed class Records(ResourcesAndPlayerPrefs db) : IProgressRecords
+    {
+        public bool complete(int level) => db.returnLevelCompete(db.returnLevelNameFromNumber(level)) > 0;
+        public int best(int level) => db.returnLevelScore(db.returnLevelNameFromNumber(level));
+        public int stars(int level) => db.returnLevelStarRating(level);
+        public int hintMark(int level) => db.returnLevelHintLevel(db.returnLevelNameFromNumber(level));
+        public int? par(int level) => LevelPars.Of(db.Runtime.Content, level);
+    }
+
     // ---- Settings ----
 
     public bool returnGameSoundsOff() => Store.GetInt(GameSoundsOffKey) > 0;
