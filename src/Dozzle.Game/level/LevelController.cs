@@ -213,6 +213,12 @@ public sealed class LevelController : Component
             _dbAccess?.setLevelHintLevel(_levelName, Runtime.Services.Get<ShotLogRecorder>()?.HintLevel ?? 0);
             _pendingReport = (info.finalScore, _levelNumber);
         }
+        else if (info.finalScore == storedBest && _dbAccess is not null
+                 && (Runtime.Services.Get<ShotLogRecorder>()?.HintLevel ?? 0) < _dbAccess.returnLevelHintLevel(_levelName))
+        {
+            // The same best with fewer hints: the mark says the fewest, whichever computer won it first.
+            _dbAccess.setLevelHintLevel(_levelName, Runtime.Services.Get<ShotLogRecorder>()?.HintLevel ?? 0);
+        }
         info.bouncePositions = _bouncePositions;
         return info;
     }
