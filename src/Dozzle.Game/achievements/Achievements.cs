@@ -101,6 +101,10 @@ public static class Achievements
 
     public static Achievement? Find(string id) => ById.GetValueOrDefault(id);
 
+    /// <summary>The stars a win of that score rates on that level.</summary>
+    public static int StarsFor(int level, int score) =>
+        ResourcesAndPlayerPrefs.starRatingFor(score, LevelController._avgScore, LevelTable.Lookup(level)?.SilverOverride ?? false);
+
     /// <summary>Every achievement this win earns, counted ones included once the records the win left complete them.</summary>
     public static IEnumerable<Achievement> EarnedBy(WinFacts win, IProgressRecords records) =>
         All.Where(a => a.Kind == AchievementKind.Win ? a.earnedBy(win) : a.progress(records) >= a.Target);

@@ -46,6 +46,7 @@ public sealed class SyncedProgress : IEquatable<SyncedProgress>
     public const int Levels = ResourcesAndPlayerPrefs._levelCount;
     public const int Stages = ResourcesAndPlayerPrefs._currentStageCount;
     public const int MaxText = 64 * 1024;
+    public const int MaxBest = ResourcesAndPlayerPrefs._maxScore;
     /// <summary>Settings are stamped in seconds since 2020 (the store's 32-bit values): no change is older or later.</summary>
     public const long EarliestChange = 1_577_836_800;
     public const long LatestChange = EarliestChange + int.MaxValue;
