@@ -83,7 +83,7 @@ public static class Achievements
         Win("moving", "Moving Target", "Win with a shot off a moving block.", w => w.Met(Piece.MovingBlock)),
         Win("paddle", "Spin Doctor", "Win with a shot off a turning paddle.", w => w.Met(Piece.RotatingPaddle)),
         Win("blue", "Blue Ricochet", "Win with a shot off the blue cheese.", w => w.Met(Piece.BlueCheese)),
-        Win("wall-then-spin", "Through and Around", "Win with a shot that breaks a wall and then bounces off a moving block or a paddle.",
+        Win("wall-then-spin", "Through and Around", "Break a wall, then bounce off a mover or a paddle, and win.",
             w => w.WinningShot.SkipWhile(p => p != Piece.BreakableWall).Any(p => p is Piece.MovingBlock or Piece.RotatingPaddle)),
         Counted("stage-1", "Stage 1 Done", "Win every level of stage 1.", StageLevels, r => StageCount(r, 1, r.complete)),
         Counted("stage-2", "Stage 2 Done", "Win every level of stage 2.", StageLevels, r => StageCount(r, 2, r.complete)),

@@ -180,7 +180,12 @@ public sealed class LevelController : Component
         if (earned.Count > 0)
         {
             AchievementToast.announce(Runtime, earned);
-            if (recorder?.Last is { } log) Runtime.Services.Get<IGameService>()?.achievementsEarned(earned, log);
+            // The attempt's log is finished in a posted call; this one runs after it.
+            if (recorder is not null && Runtime.Services.Get<IGameService>() is { } service)
+                Runtime.Post(() =>
+                {
+                    if (recorder.Last is { Outcome.Won: true } log) service.achievementsEarned(earned, log);
+                });
         }
         if (_pendingReport is { } report)
         {

@@ -60,6 +60,7 @@ public sealed class MenuNav : Component
     public void navToSettings() => Load(SceneNames.Settings);
     public void navToControls() => Load(SceneNames.Controls);
     public void navToLeaderboard() => Load(SceneNames.Leaderboard);
+    public void navToAchievements() => Load(SceneNames.Achievements);
     public void navToFirstLevel() => Load(_dbAccess?.returnLevelNameFromNumber(1) ?? SceneNames.Level(1));
     public void navToSheepIntro() => Load(SceneNames.IntroSheep);
     public void navToScoringIntro() => Load(SceneNames.IntroScoring);
