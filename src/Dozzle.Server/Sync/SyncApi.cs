@@ -93,7 +93,7 @@ public static class SyncApi
             {
                 // The win that completed a count is kept like any reported win, so the count reads it too.
                 var hint = ShotLog.Parse(claim.Log, "the shot log").HintLevel;
-                await boards.KeepIfBestAsync(new VerifiedScore(player.Id, claim.Level, judged.Score, hint, claim.ContentHash, claim.Log, judged.ShotsHash), ct);
+                await boards.KeepIfBestAsync(new VerifiedScore(player.Id, claim.Level, judged.Score, hint, claim.ContentHash, claim.Log, judged.ShotsHash, judged.Shots), ct);
                 earned = achievement.progress(new ServerRecords(await sync.WinsAsync(player.Id, ct), judge)) >= achievement.Target;
             }
             if (!earned)
