@@ -52,7 +52,7 @@ public sealed class AchievementToast : Component
         GameObject.SetActive(true);
         showing = a;
         _left = Seconds;
-        if (titleTxt is not null) titleTxt.Text = "Achievement: " + a.Title;
+        if (titleTxt is not null) titleTxt.Text = a.Title;
         if (ruleTxt is not null) ruleTxt.Text = a.Rule;
     }
 

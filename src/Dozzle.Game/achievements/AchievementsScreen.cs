@@ -76,16 +76,14 @@ public sealed class AchievementsScreen : Component
         refresh();
     }
 
-    /// <summary>What the rows say for one achievement: "Earned", "12 / 25", or nothing; "checked" once the server played it again.</summary>
+    /// <summary>What the rows say for one achievement: "Earned" ("Checked" once the server played its log again), "12 / 25", or nothing.</summary>
     public string progressText(Achievement a)
     {
         if (_db is null) return "";
-        var earned = _db.returnAchievementEarned(a.Id);
-        var text = earned ? "Earned" : a.Kind == AchievementKind.Counted
+        if (_db.returnAchievementEarned(a.Id)) return _online?.sync.verified.Contains(a.Id) == true ? "Checked" : "Earned";
+        return a.Kind == AchievementKind.Counted
             ? $"{a.progress(_db.returnProgressRecords()).ToString(CultureInfo.InvariantCulture)} / {a.Target.ToString(CultureInfo.InvariantCulture)}"
             : "";
-        if (earned && _online?.sync.verified.Contains(a.Id) == true) text += "\nchecked";
-        return text;
     }
 
     void refresh()
@@ -111,8 +109,9 @@ public sealed class AchievementsScreen : Component
         if (_code is not null) return $"On your other computer, open Achievements and type {_code}\n(for five minutes, once).";
         if (_online.sync.problem is { } p) return "Sync: " + p;
         if (!_online.isSignedInOnline) return "Signing in to the leaderboard server…";
-        var synced = _online.sync.lastSynced is null ? "not synced yet" : "synced";
-        return $"Playing as {_online.localUserName}: progress {synced}.\nShow a code to play on another computer too.";
+        return _online.sync.lastSynced is null
+            ? $"Playing as {_online.localUserName}: progress not synced yet.\nShow a code to play on another computer too."
+            : $"Playing as {_online.localUserName}: progress synced.\nShow a code to play on another computer too.";
     }
 
     void showCode()

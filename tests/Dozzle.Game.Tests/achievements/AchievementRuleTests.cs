@@ -26,11 +26,11 @@ public class AchievementRuleTests
     public static TheoryData<string, string, string> WinRules() => new()
     {
         { "first-win", "Level 26", "lost" },
-        { "first-gold", "Level 2", "Level 26" },
+        { "first-gold", "Level 2", "made: a bronze win" },
         { "one-shot", "Level 2", "Level 14" },
         { "no-bounce", "Level 40", "Level 2" },
         { "bounces-5", "Level 1", "Level 2" },
-        { "bounces-8", "Level 12", "Level 1" },
+        { "bounces-8", "Level 13", "Level 12" },
         { "sleep-3", "Level 8", "Level 1" },
         { "sheep", "Level 9", "Level 2" },
         { "sheep-2", "Level 42", "Level 9" },
@@ -39,8 +39,8 @@ public class AchievementRuleTests
         { "breakable", "Level 8", "Level 2" },
         { "magnet", "Level 12", "Level 2" },
         { "moving", "Level 29", "Level 2" },
-        { "paddle", "Level 17", "Level 2" },
-        { "blue", "Level 45", "Level 2" },
+        { "paddle", "Level 22", "Level 2" },
+        { "blue", "Level 71", "Level 2" },
         { "wall-then-spin", "made: wall, paddle", "Level 43" },
     };
 
@@ -49,6 +49,7 @@ public class AchievementRuleTests
     {
         "lost" => null,
         "made: wall, paddle" => new WinFacts(60, 1400, 3, 1, 0, [Edge, BreakableWall, Wall, RotatingPaddle]),
+        "made: a bronze win" => new WinFacts(60, 1000, 1, 2, 0, []),
         _ => FromLog(name),
     };
 
@@ -78,9 +79,9 @@ public class AchievementRuleTests
     [Fact]
     public void BouncesAndSleepComeFromTheShotAsTheScoreCountsThem()
     {
-        // Level 8: two broken walls and five bounces; 1800 = 1000 + 100 x (5 bounces + 3 sleep).
+        // Level 8: two broken walls and four bounces; 1700 = 1000 + 100 x (4 bounces + 3 sleep).
         var w = FromLog("Level 8")!;
-        Assert.Equal(5, w.Bounces);
+        Assert.Equal(4, w.Bounces);
         Assert.Equal(3, w.SleepLeft);
         Assert.Equal(2, w.Count(BreakableWall));
     }
@@ -164,15 +165,16 @@ public class AchievementRuleTests
         replayer.Detach();
 
         var db = runtime.Scene.FindWithTag(GameTags.DB)!.GetComponent<ResourcesAndPlayerPrefs>()!;
-        foreach (var id in new[] { "first-win", "first-gold", "one-shot", "bounces-5", "sleep-3", "breakable" })
+        foreach (var id in new[] { "first-win", "first-gold", "one-shot", "sleep-3", "breakable" })
         {
             Assert.True(db.returnAchievementEarned(id), id);
             Assert.Equal(8, db.returnAchievementLevel(id));
         }
         Assert.False(db.returnAchievementEarned("sheep"));
+        Assert.False(db.returnAchievementEarned("bounces-5"));
         var toast = runtime.Scene.Find(AchievementToast.Template, includeInactive: true)!.GetComponent<AchievementToast>()!;
         Assert.Equal("first-win", toast.showing!.Id);
-        Assert.Equal("Achievement: First Cheese", toast.titleTxt!.Text);
+        Assert.Equal("First Cheese", toast.titleTxt!.Text);
 
         // The toasts go one after another, in real time, and the toast then hides.
         for (var i = 0; i < 60 * 4 * 6 + 60; i++) host.Frame();
