@@ -177,7 +177,8 @@ public sealed class LevelController : Component
         else _dbAccess.writeTogether(save);
         var recorder = Runtime.Services.Get<ShotLogRecorder>();
         recorder?.levelEnded(won, info);
-        if (earned.Count > 0)
+        // A replay being watched or drawn into a clip earns nothing for the player: no toast over it.
+        if (earned.Count > 0 && Runtime.Services.Get<IGameService>() is not ReplayGameService)
         {
             AchievementToast.announce(Runtime, earned);
             // The attempt's log is finished in a posted call; this one runs after it.

@@ -155,7 +155,9 @@ public class AchievementRuleTests
     public void AWinPlayedInTheGameIsSavedWithItsAchievementsAndToasted()
     {
         var log = StoredSolution.Load(Content, "Level 8")!.ToShotLog(Content)!;
-        var runtime = ShotReplayer.NewRuntime(Content);
+        // The game's own runtime, its shots played by the log.
+        var runtime = new GameRuntime(new RuntimeOptions { Content = Content, Preferences = new Dozzle.Engine.Storage.MemoryPreferenceStore() });
+        GameSetup.Register(runtime);
         Assert.True(runtime.Scenes.LoadNow("Level 8"));
         ShotReplayer.PrepareStore(runtime, "Level 8");
         var replayer = new ShotReplayer(runtime, log);
@@ -175,6 +177,12 @@ public class AchievementRuleTests
         var toast = runtime.Scene.Find(AchievementToast.Template, includeInactive: true)!.GetComponent<AchievementToast>()!;
         Assert.Equal("first-win", toast.showing!.Id);
         Assert.Equal("First Cheese", toast.titleTxt!.Text);
+
+        // Watching that win again (or drawing its clip) shows no toast.
+        var watch = ReplayWatch.Open(Content, log, null);
+        watch.runToEnd();
+        Assert.True(watch.Played!.Outcome!.Won);
+        Assert.Null(watch.Runtime.Scene.Find(AchievementToast.Template, includeInactive: true));
 
         // The toasts go one after another, in real time, and the toast then hides.
         for (var i = 0; i < 60 * 4 * 6 + 60; i++) host.Frame();

@@ -162,6 +162,28 @@ public class ProgressMergeTests
     }
 
     [Fact]
+    public void AWinEqualToTheBestWithFewerHintsLowersTheMarkInTheGameToo()
+    {
+        // What the merge does with two computers' equal bests, the level end does on one: else the order of wins would count.
+        var content = GameContent.Locate();
+        var log = StoredSolution.Load(content, "Level 8")!.ToShotLog(content)!;
+        var store = new MemoryPreferenceStore();
+        foreach (var hint in new[] { 2, 0 })
+        {
+            var runtime = new Dozzle.Engine.Runtime.GameRuntime(new Dozzle.Engine.Runtime.RuntimeOptions { Content = content, Preferences = store });
+            GameSetup.Register(runtime);
+            Assert.True(runtime.Scenes.LoadNow("Level 8"));
+            ShotReplayer.PrepareStore(runtime, "Level 8");
+            var recorder = runtime.Services.Get<ShotLogRecorder>()!;
+            recorder.useHint(hint);
+            _ = new ShotReplayer(runtime, log);
+            Assert.True(new Dozzle.Engine.Runtime.HeadlessHost(runtime).RunUntil(() => recorder.Last is not null, 20_000));
+            Assert.Equal(hint, store.GetInt("Level 8_levelHintLevel"));
+        }
+        Assert.Equal(log.Outcome!.Score, store.GetInt("Level 8_levelhighscore"));
+    }
+
+    [Fact]
     public void TakingProgressInTouchesOnlyWhatRose()
     {
         var store = new MemoryPreferenceStore();
