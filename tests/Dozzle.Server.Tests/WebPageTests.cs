@@ -125,6 +125,32 @@ public sealed class WebPageTests(SeededSite seeded) : IClassFixture<SeededSite>
         return text == "-0" ? "0" : text;
     }
 
+    /// <summary>Set to a folder to keep a screenshot of each page at each width.</summary>
+    public const string ShotsVariable = "DOZZLE_PAGE_SHOTS";
+
+    [Fact]
+    public async Task Every_page_fits_a_phone_and_a_desktop_without_scrolling_sideways()
+    {
+        var shots = Environment.GetEnvironmentVariable(ShotsVariable);
+        foreach (var (device, width, height) in new[] { ("desktop", 1280, 900), ("phone", 390, 844) })
+        {
+            var page = await Site.PageAsync(width, height);
+            foreach (var (name, address) in new[] { ("overall", "/"), ("player", $"/players/{seeded.Ann.Id}"), ("level", "/levels/10"), ("watch", WatchAnn) })
+            {
+                await page.GotoAsync(address);
+                if (name == "watch")
+                {
+                    // Half-way through the shot, as a watcher scrubbing would see it.
+                    var max = int.Parse((await page.Locator("#scrub").GetAttributeAsync("max"))!);
+                    await page.Locator("#scrub").FillAsync((max / 2).ToString());
+                }
+                var overflow = await page.EvaluateAsync<int>("() => document.documentElement.scrollWidth - window.innerWidth");
+                Assert.True(overflow <= 0, $"{address} is {overflow} px too wide at {width} px");
+                if (shots is { Length: > 0 }) await page.ScreenshotAsync(new() { Path = Path.Combine(shots, $"{name}-{device}.png"), FullPage = true });
+            }
+        }
+    }
+
     [Fact]
     public async Task A_name_with_markup_cannot_be_registered_and_is_shown_as_text_where_the_store_holds_one()
     {
