@@ -188,6 +188,12 @@ public sealed class LeaderboardScreen : Component
             watch.SetActive(entry.canWatch);
             ButtonWiring.Hook(watch.GetComponent<UiButton>(), () => this.watch(entry));
         }
+        if (row.Transform.Find("link")?.GameObject is { } link)
+        {
+            var url = _source?.webLink(_source.boardIds[_board], entry);
+            link.SetActive(url is not null);
+            if (url is not null) ButtonWiring.Hook(link.GetComponent<UiButton>(), () => say(LinkCopy.copy(Runtime, url)));
+        }
         _rows.Add(row);
         _rowY.Add(y);
     }

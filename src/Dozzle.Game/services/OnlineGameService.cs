@@ -484,6 +484,24 @@ public sealed class OnlineGameService : IGameService, ILeaderboardSource
     }
 
     /// <summary>The server's board for one of the game's board ids: "overall", "level-N", or null for none.</summary>
+    /// <summary>A level line's watch page, an overall line's player page, on the server's own web pages.</summary>
+    public string? webLink(string boardId, LeaderboardRow row)
+    {
+        if (row.playerId.StartsWith("local-", StringComparison.Ordinal) || Board(boardId) is not { } board) return null;
+        return PageLink(board == "overall" ? $"players/{Uri.EscapeDataString(row.playerId)}" : $"watch/{board}/{Uri.EscapeDataString(row.playerId)}");
+    }
+
+    /// <summary>The watch page of the signed-in player's ranked win on a level with a board; null when there is none to link.</summary>
+    public string? watchLink(int level) =>
+        _account is { } a && LevelOf(androidLevelIDs.returnLevelLeaderboardID(level, _settings)) is not null
+            ? PageLink($"watch/level-{level.ToString(CultureInfo.InvariantCulture)}/{Uri.EscapeDataString(a.id)}")
+            : null;
+
+    /// <summary>The signed-in player's own page; null before signing in.</summary>
+    public string? playerLink() => _account is { } a ? PageLink($"players/{Uri.EscapeDataString(a.id)}") : null;
+
+    string? PageLink(string path) => _http.BaseAddress is { } root ? new Uri(root, path).ToString() : null;
+
     string? Board(string boardId)
     {
         if (boardId == androidLevelIDs.returnLevelLeaderboardID(0, _settings)) return "overall";
