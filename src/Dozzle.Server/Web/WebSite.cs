@@ -86,11 +86,13 @@ public static class WebSite
             });
         }
 
-        app.MapGet("/preview/overall.png", (LevelArt art) => Png(art.Preview(Boards.BoardApi.FirstBoardLevel, "Dozzle Mouse: the boards")));
-        app.MapGet("/preview/level-{n:int}.png", (int n, LevelArt art) => n is >= Boards.BoardApi.FirstBoardLevel and <= Scores.ScoreApi.LastLevel
+        // Previews are drawn once each and kept, but a drawing costs: they count against the caller like pages.
+        var previews = app.MapGroup("/preview").RequireRateLimiting(RateLimits.PerCaller);
+        previews.MapGet("/overall.png", (LevelArt art) => Png(art.Preview(Boards.BoardApi.FirstBoardLevel, "Dozzle Mouse: the boards")));
+        previews.MapGet("/level-{n:int}.png", (int n, LevelArt art) => n is >= Boards.BoardApi.FirstBoardLevel and <= Scores.ScoreApi.LastLevel
             ? Png(art.Preview(n, $"Dozzle Mouse: Level {n}"))
             : Results.NotFound());
-        app.MapGet("/preview/watch/level-{n:int}/{playerId}.png", async (int n, string playerId, Storage.IBoardReader store, LevelArt art, WatchPaths paths, CancellationToken ct) =>
+        previews.MapGet("/watch/level-{n:int}/{playerId}.png", async (int n, string playerId, Storage.IBoardReader store, LevelArt art, WatchPaths paths, CancellationToken ct) =>
         {
             if (playerId.Length > 64 || await store.WinAsync(n, playerId, ct) is not { } win) return Results.NotFound();
             var path = await paths.PathAsync(win.ShotLog);
