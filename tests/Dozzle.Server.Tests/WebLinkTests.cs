@@ -22,11 +22,12 @@ public sealed class WebLinkTests : IDisposable
     readonly HeadlessHost _host;
     readonly OnlineGameService _service;
     readonly Clipboard _clipboard = new();
+    readonly MemoryDataFolder _files = new();
 
     public WebLinkTests()
     {
         var content = GameContent.Open(Path.Combine(AppContext.BaseDirectory, "content"));
-        var files = new MemoryDataFolder();
+        var files = _files;
         _runtime = new GameRuntime(new RuntimeOptions { Content = content, Preferences = new MemoryPreferenceStore(), Files = files });
         var settings = ServiceSettings.Load(content, files, _runtime.Log);
         _runtime.Services.Register(settings);
@@ -69,6 +70,21 @@ public sealed class WebLinkTests : IDisposable
         Assert.Equal("http://localhost/watch/level-10/rival", _clipboard.Text);
         Assert.Equal("Link copied: http://localhost/watch/level-10/rival", screen.noteTxt!.Text);
         Assert.Contains("Rival", await web.GetStringAsync(_clipboard.Text));
+
+        // "On the web" opens the boards signed in: the link the browser is handed works once, and shows no token.
+        var opener = new RecordingUrlOpener("http");
+        _runtime.Services.Register<IUrlOpener>(opener);
+        Assert.True(_runtime.Ui.Click(screen.webBtn!.GameObject));
+        Assert.True(await FramesUntil(() => screen.noteTxt!.Text == "The boards are open in your browser."), screen.noteTxt!.Text);
+        var signIn = Assert.Single(opener.Requests);
+        Assert.StartsWith("http://localhost/signin?code=", signIn);
+        using (var cookies = _app.CreateClient(new Microsoft.AspNetCore.Mvc.Testing.WebApplicationFactoryClientOptions { HandleCookies = true }))
+        {
+            var board = await cookies.GetStringAsync(signIn);
+            Assert.Contains("Your place", board);
+            Assert.DoesNotContain(System.Text.Json.JsonDocument.Parse(_files.ReadText(OnlineGameService.AccountFile)!).RootElement.GetProperty("token").GetString()!, board);
+            Assert.Equal(System.Net.HttpStatusCode.Gone, (await cookies.GetAsync(signIn)).StatusCode);
+        }
 
         // An overall line links to the player's page.
         var overall = androidLevelIDs.returnLevelLeaderboardID(0, _runtime.Services.Get<ServiceSettings>()!);

@@ -16,6 +16,8 @@ public abstract class BoardPage(IBoardReader store, WebSignIn signIn) : PageMode
     public string? Previous { get; private set; }
     public string? Me { get; private set; }
     public IReadOnlyList<BoardEntry> Mine { get; private set; } = [];
+    /// <summary>The signed-in player's name when they are not on this board.</summary>
+    public string? MyName { get; private set; }
     /// <summary>The page was asked for from an entry that is not on the board.</summary>
     public bool Lost { get; private set; }
 
@@ -37,6 +39,7 @@ public abstract class BoardPage(IBoardReader store, WebSignIn signIn) : PageMode
         if (Me is not null)
         {
             Mine = await store.AroundAsync(board, Me, 2, ct);
+            if (Mine.Count == 0) MyName = (await store.BestsAsync(Me, ct))?.Player.Name;
             // Personal rows make a personal page: not one for shared caches.
             Response.Headers.CacheControl = "private, no-cache";
         }
