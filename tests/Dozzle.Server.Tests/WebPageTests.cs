@@ -97,6 +97,7 @@ public sealed class WebPageTests(SeededSite seeded) : IClassFixture<SeededSite>
         // The cheese ends where the re-play left it, and every bounce is shown.
         var end = expected.Steps[^1];
         Assert.Equal($"translate({WatchNumber(end.X)} {WatchNumber(-end.Y)})", (await page.Locator("image.cheese").GetAttributeAsync("transform"))!.Replace(",", " "));
+        Assert.Equal(2, expected.Bounces.Count);
         Assert.Equal(expected.Bounces.Count, await page.Locator("circle.bounce:visible").CountAsync());
         Assert.Empty(errors);
 
@@ -110,7 +111,12 @@ public sealed class WebPageTests(SeededSite seeded) : IClassFixture<SeededSite>
         await still.GotoAsync(WatchAnn);
         Assert.Equal(expected.Score.ToString(), await still.Locator("#score").InnerTextAsync());
         Assert.False(await still.Locator("#controls").IsVisibleAsync());
-        Assert.Equal(expected.Steps.Count, (await still.Locator("polyline.path").GetAttributeAsync("points"))!.Split(' ').Length);
+        Assert.Equal(expected.Steps.Count + expected.Bounces.Count, (await still.Locator("polyline.path").GetAttributeAsync("points"))!.Split(' ').Length);
+        // The bounces are marked where the game itself saw them meet the edge, as its own re-play records them.
+        var replayed = ShotReplayer.Replay(GameContent.Open(Path.Combine(AppContext.BaseDirectory, "content")), Level10.Log).Played!.Outcome!.Path;
+        var marks = await still.Locator("circle.bounce").EvaluateAllAsync<string[]>("all => all.map(c => c.getAttribute('cx') + ',' + c.getAttribute('cy'))");
+        Assert.Equal(expected.Bounces.Select(b => $"{WatchNumber(b.Point.X)},{WatchNumber(-b.Point.Y)}"), marks);
+        Assert.All(expected.Bounces, b => Assert.Contains(b.Point, replayed));
         Assert.True(await still.Locator("svg.board image").CountAsync() > 3, "the level's art is drawn");
 
         // An entry that is not ranked, or a board that does not exist, has no watch page.

@@ -52,6 +52,19 @@ public sealed record ReplayPath(IReadOnlyList<Vector2> Steps, IReadOnlyList<int>
         return new ReplayPath(steps, bouncesAt, bounces, outcome.Score, controller.curSleepAmount, null);
     }
 
+    /// <summary>The path as a line to draw: every step's position, each bounce's point where it met the edge in between.</summary>
+    public IReadOnlyList<Vector2> Line()
+    {
+        var line = new List<Vector2>(Steps.Count + Bounces.Count);
+        var b = 0;
+        for (var i = 0; i < Steps.Count; i++)
+        {
+            while (b < Bounces.Count && Bounces[b].Step <= i) line.Add(Bounces[b++].Point);
+            line.Add(Steps[i]);
+        }
+        return line;
+    }
+
     static ReplayPath Failed(string why) => new([], [], [], 0, 0, why);
 
     /// <summary>Rides on the cheese: its position and the shot's bounce count once a physics step.</summary>
@@ -68,7 +81,8 @@ public sealed record ReplayPath(IReadOnlyList<Vector2> Steps, IReadOnlyList<int>
             if (Steps.Count >= MostSteps) return;
             var p = Transform.Position;
             var bounces = Controller?.numBounces ?? 0;
-            if (bounces > _seen) Bounces.Add(new PathBounce(Steps.Count, new Vector2(p.X, p.Y)));
+            // The game keeps where each bounce met the edge; the step's sample is already past it.
+            if (bounces > _seen) Bounces.Add(new PathBounce(Steps.Count, Controller!.bouncePositions.Count > 0 ? Controller.bouncePositions[^1] : new Vector2(p.X, p.Y)));
             _seen = bounces;
             Steps.Add(new Vector2(p.X, p.Y));
             BouncesAt.Add(bounces);

@@ -34,7 +34,7 @@ public sealed class ShareClipScreen : Component
             && int.TryParse(level.AsSpan(SceneNames.LevelPrefix.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n)
             && Runtime.Services.Get<IGameService>() is OnlineGameService online ? online.watchLink(n) : null;
         copyLinkBtn?.GameObject.SetActive(link is not null);
-        if (link is not null) ButtonWiring.Hook(copyLinkBtn, () => Status(LinkCopy.copy(Runtime, link)));
+        if (link is not null) ButtonWiring.Hook(copyLinkBtn, () => Status(LinkCopy.copy(Runtime, link, saysWhere: false)));
         _waiting = recorder.isSaving || recorder.isRecording;
         if (_waiting) Status("Saving your clip...");
         else load();

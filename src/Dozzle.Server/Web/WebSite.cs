@@ -96,7 +96,7 @@ public static class WebSite
         {
             if (playerId.Length > 64 || await store.WinAsync(n, playerId, ct) is not { } win) return Results.NotFound();
             var path = await paths.PathAsync(win.ShotLog);
-            return path.Problem is null ? Png(art.Preview(n, $"Level {n}: {path.Score}", path.Steps)) : Results.NotFound();
+            return path.Problem is null ? Png(art.Preview(n, $"Level {n}: {path.Score}", path.Line())) : Results.NotFound();
         });
 
         // The game's own link: asked for with the player's token, opened in the browser once.

@@ -26,14 +26,20 @@
 
   var at = 0, playing = false, last = 0;
 
-  function point(i) { return steps[2 * i].toFixed(3) + "," + (-steps[2 * i + 1]).toFixed(3); }
+  // The trail: every step's position, each bounce's own point before the step that first shows it.
+  var line = [];
+  for (var i = 0, b = 0; i < n; i++) {
+    for (; b < w.bounceSteps.length && w.bounceSteps[b] <= i; b++) line.push({ step: i, at: xy(w.bouncePoints, b) });
+    line.push({ step: i, at: xy(steps, i) });
+  }
+  function xy(list, i) { return list[2 * i].toFixed(3) + "," + (-list[2 * i + 1]).toFixed(3); }
 
   function show(i) {
     at = Math.max(0, Math.min(n - 1, i));
     var k = Math.floor(at);
     cheese.setAttribute("transform", "translate(" + steps[2 * k] + " " + (-steps[2 * k + 1]) + ")");
     var pts = [];
-    for (var j = 0; j <= k; j++) pts.push(point(j));
+    for (var j = 0; j < line.length && line[j].step <= k; j++) pts.push(line[j].at);
     trail.setAttribute("points", pts.join(" "));
     for (var b = 0; b < marks.length; b++) marks[b].style.visibility = w.bounceSteps[b] <= k ? "visible" : "hidden";
     var bounces = w.bouncesAt[k];

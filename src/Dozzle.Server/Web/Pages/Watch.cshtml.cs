@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using Dozzle.Game;
 using Dozzle.Server.Storage;
 using Microsoft.AspNetCore.Mvc;
@@ -23,18 +22,12 @@ public sealed class WatchModel(IBoardReader store, LevelArt art, WatchPaths path
         var path = await paths.PathAsync(win.ShotLog);
         if (path.Problem is not null || path.Steps.Count == 0) return NotFound();
         (N, Win, Path, Drawing) = (n, win, path, drawing);
-        var points = new StringBuilder();
-        var steps = new StringBuilder();
-        foreach (var p in path.Steps)
-        {
-            if (points.Length > 0) { points.Append(' '); steps.Append(','); }
-            points.Append(F(p.X)).Append(',').Append(F(-p.Y));
-            steps.Append(F(p.X)).Append(',').Append(F(p.Y));
-        }
-        Points = points.ToString();
-        Data = "{\"steps\":[" + steps + "],\"bouncesAt\":[" + string.Join(',', path.BouncesAt) + "],\"bounceSteps\":["
-            + string.Join(',', path.Bounces.Select(b => b.Step)) + "],\"score\":" + path.Score + ",\"perBounce\":100,\"stepSeconds\":"
-            + F(ReplayPath.StepSeconds) + "}";
+        Points = string.Join(' ', path.Line().Select(p => F(p.X) + "," + F(-p.Y)));
+        // Numbers only: nothing a player wrote reaches the script's data.
+        Data = "{\"steps\":[" + string.Join(',', path.Steps.Select(p => F(p.X) + "," + F(p.Y))) + "],\"bouncesAt\":[" + string.Join(',', path.BouncesAt)
+            + "],\"bounceSteps\":[" + string.Join(',', path.Bounces.Select(b => b.Step)) + "],\"bouncePoints\":["
+            + string.Join(',', path.Bounces.Select(b => F(b.Point.X) + "," + F(b.Point.Y))) + "],\"score\":" + path.Score
+            + ",\"perBounce\":100,\"stepSeconds\":" + F(ReplayPath.StepSeconds) + "}";
         return Page();
     }
 
