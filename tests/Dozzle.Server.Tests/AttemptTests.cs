@@ -16,7 +16,7 @@ namespace Dozzle.Server.Tests;
 /// <summary>What was tried from outside against the boards and their limits, each with the answer it must get and why.</summary>
 public sealed class AttemptTests
 {
-    public static TheoryData<string> Copies => new() { "one idle frame added", "one frame's ticks changed by 1", "an aim duplicated", "frames after the win" };
+    public static TheoryData<string> Copies => new() { "one idle frame added", "one frame's ticks changed by 1", "an aim duplicated", "an aim nudged by 0.001", "an aim nudged across a hundredth", "frames after the win" };
 
     [Theory, MemberData(nameof(Copies))]
     public async Task The_leaders_shots_played_again_are_ranked_after_the_leader_and_marked_as_theirs(string change)
@@ -36,6 +36,9 @@ public sealed class AttemptTests
             },
             "one frame's ticks changed by 1" => log with { FrameTicks = [log.FrameTicks[0] + 1, .. log.FrameTicks.Skip(1)] },
             "an aim duplicated" => log with { Drags = [d with { Samples = [d.Samples[0], .. d.Samples] }, .. log.Drags.Skip(1)] },
+            "an aim nudged by 0.001" => Nudged(log, 0.001f),
+            // Rounded to hundredths the two aims fall apart; compared aim by aim they are the same shot.
+            "an aim nudged across a hundredth" => Nudged(log, AcrossAHundredth(d.Samples[^1].Point.X)),
             "frames after the win" => log with { FrameTicks = [.. log.FrameTicks, .. Enumerable.Repeat(166_667L, 500)] },
             _ => throw new ArgumentException(change),
         };
@@ -45,6 +48,19 @@ public sealed class AttemptTests
 
         var board = (await app.CreateClient().GetFromJsonAsync<BoardView>("/v1/boards/level-10"))!.Entries;
         Assert.Equal([("Ann", 1L, (string?)null), ("Mallory", 1L, "Ann")], board.Select(e => (e.Name, e.Rank, e.SameShotsAsName)));
+    }
+
+    static ShotLog Nudged(ShotLog log, float dx)
+    {
+        var d = log.Drags[0];
+        return log with { Drags = [d with { Samples = [.. d.Samples.SkipLast(1), d.Samples[^1] with { Point = d.Samples[^1].Point + new Vector2(dx, 0) }] }, .. log.Drags.Skip(1)] };
+    }
+
+    // The smallest nudge, under a hundredth, that moves x to another hundredth when rounded.
+    static float AcrossAHundredth(float x)
+    {
+        var edge = (MathF.Round(x * 100) + 0.5f) / 100f;
+        return edge - x + 0.0001f;
     }
 
     [Fact]

@@ -132,6 +132,14 @@ public sealed class OnlineLeaderboardScreenTests : IDisposable
         Assert.Equal(["Alice", "Mallory (same shots as Alice)", "Bob"], screen.shownRows.Select(r => Cell(r, "name")));
     }
 
+    [Theory]
+    [InlineData("Mallory", "Alice", "Mallory (same shots as Alice)")]
+    [InlineData("Mallory the Copycat", "Alexandra the Great", "Mall… (same shots as Alex…)")]
+    [InlineData("Mallory the Copycat", "Al", "Mallory… (same shots as Al)")]
+    [InlineData("Mo", "Alexandra the Great", "Mo (same shots as Alexand…)")]
+    public void The_mark_fits_its_row_beside_the_watch_button(string name, string first, string drawn) =>
+        Assert.Equal(drawn, LeaderboardScreen.sameShots(name, first));
+
     [Fact]
     public async Task With_the_server_away_the_screen_shows_this_computers_board_and_the_waiting_reports()
     {

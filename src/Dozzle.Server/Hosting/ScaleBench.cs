@@ -117,6 +117,8 @@ public static class ScaleBench
                 Console.WriteLine(string.Create(inv, $"scale_{kind}_{label}_keep_cpu_ms: {keep * 1000:0.00}"));
                 // The bare re-play timed again straight after, so both see the machine as busy as it was.
                 var bare = BareReplayCpu(win);
+                var judged = await JudgeCpuAsync(win);
+                Console.WriteLine(string.Create(inv, $"scale_{kind}_{label}_judge_cpu_ms: {judged * 1000:0.00}"));
                 ratio = cpu / bare;
                 Console.WriteLine(string.Create(inv, $"scale_{kind}_{label}_bare_replay_cpu_ms: {bare * 1000:0.00}"));
                 Console.WriteLine(string.Create(inv, $"scale_{kind}_{label}_report_p50_ms: {Percentile(latencies, 0.5):0.00}"));
@@ -154,8 +156,8 @@ public static class ScaleBench
         // Ten different levels a player (11 is prime to 75), scores spread over four thousand values a level.
         await using (var scores = BoardStore.Command(db, tx, numbers + $"""
             , k(j) AS (SELECT CAST(0 AS BIGINT) UNION ALL SELECT j + 1 FROM k WHERE j + 1 < {ScoresAPlayer})
-            INSERT INTO level_scores (player_id, level, hinted, score, hint_level, content_hash, shot_log, shots_hash, same_shots_as, achieved_at)
-            SELECT 'b' || i, 1 + (i * 7 + j * 11) % 75, 0, 1000 + (i * 7919 + j * 104729) % 4001, 0, 'bench', @log, 'bench-' || i || '-' || j, NULL, i * 10 + j
+            INSERT INTO level_scores (player_id, level, hinted, score, hint_level, content_hash, shot_log, shots_hash, shots, same_shots_as, achieved_at)
+            SELECT 'b' || i, 1 + (i * 7 + j * 11) % 75, 0, 1000 + (i * 7919 + j * 104729) % 4001, 0, 'bench', @log, 'bench-' || i || '-' || j, '', NULL, i * 10 + j
             FROM n, k
             """, ("from", (long)from), ("to", (long)to), ("log", "{}")))
         {
@@ -258,6 +260,17 @@ public static class ScaleBench
             if (i == Warm) before = Process.GetCurrentProcess().TotalProcessorTime;
             await store.KeepIfBestAsync(new VerifiedScore($"k{label}-{i}", 10 + i % 60, 1000 + i, 0, "bench", "{}", "keep-" + i), CancellationToken.None);
         }
+        return (Process.GetCurrentProcess().TotalProcessorTime - before).TotalSeconds / Reports;
+    }
+
+    /// <summary>CPU seconds of the server's judge on the log in this process: the re-play and every check around it.</summary>
+    static async Task<double> JudgeCpuAsync(ShotLog win)
+    {
+        using var judge = new Scores.ReplayJudge(Microsoft.Extensions.Options.Options.Create(new ServerOptions()));
+        var text = win.ToJson();
+        for (var i = 0; i < Warm; i++) await judge.JudgeAsync(10, win.ContentHash, text, CancellationToken.None);
+        var before = Process.GetCurrentProcess().TotalProcessorTime;
+        for (var i = 0; i < Reports; i++) await judge.JudgeAsync(10, win.ContentHash, text, CancellationToken.None);
         return (Process.GetCurrentProcess().TotalProcessorTime - before).TotalSeconds / Reports;
     }
 

@@ -73,7 +73,7 @@ public sealed class ReplayJudge : IScoreJudge, IDisposable
         var report = await replay;
         if (report.Problem is { } problem) return Judgement.Refused(problem);
         if (report.Played?.Outcome is not { Won: true } outcome) return Judgement.Refused($"the shot log does not win {name}");
-        return new Judgement(true, outcome.Score, null, ShotsHash(report.Played));
+        return new Judgement(true, outcome.Score, null, ShotsHash(report.Played), ShotsText(report.Played));
     }
 
     /// <summary>
@@ -102,21 +102,48 @@ public sealed class ReplayJudge : IScoreJudge, IDisposable
 
     /// <summary>
     /// What the shots played were, whoever played them and however they waited: each shot's last aim before it
-    /// was let go, to a hundredth of a unit, in order, over the level's content. Frames after the win are not in
-    /// the re-play's own log, and waiting frames change no aim.
+    /// was let go, in order. Frames after the win are not in the re-play's own log, and waiting frames change no aim.
     /// </summary>
-    public static string ShotsHash(ShotLog played)
+    public static string ShotsText(ShotLog played)
     {
-        var text = new System.Text.StringBuilder().Append(played.Level).Append('|').Append(played.ContentHash);
+        var text = new System.Text.StringBuilder();
         foreach (var d in played.Drags)
         {
             if (d.Cancelled || d.Samples.Count == 0) continue;
             var p = d.Samples[^1].Point;
+            if (text.Length > 0) text.Append(';');
+            text.Append(p.X.ToString("R", System.Globalization.CultureInfo.InvariantCulture)).Append(',').Append(p.Y.ToString("R", System.Globalization.CultureInfo.InvariantCulture));
+        }
+        return text.ToString();
+    }
+
+    /// <summary>The shots to a hundredth of a unit over the level's content, hashed: equal shots found by one index read.</summary>
+    public static string ShotsHash(ShotLog played)
+    {
+        var text = new System.Text.StringBuilder().Append(played.Level).Append('|').Append(played.ContentHash);
+        foreach (var p in Aims(ShotsText(played)))
             text.Append('|').Append(Math.Round(p.X * 100.0).ToString(System.Globalization.CultureInfo.InvariantCulture))
                 .Append(',').Append(Math.Round(p.Y * 100.0).ToString(System.Globalization.CultureInfo.InvariantCulture));
-        }
         return Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(text.ToString())));
     }
+
+    /// <summary>How far apart two aims may be and still be the same shot: a hundredth of a unit (the pull reaches two).</summary>
+    public const float SameAim = 0.01f;
+
+    /// <summary>Whether two played shot lists are the same shots, aim by aim, within <see cref="SameAim"/>: what rounding alone misses at its edges.</summary>
+    public static bool SameShots(string a, string b)
+    {
+        if (a.Length == 0 || b.Length == 0) return false;
+        var x = Aims(a);
+        var y = Aims(b);
+        return x.Count == y.Count && x.Zip(y).All(p => MathF.Abs(p.First.X - p.Second.X) <= SameAim && MathF.Abs(p.First.Y - p.Second.Y) <= SameAim);
+    }
+
+    static List<System.Numerics.Vector2> Aims(string text) => text.Length == 0 ? [] : text.Split(';').Select(pair =>
+    {
+        var c = pair.Split(',');
+        return new System.Numerics.Vector2(float.Parse(c[0], System.Globalization.CultureInfo.InvariantCulture), float.Parse(c[1], System.Globalization.CultureInfo.InvariantCulture));
+    }).ToList();
 
     // Every sheep can give one more shot; no board holds more than a handful.
     static int MaxShots(int budget) => budget + 10;

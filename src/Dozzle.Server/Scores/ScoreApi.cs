@@ -45,7 +45,7 @@ public static class ScoreApi
 
             // Every ranked log can be fetched and played again, and two players may choose the same aims: equal
             // shots are ranked, marked with who played them first, and listed after them in a tie.
-            var kept = await store.KeepIfBestAsync(new VerifiedScore(player.Id, report.Level, judged.Score, report.HintLevel, report.ContentHash!, report.Log!, judged.ShotsHash), ct);
+            var kept = await store.KeepIfBestAsync(new VerifiedScore(player.Id, report.Level, judged.Score, report.HintLevel, report.ContentHash!, report.Log!, judged.ShotsHash, judged.Shots), ct);
             log.LogInformation("Report by {PlayerId} for level {Level} verified at {Score} (hint {Hint}, new best {NewBest})", player.Id, report.Level, judged.Score, report.HintLevel, kept.NewBest);
             return TypedResults.Ok(new ScoreAccepted(report.Level, judged.Score, report.HintLevel == 0, kept.NewBest, kept.Rank, kept.SameShotsAs));
         });

@@ -14,7 +14,8 @@ public sealed record BoardEntry(long Rank, string PlayerId, string Name, long Sc
 
 /// <summary>A verified win as it is kept: the best per player, level and hint use, with the log that proved it.</summary>
 /// <remarks><see cref="ShotsHash"/> names the shots the re-play played up to the win, so equal shots are known whoever sends them.</remarks>
-public sealed record VerifiedScore(string PlayerId, int Level, long Score, int HintLevel, string ContentHash, string ShotLog, string ShotsHash);
+/// <remarks><see cref="Shots"/> is the shots' aims in full, for telling equal shots that rounding put apart.</remarks>
+public sealed record VerifiedScore(string PlayerId, int Level, long Score, int HintLevel, string ContentHash, string ShotLog, string ShotsHash, string Shots = "");
 
 /// <summary>What keeping a verified win did: whether it is the player's new best, and their rank on the level's board after it.</summary>
 public sealed record KeptScore(bool NewBest, long? Rank, string? SameShotsAs);
@@ -62,6 +63,8 @@ public sealed class BoardStore(IStoreConnector connector, TimeProvider clock) : 
     // Tier t counts the entries by score >> (8 t); four tiers cover every total the boards can hold.
     const int Tiers = 4;
     const int TierBits = 8;
+    // How many of a tie's first entries a new score's shots are compared with.
+    const int TiesCompared = 200;
 
     public IStoreConnector Connector => connector;
 
@@ -181,19 +184,31 @@ public sealed class BoardStore(IStoreConnector connector, TimeProvider clock) : 
             await tx.RollbackAsync(ct);
             return new KeptScore(false, hinted == 0 && s.Level >= FirstBoardLevel ? await RankOfPlayerAsync(s.Level, s.PlayerId, ct) : null, null);
         }
+        // Equal shots reach equal scores: where no entry has them rounded alike, the level's first entries of this
+        // score are compared aim by aim.
+        if (same is null && s.Shots.Length > 0)
+        {
+            await using var ties = Command(db, tx, $"""
+                SELECT player_id, shots FROM level_scores WHERE level = @level AND score = @score AND player_id <> @player
+                ORDER BY achieved_at, player_id LIMIT {TiesCompared}
+                """, ("level", s.Level), ("score", s.Score), ("player", s.PlayerId));
+            await using var r = await ties.ExecuteReaderAsync(ct);
+            while (same is null && await r.ReadAsync(ct))
+                if (Scores.ReplayJudge.SameShots(s.Shots, r.GetString(1))) same = r.GetString(0);
+        }
 
         // One write: the score, the entries it moves and the counts, as one batch of statements.
         var sql = new System.Text.StringBuilder("""
-            INSERT INTO level_scores (player_id, level, hinted, score, hint_level, content_hash, shot_log, shots_hash, same_shots_as, achieved_at)
-            VALUES (@player, @level, @hinted, @score, @hint, @hash, @log, @shots, @same, @at)
+            INSERT INTO level_scores (player_id, level, hinted, score, hint_level, content_hash, shot_log, shots_hash, shots, same_shots_as, achieved_at)
+            VALUES (@player, @level, @hinted, @score, @hint, @hash, @log, @shots, @aims, @same, @at)
             ON CONFLICT (player_id, level, hinted) DO UPDATE SET
                 score = excluded.score, hint_level = excluded.hint_level, content_hash = excluded.content_hash, shot_log = excluded.shot_log,
-                shots_hash = excluded.shots_hash, same_shots_as = excluded.same_shots_as, achieved_at = excluded.achieved_at;
+                shots_hash = excluded.shots_hash, shots = excluded.shots, same_shots_as = excluded.same_shots_as, achieved_at = excluded.achieved_at;
             """);
         var args = new List<(string, object)>
         {
             ("player", s.PlayerId), ("level", s.Level), ("hinted", hinted), ("score", s.Score), ("hint", s.HintLevel), ("hash", s.ContentHash),
-            ("log", s.ShotLog), ("shots", s.ShotsHash), ("same", (object?)same ?? DBNull.Value), ("at", now),
+            ("log", s.ShotLog), ("shots", s.ShotsHash), ("aims", s.Shots), ("same", (object?)same ?? DBNull.Value), ("at", now),
         };
         if (hinted == 0)
         {

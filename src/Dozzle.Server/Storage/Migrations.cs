@@ -38,6 +38,7 @@ static class Migrations
         // given up; the mark of an entry whose shots another player played first.
         [
             "ALTER TABLE level_scores ADD COLUMN shots_hash TEXT NOT NULL DEFAULT ''",
+            "ALTER TABLE level_scores ADD COLUMN shots TEXT NOT NULL DEFAULT ''",
             "ALTER TABLE level_scores ADD COLUMN same_shots_as TEXT",
             // The old hash covered the whole log, not the shots played: it marks nothing.
             "DROP INDEX level_scores_drags",
@@ -45,6 +46,8 @@ static class Migrations
             // The boards are read from board_entries now.
             "DROP INDEX level_scores_board",
             "CREATE INDEX level_scores_shots ON level_scores (level, shots_hash, achieved_at)",
+            // Equal shots rounded apart: looked for among the level's first entries of the same score.
+            "CREATE INDEX level_scores_ties ON level_scores (level, score, achieved_at)",
             """
             CREATE TABLE board_entries (
                 board INTEGER NOT NULL,
