@@ -4,6 +4,7 @@ using System.Numerics;
 using System.Text;
 using Dozzle.Engine.Assets;
 using Dozzle.Engine.Rendering;
+using Dozzle.Engine.Runtime;
 using Dozzle.Game;
 using Dozzle.Server.Hosting;
 using Microsoft.Extensions.Options;
@@ -57,6 +58,8 @@ public sealed class LevelArt
     {
         var runtime = ShotReplayer.NewRuntime(_content);
         if (!runtime.Scenes.LoadNow(SceneNames.LevelPrefix + level.ToString(CultureInfo.InvariantCulture))) return null;
+        // One frame, as the player's first sight of the level: whatever starts hidden or shown has done so.
+        new HeadlessHost(runtime).Frame();
         var renderers = new List<Renderer>();
         DrawOrder.CollectWorld(runtime, renderers);
         var images = new List<PlacedImage>();
