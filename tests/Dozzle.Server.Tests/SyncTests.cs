@@ -238,5 +238,10 @@ public sealed class SyncTests
         Assert.Equal(["first-win", "one-shot"], listed.Achievements.Select(a => a.Id).Order());
         Assert.All(listed.Achievements, a => Assert.Equal(10, a.Level));
         Assert.Equal("First Cheese", listed.Achievements.Single(a => a.Id == "first-win").Title);
+        // The player's page lists them too, and nothing the re-play refused.
+        var page = await app.CreateClient().GetStringAsync($"/players/{player.Id}");
+        Assert.Contains("First Cheese", page);
+        Assert.Contains("One and Done", page);
+        Assert.DoesNotContain("Counting Sheep", page);
     }
 }
