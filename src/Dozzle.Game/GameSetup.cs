@@ -40,6 +40,7 @@ public static class GameSetup
             runtime.Services.Register(recorder);
             runtime.Services.Register(best);
         }
+        if (runtime.Services.Get<AttemptTricks>() is null) runtime.Services.Register(new AttemptTricks(runtime));
 
         // The advertising service is initialised at start-up, outside the game's own components.
         runtime.Services.Get<IRewardedAds>()!.Initialize();
