@@ -122,6 +122,8 @@ public sealed class Composition : IDisposable
         }
         if (settings is not null) runtime.Services.Register(settings);
         Game.GameSetup.Register(runtime);
+        // The window's frames must not grow the shot log; headless trials need no such room.
+        runtime.Services.Get<Game.ShotLogRecorder>()!.FramesReserved = Game.ShotLogRecorder.WindowFramesReserved;
         StartupTrace.Mark("game registered");
         var social = socialRead.GetAwaiter().GetResult();
         socialLog.WriteTo(log);

@@ -60,7 +60,7 @@ internal sealed class KinematicOverlaps
     {
         public AABB Box;
         public int Generation = -1;
-        public readonly List<Candidate> Statics = new();
+        public readonly List<Candidate> Statics = new(32);
     }
 
     readonly World _world;

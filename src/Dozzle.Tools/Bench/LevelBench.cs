@@ -98,6 +98,8 @@ public static class LevelBench
     {
         var runtime = new GameRuntime(new RuntimeOptions { Content = content, Preferences = new MemoryPreferenceStore() });
         GameSetup.Register(runtime);
+        // Frames as the window plays them: its shot log has room made at the load.
+        runtime.Services.Get<ShotLogRecorder>()!.FramesReserved = ShotLogRecorder.WindowFramesReserved;
         return runtime;
     }
 
