@@ -34,6 +34,8 @@ internal sealed class PhysicsBody
     public bool HasStepped;
     /// <summary>Where the body began the last step (or was last placed, if later): the way it came.</summary>
     public AVector2 StepStart;
+    /// <summary>The body's angle when the last step began.</summary>
+    public float StepStartAngle;
     AVector2 _writtenPosition;
     float _writtenAngle;
 

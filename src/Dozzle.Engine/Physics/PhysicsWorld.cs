@@ -115,6 +115,22 @@ public sealed class PhysicsWorld
             var host = _bodies[i];
             host.Rigidbody!.BeforeStep(seconds);
             host.StepStart = host.Body.Position;
+            host.StepStartAngle = host.Body.Rotation;
+        }
+    }
+
+    /// <summary>No body moved or turned in the last step: a window may then draw the board less often.</summary>
+    public bool IsAtRest
+    {
+        get
+        {
+            for (var i = 0; i < _bodies.Count; i++)
+            {
+                var body = _bodies[i].Body;
+                if (!body.Enabled || body.BodyType == AetherBodyType.Static) continue;
+                if (body.Position != _bodies[i].StepStart || body.Rotation != _bodies[i].StepStartAngle) return false;
+            }
+            return true;
         }
     }
 
