@@ -71,6 +71,9 @@ public sealed class PhysicsWorld
         _onPointCandidate = OnPointCandidate;
     }
 
+    /// <summary>Aether's step alone, none of the engine's work around it: what a bare loop on the same bodies pays. For benchmarks.</summary>
+    public void StepLibraryOnly(float seconds) => _world.Step(seconds);
+
     /// <summary>The Aether world, for tools that compare against it.</summary>
     internal World World => _world;
     internal int PendingEventCount => _events.Count;
