@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Dozzle.Desktop.Art;
 using Dozzle.Desktop.Drawing;
 using Dozzle.Desktop.Input;
@@ -78,11 +79,14 @@ public sealed class DesktopHost
     int Run()
     {
         if (!Initialise()) return 1;
+        // SIGTERM and SIGINT end the game as closing the window does: settings saved, progress given its last chance.
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
         var exitCode = 0;
         var clock = Stopwatch.StartNew();
         _pacer = new FramePacer(clock);
         var last = clock.Elapsed.TotalSeconds;
-        while (!Raylib.WindowShouldClose() && !_game.Runtime.QuitRequested)
+        while (!Raylib.WindowShouldClose() && !_game.Runtime.QuitRequested && !_stopSignalled)
         {
             if (PausedForFocus())
             {
@@ -197,6 +201,14 @@ public sealed class DesktopHost
         Shutdown();
         StartupTrace.Mark("shut down");
         return exitCode;
+    }
+
+    volatile bool _stopSignalled;
+
+    void OnStopSignal(PosixSignalContext context)
+    {
+        context.Cancel = true; // the loop ends at its next turn and shuts down in order
+        _stopSignalled = true;
     }
 
     const double NoticeSeconds = 6;

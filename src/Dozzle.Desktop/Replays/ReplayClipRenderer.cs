@@ -139,7 +139,19 @@ public sealed class ReplayClipRenderer : IClipRenderer
                 return null;
             }
             var view = new GameView(0, 0, job.Width, height, job.Width, height);
-            var mp4 = ffmpeg is null ? null : game.Files.Locate(Path.ChangeExtension(job.Path, ".mp4"));
+            string? mp4;
+            try
+            {
+                // Refused up front, never waited on: a folder that takes no files, or a link out of the data folder.
+                if (game.Files is Engine.Storage.ReadingDataFolder reading) throw new IOException(reading.Reason);
+                mp4 = ffmpeg is null ? null : game.Files.Locate(Path.ChangeExtension(job.Path, ".mp4"));
+            }
+            catch (IOException e)
+            {
+                var problem = $"the clip cannot be saved ({e.Message}).";
+                game.Post(() => job.Done(null, problem));
+                return null;
+            }
             return new Active(job, watch, view, height, mp4, ffmpeg, new ClipFiles(game));
         }
 
@@ -167,8 +179,13 @@ public sealed class ReplayClipRenderer : IClipRenderer
                 Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
                 var rgba = new byte[_job.Width * _height * 4];
                 new ReadOnlySpan<byte>(image.Data, rgba.Length).CopyTo(rgba);
-                // The worker keeps up or the window waits: a clip never drops a frame.
-                while (!_frames.Writer.TryWrite(rgba)) Thread.Sleep(1);
+                // The worker keeps up or the window waits: a clip never drops a frame. A worker that gave up
+                // (the disk refused the clip) ends the clip here: the window never waits on it.
+                while (!_frames.Writer.TryWrite(rgba))
+                {
+                    if (_worker.IsCompleted) return false;
+                    Thread.Sleep(1);
+                }
             }
             finally
             {
@@ -255,6 +272,12 @@ public sealed class ReplayClipRenderer : IClipRenderer
             }
             finally
             {
+                // An encoder left waiting for frames that will not come is ended, with what it began.
+                if (encoder is not null && !encoder.HasExited)
+                {
+                    try { encoder.Kill(); } catch (InvalidOperationException) { }
+                    try { if (partPath is not null) File.Delete(partPath); } catch (Exception x) when (x is IOException or UnauthorizedAccessException) { }
+                }
                 encoder?.Dispose();
             }
         }

@@ -73,11 +73,14 @@ public sealed class InputBindings
     /// Applies saved bindings over the defaults and returns what was wrong with them. Unknown actions and keys
     /// are left out; saved bindings that would share a key go back to their defaults, which never clash.
     /// </summary>
+    // A key bound twice in the file is a damaged file, not a silent pick of one of them.
+    static readonly JsonSerializerOptions UniqueKeys = new() { AllowDuplicateProperties = false };
+
     public List<string> LoadJson(string json)
     {
         var problems = new List<string>();
         Dictionary<string, string>? saved;
-        try { saved = JsonSerializer.Deserialize<Dictionary<string, string>>(json); }
+        try { saved = JsonSerializer.Deserialize<Dictionary<string, string>>(json, UniqueKeys); }
         catch (JsonException e) { problems.Add($"not a list of bindings ({e.Message})"); return problems; }
         var wanted = new Dictionary<string, Key>();
         foreach (var (action, keyName) in saved ?? new())

@@ -43,6 +43,35 @@ public sealed class RecordingWindowTests
         Assert.True(File.Exists(Path.Combine(data, "leaderboards.json")));
     }
 
+    [WindowFact]
+    public void A_clip_the_data_folder_refuses_never_stops_the_window()
+    {
+        // recordings/ is a file: the clip's writer gives up at its first step, and the window must not wait on it.
+        using var temp = new TempFolder();
+        var content = temp.File("content");
+        CopyTree(GameContent.Locate().RootDirectory, content);
+        File.WriteAllText(Path.Combine(content, "scenes", "Level 12.json"), """
+            { "extends": "Level Base", "objects": [ { "template": "Cheese", "position": [-6, 0], "layer": 8 } ] }
+            """);
+        var data = Directory.CreateDirectory(temp.File("data")).FullName;
+        File.WriteAllText(Path.Combine(data, "recordings"), "not a folder");
+        var script = temp.File("win.txt");
+        var shot = temp.File("picker.png");
+        File.WriteAllText(script, $"""
+            at 100 call LevelController LevelController moveStart 1
+            at 101 call LevelController LevelController addBouncePoint -6,0
+            at 103 call LevelController LevelController moveEnd true 6,0
+            at 700 shot {shot}
+            at 720 quit
+            """);
+
+        var run = DesktopProcess.Run("--content", content, "--data-dir", data, "--scene", "Level 12", "--script", script);
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("the clip cannot be saved", run.Output);
+        Assert.True(File.Exists(shot), run.Output); // frames went on being drawn after the win
+    }
+
     static void CopyTree(string from, string to)
     {
         foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))

@@ -65,6 +65,30 @@ public sealed class LocalServicesTests : IDisposable
         Assert.False(boards.rename("   "));
         Assert.Equal("Cheddar Champ", boards.topEntries("DZLB1", 10)[0].userName);
         Assert.Contains("Cheddar Champ", _w.Runtime.Files.ReadText(LocalGameService.ProfileFile));
+
+        // A tab or a line break would break the board's rows: refused with the reason, the name kept.
+        foreach (var bad in new[] { "Brie\tBoss", "Brie\nBoss", "Brie\u0007" })
+        {
+            Assert.Equal(PlayerNames.controlCharacters, boards.nameProblem(bad));
+            Assert.False(boards.rename(bad));
+        }
+        Assert.Equal("Cheddar Champ", boards.localUserName);
+    }
+
+    [Fact]
+    public void Names_from_the_files_never_break_a_row_and_long_ones_are_drawn_with_an_ellipsis()
+    {
+        var forty = new string('m', 40);
+        _w.Runtime.Files.WriteText(LocalGameService.BoardsFile,
+            $$"""{ "boards": { "DZLB1": [ { "userId": "a", "userName": "Tab\tand\nline", "score": 900 }, { "userId": "b", "userName": "{{forty}}", "score": 800 } ] } }""");
+        var boards = Boards();
+        Answer<bool>(boards.Authenticate);
+
+        Assert.Equal("Tab and line", boards.topEntries("DZLB1", 5)[0].userName);
+        var drawn = PlayerNames.drawn(forty);
+        Assert.Equal(PlayerNames.DrawnLength, drawn.Length);
+        Assert.EndsWith("…", drawn);
+        Assert.Equal("Cheddar", PlayerNames.drawn("Cheddar"));
     }
 
     public static TheoryData<string, string, string> DamagedBoards => new()
@@ -96,6 +120,28 @@ public sealed class LocalServicesTests : IDisposable
         Assert.True(Answer<bool>(d => boards.ReportScore(10, "DZLB1", d)));
         Assert.Empty(Answer<IReadOnlyList<UserProfile>>(d => boards.LoadUsers(["nobody"], d)));
         Assert.Contains("\"score\": 10", _w.Runtime.Files.ReadText(LocalGameService.BoardsFile));
+    }
+
+    [Fact]
+    public void A_best_the_store_saved_but_the_boards_missed_is_put_on_them_at_the_next_sign_in()
+    {
+        // A game stopped between the store's commit and the boards' file: the store holds bests the boards lack.
+        _w.Store.SetInt("Level 12_levelhighscore", 1600);
+        _w.Store.SetInt("Level 12_levelHintLevel", 1);
+        _w.Store.SetInt("Level 13_levelhighscore", 1100);
+        _w.Store.SetInt("Level 3_levelhighscore", 1300); // no board of its own; counts in the overall
+        var first = Boards();
+        Answer<bool>(first.Authenticate);
+        Assert.True(Answer<bool>(d => first.ReportScore(1200, "DZLB_HS_L13", d))); // the board already holds more
+        _w.Store.SetInt("Level 13_levelhighscore", 1000);
+
+        var boards = Boards();
+        Answer<bool>(boards.Authenticate);
+
+        Assert.Equal([(boards.localUserId, boards.localUserName, 1600L)], boards.topEntries("DZLB_HS_L12", 5));
+        Assert.Equal(1200L, boards.topEntries("DZLB_HS_L13", 5).Single().score); // never lowered
+        Assert.Equal(1600L + 1100 + 1300, boards.topEntries("DZLB1", 5).Single().score);
+        Assert.Contains("\"hintLevel\": 1", _w.Runtime.Files.ReadText(LocalGameService.BoardsFile));
     }
 
     [Fact]
