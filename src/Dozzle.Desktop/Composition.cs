@@ -157,7 +157,7 @@ public sealed class Composition : IDisposable
         else
         {
             Log.Warning("No audio device could be opened; the game runs without sound.");
-            audio.Backend = new SilentAudioBackend();
+            audio.Backend = new SilentAudioBackend(remember: false);
             audio.LengthOf = name => (float)(Sounds.Get(name)?.DurationSeconds ?? 0);
         }
     }

@@ -65,13 +65,14 @@ internal sealed class KinematicOverlaps
 
     readonly World _world;
     readonly QueryReportFixtureDelegate _onCandidate;
-    readonly List<Probe> _kinematic = new();
+    // Room made with the world: a shot becomes a probe, and meets its first triggers, in frames of play.
+    readonly List<Probe> _kinematic = new(8);
     /// <summary>Dynamic bodies with a trigger collider.</summary>
-    readonly List<Probe> _triggers = new();
-    HashSet<long> _current = new();
-    HashSet<long> _previous = new();
-    List<Pair> _currentPairs = new();
-    List<Pair> _previousPairs = new();
+    readonly List<Probe> _triggers = new(8);
+    HashSet<long> _current = new(16);
+    HashSet<long> _previous = new(16);
+    List<Pair> _currentPairs = new(16);
+    List<Pair> _previousPairs = new(16);
     int _probedGeneration = -1;
     ContactEvents _events = null!;
     Neighbourhood _filling = null!;

@@ -30,7 +30,7 @@ public sealed class PhysicsWorld
     readonly List<Rigidbody2D> _maybeRemoved = new();
     readonly List<Shape> _shapes = new(4);
     /// <summary>Touching Aether contacts per collider pair: callbacks come when the first begins and the last ends.</summary>
-    readonly Dictionary<long, int> _touching = new();
+    readonly Dictionary<long, int> _touching = new(32);
     int _lastColliderId;
 
     // Point query state, for the callback.

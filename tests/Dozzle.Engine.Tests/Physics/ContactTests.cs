@@ -248,8 +248,9 @@ public class StepAllocationTests
     public void What_the_engines_callbacks_allocate_inside_the_step_is_booked_to_the_engine_not_to_Aether()
     {
         using var board = new PhysicsBoard();
-        // Many pairs touching at once: the engine's pair counts and its event list grow inside Aether's step.
-        for (var i = 0; i < 30; i++)
+        // More pairs touching at once than the room made with the world: the engine's pair counts and its
+        // event list grow inside Aether's step.
+        for (var i = 0; i < 100; i++)
             board.Ball("Ball " + i, new(i * 0.4f - 6f, 0f), new(i % 2 == 0 ? 3f : -3f, 0f));
         var physics = board.Runtime.Physics;
         physics.CountLibraryAllocations = true;
