@@ -76,7 +76,8 @@ public sealed class LevelTrial
         GameSetup.Register(runtime);
         if (!runtime.Scenes.LoadNow(level))
             throw new LevelRefusedException(level, runtime.Scenes.LastError ?? "not loaded");
-        _host = new HeadlessHost(runtime, FrameSeconds);
+        // Nothing points between a trial's shots.
+        _host = new HeadlessHost(runtime, FrameSeconds) { LiftsPointer = true };
 
         var scene = runtime.Scene;
         _controller = scene.FindWithTag(GameTags.LevelController)?.GetComponent<LevelController>()
