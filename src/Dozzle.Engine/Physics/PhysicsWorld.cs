@@ -108,11 +108,7 @@ public sealed class PhysicsWorld
     internal void BeginStep(float seconds)
     {
         ProcessRemovedRigidbodies();
-        for (var i = 0; i < _statics.Count; i++)
-        {
-            var host = _statics[i];
-            if (host.TransformMoved) FollowStatic(host);
-        }
+        FollowMovedStatics();
         for (var i = 0; i < _bodies.Count; i++)
         {
             var host = _bodies[i];
@@ -213,15 +209,27 @@ public sealed class PhysicsWorld
     /// <summary>Places bodies whose transforms were moved by code since the last step; kinematic drives wait for the step.</summary>
     internal void SyncMovedBodies()
     {
-        for (var i = 0; i < _statics.Count; i++)
-        {
-            var host = _statics[i];
-            if (host.TransformMoved) FollowStatic(host);
-        }
+        FollowMovedStatics();
         for (var i = 0; i < _bodies.Count; i++)
         {
             var host = _bodies[i];
             if (host.TransformMoved && host.Body.Enabled && host.Body.BodyType != AetherBodyType.Kinematic) host.Rigidbody!.FollowTransformNow();
+        }
+    }
+
+    /// <summary>Set when a transform a static collider follows was touched: most steps no static moved, and none is looked at.</summary>
+    bool _staticsMoved = true;
+
+    internal void NoteStaticMoved() => _staticsMoved = true;
+
+    void FollowMovedStatics()
+    {
+        if (!_staticsMoved) return;
+        _staticsMoved = false;
+        for (var i = 0; i < _statics.Count; i++)
+        {
+            var host = _statics[i];
+            if (host.TransformMoved) FollowStatic(host);
         }
     }
 
@@ -335,6 +343,7 @@ public sealed class PhysicsWorld
             _world.Add(body);
             host.Teleport(findContacts: false);
             _statics.Add(host);
+            c.Transform.FollowedByStatic = true;
         }
         c.Host = host;
         host.Colliders.Add(c);
