@@ -162,7 +162,7 @@ public sealed class DesktopHost
                 _drawer.Prepare(clip, _view);
                 _clipToPrepare = null;
             }
-            _clips.Pump(_drawer, _view);
+            _clips.Pump(_drawer, _view, now);
             var shown = _replays.Active?.Runtime ?? _game.Runtime;
             if (_prepareFrame)
             {
@@ -195,7 +195,7 @@ public sealed class DesktopHost
             _pacer.Wait();
         }
         // A clip still being drawn is finished first: closing the game does not lose it.
-        _clips.Flush(_drawer, _view, runtime => _drawer.Prepare(runtime, _view), TimeSpan.FromSeconds(20));
+        _clips.Flush(_drawer, _view, runtime => _drawer.Prepare(runtime, _view), TimeSpan.FromSeconds(20), clock.Elapsed.TotalSeconds);
         _game.Runtime.RunFrame(0);
         StartupTrace.Mark("loop left");
         Shutdown();
@@ -298,6 +298,7 @@ public sealed class DesktopHost
         _game.Log.Info($"Dozzle Mouse starting; content in {_game.Runtime.Content.RootDirectory}");
         _grabber = new FrameGrabber(() => _game.Runtime.Clock.RealtimeSinceStartup);
         _game.Runtime.Services.Register<IFrameCapture>(_grabber);
+        _game.Runtime.Texts.SystemLanguage = SystemLanguage.Detect();
         _settings = new HostSettingsService(_game.Runtime, _initialSettings);
         _game.Runtime.Services.Register(_settings);
         // A scripted or screenshot run is paced by its frames, so waits in real time match the frames too.
@@ -307,9 +308,9 @@ public sealed class DesktopHost
             (_script, var problem) = InputScript.Load(scriptFile);
             if (problem is not null) _game.Log.Error(problem + " The game runs without it.");
         }
-        Raylib.InitAudioDevice();
+        var audio = Sound.AudioDeviceOpener.Open();
         StartupTrace.Mark("audio device");
-        _game.UseAudio(Raylib.IsAudioDeviceReady());
+        _game.UseAudio(audio);
         var art = new VectorArt(_game.Runtime.Content, _game.Runtime.Assets);
         // What the first screen drew last time is rasterised while the window opens and the first scene loads.
         _startArt = new StartScreenArt(_game.Runtime.Files);

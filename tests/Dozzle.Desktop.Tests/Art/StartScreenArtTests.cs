@@ -40,6 +40,8 @@ public sealed class StartScreenArtTests
         // Taken once: a second ask, or one at another size, is the caller's to rasterise.
         Assert.Null(next.Take("logo", 40, 20));
         Assert.Null(next.Take("btn", 9, 9));
+        // Nothing waited for the button's raster: on a busy machine its task may not have run yet.
+        Assert.True(SpinWait.SpinUntil(() => { lock (asked) return asked.Count == 2; }, 10_000));
         Assert.Equal(["btn", "logo"], asked.Select(a => a.Item1).Order());
     }
 

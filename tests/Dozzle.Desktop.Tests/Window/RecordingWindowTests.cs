@@ -38,6 +38,10 @@ public sealed class RecordingWindowTests
         Assert.Equal((640, 360), (gif.Width, gif.Height));
         Assert.InRange(gif.Frames.Count, 60, 300);
         Assert.All(gif.Frames, f => Assert.InRange(f.DelayCentiseconds, 3, 4));
+        // The window draws its level meanwhile at its own size: the clip's art must stay as the clip drew it,
+        // so the still board is the same pixels from frame to frame and only what moves is stored.
+        var shares = gif.Frames.Zip(gif.Frames.Skip(1), (a, b) => ChangedShare(a.Image.Rgba, b.Image.Rgba)).Order().ToList();
+        Assert.True(shares[shares.Count / 2] < 0.05, $"half the clip's frames change more than {shares[shares.Count / 2]:P0} of the picture");
         var png = Screenshot.Load(shot);
         Assert.True(png.DistinctColors() > 500, run.Output);
         Assert.True(File.Exists(Path.Combine(data, "leaderboards.json")));
@@ -70,6 +74,14 @@ public sealed class RecordingWindowTests
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.Contains("the clip cannot be saved", run.Output);
         Assert.True(File.Exists(shot), run.Output); // frames went on being drawn after the win
+    }
+
+    static double ChangedShare(byte[] a, byte[] b)
+    {
+        var changed = 0;
+        for (var i = 0; i < a.Length; i += 4)
+            if (a[i] != b[i] || a[i + 1] != b[i + 1] || a[i + 2] != b[i + 2]) changed++;
+        return changed / (a.Length / 4.0);
     }
 
     static void CopyTree(string from, string to)

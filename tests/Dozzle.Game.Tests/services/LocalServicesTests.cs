@@ -508,6 +508,81 @@ public sealed class LocalServicesTests : IDisposable
     }
 
     [Fact]
+    public void Each_clip_in_the_feed_shows_its_length_its_sizes_and_its_first_frame()
+    {
+        _w.Start(30);
+        var r = Recorder(new FakeCapture());
+        var ms = new MemoryStream();
+        var gif = new GifEncoder(ms, 64, 36);
+        foreach (var (red, delay) in new[] { (true, 40), (false, 40), (false, 40) })
+        {
+            var picture = new Engine.Assets.PixelImage(64, 36);
+            for (var i = 0; i < picture.Rgba.Length; i += 4) (picture.Rgba[i], picture.Rgba[i + 2], picture.Rgba[i + 3]) = (red ? (byte)220 : (byte)0, red ? (byte)0 : (byte)220, 255);
+            var frame = ColorQuantizer.Quantize(picture);
+            frame.DelayCentiseconds = delay;
+            gif.AddFrame(frame);
+        }
+        gif.Finish();
+        _w.Runtime.Files.WriteBytes("recordings/20260101-100000 Level 3.gif", ms.ToArray());
+        _w.Runtime.Files.WriteBytes("recordings/20260101-100000 Level 3.mp4", new byte[2500]);
+        _w.Runtime.Files.WriteBytes("recordings/20260102-100000 Level 4.gif", [1, 2, 3]); // broken
+
+        r.ShowWithPath("/feed/game");
+        var tiles = _w.Runtime.Scene.FindAll<ClipFeedScreen>().Single().tiles!.Transform.Children.Select(t => t.GameObject).ToList();
+        string Label(Engine.Objects.GameObject tile) => tile.Transform.Find("label")!.GameObject.GetComponent<UiText>()!.Text;
+        var (broken, good) = (tiles[0], tiles[1]);
+        Assert.EndsWith($"\n1.2 s, {ms.Length} B GIF, 3 KB MP4", Label(good));
+        var thumb = good.Transform.Find("Thumb")!.GameObject;
+        Assert.True(thumb.ActiveSelf);
+        Assert.False(good.Transform.Find("Icon")!.GameObject.ActiveSelf);
+        var pixels = thumb.GetComponent<UiImage>()!.Sprite!.Pixels!;
+        Assert.Equal((220, 0), (pixels.Rgba[0], pixels.Rgba[2])); // the first frame, not a later one
+        // A clip that cannot be read keeps its icon and says nothing it does not know.
+        Assert.True(broken.Transform.Find("Icon")!.GameObject.ActiveSelf);
+        Assert.False(broken.Transform.Find("Thumb")!.GameObject.ActiveSelf);
+        Assert.DoesNotContain(" s, ", Label(broken));
+    }
+
+    sealed class FakeClipboard(bool takesFiles) : IClipboard
+    {
+        public readonly List<string> Files = new();
+        public string? GetText() => null;
+        public void SetText(string text) { }
+        public bool CopyFile(string fullPath)
+        {
+            if (takesFiles) Files.Add(fullPath);
+            return takesFiles;
+        }
+    }
+
+    [Fact]
+    public void A_clip_is_copied_as_a_file_its_mp4_when_there_is_one_and_not_where_the_desktop_refuses()
+    {
+        var folder = Directory.CreateTempSubdirectory("dozzle-clip-copy-");
+        try
+        {
+            var runtime = new Engine.Runtime.GameRuntime(new Engine.Runtime.RuntimeOptions { Content = GameContent.Locate(), Files = new LocalFiles(folder.FullName) });
+            var clipboard = new FakeClipboard(takesFiles: true);
+            runtime.Services.Register<IClipboard>(clipboard);
+            var r = new LocalRecorder(runtime, ServiceSettings.Defaults);
+            runtime.Files.WriteBytes("recordings/a Level 1.gif", [1]);
+            runtime.Files.WriteBytes("recordings/b Level 2.gif", [1]);
+            runtime.Files.WriteBytes("recordings/b Level 2.mp4", [1]);
+
+            Assert.Equal("a Level 1.gif", r.copyClip("recordings/a Level 1.gif"));
+            Assert.Equal("b Level 2.mp4", r.copyClip("recordings/b Level 2.gif"));
+            Assert.Equal([Path.Combine(folder.FullName, "recordings", "a Level 1.gif"), Path.Combine(folder.FullName, "recordings", "b Level 2.mp4")], clipboard.Files);
+
+            runtime.Services.Register<IClipboard>(new FakeClipboard(takesFiles: false));
+            Assert.Null(r.copyClip("recordings/a Level 1.gif"));
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
     public void The_game_feed_scrolls_to_every_clip_by_wheel_keys_and_drag_and_stops_at_the_ends()
     {
         _w.Start(30);
