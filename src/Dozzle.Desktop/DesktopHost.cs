@@ -204,6 +204,19 @@ public sealed class DesktopHost
         // The monitor's size is known only once the window is up: a larger ask opens at a common screen's size first.
         Raylib.InitWindow(Math.Min(_windowWidth, 1920), Math.Min(_windowHeight, 1080), Title);
         StartupTrace.Mark("window open");
+        string? trimmed = null;
+        // macOS scales its own framebuffer; elsewhere a window smaller than asked is opened again at what it got.
+        if (Raylib.IsWindowReady() && !OperatingSystem.IsMacOS() && WindowFit.Trimmed(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(),
+                Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), Raylib.GetWindowScaleDPI()) is { } got)
+        {
+            trimmed = $"The window opened at {got.Width}x{got.Height}, smaller than the {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} asked; it is opened again at that size.";
+            Raylib.CloseWindow();
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(got.Width, got.Height, Title);
+            (_windowWidth, _windowHeight) = got;
+            asked = got;
+            StartupTrace.Mark("window opened again");
+        }
         // The atlas's first page is made while the first scene is still loading.
         var atlas = new TextureAtlas();
         if (Raylib.IsWindowReady()) atlas.OpenFirstPage();
@@ -212,6 +225,7 @@ public sealed class DesktopHost
         StartupTrace.Mark("game ready");
         var log = _game.Log;
         foreach (var (_, message) in _settingsLog.Lines) log.Warning(message);
+        if (trimmed is not null) log.Info(trimmed);
         if (_options.InputLog) _game.Runtime.Ui.Clicked += w => _game.Log.Info($"input: frame {_frames} clicked {w.GameObject.Transform.Path}");
         if (_configFolder is not null) ControlsFile.Attach(_configFolder, _game.Runtime.Input.Bindings, log);
         log.Info(_input.ReadsButtonEvents ? "Mouse buttons are read from the X server's events." : "Mouse buttons are read once a frame.");
