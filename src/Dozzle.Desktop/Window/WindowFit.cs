@@ -6,10 +6,10 @@ namespace Dozzle.Desktop.Window;
 public static class WindowFit
 {
     /// <summary>
-    /// The size to open the window at again when its framebuffer came out smaller than asked (Wine without a
-    /// window manager takes its frame off the height), or null when it is what was asked. Raylib would draw
-    /// every frame through a stretch of the asked size onto the real one, leaving a strip the picture never
-    /// reaches; a window opened at the size it got has none.
+    /// The size the window's framebuffer came out at when the system made it smaller than asked (Wine without a
+    /// window manager takes its frame off the height), in screen units, or null when it is what was asked.
+    /// Raylib then draws every frame through a stretch of the asked size onto the real one, leaving a strip
+    /// the picture never reaches, and scales the pointer the same way.
     /// </summary>
     public static (int Width, int Height)? Trimmed(int screenWidth, int screenHeight, int renderWidth, int renderHeight, Vector2 dpiScale)
     {

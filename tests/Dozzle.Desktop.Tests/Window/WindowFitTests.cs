@@ -13,7 +13,7 @@ public sealed class WindowFitTests
     [InlineData(1280, 720, 1920, 1058, 1.5f, 1280, 705)]
     [InlineData(1920, 1080, 1366, 740, 1f, 1366, 740)] // a screen smaller than the ask, both ways
     [InlineData(1280, 720, 0, 0, 1f, 0, 0)]           // no framebuffer: nothing to go by
-    public void OpensAgainOnlyAtASizeTheSystemCutDown(int sw, int sh, int rw, int rh, float dpi, int w, int h)
+    public void FindsOnlyAWindowTheSystemCutDown(int sw, int sh, int rw, int rh, float dpi, int w, int h)
     {
         var again = WindowFit.Trimmed(sw, sh, rw, rh, new Vector2(dpi, dpi));
         Assert.Equal(w == 0 ? null : (w, h), again);
