@@ -8,8 +8,6 @@ namespace Dozzle.Engine.Input;
 /// </summary>
 public sealed class InputBindings
 {
-    static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
-
     readonly List<(string Action, string Label, Key Default)> _actions = new();
     readonly Dictionary<string, Key> _keys = new();
 
@@ -66,7 +64,7 @@ public sealed class InputBindings
         var changed = new SortedDictionary<string, string>(StringComparer.Ordinal);
         foreach (var (action, _, def) in _actions)
             if (_keys[action] != def) changed[action] = _keys[action].ToString();
-        return JsonSerializer.Serialize(changed, Indented);
+        return JsonSerializer.Serialize(changed, BindingsJson.Default.SortedDictionaryStringString);
     }
 
     /// <summary>
@@ -77,7 +75,7 @@ public sealed class InputBindings
     {
         var problems = new List<string>();
         Dictionary<string, string>? saved;
-        try { saved = JsonSerializer.Deserialize<Dictionary<string, string>>(json); }
+        try { saved = JsonSerializer.Deserialize(json, BindingsJson.Default.DictionaryStringString); }
         catch (JsonException e) { problems.Add($"not a list of bindings ({e.Message})"); return problems; }
         var wanted = new Dictionary<string, Key>();
         foreach (var (action, keyName) in saved ?? new())
