@@ -54,7 +54,7 @@ public sealed class ScoreOutbox
         if (text is null) return new List<PendingReport>();
         try
         {
-            var list = JsonSerializer.Deserialize<List<PendingReport>>(text);
+            var list = JsonSerializer.Deserialize(text, OutboxJson.Default.ListPendingReport);
             if (list is not null && list.All(p => p is { log.Length: > 0, contentHash.Length: > 0 })) return list;
         }
         catch (JsonException) { }
@@ -65,7 +65,7 @@ public sealed class ScoreOutbox
 
     void Save()
     {
-        try { _runtime.Files.WriteText(File, JsonSerializer.Serialize(_pending)); }
+        try { _runtime.Files.WriteText(File, JsonSerializer.Serialize(_pending, OutboxJson.Default.ListPendingReport)); }
         catch (IOException e) { _runtime.Log.Warning($"Leaderboards: the waiting reports cannot be saved ({e.Message})."); }
     }
 }
