@@ -16,7 +16,10 @@ public sealed unsafe partial class WindowsButtonEvents : IButtonEvents
     const uint RideVInputSink = 0x00000100, RideVRemove = 0x00000001;
     const int GwlpUserData = -21;
     const int SmSwapButton = 23;
-    const uint QsKey = 0x0001, QsMouseMove = 0x0002, QsMouseButton = 0x0004;
+    const uint QsKey = 0x0001, QsMouseMove = 0x0002, QsMouseButton = 0x0004, QsRawInput = 0x0400;
+    // Keys, and the mouse over the game's window.
+    const uint GameInput = QsKey | QsMouseMove | QsMouseButton;
+    const uint PmRemove = 0x0001;
     const uint MwmoInputAvailable = 0x0004;
     static readonly IntPtr HwndMessage = new(-3);
     // RAWINPUTHEADER is 24 bytes on 64-bit Windows; RAWMOUSE's button flags follow its 4-byte usFlags.
@@ -86,10 +89,23 @@ public sealed unsafe partial class WindowsButtonEvents : IButtonEvents
 
     public void WaitForInput(TimeSpan longest)
     {
-        // Keys, and the mouse over our own window: the raw stream is the whole desktop's and would wake us for
-        // a pointer moving in another program.
-        var ms = (uint)Math.Clamp(longest.TotalMilliseconds, 0, int.MaxValue);
-        _ = MsgWaitForMultipleObjectsEx(0, IntPtr.Zero, ms, QsKey | QsMouseMove | QsMouseButton, MwmoInputAvailable);
+        // The raw stream is the whole desktop's: a pointer moving in another program wakes the wait too, so
+        // our window's raw input is read here and only a press, or the game window's own input, ends it.
+        var until = Environment.TickCount64 + (long)Math.Clamp(longest.TotalMilliseconds, 0, int.MaxValue);
+        var seen = _events.Count;
+        var message = stackalloc byte[64]; // MSG
+        for (var left = until - Environment.TickCount64; left > 0; left = until - Environment.TickCount64)
+        {
+            _ = MsgWaitForMultipleObjectsEx(0, IntPtr.Zero, (uint)left, GameInput | QsRawInput, MwmoInputAvailable);
+            var read = 0;
+            while (PeekMessageW(message, _window, 0, 0, PmRemove) != 0)
+            {
+                _ = DispatchMessageW(message);
+                read++;
+            }
+            if (_events.Count > seen || (GetQueueStatus(GameInput) >> 16) != 0) return;
+            if (read == 0) Thread.Sleep(1); // woken for nothing of ours: never spin
+        }
     }
 
     /// <summary>The left button's transitions in one raw mouse report's button flags, press before release.</summary>
@@ -177,5 +193,8 @@ public sealed unsafe partial class WindowsButtonEvents : IButtonEvents
     [LibraryImport("user32.dll")] private static partial int RegisterRawInputDevices(RawInputDevice* devices, uint count, uint size);
     [LibraryImport("user32.dll")] private static partial uint GetRawInputData(IntPtr rawInput, uint command, void* data, ref uint size, uint headerSize);
     [LibraryImport("user32.dll")] private static partial int GetSystemMetrics(int index);
+    [LibraryImport("user32.dll")] private static partial int PeekMessageW(void* message, IntPtr window, uint first, uint last, uint remove);
+    [LibraryImport("user32.dll")] private static partial IntPtr DispatchMessageW(void* message);
+    [LibraryImport("user32.dll")] private static partial uint GetQueueStatus(uint flags);
     [LibraryImport("user32.dll")] private static partial uint MsgWaitForMultipleObjectsEx(uint count, IntPtr handles, uint milliseconds, uint wakeMask, uint flags);
 }
