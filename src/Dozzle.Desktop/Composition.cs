@@ -69,16 +69,23 @@ public sealed class Composition : IDisposable
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 // A folder that refuses the lock file refuses the store's writes too; the store says so.
+                if (DataFolders.LeadsOut(dataDir, DataFolderLock.FileName)) log.Warning(e.Message + ".");
             }
         }
         if (secondCopy)
             log.Warning($"Another copy of the game is running with the data folder {dataDir}: this one shows the saved progress, keeps nothing new and writes no log file.");
+
+        // What a killed write left (a clip's .mp4.part, a file's temporary copy) goes before anything is written.
+        if (dataDir is not null && folderLock is not null)
+            foreach (var leftover in DataFolders.RemoveLeftovers(dataDir)) log.Info($"Removed {leftover}, left by a write that was cut short.");
 
         FileLogSink? fileLog = null;
         if (dataDir is not null && !secondCopy)
         {
             try
             {
+                foreach (var name in new[] { "dozzle.log", "dozzle.1.log", "dozzle.2.log" })
+                    if (DataFolders.LeadsOut(dataDir, name)) throw new IOException($"{Path.Combine(dataDir, name)} is a link out of the data folder, so it is not used");
                 fileLog = new FileLogSink(Path.Combine(dataDir, "dozzle.log"));
                 log.AddSink(fileLog);
             }
@@ -97,6 +104,8 @@ public sealed class Composition : IDisposable
         if (!Directory.Exists(content.RootDirectory)) log.Error($"The content folder {content.RootDirectory} does not exist; nothing can be shown.");
         IDataFolder? files = dataDir is null ? null : new LocalFiles(dataDir);
         if (secondCopy && files is not null) files = new ReadingDataFolder(files, $"the data folder {InUseByAnotherCopy}");
+        // A folder that takes no files has every write after a win (the replay, the clip, the boards) refused at once.
+        else if (files is not null && dataDir is not null && !DataFolders.CanWrite(dataDir)) files = new ReadingDataFolder(files, "the data folder cannot be written");
         var settingsLog = new AsideLog(debugLines);
         var settingsRead = files is null ? null : Task.Run(() => Game.ServiceSettings.Load(content, files, settingsLog.Logger));
         var socialLog = new AsideLog(debugLines);
@@ -156,11 +165,21 @@ public sealed class Composition : IDisposable
         Audio?.Prewarm(Runtime.Content.List("audio", "*.json").Select(Path.GetFileNameWithoutExtension).OfType<string>());
 
     /// <summary>What the player must be told once at start about their progress, or null.</summary>
-    public string? StoreNotice => _secondCopy
-        ? "Dozzle Mouse is already running with this data folder.\nYour saved progress is shown, but nothing new will be kept in this window."
-        : (_store is PendingPreferenceStore pending ? pending.Ready() : _store) is SqlitePreferenceStore { IsReadOnly: true }
-            ? "This data folder cannot be written.\nYour saved progress is shown, but nothing new will be kept."
-            : null;
+    public string? StoreNotice
+    {
+        get
+        {
+            if (_secondCopy)
+                return "Dozzle Mouse is already running with this data folder.\nYour saved progress is shown, but nothing new will be kept in this window.";
+            var store = _store is PendingPreferenceStore pending ? pending.Ready() : _store;
+            if (store is MemoryPreferenceStore { Problem: { } problem }) return $"Your progress cannot be saved this session: {problem}.";
+            if (store is not SqlitePreferenceStore sqlite) return null;
+            var readOnly = sqlite.IsReadOnly
+                ? $"This data folder cannot be written{(sqlite.ReadOnlyReason is { } why ? $" ({why})" : "")}.\nYour saved progress is shown, but nothing new will be kept."
+                : null;
+            return sqlite.TamperNotice is { } tamper ? (readOnly is null ? tamper : tamper + "\n" + readOnly) : readOnly;
+        }
+    }
 
     /// <summary>Loads the first scene; a missing or broken one falls back to the host's test scene. Returns a notice to show, or null.</summary>
     public string? LoadFirstScene(string name)

@@ -1,5 +1,6 @@
 using Dozzle.Engine.Input;
 using Dozzle.Engine.Logging;
+using Dozzle.Engine.Storage;
 
 namespace Dozzle.Desktop;
 
@@ -15,7 +16,9 @@ public static class ControlsFile
     public static void Attach(string folder, InputBindings bindings, Logger log)
     {
         var path = Path.Combine(folder, FileName);
-        if (File.Exists(path))
+        if (Directory.Exists(folder) && DataFolders.LeadsOut(folder, FileName))
+            log.Warning($"{path} is a link out of the config folder, so it is not used; the default keys are used.");
+        else if (File.Exists(path))
         {
             try
             {
@@ -36,7 +39,9 @@ public static class ControlsFile
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            if (DataFolders.LeadsOut(Path.GetDirectoryName(path)!, FileName)) throw new IOException("it is a link out of the config folder");
             var temp = path + ".tmp";
+            File.Delete(temp); // one left by a crash, or a link put there, is never written through
             File.WriteAllText(temp, bindings.ToJson());
             File.Move(temp, path, overwrite: true);
         }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Dozzle.Desktop.Art;
 using Dozzle.Desktop.Drawing;
 using Dozzle.Desktop.Input;
@@ -73,11 +74,14 @@ public sealed class DesktopHost
     int Run()
     {
         if (!Initialise()) return 1;
+        // SIGTERM and SIGINT end the game as closing the window does: settings saved, progress given its last chance.
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
         var exitCode = 0;
         var clock = Stopwatch.StartNew();
         _pacer = new FramePacer(clock);
         var last = clock.Elapsed.TotalSeconds;
-        while (!Raylib.WindowShouldClose() && !_game.Runtime.QuitRequested)
+        while (!Raylib.WindowShouldClose() && !_game.Runtime.QuitRequested && !_stopSignalled)
         {
             if (PausedForFocus())
             {
@@ -143,7 +147,7 @@ public sealed class DesktopHost
                 _drawer.Prepare(clip, _view);
                 _clipToPrepare = null;
             }
-            _clips.Pump(_drawer, _view);
+            _clips.Pump(_drawer, _view, now);
             var shown = _replays.Active?.Runtime ?? _game.Runtime;
             if (_prepareFrame)
             {
@@ -178,12 +182,20 @@ public sealed class DesktopHost
             _pacer.Wait(idleMenu ? _wakeOnInput : null);
         }
         // A clip still being drawn is finished first: closing the game does not lose it.
-        _clips.Flush(_drawer, _view, runtime => _drawer.Prepare(runtime, _view), TimeSpan.FromSeconds(20));
+        _clips.Flush(_drawer, _view, runtime => _drawer.Prepare(runtime, _view), TimeSpan.FromSeconds(20), clock.Elapsed.TotalSeconds);
         _game.Runtime.RunFrame(0);
         StartupTrace.Mark("loop left");
         Shutdown();
         StartupTrace.Mark("shut down");
         return exitCode;
+    }
+
+    volatile bool _stopSignalled;
+
+    void OnStopSignal(PosixSignalContext context)
+    {
+        context.Cancel = true; // the loop ends at its next turn and shuts down in order
+        _stopSignalled = true;
     }
 
     const double NoticeSeconds = 6;

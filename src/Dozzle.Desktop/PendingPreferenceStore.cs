@@ -48,6 +48,10 @@ public sealed class PendingPreferenceStore : IPreferenceStore, IDisposable
     public void DeleteKey(string key) => Store.DeleteKey(key);
     public void DeleteAll() => Store.DeleteAll();
     public void WriteBatch(Action writes) => Store.WriteBatch(writes);
+    public string? SaveProblem => Store.SaveProblem;
+    public bool RetrySave() => Store.RetrySave();
+    public bool IsSaved(string key) => Store.IsSaved(key);
+    public int GetSavedInt(string key, int defaultValue = 0) => Store.GetSavedInt(key, defaultValue);
 
     public void Dispose() => (Ready() as IDisposable)?.Dispose();
 }

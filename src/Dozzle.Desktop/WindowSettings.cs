@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Dozzle.Engine.Logging;
 using Dozzle.Engine.Runtime;
+using Dozzle.Engine.Storage;
 
 namespace Dozzle.Desktop;
 
@@ -50,6 +51,11 @@ public sealed record WindowSettings(int Width = 1280, int Height = 720, bool Ful
     public static WindowSettings Load(string folder, Logger log)
     {
         var path = Path.Combine(folder, FileName);
+        if (Directory.Exists(folder) && DataFolders.LeadsOut(folder, FileName))
+        {
+            log.Warning($"{path} is a link out of the config folder, so it is not used; the default window settings are used.");
+            return new WindowSettings();
+        }
         if (!File.Exists(path)) return new WindowSettings();
         string problem;
         try
@@ -83,7 +89,9 @@ public sealed record WindowSettings(int Width = 1280, int Height = 720, bool Ful
         try
         {
             Directory.CreateDirectory(folder);
+            if (DataFolders.LeadsOut(folder, FileName)) throw new IOException("it is a link out of the config folder");
             var temp = path + ".tmp";
+            File.Delete(temp); // one left by a crash, or a link put there, is never written through
             File.WriteAllText(temp, JsonSerializer.Serialize(this, DesktopJson.Default.WindowSettings));
             File.Move(temp, path, overwrite: true);
         }

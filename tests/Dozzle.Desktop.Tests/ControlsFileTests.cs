@@ -26,11 +26,13 @@ public class ControlsFileTests
         Assert.Equal(Key.K, next.KeyOf(Game.GameActions.Pause));
     }
 
-    [Fact]
-    public void A_damaged_file_is_reported_and_the_default_keys_are_used()
+    [Theory]
+    [InlineData("{ \"pause\": ")]
+    [InlineData("{ \"pause\": \"K\", \"pause\": \"J\" }")] // bound twice: which one was meant is not guessed
+    public void A_damaged_file_is_reported_and_the_default_keys_are_used(string text)
     {
         using var folder = new TempFolder();
-        File.WriteAllText(folder.File(ControlsFile.FileName), "{ \"pause\": ");
+        File.WriteAllText(folder.File(ControlsFile.FileName), text);
         var sink = new MemoryLogSink();
         var keys = Bindings();
         ControlsFile.Attach(folder.Path, keys, new Logger(false, sink));

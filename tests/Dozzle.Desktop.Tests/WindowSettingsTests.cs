@@ -23,6 +23,7 @@ public class WindowSettingsTests
     [InlineData("""{ "Width": 100000, "Height": 100000 }""", "100000x100000 is out of range")]
     [InlineData("""{ "Width": 32767, "Height": 32767 }""", "32767x32767 is out of range")]
     [InlineData("""{ "Width": "wide", "Height": 720 }""", "could not be read")]
+    [InlineData("""{ "Width": 1280, "Height": 720, "Width": 640 }""", "Duplicate")]
     public void A_damaged_or_absurd_file_is_reported_and_replaced_by_the_defaults(string text, string problem)
     {
         using var folder = new TempFolder();
@@ -71,4 +72,26 @@ public class WindowSettingsTests
     [InlineData(640, 360, 0, 0, 640, 360)]
     public void A_window_is_fitted_to_its_monitor(int w, int h, int mw, int mh, int fw, int fh) =>
         Assert.Equal((fw, fh), WindowSettings.FitToMonitor(w, h, mw, mh));
+
+    [Fact]
+    public void A_settings_file_that_links_out_of_the_config_folder_is_neither_read_nor_written()
+    {
+        using var folder = new TempFolder();
+        var config = Directory.CreateDirectory(folder.File("config")).FullName;
+        var outside = folder.File("elsewhere.json");
+        File.WriteAllText(outside, """{ "Width": 800, "Height": 600 }""");
+        File.CreateSymbolicLink(Path.Combine(config, WindowSettings.FileName), outside);
+        File.CreateSymbolicLink(Path.Combine(config, ControlsFile.FileName), outside);
+        var sink = new MemoryLogSink();
+
+        Assert.Equal(new WindowSettings(), WindowSettings.Load(config, new Logger(false, sink)));
+        new WindowSettings(1024, 768, false).Save(config, new Logger(false, sink));
+        var keys = new Dozzle.Engine.Input.InputBindings();
+        Game.GameActions.Register(keys);
+        ControlsFile.Attach(config, keys, new Logger(false, sink));
+        Assert.True(keys.TryBind(Game.GameActions.Pause, Dozzle.Engine.Input.Key.K, out _));
+
+        Assert.Equal("""{ "Width": 800, "Height": 600 }""", File.ReadAllText(outside));
+        Assert.Equal(4, sink.Lines.Count(l => l.Level == LogLevel.Warning && l.Message.Contains("link out of the config folder", StringComparison.Ordinal)));
+    }
 }

@@ -13,7 +13,8 @@ namespace Dozzle.Game.Tests;
 public sealed class GameWorld : IDisposable
 {
     /// <param name="withGameContent">Start from a copy of the game's own content folder.</param>
-    public GameWorld(bool validate = true, bool withGameContent = false)
+    /// <param name="preferences">The store the runtime uses, when not the in-memory one.</param>
+    public GameWorld(bool validate = true, bool withGameContent = false, IPreferenceStore? preferences = null)
     {
         Root = Path.Combine(Path.GetTempPath(), "dozzle-game-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(Root, "scenes"));
@@ -22,7 +23,7 @@ public sealed class GameWorld : IDisposable
         Write("templates/IconStatic.json", """{ "name": "IconStatic" }""");
         Write("audio/win.json", "{}");
         Write("audio/lose.json", "{}");
-        Runtime = new GameRuntime(new RuntimeOptions { Content = GameContent.Open(Root), Preferences = Store, Log = new Logger(true, LogSink) });
+        Runtime = new GameRuntime(new RuntimeOptions { Content = GameContent.Open(Root), Preferences = preferences ?? Store, Log = new Logger(true, LogSink) });
         if (validate) GameSetup.Register(Runtime);
         else Runtime.Components.RegisterAssembly(typeof(GameSetup).Assembly);
         Host = new HeadlessHost(Runtime);

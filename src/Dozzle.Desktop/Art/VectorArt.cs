@@ -137,13 +137,18 @@ public sealed class VectorArt(ContentStore content, AssetLibrary assets)
         }
         try
         {
+            // Sized before it is read: a huge file is refused without being held in memory.
+            var length = new FileInfo(content.FullPath(file)).Length;
+            if (length > SvgGuard.MaxFileBytes) throw new InvalidDataException($"it is {length} bytes long, more than an image may be ({SvgGuard.MaxFileBytes})");
             if (file.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             {
                 var bytes = content.TryReadBytes(file) ?? throw new IOException("cannot be read");
+                if (SvgGuard.PngProblem(bytes) is { } tooBig) throw new InvalidDataException(tooBig);
                 var bitmap = SKBitmap.Decode(bytes) ?? throw new InvalidDataException("not a PNG image");
                 return new Source(null, null, bitmap, new SKRect(0, 0, bitmap.Width, bitmap.Height));
             }
             var text = content.TryReadText(file) ?? throw new IOException("cannot be read");
+            if (SvgGuard.Problem(text) is { } refused) throw new InvalidDataException(refused);
             var svg = SKSvg.CreateFromSvg(text);
             var picture = svg.Picture ?? throw new InvalidDataException("not a drawable SVG");
             var bounds = picture.CullRect;

@@ -13,4 +13,6 @@ public sealed class RaylibClipboard : IClipboard
     }
 
     public void SetText(string text) => Raylib.SetClipboardText(text);
+
+    public bool CopyFile(string fullPath) => FileClipboard.Copy(fullPath);
 }

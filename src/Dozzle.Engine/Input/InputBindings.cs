@@ -71,6 +71,8 @@ public sealed class InputBindings
     /// Applies saved bindings over the defaults and returns what was wrong with them. Unknown actions and keys
     /// are left out; saved bindings that would share a key go back to their defaults, which never clash.
     /// </summary>
+    // A key bound twice in the file is a damaged file, not a silent pick of one of them.
+
     public List<string> LoadJson(string json)
     {
         var problems = new List<string>();

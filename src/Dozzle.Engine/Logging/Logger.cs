@@ -107,13 +107,25 @@ public sealed class FileLogSink : ILogSink, IDisposable
                 try { _writer = Open(); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _writer = StreamWriter.Null; }
             }
-            _writer.WriteLine(line);
+            try { _writer.WriteLine(line); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A full or failing disk ends the file log; the console still has every line.
+                StopWriting();
+            }
         }
     }
 
     public void Dispose()
     {
-        lock (_gate) _writer.Dispose();
+        lock (_gate) StopWriting();
+    }
+
+    void StopWriting()
+    {
+        try { _writer.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        _writer = StreamWriter.Null;
     }
 
     /// <summary>The moved-aside file of that age: 1 is the newest ("dozzle.1.log").</summary>
@@ -122,7 +134,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     // Deleting and renaming work while another process has the file open too.
     StreamWriter Open() =>
-        new(new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete)) { AutoFlush = true };
+        // Unbuffered: a line the disk refuses fails where it is written, never later at closing.
+        new(new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0)) { AutoFlush = true };
 
     void MoveAside()
     {

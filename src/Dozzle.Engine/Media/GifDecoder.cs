@@ -38,6 +38,44 @@ public static class GifDecoder
         return CheckSize(r.Short(), r.Short(), "the picture");
     }
 
+    /// <summary>How long the clip plays, in seconds, read from its frames' delays without decoding their pixels.</summary>
+    public static double ReadSeconds(byte[] data)
+    {
+        if (data.Length < 13) throw new GifFormatException("not a GIF file");
+        var r = new Reader(data);
+        var sig = r.Ascii(6);
+        if (sig != "GIF87a" && sig != "GIF89a") throw new GifFormatException("not a GIF file");
+        CheckSize(r.Short(), r.Short(), "the picture");
+        var flags = r.Byte();
+        r.Byte();
+        r.Byte();
+        if ((flags & 0x80) != 0) r.Bytes(3 << ((flags & 7) + 1));
+        var centiseconds = 0L;
+        while (true)
+        {
+            var block = r.Byte();
+            if (block == 0x3B) break;
+            if (block == 0x21)
+            {
+                var label = r.Byte();
+                if (label == 0xF9)
+                {
+                    var ext = r.Bytes(r.Byte());
+                    if (ext.Length >= 4) centiseconds += ext[1] | (ext[2] << 8);
+                }
+                r.SkipBlocks();
+                continue;
+            }
+            if (block != 0x2C) throw new GifFormatException($"unknown block 0x{block:x2} at byte {r.Position - 1}");
+            r.Bytes(8);
+            var f = r.Byte();
+            if ((f & 0x80) != 0) r.Bytes(3 << ((f & 7) + 1));
+            r.Byte();
+            r.SkipBlocks();
+        }
+        return centiseconds / 100.0;
+    }
+
     static (int Width, int Height) CheckSize(int width, int height, string what)
     {
         if (width == 0 || height == 0) throw new GifFormatException($"{what} has no size");

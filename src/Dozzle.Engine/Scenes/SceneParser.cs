@@ -79,7 +79,7 @@ internal static class SceneParser
                 case "keepAcrossLoads": def.KeepAcrossLoads = Bool(p.Value, file, where, "keepAcrossLoads"); break;
                 case "position": def.Position = Vector(p.Value, file, where, "position", 0f); break;
                 case "rotation": def.Rotation = Float(p.Value, file, where, "rotation"); break;
-                case "scale": def.Scale = Vector(p.Value, file, where, "scale", 1f); break;
+                case "scale": def.Scale = Scale(p.Value, file, where); break;
                 case "components": def.Components = Components(p.Value, file, where); break;
                 case "children": def.Children = Objects(p.Value, file, where); break;
                 case "overrides": def.Overrides = Overrides(p.Value, file, where); break;
@@ -156,6 +156,14 @@ internal static class SceneParser
             v[i++] = Sane(d, file, where, field);
         }
         return new Vector3(v[0], v[1], v[2]);
+    }
+
+    // A mirrored object would turn its colliders inside out; zero stays allowed, as pop-in animations start there.
+    static Vector3 Scale(JsonElement e, string file, string where)
+    {
+        var v = Vector(e, file, where, "scale", 1f);
+        if (v.X < 0 || v.Y < 0 || v.Z < 0) throw Bad(file, where, "scale", $"[{v.X}, {v.Y}, {v.Z}] is negative; a scale is 0 or more");
+        return v;
     }
 
     static SceneLoadException Bad(string file, string where, string field, string what) =>

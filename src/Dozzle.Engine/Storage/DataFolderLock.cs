@@ -20,6 +20,7 @@ public sealed class DataFolderLock : IDisposable
     public static DataFolderLock? TryAcquire(string folder)
     {
         var path = Path.Combine(folder, FileName);
+        if (DataFolders.LeadsOut(folder, FileName)) throw new IOException($"{path} is a link out of the data folder, so it is not used");
         try
         {
             return new DataFolderLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));

@@ -84,4 +84,60 @@ public static class DataFolders
         !string.IsNullOrEmpty(env.Home)
             ? env.Home
             : throw new InvalidOperationException("The user's home folder is unknown (HOME is not set); pass --data-dir to choose where progress is kept.");
+
+    /// <summary>Whether a file can be made in the folder. Trying is the only test that holds everywhere: permissions do not stop root, and read-only media stop everyone.</summary>
+    public static bool CanWrite(string folder)
+    {
+        var probe = Path.Combine(folder, ".write-probe-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        try
+        {
+            File.WriteAllBytes(probe, []);
+            File.Delete(probe);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Whether the file named in the folder is a link that leads out of it (a link inside is fine; no file is fine).</summary>
+    public static bool LeadsOut(string folder, string name)
+    {
+        var root = ContainedPath.RealFolder(folder);
+        return ContainedPath.Resolve(root, [name]) is null;
+    }
+
+    /// <summary>
+    /// Removes what writes cut short by a crash leave behind in the folder and the folders directly in it: a
+    /// clip's unfinished ".mp4.part", a file's ".tmp" or ".tmp-..." copy. Call it only while no write is under
+    /// way (before the game starts writing, holding the folder's lock). Returns the names removed.
+    /// </summary>
+    public static IReadOnlyList<string> RemoveLeftovers(string folder)
+    {
+        var removed = new List<string>();
+        if (!Directory.Exists(folder)) return removed;
+        void Sweep(string dir)
+        {
+            foreach (var file in Directory.EnumerateFiles(dir))
+            {
+                var name = Path.GetFileName(file);
+                if (!name.EndsWith(".mp4.part", StringComparison.Ordinal) && !name.EndsWith(".tmp", StringComparison.Ordinal) && !name.Contains(".tmp-", StringComparison.Ordinal)) continue;
+                try
+                {
+                    File.Delete(file); // a link is removed itself, never what it points at
+                    removed.Add(Path.GetRelativePath(folder, file));
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        try
+        {
+            Sweep(folder);
+            foreach (var dir in Directory.EnumerateDirectories(folder))
+                if (new DirectoryInfo(dir).LinkTarget is null) Sweep(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return removed;
+    }
 }

@@ -21,6 +21,8 @@ public interface IDataFolder
     string? Locate(string path);
     /// <summary>Opens the folder in the system's file browser; false when there is none to open.</summary>
     bool OpenInFileBrowser(string folder);
+    /// <summary>Opens the file's folder in the system's file browser with the file selected; false when the system offers no such thing.</summary>
+    bool RevealInFileBrowser(string path) => false;
 }
 
 /// <summary>The path rules every data folder keeps.</summary>

@@ -21,4 +21,16 @@ public interface IPreferenceStore
     /// none of them is kept. A batch inside a batch joins the outer one.
     /// </summary>
     void WriteBatch(Action writes);
+
+    /// <summary>Why the last save did not reach the disk, in the player's words ("the disk is full"); null while all is saved.</summary>
+    string? SaveProblem => null;
+
+    /// <summary>Tries again to save what a failing disk refused, in one commit; true when nothing is left unsaved.</summary>
+    bool RetrySave() => true;
+
+    /// <summary>Whether the key's value as read is on disk; false while a save holding it fails.</summary>
+    bool IsSaved(string key) => true;
+
+    /// <summary>What the disk holds for the key: <see cref="GetInt"/> unless a save of it is failing.</summary>
+    int GetSavedInt(string key, int defaultValue = 0) => GetInt(key, defaultValue);
 }

@@ -42,6 +42,7 @@ internal sealed class InstallationKey
     {
         var secret = RandomNumberGenerator.GetBytes(SecretLength);
         var temp = path + ".tmp";
+        File.Delete(temp); // one left by a crash, or a link put there, is never written through
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         using (var stream = new FileStream(temp, options))

@@ -124,4 +124,44 @@ public sealed class LocalFiles : IDataFolder
             return false;
         }
     }
+
+    public bool RevealInFileBrowser(string path)
+    {
+        var file = Full(path);
+        if (!File.Exists(file)) return false;
+        try
+        {
+            // Each program is handed the file as one argument, never through a shell.
+            ProcessStartInfo start;
+            if (OperatingSystem.IsWindows())
+            {
+                start = new ProcessStartInfo("explorer.exe") { UseShellExecute = false };
+                start.ArgumentList.Add("/select," + file);
+            }
+            else if (OperatingSystem.IsMacOS())
+            {
+                start = new ProcessStartInfo("open") { UseShellExecute = false };
+                start.ArgumentList.Add("-R");
+                start.ArgumentList.Add(file);
+            }
+            else
+            {
+                // The desktop's file manager, asked over the session bus to show the file among its neighbours.
+                start = new ProcessStartInfo("dbus-send") { UseShellExecute = false, RedirectStandardError = true };
+                foreach (var a in new[] { "--session", "--print-reply", "--dest=org.freedesktop.FileManager1", "--type=method_call",
+                             "/org/freedesktop/FileManager1", "org.freedesktop.FileManager1.ShowItems", "array:string:" + new Uri(file).AbsoluteUri, "string:" })
+                    start.ArgumentList.Add(a);
+            }
+            using var process = Process.Start(start);
+            if (process is null) return false;
+            if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
+            // No file manager on the bus answers with an error at once.
+            _ = process.StandardError.ReadToEndAsync();
+            return process.WaitForExit(2000) && process.ExitCode == 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            return false;
+        }
+    }
 }

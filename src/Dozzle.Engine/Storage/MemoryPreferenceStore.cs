@@ -9,6 +9,9 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
     readonly Dictionary<string, PreferenceValue> _values = new(StringComparer.Ordinal);
     Dictionary<string, PreferenceValue>? _beforeBatch;
 
+    /// <summary>Why this store stands in for the one on disk, for the player; null when nothing was expected on disk.</summary>
+    public string? Problem { get; init; }
+
     public int GetInt(string key, int defaultValue = 0) =>
         _values.TryGetValue(key, out var v) && v.Kind == PreferenceKind.Int ? v.AsInt : defaultValue;
 

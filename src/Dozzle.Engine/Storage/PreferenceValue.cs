@@ -11,4 +11,8 @@ internal readonly record struct PreferenceValue(PreferenceKind Kind, int Bits)
 
     public int AsInt => Bits;
     public float AsFloat => BitConverter.Int32BitsToSingle(Bits);
+
+    public override string ToString() => Kind == PreferenceKind.Float
+        ? AsFloat.ToString(System.Globalization.CultureInfo.InvariantCulture)
+        : AsInt.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -6,6 +6,9 @@ namespace Dozzle.Engine.Storage;
 /// </summary>
 public sealed class ReadingDataFolder(IDataFolder inner, string reason) : IDataFolder
 {
+    /// <summary>Why nothing is written here.</summary>
+    public string Reason => reason;
+
     public bool Exists(string path) => inner.Exists(path);
     public string? ReadText(string path) => inner.ReadText(path);
     public byte[]? ReadBytes(string path) => inner.ReadBytes(path);

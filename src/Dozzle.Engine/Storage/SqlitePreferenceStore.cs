@@ -58,6 +58,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     readonly SqliteCommand? _writeSummary;
     Batch? _batch;
     bool _writeFailing;
+    string? _saveProblem;
     bool _disposed;
 
     sealed class Batch(Dictionary<string, PreferenceValue> cache, HashSet<string> unsaved)
@@ -101,6 +102,21 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     /// <summary>True when the saved progress could be read but nothing new reaches the disk.</summary>
     public bool IsReadOnly => _connection is null;
 
+    /// <summary>Why a read-only store is only read, in the player's words ("the disk is full"); null otherwise.</summary>
+    public string? ReadOnlyReason { get; private init; }
+
+    /// <summary>Why the last save did not reach the disk, in the player's words; null while everything is saved.</summary>
+    public string? SaveProblem => _saveProblem;
+
+    /// <summary>What the open found damaged, edited or rolled back and what was kept, for the player; null when all was well.</summary>
+    public string? TamperNotice { get; private set; }
+
+    /// <summary>Tests stand in for a failing disk with it: thrown inside the commit's transaction, before it commits.</summary>
+    internal Func<Exception?>? CommitFault { get; set; }
+
+    /// <summary>Runs a statement on the store's own connection (a page limit stands in for a full disk).</summary>
+    internal void ExecuteForTests(string sql) => Run(_connection!, sql);
+
     /// <summary>
     /// The store in <paramref name="folder"/>; read-only when the folder can be read but not
     /// written; or, when that cannot work either (a path that is a file, no store and no way to
@@ -110,16 +126,67 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     /// <param name="readOnlyBecause">When set, the store is only read, and the log says why.</param>
     public static IPreferenceStore OpenOrFallback(string folder, Logger log, string? readOnlyBecause = null)
     {
+        if (LinkOut(folder) is { } link)
+        {
+            // Read or written, a link would reach a file outside the game's folder: the store is not used at all.
+            log.Warning($"Progress will not be saved this session: {Path.Combine(folder, link)} is a link out of the data folder, so it is not used.");
+            return new MemoryPreferenceStore { Problem = $"{link} is a link out of the data folder" };
+        }
         try
         {
             return readOnlyBecause is null ? Open(folder, log) : Open(folder, log, _ => false, readOnlyBecause);
         }
         catch (Exception e)
         {
+            // A store that cannot be written (a full disk, a failing one) may still be read: what is on disk shows.
+            if (readOnlyBecause is null && File.Exists(Path.Combine(folder, DatabaseFileName)))
+            {
+                try
+                {
+                    var store = Open(folder, log, _ => false, $"cannot be written ({e.Message})");
+                    return new SqlitePreferenceStore(store) { ReadOnlyReason = PlayerWords(e, folder), TamperNotice = store.TamperNotice };
+                }
+                catch (Exception again)
+                {
+                    log.Warning($"The store in {folder} cannot be read either ({again.Message}).");
+                }
+            }
             log.Warning($"Progress will not be saved this session: the store in {folder} cannot be used ({e.Message})");
-            return new MemoryPreferenceStore();
+            return new MemoryPreferenceStore { Problem = PlayerWords(e) };
         }
     }
+
+    /// <summary>The first of the store's files that is a link out of the folder, or null.</summary>
+    static string? LinkOut(string folder) =>
+        Directory.Exists(folder)
+            ? new[] { DatabaseFileName, DatabaseFileName + "-wal", DatabaseFileName + "-shm", DatabaseFileName + "-journal", KeyFileName, SealFileName, SealFileName + ".tmp", KeyFileName + ".tmp" }
+                .FirstOrDefault(name => DataFolders.LeadsOut(folder, name))
+            : null;
+
+    // A read-only store with its reason set; the opened one is discarded (it holds no connection).
+    SqlitePreferenceStore(SqlitePreferenceStore readOnly)
+        : this(readOnly.DatabasePath, null, readOnly._key, readOnly._log,
+            new Loaded(readOnly._cache, readOnly._damaged, readOnly._rowSeals, readOnly._summary))
+    {
+    }
+
+    // SQLite reports some writes on a full disk as plain I/O errors: the free space tells them apart.
+    static string PlayerWords(Exception e, string folder)
+    {
+        var words = PlayerWords(e);
+        if (words == "the disk is full") return words;
+        try { return new DriveInfo(Path.GetFullPath(folder)).AvailableFreeSpace < 64 * 1024 ? "the disk is full" : words; }
+        catch (Exception x) when (x is IOException or ArgumentException or UnauthorizedAccessException) { return words; }
+    }
+
+    /// <summary>What a failed write means for the player: "the disk is full", or that it could not be written.</summary>
+    internal static string PlayerWords(Exception e) => e switch
+    {
+        SqliteException { SqliteErrorCode: 13 } => "the disk is full", // SQLITE_FULL
+        IOException io when (io.HResult & 0xFFFF) is 28 or 39 or 112 => "the disk is full", // ENOSPC; Windows' two
+        _ when e.InnerException is { } inner => PlayerWords(inner),
+        _ => "the disk could not be written",
+    };
 
     /// <summary>
     /// Opens the store in <paramref name="folder"/>, creating the folder, key and database as
@@ -134,46 +201,42 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     internal static SqlitePreferenceStore Open(string folder, Logger log, Func<string, bool> canWrite, string? readOnlyBecause = null)
     {
         DataFolders.EnsureCreated(folder);
+        if (LinkOut(folder) is { } link) throw new IOException($"{Path.Combine(folder, link)} is a link out of the data folder, so it is not used");
         var databasePath = Path.Combine(folder, DatabaseFileName);
+        var notes = new List<string>();
         if (!canWrite(folder))
         {
             var key = InstallationKey.TryLoad(Path.Combine(folder, KeyFileName), out var problem)
                 ?? throw new IOException($"the folder cannot be written and its key file {KeyFileName} {problem ?? "is missing"}");
-            var store = OpenDatabase(databasePath, key, log, readOnly: true);
+            var store = OpenDatabase(databasePath, key, log, readOnly: true, notes);
             log.Warning($"The data folder {folder} {readOnlyBecause ?? "cannot be written"}: the saved progress is shown, but nothing new will be kept this session.");
+            store.TamperNotice = Notice(notes);
             return store;
         }
 
-        var installationKey = LoadOrCreateKey(folder, databasePath, log);
+        var installationKey = LoadOrCreateKey(folder, databasePath, log, notes);
+        SqlitePreferenceStore opened;
         try
         {
-            return OpenDatabase(databasePath, installationKey, log, readOnly: false);
+            opened = OpenDatabase(databasePath, installationKey, log, readOnly: false, notes);
         }
         catch (Exception e) when (e is StoreFormatException || e is SqliteException { SqliteErrorCode: 11 or 26 })
         {
             // 11 is SQLITE_CORRUPT, 26 SQLITE_NOTADB.
             var aside = MoveAside(databasePath, "damaged");
             log.Warning($"The progress store {databasePath} is damaged ({e.Message}); it is kept as {Path.GetFileName(aside)} and a fresh store is started.");
+            notes.Add($"Your saved progress was damaged; it is kept aside as {Path.GetFileName(aside)} and progress starts afresh.");
             File.Delete(Path.Combine(folder, SealFileName)); // it sealed the store now set aside
-            return OpenDatabase(databasePath, installationKey, log, readOnly: false);
+            opened = OpenDatabase(databasePath, installationKey, log, readOnly: false, notes);
         }
+        opened.TamperNotice = Notice(notes);
+        return opened;
     }
 
-    // Trying is the only test that holds everywhere: permissions do not stop root, and read-only media stop everyone.
-    static bool CanWrite(string folder)
-    {
-        var probe = Path.Combine(folder, ".write-probe-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        try
-        {
-            File.WriteAllBytes(probe, []);
-            File.Delete(probe);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
-    }
+    // One message for the player, however many things were found: the first says what matters most.
+    static string? Notice(List<string> notes) => notes.Count == 0 ? null : notes[0];
+
+    static bool CanWrite(string folder) => DataFolders.CanWrite(folder);
 
     public int GetInt(string key, int defaultValue = 0) =>
         _cache.TryGetValue(key, out var v) && v.Kind == PreferenceKind.Int ? v.AsInt : defaultValue;
@@ -235,6 +298,13 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     public void Dispose()
     {
         if (_disposed) return;
+        if (_connection is not null && _unsaved.Count > 0)
+        {
+            // The last chance for what a full or failing disk refused; the log says what is lost.
+            Commit(clearsAll: false);
+            if (_unsaved.Count > 0)
+                _log.Warning($"Progress not kept ({_saveProblem ?? "the disk could not be written"}): {string.Join(", ", _unsaved.Order(StringComparer.Ordinal).Select(k => _cache.TryGetValue(k, out var v) ? $"{k} = {v}" : $"{k} (deleted)"))}.");
+        }
         _disposed = true;
         _upsert?.Dispose();
         _delete?.Dispose();
@@ -314,13 +384,16 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
                 }
             }
             WriteSummary(summary, transaction);
+            if (CommitFault?.Invoke() is { } fault) throw fault;
             transaction.Commit();
         }
         catch (SqliteException e)
         {
+            // Nothing is lost: the values stay in memory, unsaved, and go with the next commit or a retry.
             if (!_writeFailing)
                 _log.Warning($"Progress could not be saved to {DatabasePath} ({e.Message}); the game goes on and saves again at the next change.");
             _writeFailing = true;
+            _saveProblem = PlayerWords(e, Path.GetDirectoryName(DatabasePath)!);
             if (clearsAll) MarkAllUnsaved();
             return;
         }
@@ -354,9 +427,27 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         if (_writeFailing)
         {
             _writeFailing = false;
+            _saveProblem = null;
             _log.Info($"Progress is being saved to {DatabasePath} again.");
         }
     }
+
+    /// <summary>Tries again to save what did not reach the disk, all in one commit; true when nothing is left unsaved.</summary>
+    public bool RetrySave()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_connection is null) return false;
+        Commit(clearsAll: false);
+        return _unsaved.Count == 0;
+    }
+
+    /// <summary>Whether the key's value as read is on disk; false while a save holding it fails.</summary>
+    public bool IsSaved(string key) => _connection is null || !_unsaved.Contains(key);
+
+    /// <summary>The value the disk holds for the key; the same as <see cref="GetInt"/> unless a save of it fails.</summary>
+    public int GetSavedInt(string key, int defaultValue = 0) =>
+        IsSaved(key) ? GetInt(key, defaultValue)
+        : _proven.TryGetValue(key, out var v) && v.Kind == PreferenceKind.Int ? v.AsInt : defaultValue;
 
     // A clearing that did not reach the disk: every row there must go at the next commit.
     void MarkAllUnsaved()
@@ -405,7 +496,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     // Opening ----------------------------------------------------------------------------
 
-    static InstallationKey LoadOrCreateKey(string folder, string databasePath, Logger log)
+    static InstallationKey LoadOrCreateKey(string folder, string databasePath, Logger log, List<string> notes)
     {
         var keyPath = Path.Combine(folder, KeyFileName);
         var key = InstallationKey.TryLoad(keyPath, out var problem);
@@ -418,6 +509,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             var aside = MoveAside(databasePath, "unverified");
             log.Warning($"The key file {KeyFileName} in {folder} {problem ?? "is missing"}, so the saved progress cannot be proven. " +
                 $"The old store is kept untouched as {Path.GetFileName(aside)} and progress starts afresh.");
+            notes.Add($"Your saved progress cannot be proven (its key file {(problem is null ? "is missing" : "is damaged")}); it is kept aside as {Path.GetFileName(aside)} and progress starts afresh.");
         }
         else if (problem != null)
         {
@@ -429,8 +521,16 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     sealed record Loaded(Dictionary<string, PreferenceValue> Cache, HashSet<string> Damaged, Dictionary<string, byte[]> RowSeals, StoreSummary Summary);
 
-    static SqlitePreferenceStore OpenDatabase(string databasePath, InstallationKey key, Logger log, bool readOnly)
+    static SqlitePreferenceStore OpenDatabase(string databasePath, InstallationKey key, Logger log, bool readOnly, List<string> notes)
     {
+        if (!readOnly && HasForeignLog(databasePath))
+        {
+            // SQLite passes over a log it did not write; nothing of the store is lost, but it was tampered with.
+            var aside = $"{databasePath}-wal.damaged-{DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture)}";
+            File.Move(databasePath + "-wal", aside, overwrite: true);
+            log.Warning($"The log {DatabaseFileName}-wal beside {databasePath} is not one this game wrote; it is kept as {Path.GetFileName(aside)} and ignored.");
+            notes.Add("The log of your saved progress was damaged and is ignored; nothing is lost.");
+        }
         var connection = readOnly ? OpenReadOnly(databasePath) : new SqliteConnection(new SqliteConnectionStringBuilder
         {
             DataSource = databasePath,
@@ -456,7 +556,10 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
             var loaded = LoadRows(connection, key, log);
             var sealPath = Path.Combine(Path.GetDirectoryName(databasePath)!, SealFileName);
-            var reseal = CheckSummary(connection, databasePath, sealPath, key, log, loaded.Summary);
+            var problems = new List<string>();
+            var reseal = CheckSummary(connection, databasePath, sealPath, key, log, loaded.Summary, problems);
+            if (loaded.Damaged.Count > 0 || problems.Count > 0)
+                notes.Add("Your saved progress was found edited, damaged or put back to an older copy; the progress that can still be proven is kept.");
             if (readOnly)
             {
                 connection.Dispose(); // everything is in memory; nothing will be written
@@ -569,9 +672,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     /// folder put back from a backup) are taken silently. Sets the loaded summary's commit number
     /// and returns whether the store must be sealed afresh.
     /// </summary>
-    static bool CheckSummary(SqliteConnection connection, string databasePath, string sealPath, InstallationKey key, Logger log, StoreSummary actual)
+    static bool CheckSummary(SqliteConnection connection, string databasePath, string sealPath, InstallationKey key, Logger log, StoreSummary actual, List<string> problems)
     {
-        var problems = new List<string>();
         StoreSummary? inside = null;
         var hasInside = false;
         if (TableExists(connection, "summary"))
@@ -624,6 +726,25 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         if (reader.GetValue(kindColumn) is not long kind || kind is not ((long)PreferenceKind.Int or (long)PreferenceKind.Float)) return null;
         if (reader.GetValue(valueColumn) is not long bits || bits is < int.MinValue or > int.MaxValue) return null;
         return new PreferenceValue((PreferenceKind)kind, (int)bits);
+    }
+
+    // A WAL file starts with one of two magic numbers; anything else in a non-empty one is not SQLite's.
+    static bool HasForeignLog(string databasePath)
+    {
+        var wal = databasePath + "-wal";
+        try
+        {
+            if (!File.Exists(wal) || new FileInfo(wal).Length == 0) return false;
+            Span<byte> head = stackalloc byte[4];
+            using var stream = File.OpenRead(wal);
+            if (stream.ReadAtLeast(head, 4, throwOnEndOfStream: false) < 4) return true;
+            var magic = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(head);
+            return magic is not (0x377f0682 or 0x377f0683);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     static bool HoldsData(string databasePath) =>

@@ -78,6 +78,7 @@ internal sealed class StoreSummary
         key.SealSummary(Sequence, Count, Digest).CopyTo(bytes, 20 + DigestLength);
 
         var temp = path + ".tmp";
+        File.Delete(temp); // one left by a crash, or a link put there, is never written through
         using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
             stream.Write(bytes);

@@ -7,4 +7,7 @@ public interface IClipboard
     string? GetText();
 
     void SetText(string text);
+
+    /// <summary>Puts a file on the clipboard as a file, to paste into a chat or a folder; false where the desktop does not allow it.</summary>
+    bool CopyFile(string fullPath) => false;
 }

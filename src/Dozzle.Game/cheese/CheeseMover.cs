@@ -43,6 +43,9 @@ public class CheeseMover : Component
     LevelController? _levelCtrl;
     GameObject? _powerMarkerSpotClone;
     GameObject? _powerMarkerPowerClone;
+
+    /// <summary>The aim's two markers, which ease toward where it points: a replay's cut reads the aim from its log instead.</summary>
+    internal bool isAimMarker(GameObject go) => go == _powerMarkerSpotClone || go == _powerMarkerPowerClone;
     Vector3 _powerMarkerPowerSize;
     Vector2 _cheeseLastCollisionPos;
     Collider2D? _cheeseCollider;

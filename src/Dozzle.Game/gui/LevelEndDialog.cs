@@ -26,6 +26,10 @@ public sealed class LevelEndDialog : Component
     public UiButton? _watchAgainBtn;
     /// <summary>A small mark on a win that used hints.</summary>
     public UiText? _hintMarkTxt;
+    /// <summary>A strip below the card, shown while the level's end is not on disk, with a button that saves again.</summary>
+    public GameObject? _saveProblem;
+    public UiText? _saveProblemTxt;
+    public UiButton? _saveAgainBtn;
 
     public void setUpDialog(bool levelComplete, Action menuEvent, Action continueEvent, Action retryEvent, Action replayEvent, Action shareEvent, Action leaderboardEvent)
     {
@@ -76,6 +80,27 @@ public sealed class LevelEndDialog : Component
                 if (!screen!.watch(attempt!, $"{attempt!.Level}: your win, {attempt.Outcome?.Score ?? 0}", null, out var problem)) log.Warning(problem ?? "The replay cannot be played.");
             });
         SetText(_hintMarkTxt, HintMark.Text(attempt?.HintLevel ?? 0));
+    }
+
+    /// <summary>Says on the dialog that the win did not reach the disk, with a retry; hides the strip when it did.</summary>
+    public void setUpSaveProblem(ResourcesAndPlayerPrefs? db)
+    {
+        var problem = db?.returnSaveProblem();
+        _saveProblem?.SetActive(problem is not null);
+        if (problem is null || db is null) return;
+        SetText(_saveProblemTxt, ProgressTexts.notSaved(problem));
+        _saveAgainBtn?.GameObject.SetActive(true);
+        Wire(_saveAgainBtn, () =>
+        {
+            if (db.retrySave())
+            {
+                // The replay the full disk refused goes with it; the boards catch up with the store at the next start.
+                if (Runtime.Services.Get<ShotLogRecorder>()?.Last is { } won) Runtime.Services.Get<BestAttempts>()?.offer(won);
+                SetText(_saveProblemTxt, ProgressTexts.saved);
+                _saveAgainBtn?.GameObject.SetActive(false);
+            }
+            else SetText(_saveProblemTxt, ProgressTexts.stillNotSaved(db.returnSaveProblem() ?? "the disk could not be written"));
+        });
     }
 
     static void SetText(UiText? widget, string text)

@@ -111,6 +111,7 @@ public sealed class LevelEndFlow : Component
             var board = db is null ? "" : db.getCurrentLevelLeaderboardScore();
             dialog.setLeaderboardText(board == "" ? "NA" : board);
             dialog.setUpWatchAgain(Runtime.Services.Get<ShotLogRecorder>()?.Last, Runtime.Services.Get<IReplayScreen>(), Log);
+            dialog.setUpSaveProblem(db);
         }
         stopEveryplayRecording(leInfo, true);
     }

@@ -43,7 +43,11 @@ public sealed class LevelCard : Dozzle.Engine.Objects.Component
         string? problem = null;
         var bestLog = Runtime.Services.Get<BestAttempts>() is { } attempts ? attempts.Load(_level, out problem) : null;
         if (bestLog is not null || best <= 0) problem = null;
-        watchBestBtn?.GameObject.SetActive(best > 0 && screen is not null);
+        // A best the store holds but whose replay was never written (the game was stopped, the disk refused it)
+        // is marked, not forgotten.
+        if (best > 0 && problem is null && (bestLog?.Outcome?.Score ?? 0) < best)
+            problem = bestLog is null ? ProgressTexts.replayMissing : ProgressTexts.replayOfEarlierWin(bestLog.Outcome?.Score ?? 0);
+        watchBestBtn?.GameObject.SetActive(best > 0 && screen is not null && bestLog is not null);
         watchParBtn?.GameObject.SetActive(par.Par is not null && screen is not null);
         if (problem is not null) SetText(statusTxt, problem);
 

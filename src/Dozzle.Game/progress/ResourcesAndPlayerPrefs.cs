@@ -49,10 +49,19 @@ public sealed class ResourcesAndPlayerPrefs : Component
     internal const string UserRateDozzleCountKey = "_userRateDozzleCountV2";
 
     string _sceneName = "";
+    bool _inLevel;
 
     IPreferenceStore Store => Runtime.Preferences;
 
-    protected override void Awake() => _sceneName = Runtime.Scenes.ActiveSceneName;
+    protected override void Awake()
+    {
+        _sceneName = Runtime.Scenes.ActiveSceneName;
+        _inLevel = extractLevelNumberFromLoadedLevel(_sceneName) > 0;
+    }
+
+    // Outside a level (the pickers, the totals) progress shows as the disk holds it: a win that a full
+    // disk refused is not shown as won until it is saved. A level reads what it just wrote.
+    int Progress(string key) => _inLevel ? Store.GetInt(key) : Store.GetSavedInt(key);
 
     // ---- Catalogue ----
 
@@ -89,7 +98,7 @@ public sealed class ResourcesAndPlayerPrefs : Component
 
     // ---- Per-level records ----
 
-    public int returnLevelUnlocked(string levelName) => Store.GetInt(levelName + LevelUnlockedKey);
+    public int returnLevelUnlocked(string levelName) => Progress(levelName + LevelUnlockedKey);
     public void unlockLevel(string levelName) => Store.SetInt(levelName + LevelUnlockedKey, 1);
 
     /// <summary>Marks this scene's level complete if it has a best score, and unlocks the level after the one named.</summary>
@@ -99,7 +108,7 @@ public sealed class ResourcesAndPlayerPrefs : Component
         unlockLevel(returnNextLevelID(currentLevelID));
     }
 
-    public int returnLevelScore(string levelName) => Store.GetInt(levelName + LevelHighScoreKey);
+    public int returnLevelScore(string levelName) => Progress(levelName + LevelHighScoreKey);
 
     /// <summary>Records a score of the current level; true only when an earlier win was beaten.</summary>
     public bool updateScore(int currentScore)
@@ -111,7 +120,7 @@ public sealed class ResourcesAndPlayerPrefs : Component
         return previous > 0;
     }
 
-    public int returnLevelCompete(string levelName) => Store.GetInt(levelName + LevelCompleteKey);
+    public int returnLevelCompete(string levelName) => Progress(levelName + LevelCompleteKey);
     public void setLevelCompete(string levelName) => Store.SetInt(levelName + LevelCompleteKey, 1);
 
     public void debugSetLevelCompete(string levelName)
@@ -142,7 +151,7 @@ public sealed class ResourcesAndPlayerPrefs : Component
 
     public void setLevelHintLevel(string levelName, int hintLevel) => Store.SetInt(levelName + LevelHintLevelKey, hintLevel);
 
-    public int returnLevelStarRating(int levelNum) => Store.GetInt(returnLevelNameFromNumber(levelNum) + LevelStarRatingKey);
+    public int returnLevelStarRating(int levelNum) => Progress(returnLevelNameFromNumber(levelNum) + LevelStarRatingKey);
 
     public int returnNumLevelAttempts(string levelName) => Store.GetInt(levelName + LevelNumAttemptsKey);
     void setNumLevelAttempts(string levelName, int attempts) => Store.SetInt(levelName + LevelNumAttemptsKey, attempts);
@@ -180,7 +189,7 @@ public sealed class ResourcesAndPlayerPrefs : Component
 
     static string StageName(int stageNum) => "Stage " + stageNum;
 
-    public int returnStageUnlocked(int stageNum) => Store.GetInt(StageName(stageNum) + StageUnlockedKey);
+    public int returnStageUnlocked(int stageNum) => Progress(StageName(stageNum) + StageUnlockedKey);
     public void unlockStage(int stageNum) => Store.SetInt(StageName(stageNum) + StageUnlockedKey, 1);
     public bool returnIsFinalStage(int stageNum) => stageNum == _currentStageCount;
     public int returnNumStageAdsWatched(int stageNum) => Store.GetInt(StageName(stageNum) + StageAdsWatchedKey);
@@ -212,7 +221,7 @@ public sealed class ResourcesAndPlayerPrefs : Component
     {
         var first = returnFirstLevelNumberFromStageNumber(stageNum);
         var sum = 0;
-        for (var n = first; n < first + _stageLevelCount; n++) sum += weigh(Store.GetInt(returnLevelNameFromNumber(n) + suffix));
+        for (var n = first; n < first + _stageLevelCount; n++) sum += weigh(Progress(returnLevelNameFromNumber(n) + suffix));
         return sum;
     }
 
@@ -245,6 +254,12 @@ public sealed class ResourcesAndPlayerPrefs : Component
     /// </summary>
     public void writeTogether(Action writes) => Store.WriteBatch(writes);
 
+    /// <summary>Why the last save did not reach the disk, in the player's words; null while everything is saved.</summary>
+    public string? returnSaveProblem() => Store.SaveProblem;
+
+    /// <summary>Saves again what the disk refused, in one commit; true when everything is saved.</summary>
+    public bool retrySave() => Store.RetrySave();
+
     /// <summary>Deletes every key of the store: all progress, settings and flags.</summary>
     public void clearAllPlayerPrefs() => Store.DeleteAll();
 
@@ -270,7 +285,7 @@ public sealed class ResourcesAndPlayerPrefs : Component
     }
 
     public Sprite? returnLevelMenuStarRatingImage(string levelName) =>
-        returnStarRatingImage(levelName, Store.GetInt(levelName + LevelStarRatingKey), false);
+        returnStarRatingImage(levelName, Progress(levelName + LevelStarRatingKey), false);
 
     /// <summary>The button shows the current state: the "off" image while sounds are off.</summary>
     public Sprite? returnSoundsBtnImg(bool soundsOff) => Image(soundsOff ? "Settings Sound Off Btn Img" : "Settings Sound On Btn Img");

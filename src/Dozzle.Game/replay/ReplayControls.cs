@@ -15,8 +15,12 @@ public sealed class ReplayControls : Dozzle.Engine.Objects.Component
     public UiButton? pauseBtn;
     public UiText? pauseTxt;
     public UiButton? skipBtn;
+    public UiText? skippedTxt;
+    /// <summary>Real seconds the "skipped" mark stays.</summary>
+    public float skippedShownSeconds = 1.5f;
 
     ReplayWatch? _watch;
+    double _skippedUntil;
 
     internal void bind(ReplayWatch watch, string caption)
     {
@@ -25,7 +29,21 @@ public sealed class ReplayControls : Dozzle.Engine.Objects.Component
         LevelEndDialog.Wire(speedBtn, toggleSpeed);
         LevelEndDialog.Wire(pauseBtn, togglePause);
         LevelEndDialog.Wire(skipBtn, skip);
+        if (skippedTxt is not null) skippedTxt.Text = "";
         refresh();
+    }
+
+    /// <summary>A small mark that the replay jumped a still stretch, e.g. "skipped 12 s".</summary>
+    internal void showSkipped(double seconds)
+    {
+        if (skippedTxt is null) return;
+        skippedTxt.Text = $"skipped {Math.Max(1, (int)Math.Round(seconds)).ToString(System.Globalization.CultureInfo.InvariantCulture)} s";
+        _skippedUntil = Runtime.Clock.RealtimeSinceStartup + skippedShownSeconds;
+    }
+
+    protected override void Update()
+    {
+        if (skippedTxt is not null && skippedTxt.Text.Length > 0 && Runtime.Clock.RealtimeSinceStartup >= _skippedUntil) skippedTxt.Text = "";
     }
 
     /// <summary>The keys of one frame of the host: read once there, since the replay may run no frame or several in it.</summary>

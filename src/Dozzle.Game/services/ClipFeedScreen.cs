@@ -24,6 +24,7 @@ public sealed class ClipFeedScreen : Component
     public UiText? emptyTxt;
     public UiText? statusTxt;
     public UiButton? openFolderBtn;
+    public UiButton? copyBtn;
     public UiButton? closeBtn;
     public RectTransform? bestRow;
     public Template? bestChipTemplate;
@@ -52,6 +53,7 @@ public sealed class ClipFeedScreen : Component
         {
             if (!recorder.openFolder()) Status("The clips are kept in " + (recorder.folderLocation() ?? "the game's data folder") + ".");
         });
+        ButtonWiring.Hook(copyBtn, copyChosen);
         foreach (var (t, _) in _tiles) Destroy(t);
         _tiles.Clear();
         var clips = recorder.clips().ToList();
@@ -66,7 +68,9 @@ public sealed class ClipFeedScreen : Component
             {
                 var clip = clips[i];
                 var tile = Instantiate(tileTemplate, tiles.Transform);
-                if (tile.Transform.Find("label")?.GameObject.GetComponent<UiText>() is { } label) label.Text = Describe(recorder, clip);
+                var details = recorder.clipDetails(clip);
+                if (tile.Transform.Find("label")?.GameObject.GetComponent<UiText>() is { } label) label.Text = Describe(recorder, clip, details);
+                showThumbnail(tile, clip, details?.thumbnail);
                 if (tile.GetComponent<UiButton>() is { } button) ButtonWiring.Hook(button, () => choose(clip));
                 _tiles.Add((tile, clip));
             }
@@ -138,7 +142,28 @@ public sealed class ClipFeedScreen : Component
         }
     }
 
-    static string Describe(LocalRecorder recorder, string clip)
+    /// <summary>The clip's first frame on its tile, in place of the icon; the icon stays when the clip cannot be read.</summary>
+    static void showThumbnail(GameObject tile, string clip, Dozzle.Engine.Assets.PixelImage? thumbnail)
+    {
+        var thumb = tile.Transform.Find("Thumb")?.GameObject;
+        if (thumb?.GetComponent<UiImage>() is not { } image) return;
+        thumb.SetActive(thumbnail is not null);
+        if (thumbnail is null) return;
+        image.Sprite = Dozzle.Engine.Assets.Sprite.FromPixels("thumb " + clip, thumbnail);
+        tile.Transform.Find("Icon")?.GameObject.SetActive(false);
+    }
+
+    /// <summary>The chosen clip onto the clipboard as a file; where that cannot be, its folder opened with it selected.</summary>
+    public void copyChosen()
+    {
+        if (_recorder is null || playing is null) return;
+        if (_recorder.copyClip(playing) is { } copied) Status($"Copied the {System.IO.Path.GetExtension(copied).TrimStart('.').ToUpperInvariant()} to the clipboard, ready to paste.");
+        else if (_recorder.revealClip(playing)) Status("The clip is shown in its folder, ready to send.");
+        else if (_recorder.openFolder()) Status($"The clip is {System.IO.Path.GetFileName(playing)} in the folder just opened.");
+        else Status("The clip is " + (_recorder.folderLocation() is { } where ? System.IO.Path.Combine(where, System.IO.Path.GetFileName(playing)) : System.IO.Path.GetFileName(playing)) + ".");
+    }
+
+    static string Describe(LocalRecorder recorder, string clip, LocalRecorder.ClipFacts? details)
     {
         var (level, score) = recorder.clipInfo(clip);
         var name = System.IO.Path.GetFileNameWithoutExtension(clip);
@@ -147,9 +172,18 @@ public sealed class ClipFeedScreen : Component
             ? t.ToString("d MMM, HH:mm", CultureInfo.InvariantCulture)
             : name;
         level ??= name.Length > 16 ? name[16..] : name;
-        return score is null ? $"{level}\n{when}" : $"{level}  -  {score} points\n{when}";
+        var head = score is null ? $"{level}\n{when}" : $"{level}  -  {score} points\n{when}";
+        return details is null ? head : $"{head}\n{Length(details.seconds)}, {Size(details.gifBytes)} GIF" + (details.mp4Bytes is { } mp4 ? $", {Size(mp4)} MP4" : "");
     }
 
+    static string Length(double seconds) => seconds.ToString(seconds < 10 ? "0.0" : "0", CultureInfo.InvariantCulture) + " s";
+
+    static string Size(long bytes) => bytes switch
+    {
+        < 1000 => bytes.ToString(CultureInfo.InvariantCulture) + " B",
+        < 1_000_000 => (bytes / 1000.0).ToString("0", CultureInfo.InvariantCulture) + " KB",
+        _ => (bytes / 1_000_000.0).ToString("0.0", CultureInfo.InvariantCulture) + " MB",
+    };
 
     public void choose(string clip)
     {

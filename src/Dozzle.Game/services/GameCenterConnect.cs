@@ -144,7 +144,7 @@ public sealed class GameCenterConnect : Component
     void buildHighScoreString()
     {
         var text = new StringBuilder("Top 10 Scores:\n\n");
-        foreach (var p in players) text.Append(p.userName).Append('\t').Append(p.score).Append('\n');
+        foreach (var p in players) text.Append(PlayerNames.drawn(p.userName ?? "")).Append('\t').Append(p.score).Append('\n');
         text.Append("\nSee more...");
         _overallLeaderboardHighScores = text.ToString();
     }

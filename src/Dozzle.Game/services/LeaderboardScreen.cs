@@ -180,7 +180,7 @@ public sealed class LeaderboardScreen : Component
         var row = Instantiate(rowTemplate!, rows!.Transform);
         if (row.GetComponent<RectTransform>() is { } rt) rt.AnchoredPosition = new Vector2(rt.AnchoredPosition.X, -y);
         Text(row, "rank", entry.rank.ToString(CultureInfo.InvariantCulture));
-        Text(row, "name", entry.name);
+        Text(row, "name", PlayerNames.drawn(entry.name));
         Text(row, "score", entry.score.ToString(CultureInfo.InvariantCulture));
         if (entry.isPlayer && row.GetComponent<UiGraphic>() is { } bg) bg.Color = ownRowColor;
         if (row.Transform.Find("watch")?.GameObject is { } watch)

@@ -64,6 +64,7 @@ public sealed class LocalGameService : IGameService, ILeaderboardSource
         {
             _profile ??= LoadProfile();
             isAuthenticated = true;
+            catchUpWithStore();
         }
         catch (IOException e)
         {
@@ -74,11 +75,45 @@ public sealed class LocalGameService : IGameService, ILeaderboardSource
         _runtime.Post(() => done(ok));
     }
 
+    /// <summary>
+    /// The boards are written after the store has saved a win, so a game stopped between the two leaves a best
+    /// the boards lack: it is put on them from what the store holds. A board never goes down.
+    /// </summary>
+    internal void catchUpWithStore()
+    {
+        if (_profile is null) return;
+        var store = _runtime.Preferences;
+        var changed = false;
+        void Raise(string boardId, long score, int hintLevel)
+        {
+            if (score <= 0) return;
+            var board = Board(boardId);
+            var mine = board.FirstOrDefault(e => e.userId == _profile.id);
+            if (mine is not null && mine.score >= score) return;
+            if (mine is null) board.Add(mine = new Entry { userId = _profile.id });
+            (mine.userName, mine.score, mine.time, mine.hintLevel) = (_profile.name, score, DateTime.UtcNow, hintLevel);
+            changed = true;
+        }
+        long overall = 0;
+        for (var n = 1; n <= ResourcesAndPlayerPrefs._levelCount; n++)
+        {
+            var level = SceneNames.Level(n);
+            var best = store.GetSavedInt(level + ResourcesAndPlayerPrefs.LevelHighScoreKey);
+            overall += best;
+            if (n >= androidLevelIDs.FirstLevelWithBoard && n <= androidLevelIDs.LastLevelWithBoard)
+                Raise(androidLevelIDs.returnLevelLeaderboardID(n, _settings), best, store.GetSavedInt(level + ResourcesAndPlayerPrefs.LevelHintLevelKey));
+        }
+        Raise(androidLevelIDs.returnLevelLeaderboardID(0, _settings), overall, 0);
+        if (!changed) return;
+        try { SaveBoards(); }
+        catch (IOException e) { _runtime.Log.Warning($"Leaderboards: the boards cannot be brought up to the saved progress ({e.Message})."); }
+    }
+
     /// <summary>Gives the local player a new name; their entries on every board take it too.</summary>
     public bool rename(string name)
     {
         name = name.Trim();
-        if (name.Length == 0 || name.Length > MaxNameLength) return false;
+        if (name.Length == 0 || name.Length > MaxNameLength || PlayerNames.hasControlCharacters(name)) return false;
         try { _profile ??= LoadProfile(); }
         catch (IOException e)
         {
@@ -188,7 +223,10 @@ public sealed class LocalGameService : IGameService, ILeaderboardSource
     }
 
     public string? nameProblem(string name) =>
-        name.Trim().Length == 0 ? "A name is needed." : name.Trim().Length > MaxNameLength ? $"A name has at most {MaxNameLength} characters." : null;
+        name.Trim().Length == 0 ? "A name is needed."
+        : name.Trim().Length > MaxNameLength ? $"A name has at most {MaxNameLength} characters."
+        : PlayerNames.hasControlCharacters(name) ? PlayerNames.controlCharacters
+        : null;
 
     public void rename(string name, Action<string?> done) => done(nameProblem(name) ?? (rename(name) ? null : "The new name cannot be saved."));
 
@@ -218,6 +256,7 @@ public sealed class LocalGameService : IGameService, ILeaderboardSource
             {
                 if (JsonSerializer.Deserialize<Profile>(text, Json) is { id.Length: > 0 and <= MaxNameLength, name.Length: > 0 } p)
                 {
+                    p.name = PlayerNames.clean(p.name);
                     if (p.name.Length > MaxNameLength)
                     {
                         _runtime.Log.Warning($"Leaderboards: the player name in {ProfileFile} is {p.name.Length} characters long; it is cut to {MaxNameLength}.");
@@ -236,9 +275,14 @@ public sealed class LocalGameService : IGameService, ILeaderboardSource
 
     string DefaultName()
     {
-        if (!string.IsNullOrWhiteSpace(_settings.PlayerName)) return _settings.PlayerName.Trim();
+        if (!string.IsNullOrWhiteSpace(_settings.PlayerName)) return Fit(_settings.PlayerName);
         var user = Environment.UserName;
-        return string.IsNullOrWhiteSpace(user) ? "Player" : user;
+        return string.IsNullOrWhiteSpace(user) ? "Player" : Fit(user);
+        static string Fit(string name)
+        {
+            name = PlayerNames.clean(name).Trim();
+            return name.Length <= MaxNameLength ? name : name[..MaxNameLength];
+        }
     }
 
     BoardsData Boards()
@@ -302,6 +346,7 @@ public sealed class LocalGameService : IGameService, ILeaderboardSource
                     e.userName = name[..MaxNameLength];
                     cut++;
                 }
+                else if (e?.userName is { } other && PlayerNames.hasControlCharacters(other)) e.userName = PlayerNames.clean(other);
         if (cut > 0) _runtime.Log.Warning($"Leaderboards: {cut} player name(s) in {BoardsFile} were longer than {MaxNameLength} characters and are cut short.");
     }
 

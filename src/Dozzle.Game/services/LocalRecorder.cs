@@ -240,6 +240,74 @@ public sealed partial class LocalRecorder : IRecordingService
     /// <summary>Opens the recordings folder in the system's file browser; false when there is none.</summary>
     public bool openFolder() => _runtime.Files.OpenInFileBrowser(Folder);
 
+    /// <summary>What the clips list shows of a clip: how long it plays, what its GIF and the MP4 beside it weigh, its first frame made small.</summary>
+    public sealed record ClipFacts(double seconds, long gifBytes, long? mp4Bytes, PixelImage? thumbnail);
+
+    /// <summary>A clip's length, sizes and thumbnail (<paramref name="thumbnailWidth"/> pixels wide); null when it cannot be read.</summary>
+    public ClipFacts? clipDetails(string clip, int thumbnailWidth = 160)
+    {
+        var data = readClip(clip);
+        if (data is null) return null;
+        try
+        {
+            var seconds = GifDecoder.ReadSeconds(data);
+            var first = GifDecoder.ReadFrames(data).FirstOrDefault()?.Image;
+            var mp4 = _runtime.Files.ReadBytes(Path.ChangeExtension(clip, ".mp4"))?.LongLength;
+            return new ClipFacts(seconds, data.Length, mp4, first is null ? null : Shrink(first, thumbnailWidth));
+        }
+        catch (GifFormatException) { return null; }
+        catch (IOException) { return null; }
+    }
+
+    /// <summary>The picture scaled down to the width, each pixel the mean of those it covers.</summary>
+    internal static PixelImage Shrink(PixelImage image, int width)
+    {
+        width = Math.Clamp(width, 1, image.Width);
+        var height = Math.Max(1, (int)Math.Round((double)image.Height * width / image.Width));
+        var small = new byte[width * height * 4];
+        var src = image.Rgba;
+        for (var y = 0; y < height; y++)
+        {
+            int y0 = y * image.Height / height, y1 = Math.Max(y0 + 1, (y + 1) * image.Height / height);
+            for (var x = 0; x < width; x++)
+            {
+                int x0 = x * image.Width / width, x1 = Math.Max(x0 + 1, (x + 1) * image.Width / width);
+                int r = 0, g = 0, b = 0, a = 0, n = 0;
+                for (var sy = y0; sy < y1; sy++)
+                    for (var sx = x0; sx < x1; sx++)
+                    {
+                        var o = (sy * image.Width + sx) * 4;
+                        r += src[o];
+                        g += src[o + 1];
+                        b += src[o + 2];
+                        a += src[o + 3];
+                        n++;
+                    }
+                var d = (y * width + x) * 4;
+                small[d] = (byte)(r / n);
+                small[d + 1] = (byte)(g / n);
+                small[d + 2] = (byte)(b / n);
+                small[d + 3] = (byte)(a / n);
+            }
+        }
+        return new PixelImage(width, height, small);
+    }
+
+    /// <summary>
+    /// Puts the clip on the clipboard as a file (the MP4 beside it when there is one: smaller, and it plays
+    /// everywhere); the file's name when it did, null where the desktop does not allow it.
+    /// </summary>
+    public string? copyClip(string clip)
+    {
+        if (_runtime.Services.Get<Engine.UI.IClipboard>() is not { } clipboard) return null;
+        var mp4 = Path.ChangeExtension(clip, ".mp4");
+        var file = _runtime.Files.Exists(mp4) ? mp4 : clip;
+        return _runtime.Files.Locate(file) is { } full && clipboard.CopyFile(full) ? Path.GetFileName(file) : null;
+    }
+
+    /// <summary>Opens the recordings folder with the clip selected; false when the system cannot.</summary>
+    public bool revealClip(string clip) => _runtime.Files.RevealInFileBrowser(clip);
+
     /// <summary>Where the recordings are kept, to tell the player.</summary>
     public string? folderLocation() => _runtime.Files.Locate(Folder);
 

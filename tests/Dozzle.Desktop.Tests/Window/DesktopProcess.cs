@@ -18,23 +18,20 @@ public static class DesktopProcess
 
     public static Result Run(params string[] args) => Run(new Dictionary<string, string>(), args);
 
-    public static Result Run(IReadOnlyDictionary<string, string> environment, params string[] args)
+    public static Result Run(IReadOnlyDictionary<string, string> environment, params string[] args) => RunInside([], environment, args);
+
+    /// <summary>Runs the game under <paramref name="prefix"/> (a program and its arguments, which end by running the rest).</summary>
+    public static Result RunInside(string[] prefix, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Dozzle.Desktop.dll");
         Assert.True(File.Exists(dll), $"The game is not built beside the tests: {dll}");
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = AppContext.BaseDirectory };
-        if (Display == "xvfb")
-        {
-            start.FileName = "xvfb-run";
-            foreach (var a in new[] { "-a", "-s", XvfbScreen, "dotnet", dll }) start.ArgumentList.Add(a);
-            // Mesa's software renderer: a virtual screen has no GPU.
-            start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
-        }
-        else
-        {
-            start.FileName = "dotnet";
-            start.ArgumentList.Add(dll);
-        }
+        string[] command = Display == "xvfb" ? ["xvfb-run", "-a", "-s", XvfbScreen, "dotnet", dll] : ["dotnet", dll];
+        // Mesa's software renderer: a virtual screen has no GPU.
+        if (Display == "xvfb") start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        string[] all = [.. prefix, .. command];
+        start.FileName = all[0];
+        foreach (var a in all.Skip(1)) start.ArgumentList.Add(a);
         foreach (var a in args) start.ArgumentList.Add(a);
         foreach (var (name, value) in environment) start.Environment[name] = value;
 

@@ -37,4 +37,15 @@ public class FileLogSinkTests
         Assert.Equal(["line new"], Messages(path));
         Assert.StartsWith("xxx", File.ReadAllText(folder.File("dozzle.1.log")));
     }
+
+    [Fact]
+    public void A_disk_that_refuses_lines_ends_the_file_log_and_never_throws()
+    {
+        // /dev/full takes the file open and refuses every write with "no space left on device".
+        if (!File.Exists("/dev/full")) return;
+        var sink = new FileLogSink("/dev/full");
+        sink.Write(LogLevel.Warning, "a line the disk refuses");
+        sink.Write(LogLevel.Info, "and another");
+        sink.Dispose();
+    }
 }

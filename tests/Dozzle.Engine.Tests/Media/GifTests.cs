@@ -86,6 +86,7 @@ public sealed class GifTests
         Assert.Equal(frames.Length, decoded.Frames.Count);
         for (var i = 0; i < frames.Length; i++) AssertSamePixels(frames[i], decoded.Frames[i].Image);
         Assert.Equal(frames.Select(f => f.DelayCentiseconds), decoded.Frames.Select(f => f.DelayCentiseconds));
+        Assert.Equal(frames.Sum(f => f.DelayCentiseconds) / 100.0, GifDecoder.ReadSeconds(data), 6);
         // The first frame whole; the square's step covers just its old and new place; no change, one pixel.
         var rects = Descriptors(data).ToList();
         Assert.Equal((0, 0, w, h), rects[0]);

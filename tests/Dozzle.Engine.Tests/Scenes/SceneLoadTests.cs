@@ -179,6 +179,7 @@ public class SceneLoadTests
         // Numbers no board or screen could use: refused where they are written, not left to break the physics.
         { """{ "objects": [ { "name": "Bar", "scale": [3e38, 1] } ] }""", ["scenes/Broken.json", "'Bar'", "field 'scale'", "3E+38 is out of range"] },
         { """{ "objects": [ { "name": "Bar", "position": [0, -1e30] } ] }""", ["'Bar'", "field 'position'", "out of range"] },
+        { """{ "objects": [ { "name": "Bar", "scale": [-1, 1] } ] }""", ["scenes/Broken.json", "'Bar'", "field 'scale'", "is negative"] },
         { """{ "objects": [ { "name": "Bar", "rotation": 1e39 } ] }""", ["'Bar'", "field 'rotation'", "out of range"] },
         { """{ "objects": [ { "name": "Bar", "components": [ { "type": "Fields", "speed": 1e30 } ] } ] }""", ["'Bar'", "Fields.speed", "1E+30 is out of range"] },
         { """{ "objects": [ { "name": "Bar", "components": [ { "type": "Fields", "point": [100000, 1] } ] } ] }""", ["'Bar'", "Fields.point", "100000 is out of range"] },

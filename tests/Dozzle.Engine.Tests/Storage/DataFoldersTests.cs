@@ -76,4 +76,27 @@ public sealed class DataFoldersTests
             .ToDictionary(v => v[0], v => v[1]);
         return new FolderEnvironment(os, home, name => values.GetValueOrDefault(name));
     }
+
+    [Fact]
+    public void What_cut_short_writes_left_is_removed_and_nothing_else()
+    {
+        using var temp = new TempFolder();
+        var outside = temp.File("outside.gif");
+        File.WriteAllText(outside, "not the game's");
+        var data = Directory.CreateDirectory(temp.File("data")).FullName;
+        string[] leftovers = ["prefs.seal.tmp", "recordings/20270101-000000 Level 1.mp4.part", "replays/Level 1.json.tmp-0123abcd", "config/window.json.tmp", "link.tmp"];
+        string[] kept = ["prefs.seal", "recordings/20270101-000000 Level 1.gif", "replays/Level 1.json", "config/window.json", "notes.tmpl"];
+        foreach (var f in leftovers.Concat(kept).Where(f => f != "link.tmp"))
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(data, f))!);
+            File.WriteAllText(Path.Combine(data, f), f);
+        }
+        File.CreateSymbolicLink(Path.Combine(data, "link.tmp"), outside);
+
+        var removed = DataFolders.RemoveLeftovers(data);
+
+        Assert.Equal(leftovers.Order(), removed.Select(r => r.Replace('\\', '/')).Order());
+        foreach (var f in kept) Assert.True(File.Exists(Path.Combine(data, f)), f);
+        Assert.Equal("not the game's", File.ReadAllText(outside));
+    }
 }

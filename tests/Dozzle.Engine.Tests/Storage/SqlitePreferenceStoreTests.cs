@@ -184,6 +184,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         {
             Assert.Equal(expectedA, store.GetInt("a"));
             if (warning is null) Assert.Empty(Warnings);
+            else if (fault.Contains("write-ahead")) Assert.Equal(["is not one this game wrote", warning], Warnings.Select(w => w.Contains("not one this game wrote", StringComparison.Ordinal) ? "is not one this game wrote" : w.Contains(warning, StringComparison.Ordinal) ? warning : w));
             else Assert.Contains(warning, Assert.Single(Warnings));
             store.SetInt("c", 3);
         }

@@ -15,9 +15,9 @@ public sealed class LevelWorld : IDisposable
           "overrides": [ { "path": "Dozzle", "position": [5, 0] } ] }
         """;
 
-    public LevelWorld(bool fakeRecorder = true)
+    public LevelWorld(bool fakeRecorder = true, Engine.Storage.IPreferenceStore? preferences = null)
     {
-        World = new GameWorld(withGameContent: true);
+        World = new GameWorld(withGameContent: true, preferences: preferences);
         Ads = new FakeAds();
         Runtime.Services.Register<IRewardedAds>(Ads);
         Recorder = new FakeRecorder(Runtime);

@@ -52,6 +52,23 @@ public sealed class LevelCardTests
         Assert.Equal(log.Drags, screen.Watched[1].Drags, new DragComparer());
     }
 
+    [Theory]
+    // A game stopped between the store's save and the replay's file leaves a best the replays lack.
+    [InlineData(false, "The replay of this best was not kept.")]
+    [InlineData(true, "Only the replay of an earlier win (1600) was kept.")]
+    public void A_best_whose_replay_is_missing_is_marked_on_its_card(bool earlierKept, string mark)
+    {
+        var world = PickerWith((1, 1700, 0));
+        world.Runtime.Services.Register<IReplayScreen>(new FakeScreen());
+        if (earlierKept) Assert.True(world.Runtime.Services.Get<BestAttempts>()!.offer(StoredSolution.Load(world.Runtime.Content, "Level 1")!.ToShotLog(world.Runtime.Content)!));
+
+        world.Click("Canvas/LevelGrid/LevelGrid item at (0,1)/card_btn");
+
+        Assert.Equal("Best 1700", world.TextOf(Card + "/Best"));
+        Assert.Equal(mark, world.TextOf(Card + "/Status"));
+        Assert.Equal(earlierKept, world.Runtime.Scene.Find(Card + "/Watch Best Button") is not null);
+    }
+
     sealed class DragComparer : IEqualityComparer<ShotDrag>
     {
         public bool Equals(ShotDrag? a, ShotDrag? b) => a is not null && b is not null && a.PickUpFrame == b.PickUpFrame && a.LetGoFrame == b.LetGoFrame && a.Samples.SequenceEqual(b.Samples);

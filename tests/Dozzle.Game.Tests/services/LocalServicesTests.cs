@@ -65,6 +65,30 @@ public sealed class LocalServicesTests : IDisposable
         Assert.False(boards.rename("   "));
         Assert.Equal("Cheddar Champ", boards.topEntries("DZLB1", 10)[0].userName);
         Assert.Contains("Cheddar Champ", _w.Runtime.Files.ReadText(LocalGameService.ProfileFile));
+
+        // A tab or a line break would break the board's rows: refused with the reason, the name kept.
+        foreach (var bad in new[] { "Brie\tBoss", "Brie\nBoss", "Brie\u0007" })
+        {
+            Assert.Equal(PlayerNames.controlCharacters, boards.nameProblem(bad));
+            Assert.False(boards.rename(bad));
+        }
+        Assert.Equal("Cheddar Champ", boards.localUserName);
+    }
+
+    [Fact]
+    public void Names_from_the_files_never_break_a_row_and_long_ones_are_drawn_with_an_ellipsis()
+    {
+        var forty = new string('m', 40);
+        _w.Runtime.Files.WriteText(LocalGameService.BoardsFile,
+            $$"""{ "boards": { "DZLB1": [ { "userId": "a", "userName": "Tab\tand\nline", "score": 900 }, { "userId": "b", "userName": "{{forty}}", "score": 800 } ] } }""");
+        var boards = Boards();
+        Answer<bool>(boards.Authenticate);
+
+        Assert.Equal("Tab and line", boards.topEntries("DZLB1", 5)[0].userName);
+        var drawn = PlayerNames.drawn(forty);
+        Assert.Equal(PlayerNames.DrawnLength, drawn.Length);
+        Assert.EndsWith("…", drawn);
+        Assert.Equal("Cheddar", PlayerNames.drawn("Cheddar"));
     }
 
     public static TheoryData<string, string, string> DamagedBoards => new()
@@ -96,6 +120,28 @@ public sealed class LocalServicesTests : IDisposable
         Assert.True(Answer<bool>(d => boards.ReportScore(10, "DZLB1", d)));
         Assert.Empty(Answer<IReadOnlyList<UserProfile>>(d => boards.LoadUsers(["nobody"], d)));
         Assert.Contains("\"score\": 10", _w.Runtime.Files.ReadText(LocalGameService.BoardsFile));
+    }
+
+    [Fact]
+    public void A_best_the_store_saved_but_the_boards_missed_is_put_on_them_at_the_next_sign_in()
+    {
+        // A game stopped between the store's commit and the boards' file: the store holds bests the boards lack.
+        _w.Store.SetInt("Level 12_levelhighscore", 1600);
+        _w.Store.SetInt("Level 12_levelHintLevel", 1);
+        _w.Store.SetInt("Level 13_levelhighscore", 1100);
+        _w.Store.SetInt("Level 3_levelhighscore", 1300); // no board of its own; counts in the overall
+        var first = Boards();
+        Answer<bool>(first.Authenticate);
+        Assert.True(Answer<bool>(d => first.ReportScore(1200, "DZLB_HS_L13", d))); // the board already holds more
+        _w.Store.SetInt("Level 13_levelhighscore", 1000);
+
+        var boards = Boards();
+        Answer<bool>(boards.Authenticate);
+
+        Assert.Equal([(boards.localUserId, boards.localUserName, 1600L)], boards.topEntries("DZLB_HS_L12", 5));
+        Assert.Equal(1200L, boards.topEntries("DZLB_HS_L13", 5).Single().score); // never lowered
+        Assert.Equal(1600L + 1100 + 1300, boards.topEntries("DZLB1", 5).Single().score);
+        Assert.Contains("\"hintLevel\": 1", _w.Runtime.Files.ReadText(LocalGameService.BoardsFile));
     }
 
     [Fact]
@@ -459,6 +505,81 @@ public sealed class LocalServicesTests : IDisposable
 
         r.ShowWithPath("/elsewhere");
         Assert.True(_w.World.LogSink.Contains("no view at '/elsewhere'"));
+    }
+
+    [Fact]
+    public void Each_clip_in_the_feed_shows_its_length_its_sizes_and_its_first_frame()
+    {
+        _w.Start(30);
+        var r = Recorder(new FakeCapture());
+        var ms = new MemoryStream();
+        var gif = new GifEncoder(ms, 64, 36);
+        foreach (var (red, delay) in new[] { (true, 40), (false, 40), (false, 40) })
+        {
+            var picture = new Engine.Assets.PixelImage(64, 36);
+            for (var i = 0; i < picture.Rgba.Length; i += 4) (picture.Rgba[i], picture.Rgba[i + 2], picture.Rgba[i + 3]) = (red ? (byte)220 : (byte)0, red ? (byte)0 : (byte)220, 255);
+            var frame = ColorQuantizer.Quantize(picture);
+            frame.DelayCentiseconds = delay;
+            gif.AddFrame(frame);
+        }
+        gif.Finish();
+        _w.Runtime.Files.WriteBytes("recordings/20260101-100000 Level 3.gif", ms.ToArray());
+        _w.Runtime.Files.WriteBytes("recordings/20260101-100000 Level 3.mp4", new byte[2500]);
+        _w.Runtime.Files.WriteBytes("recordings/20260102-100000 Level 4.gif", [1, 2, 3]); // broken
+
+        r.ShowWithPath("/feed/game");
+        var tiles = _w.Runtime.Scene.FindAll<ClipFeedScreen>().Single().tiles!.Transform.Children.Select(t => t.GameObject).ToList();
+        string Label(Engine.Objects.GameObject tile) => tile.Transform.Find("label")!.GameObject.GetComponent<UiText>()!.Text;
+        var (broken, good) = (tiles[0], tiles[1]);
+        Assert.EndsWith($"\n1.2 s, {ms.Length} B GIF, 3 KB MP4", Label(good));
+        var thumb = good.Transform.Find("Thumb")!.GameObject;
+        Assert.True(thumb.ActiveSelf);
+        Assert.False(good.Transform.Find("Icon")!.GameObject.ActiveSelf);
+        var pixels = thumb.GetComponent<UiImage>()!.Sprite!.Pixels!;
+        Assert.Equal((220, 0), (pixels.Rgba[0], pixels.Rgba[2])); // the first frame, not a later one
+        // A clip that cannot be read keeps its icon and says nothing it does not know.
+        Assert.True(broken.Transform.Find("Icon")!.GameObject.ActiveSelf);
+        Assert.False(broken.Transform.Find("Thumb")!.GameObject.ActiveSelf);
+        Assert.DoesNotContain(" s, ", Label(broken));
+    }
+
+    sealed class FakeClipboard(bool takesFiles) : IClipboard
+    {
+        public readonly List<string> Files = new();
+        public string? GetText() => null;
+        public void SetText(string text) { }
+        public bool CopyFile(string fullPath)
+        {
+            if (takesFiles) Files.Add(fullPath);
+            return takesFiles;
+        }
+    }
+
+    [Fact]
+    public void A_clip_is_copied_as_a_file_its_mp4_when_there_is_one_and_not_where_the_desktop_refuses()
+    {
+        var folder = Directory.CreateTempSubdirectory("dozzle-clip-copy-");
+        try
+        {
+            var runtime = new Engine.Runtime.GameRuntime(new Engine.Runtime.RuntimeOptions { Content = GameContent.Locate(), Files = new LocalFiles(folder.FullName) });
+            var clipboard = new FakeClipboard(takesFiles: true);
+            runtime.Services.Register<IClipboard>(clipboard);
+            var r = new LocalRecorder(runtime, ServiceSettings.Defaults);
+            runtime.Files.WriteBytes("recordings/a Level 1.gif", [1]);
+            runtime.Files.WriteBytes("recordings/b Level 2.gif", [1]);
+            runtime.Files.WriteBytes("recordings/b Level 2.mp4", [1]);
+
+            Assert.Equal("a Level 1.gif", r.copyClip("recordings/a Level 1.gif"));
+            Assert.Equal("b Level 2.mp4", r.copyClip("recordings/b Level 2.gif"));
+            Assert.Equal([Path.Combine(folder.FullName, "recordings", "a Level 1.gif"), Path.Combine(folder.FullName, "recordings", "b Level 2.mp4")], clipboard.Files);
+
+            runtime.Services.Register<IClipboard>(new FakeClipboard(takesFiles: false));
+            Assert.Null(r.copyClip("recordings/a Level 1.gif"));
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
     }
 
     [Fact]
