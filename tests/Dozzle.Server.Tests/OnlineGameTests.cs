@@ -38,11 +38,13 @@ public sealed class OnlineGameTests : IDisposable
     }
 
     /// <summary>Plays "Level 10" with its stored solution in the game until the level is won.</summary>
-    static void WinLevel10(GameRuntime runtime, HeadlessHost host, ContentStore content)
+    static void WinLevel10(GameRuntime runtime, HeadlessHost host, ContentStore content) => WinLevel(runtime, host, content, "Level 10");
+
+    static void WinLevel(GameRuntime runtime, HeadlessHost host, ContentStore content, string level)
     {
-        var log = StoredSolution.Load(content, "Level 10")!.ToShotLog(content)!;
-        Assert.True(runtime.Scenes.LoadNow("Level 10"), runtime.Scenes.LastError);
-        ShotReplayer.PrepareStore(runtime, "Level 10");
+        var log = StoredSolution.Load(content, level)!.ToShotLog(content)!;
+        Assert.True(runtime.Scenes.LoadNow(level), runtime.Scenes.LastError);
+        ShotReplayer.PrepareStore(runtime, level);
         _ = new ShotReplayer(runtime, log);
         Assert.True(host.RunUntil(() => runtime.Services.Get<ShotLogRecorder>()!.Last is { Outcome.Won: true }, 20_000), "the stored solution did not win");
     }
@@ -101,7 +103,23 @@ public sealed class OnlineGameTests : IDisposable
         service2.Authenticate(_ => { });
         Assert.True(await FramesUntil(host2, () => service2.waitingReports == 0 && service2.isSignedInOnline));
         Assert.Single(await Board());
-        Assert.Equal("[]", _files.ReadText(ScoreOutbox.File));
+        Assert.Empty(new ScoreOutbox(Game().Runtime).pending);
+    }
+
+    [Fact]
+    public async Task The_online_total_is_the_games_own_total_levels_without_a_board_included()
+    {
+        var (runtime, host, service) = Game();
+        foreach (var level in new[] { "Level 3", "Level 10" })
+        {
+            WinLevel(runtime, host, _content, level);
+            Assert.True(await FramesUntil(host, () => service.isSignedInOnline && service.waitingReports == 0 && runtime.PostedCount == 0), $"{level} never reached the server");
+        }
+        var progress = runtime.Scene.FindWithTag(GameTags.DB)!.GetComponent<ResourcesAndPlayerPrefs>()!;
+        var total = Enumerable.Range(1, 3).Sum(progress.returnStageScore);
+        var overall = (await _app.CreateClient().GetFromJsonAsync<BoardView>("/v1/boards/overall"))!.Entries;
+        Assert.Equal(total, Assert.Single(overall).Score);
+        Assert.Single(await Board());
     }
 
     [Theory]

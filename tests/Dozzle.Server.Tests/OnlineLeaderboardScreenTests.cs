@@ -58,14 +58,16 @@ public sealed class OnlineLeaderboardScreenTests : IDisposable
     }
 
     /// <summary>Players ranked above and below on Level 10, as the server keeps verified scores; each holds the solution's log.</summary>
-    async Task Seed(params (string Name, long Score)[] players)
+    async Task Seed(params (string Name, long Score)[] players) => await Seed(name => "shots-" + name, players);
+
+    async Task Seed(Func<string, string> shots, params (string Name, long Score)[] players)
     {
         var store = _app.Services.GetRequiredService<BoardStore>();
         foreach (var (name, score) in players)
         {
             var id = "seed-" + name.Replace(' ', '-');
             Assert.True(await store.AddPlayerAsync(id, name, "hash-" + id, default));
-            Assert.True(await store.KeepIfBestAsync(new VerifiedScore(id, Level10.Number, score, 0, Level10.Log.ContentHash, Level10.Log.ToJson(), "drags-" + id), default));
+            Assert.True((await store.KeepIfBestAsync(new VerifiedScore(id, Level10.Number, score, 0, Level10.Log.ContentHash, Level10.Log.ToJson(), shots(name)), default)).NewBest);
         }
     }
 
@@ -90,7 +92,7 @@ public sealed class OnlineLeaderboardScreenTests : IDisposable
         await Seed([.. Enumerable.Range(1, 22).Select(i => ($"Rival {i:00}", 100_000L - i)), ("Trailing", 10)]);
         var store = _app.Services.GetRequiredService<BoardStore>();
         var me = (await store.FindPlayerByTokenHashAsync(Players.Tokens.Hash(Account("token")), default))!;
-        Assert.True(await store.KeepIfBestAsync(new VerifiedScore(me.Id, Level10.Number, 500, 0, Level10.Log.ContentHash, Level10.Log.ToJson(), "drags-me"), default));
+        Assert.True((await store.KeepIfBestAsync(new VerifiedScore(me.Id, Level10.Number, 500, 0, Level10.Log.ContentHash, Level10.Log.ToJson(), "drags-me"), default)).NewBest);
 
         var screen = await Open();
         var page = screen.page!;
@@ -118,6 +120,25 @@ public sealed class OnlineLeaderboardScreenTests : IDisposable
         Assert.Equal(Level10.Score, _replays.Played!.Outcome!.Score);
         Assert.StartsWith("Watching Level 10: Rival 01", screen.noteTxt!.Text);
     }
+
+    [Fact]
+    public async Task An_entry_that_played_anothers_shots_says_whose()
+    {
+        await SignIn();
+        // Alice first, then Mallory with the same shots, then Bob with his own.
+        await Seed(name => name == "Bob" ? "shots-bob" : "shots-alice", ("Alice", 1500), ("Mallory", 1500), ("Bob", 1400));
+        var screen = await Open();
+        Assert.Equal([null, "Alice", null], screen.page!.top.Select(r => r.sameShotsAs));
+        Assert.Equal(["Alice", "Mallory (same shots as Alice)", "Bob"], screen.shownRows.Select(r => Cell(r, "name")));
+    }
+
+    [Theory]
+    [InlineData("Mallory", "Alice", "Mallory (same shots as Alice)")]
+    [InlineData("Mallory the Copycat", "Alexandra the Great", "Mall… (same shots as Alex…)")]
+    [InlineData("Mallory the Copycat", "Al", "Mallory… (same shots as Al)")]
+    [InlineData("Mo", "Alexandra the Great", "Mo (same shots as Alexand…)")]
+    public void The_mark_fits_its_row_beside_the_watch_button(string name, string first, string drawn) =>
+        Assert.Equal(drawn, LeaderboardScreen.sameShots(name, first));
 
     [Fact]
     public async Task With_the_server_away_the_screen_shows_this_computers_board_and_the_waiting_reports()

@@ -37,19 +37,38 @@ public sealed class PlayerTests
     }
 
     [Theory, Stores]
-    public async Task Names_are_unique_without_regard_to_case_and_a_player_can_change_theirs(StoreKind store)
+    public async Task Names_are_unique_by_their_look_and_a_name_given_up_is_held_for_its_last_holder(StoreKind store)
     {
         using var app = new ServerApplication(store);
         var (ann, annPlayer) = await app.PlayerAsync("Ann");
         var (bob, _) = await app.PlayerAsync("Bob");
-        Assert.Equal(HttpStatusCode.Conflict, (await app.CreateClient().PostAsJsonAsync("/v1/players", new { name = "ANN" })).StatusCode);
+        await app.PlayerAsync("Alice");
+        foreach (var (name, expected) in new[]
+        {
+            ("ANN", HttpStatusCode.Conflict), ("AIice", HttpStatusCode.Conflict), ("A1ice", HttpStatusCode.Conflict), ("ALlCE", HttpStatusCode.Conflict),
+            ("B0b", HttpStatusCode.Conflict), ("Arm", HttpStatusCode.Created), ("Am", HttpStatusCode.BadRequest), ("Arn", HttpStatusCode.Created),
+            ("Am1", HttpStatusCode.Created), ("Arnl", HttpStatusCode.Conflict), // "rn" reads as "m": "Arnl" is "Aml", "Am1"
+        })
+            Assert.Equal(expected, (await app.CreateClient().PostAsJsonAsync("/v1/players", new { name })).StatusCode);
 
         Assert.Equal(HttpStatusCode.Conflict, (await bob.PutAsJsonAsync("/v1/players/me", new { name = "ann" })).StatusCode);
         Assert.Equal(HttpStatusCode.OK, (await ann.PutAsJsonAsync("/v1/players/me", new { name = "Annie" })).StatusCode);
-        var me = await ann.GetFromJsonAsync<PlayerView>("/v1/players/me");
-        Assert.Equal(new PlayerView(annPlayer.Id, "Annie"), me);
-        // The old name is free again.
+        Assert.Equal(new PlayerView(annPlayer.Id, "Annie"), await ann.GetFromJsonAsync<PlayerView>("/v1/players/me"));
+        // The old name is held for Ann: nobody else may take it, but she may take it back.
+        Assert.Equal(HttpStatusCode.Conflict, (await app.CreateClient().PostAsJsonAsync("/v1/players", new { name = "Ann" })).StatusCode);
+        Assert.Equal(HttpStatusCode.Conflict, (await bob.PutAsJsonAsync("/v1/players/me", new { name = "ANN" })).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await ann.PutAsJsonAsync("/v1/players/me", new { name = "Ann" })).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await ann.PutAsJsonAsync("/v1/players/me", new { name = "ann" })).StatusCode);
+    }
+
+    [Fact]
+    public async Task Once_the_hold_is_over_the_old_name_is_free()
+    {
+        using var app = new ServerApplication(StoreKind.Sqlite, new() { ["Dozzle:RenamedNameHoldHours"] = "0" });
+        var (ann, _) = await app.PlayerAsync("Ann");
+        Assert.Equal(HttpStatusCode.OK, (await ann.PutAsJsonAsync("/v1/players/me", new { name = "Annie" })).StatusCode);
         Assert.Equal(HttpStatusCode.Created, (await app.CreateClient().PostAsJsonAsync("/v1/players", new { name = "Ann" })).StatusCode);
+        Assert.Equal(HttpStatusCode.Conflict, (await ann.PutAsJsonAsync("/v1/players/me", new { name = "Ann" })).StatusCode);
     }
 
     [Theory]

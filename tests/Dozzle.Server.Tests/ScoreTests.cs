@@ -128,18 +128,6 @@ public sealed class ScoreTests
         Assert.Equal(["Ann", "Bob", "Cyd"], aroundBob.Select(e => e.Name));
     }
 
-    [Fact]
-    public async Task A_log_copied_from_another_players_entry_is_refused()
-    {
-        using var app = new ServerApplication(StoreKind.Sqlite);
-        var (ann, annPlayer) = await app.PlayerAsync("Ann");
-        var (mallory, _) = await app.PlayerAsync("Mallory");
-        Assert.Equal(HttpStatusCode.OK, (await ann.PostAsJsonAsync("/v1/scores", Level10.Report())).StatusCode);
-        var copied = ShotLog.Parse(await app.CreateClient().GetStringAsync($"/v1/boards/level-10/entries/{annPlayer.Id}/log"), "fetched");
-        Assert.Equal(HttpStatusCode.Conflict, (await mallory.PostAsJsonAsync("/v1/scores", Level10.Report(copied))).StatusCode);
-        Assert.Equal(["Ann"], (await app.CreateClient().GetFromJsonAsync<BoardView>("/v1/boards/level-10"))!.Entries.Select(e => e.Name));
-    }
-
     /// <summary>The same attempt with the player waiting a few frames longer before picking the cheese up.</summary>
     static ShotLog Delayed(ShotLog log, long frames) => log with
     {

@@ -17,6 +17,8 @@ public enum StoreKind { Sqlite, Postgres }
 public sealed class ServerApplication : WebApplicationFactory<Program>
 {
     public const string PostgresVariable = "DOZZLE_TEST_POSTGRES";
+    /// <summary>Test databases are named with this prefix (DOZZLE_TEST_DATABASE_PREFIX, "dozzle_test" unless set).</summary>
+    public static string DatabasePrefix => Environment.GetEnvironmentVariable("DOZZLE_TEST_DATABASE_PREFIX") is { Length: > 0 } p && p.All(c => char.IsAsciiLetterOrDigit(c) || c == '_') ? p : "dozzle_test";
 
     readonly string _folder = Path.Combine(Path.GetTempPath(), "dozzle-server-" + Guid.NewGuid().ToString("N"));
     readonly string? _adminConnection;
@@ -25,11 +27,12 @@ public sealed class ServerApplication : WebApplicationFactory<Program>
 
     public ServerApplication(StoreKind kind, Dictionary<string, string?>? settings = null)
     {
-        _settings = new Dictionary<string, string?> { ["Dozzle:DataFolder"] = _folder };
+        // Tests register many players from one address; the registration limit has tests of its own.
+        _settings = new Dictionary<string, string?> { ["Dozzle:DataFolder"] = _folder, ["Dozzle:RegistrationsPerHourPerAddress"] = "10000" };
         if (kind == StoreKind.Postgres)
         {
             _adminConnection = Environment.GetEnvironmentVariable(PostgresVariable) ?? throw new InvalidOperationException($"{PostgresVariable} is not set");
-            _database = "dozzle_test_" + Guid.NewGuid().ToString("N");
+            _database = DatabasePrefix + "_" + Guid.NewGuid().ToString("N");
             using (var admin = new NpgsqlConnection(_adminConnection))
             {
                 admin.Open();

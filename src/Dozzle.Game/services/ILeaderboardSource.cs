@@ -1,7 +1,8 @@
 namespace Dozzle.Game;
 
 /// <summary>One line of a board as the leaderboard screen shows it.</summary>
-public sealed record LeaderboardRow(long rank, string playerId, string name, long score, bool isPlayer, bool canWatch);
+/// <remarks><paramref name="sameShotsAs"/>: the name of the player who first played this entry's shots, when another did.</remarks>
+public sealed record LeaderboardRow(long rank, string playerId, string name, long score, bool isPlayer, bool canWatch, string? sameShotsAs = null);
 
 /// <summary>
 /// A board's lines for the screen: its top, the lines round the player when they are further down,

@@ -180,7 +180,7 @@ public sealed class LeaderboardScreen : Component
         var row = Instantiate(rowTemplate!, rows!.Transform);
         if (row.GetComponent<RectTransform>() is { } rt) rt.AnchoredPosition = new Vector2(rt.AnchoredPosition.X, -y);
         Text(row, "rank", entry.rank.ToString(CultureInfo.InvariantCulture));
-        Text(row, "name", PlayerNames.drawn(entry.name));
+        Text(row, "name", entry.sameShotsAs is { } first ? sameShots(entry.name, first) : PlayerNames.drawn(entry.name));
         Text(row, "score", entry.score.ToString(CultureInfo.InvariantCulture));
         if (entry.isPlayer && row.GetComponent<UiGraphic>() is { } bg) bg.Color = ownRowColor;
         if (row.Transform.Find("watch")?.GameObject is { } watch)
@@ -190,6 +190,21 @@ public sealed class LeaderboardScreen : Component
         }
         _rows.Add(row);
         _rowY.Add(y);
+    }
+
+    // "Mallory (same shots as Alice)", the two names shortened where the whole would run into the watch button.
+    public static string sameShots(string name, string first)
+    {
+        const int room = 29;
+        string cut(string n, int most) => n.Length <= most ? n : n[..(most - 1)].TrimEnd() + "…";
+        name = PlayerNames.clean(name);
+        first = PlayerNames.clean(first);
+        var text = $"{name} (same shots as {first})";
+        if (text.Length <= room) return text;
+        // The room left for the two names, shared as evenly as their lengths let it be (ellipses draw wide: two less).
+        var left = room - 2 - "  (same shots as )".Length + 1;
+        var forFirst = Math.Min(first.Length, Math.Max(left / 2, left - name.Length));
+        return $"{cut(name, left - forFirst)} (same shots as {cut(first, forFirst)})";
     }
 
     void clearRows()

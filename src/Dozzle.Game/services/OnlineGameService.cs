@@ -63,7 +63,11 @@ public sealed class OnlineGameService : IGameService, ILeaderboardSource
     public bool isAuthenticated => _local.isAuthenticated;
     public string localUserName => _account?.name ?? _local.localUserName;
 
-    public void Activate() => _local.Activate();
+    public void Activate()
+    {
+        _local.Activate();
+        watchAttempts();
+    }
 
     public void Authenticate(Action<bool> done) => _local.Authenticate(ok =>
     {
@@ -132,48 +136,48 @@ public sealed class OnlineGameService : IGameService, ILeaderboardSource
     public void ReportScore(long score, string boardId, Action<bool> done)
     {
         _local.ReportScore(score, boardId, done);
+        watchAttempts();
         if (LevelOf(boardId) is not { } level) return;
         var name = SceneNames.Level(level);
-        var recorder = _runtime.Services.Get<ShotLogRecorder>();
-        if (recorder is not null && recorder.Level == name)
-        {
-            // Reported from the level end: the attempt's log is finished a moment later.
-            if (!_listening)
-            {
-                recorder.Finished += attemptFinished;
-                _listening = true;
-            }
-            _wanted.Add((level, score));
-            return;
-        }
+        // Reported from the level end: the attempt's own log goes out once it is finished (every win is looked at there).
+        if (_runtime.Services.Get<ShotLogRecorder>() is { } recorder && recorder.Level == name) return;
         // Reported from elsewhere (the resubmission of every best): the kept best attempt proves it.
-        queue(level, score, _runtime.Services.Get<BestAttempts>()?.Load(name));
+        if (_runtime.Services.Get<BestAttempts>()?.Load(name) is { Outcome: { Won: true } o } log && o.Score == score) queue(level, log);
+        else _runtime.Log.Info($"Leaderboards: no shot log holds {name}'s {score}; it stays on this computer's board.");
     }
 
-    readonly List<(int Level, long Score)> _wanted = new();
-    bool _listening;
+    bool _watching;
 
-    void attemptFinished(ShotLog log)
+    // Every won attempt, not only a new best on this computer: a ranked win below a hinted best is still news
+    // to the server's board, and levels 1 to 9 count toward the overall total without a board of their own.
+    void watchAttempts()
     {
-        for (var i = _wanted.Count - 1; i >= 0; i--)
-        {
-            var (level, score) = _wanted[i];
-            if (log.Level != SceneNames.Level(level)) continue;
-            _wanted.RemoveAt(i);
-            queue(level, score, log);
-        }
+        if (_watching || _runtime.Services.Get<ShotLogRecorder>() is not { } recorder) return;
+        recorder.Finished += attemptFinished;
+        _watching = true;
     }
 
-    void queue(int level, long score, ShotLog? log)
+    void attemptFinished(ShotLog log) => offer(log);
+
+    /// <summary>Looks at a finished attempt: a win goes out when it beats what the server holds for the level, ranked or hinted alike.</summary>
+    public void offer(ShotLog log)
     {
-        if (log?.Outcome is not { Won: true } o || o.Score != score)
-        {
-            _runtime.Log.Info($"Leaderboards: no shot log holds {SceneNames.Level(level)}'s {score}; it stays on this computer's board.");
+        if (log.Outcome is not { Won: true } || !log.Level.StartsWith(SceneNames.LevelPrefix, StringComparison.Ordinal)
+            || !int.TryParse(log.Level.AsSpan(SceneNames.LevelPrefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out var level)
+            || level is < 1 or > 75)
             return;
-        }
-        _outbox.add(new PendingReport(level, log.ContentHash, log.ToJson(), log.HintLevel, score));
-        flush();
+        queue(level, log);
     }
+
+    void queue(int level, ShotLog log)
+    {
+        if (_outbox.add(new PendingReport(level, log.ContentHash, log.ToJson(), log.HintLevel, log.Outcome!.Score))) flush();
+    }
+
+    /// <summary>What was wrong with the saved waiting reports when the game started, or null.</summary>
+    public string? outboxProblem => _outbox.problem;
+    /// <summary>The reports the server refused for good, with its reasons.</summary>
+    public IReadOnlyList<RefusedReport> refusedReports => _outbox.refused;
 
     /// <summary>Sends the waiting reports one by one while the server takes them.</summary>
     public void flush()
@@ -190,33 +194,43 @@ public sealed class OnlineGameService : IGameService, ILeaderboardSource
         Task.Run(() => SendAsync(next, token)).ContinueWith(t => _runtime.Post(() =>
         {
             _sending = false;
-            var (sent, refusal, problem) = t.Result;
-            if (sent || refusal is not null)
+            var answer = t.Result;
+            switch (answer.Kind)
             {
-                _outbox.remove(next);
-                serverProblem = null;
-                _retry = FirstRetry;
-                if (refusal is not null) _runtime.Log.Warning($"Leaderboards: the server refused Level {next.level}'s {next.score}: {refusal}");
-                else _runtime.Log.Info($"Leaderboards: Level {next.level}'s {next.score} reached the server.");
-                flush();
-                return;
+                case Answer.Taken:
+                    _outbox.sent(next);
+                    serverProblem = null;
+                    _retry = FirstRetry;
+                    _runtime.Log.Info($"Leaderboards: Level {next.level}'s {next.score} reached the server.");
+                    flush();
+                    return;
+                case Answer.Refused:
+                    // Refused for good: kept aside with the reason; the reports behind it go on.
+                    _outbox.setAside(next, answer.Text);
+                    serverProblem = null;
+                    _runtime.Log.Warning($"Leaderboards: the server refused Level {next.level}'s {next.score}: {answer.Text}");
+                    flush();
+                    return;
+                case Answer.UnknownPlayer:
+                    // The server no longer knows this player: sign in afresh, the report waits.
+                    _account = null;
+                    try { _runtime.Files.Delete(AccountFile); } catch (IOException) { }
+                    signIn();
+                    return;
+                default:
+                    _outbox.later(next);
+                    NoteProblem(answer.Text);
+                    RetryLater(flush, answer.RetryAfter);
+                    return;
             }
-            if (problem == Unknown)
-            {
-                // The server no longer knows this player: sign in afresh, the report waits.
-                _account = null;
-                try { _runtime.Files.Delete(AccountFile); } catch (IOException) { }
-                signIn();
-                return;
-            }
-            NoteProblem(problem);
-            RetryLater(flush);
         }), TaskScheduler.Default);
     }
 
-    const string Unknown = "unknown player";
+    enum Answer { Taken, Refused, UnknownPlayer, TryAgain }
 
-    async Task<(bool Sent, string? Refusal, string? Problem)> SendAsync(PendingReport report, string token)
+    readonly record struct SendAnswer(Answer Kind, string Text = "", TimeSpan? RetryAfter = null);
+
+    async Task<SendAnswer> SendAsync(PendingReport report, string token)
     {
         try
         {
@@ -226,15 +240,16 @@ public sealed class OnlineGameService : IGameService, ILeaderboardSource
             };
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
             using var r = await _http.SendAsync(request);
-            if (r.IsSuccessStatusCode) return (true, null, null);
-            if (r.StatusCode == HttpStatusCode.Unauthorized) return (false, null, Unknown);
-            // Too many requests or a server in trouble: the report waits. Any other answer is final.
-            if (r.StatusCode == HttpStatusCode.TooManyRequests || (int)r.StatusCode >= 500) return (false, null, $"the server answered {(int)r.StatusCode}");
-            return (false, await Reason(r), null);
+            if (r.IsSuccessStatusCode) return new SendAnswer(Answer.Taken);
+            if (r.StatusCode == HttpStatusCode.Unauthorized) return new SendAnswer(Answer.UnknownPlayer);
+            // Too many requests, a request that timed out or a server in trouble: the report waits. Any other answer is final.
+            if (r.StatusCode is HttpStatusCode.TooManyRequests or HttpStatusCode.RequestTimeout || (int)r.StatusCode >= 500)
+                return new SendAnswer(Answer.TryAgain, $"the server answered {(int)r.StatusCode}", r.Headers.RetryAfter?.Delta);
+            return new SendAnswer(Answer.Refused, await Reason(r));
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
         {
-            return (false, null, Unreachable(e));
+            return new SendAnswer(Answer.TryAgain, Unreachable(e));
         }
     }
 
@@ -349,7 +364,7 @@ public sealed class OnlineGameService : IGameService, ILeaderboardSource
             LeaderboardRow Row(Entry e)
             {
                 _names[e.playerId] = e.name;
-                return new LeaderboardRow(e.rank, e.playerId, e.name, e.score, e.playerId == me, level);
+                return new LeaderboardRow(e.rank, e.playerId, e.name, e.score, e.playerId == me, level, e.sameShotsAsName);
             }
             done(new LeaderboardPage(view.entries.Select(Row).ToList(), around?.entries?.Select(Row).ToList() ?? [], OnlineNote));
         }), TaskScheduler.Default);
@@ -437,11 +452,22 @@ public sealed class OnlineGameService : IGameService, ILeaderboardSource
         _runtime.Log.Info($"Leaderboards: the server is away ({problem}); {waitingReports} report(s) wait to go out and this computer's boards are shown.");
     }
 
-    void RetryLater(Action again)
+    /// <summary>How long the last wait before trying the server again was.</summary>
+    public TimeSpan lastRetryWait { get; private set; }
+    /// <summary>How a wait is waited: a test hands in its own clock.</summary>
+    public Func<TimeSpan, Task> wait { get; set; } = d => Task.Delay(d);
+
+    // Each failure in a row waits twice as long, up to a cap, give or take a fifth so that many games coming back
+    // at once do not all knock together; a server's Retry-After is waited at least.
+    void RetryLater(Action again, TimeSpan? retryAfter = null)
     {
-        var wait = _retry;
+        var jitter = 0.8 + 0.4 * Random.Shared.NextDouble();
+        var delay = TimeSpan.FromTicks((long)(_retry.Ticks * jitter));
+        if (delay > LastRetry) delay = LastRetry;
+        if (retryAfter is { } after && after > delay) delay = after < LastRetry ? after : LastRetry;
         _retry = TimeSpan.FromTicks(Math.Min(LastRetry.Ticks, _retry.Ticks * 2));
-        Task.Delay(wait).ContinueWith(_ => _runtime.Post(again), TaskScheduler.Default);
+        lastRetryWait = delay;
+        wait(delay).ContinueWith(_ => _runtime.Post(again), TaskScheduler.Default);
     }
 
     static string Unreachable(Exception e) => e is TaskCanceledException ? "no answer in time" : e.Message;
@@ -513,7 +539,7 @@ public sealed class OnlineGameService : IGameService, ILeaderboardSource
     sealed record Account(string id, string name, string token);
     sealed record Registered(string id, string name, string token);
     sealed record PlayerView(string id, string name);
-    sealed record Entry(long rank, string playerId, string name, long score);
+    sealed record Entry(long rank, string playerId, string name, long score, string? sameShotsAs = null, string? sameShotsAsName = null);
     sealed record BoardView(string board, List<Entry>? entries);
     sealed record ProblemView(string? detail);
 }

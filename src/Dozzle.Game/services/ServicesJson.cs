@@ -18,7 +18,3 @@ internal sealed partial class ServiceSettingsJson : JsonSerializerContext;
     UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow)]
 [JsonSerializable(typeof(SocialSettings))]
 internal sealed partial class SocialSettingsJson : JsonSerializerContext;
-
-/// <summary>outbox.json, the reports waiting for the leaderboard server.</summary>
-[JsonSerializable(typeof(List<PendingReport>))]
-internal sealed partial class OutboxJson : JsonSerializerContext;

@@ -8,23 +8,23 @@ namespace Dozzle.Server.Boards;
 
 public sealed record BoardView(string Board, IReadOnlyList<BoardEntry> Entries);
 
-/// <summary>Reading the boards: "overall" (each player's sum of verified level bests) and "level-N" for levels 10 to 75.</summary>
+/// <summary>Reading the boards: "overall" (each player's sum of verified unhinted bests over every level) and "level-N" for levels 10 to 75.</summary>
 public static class BoardApi
 {
-    public const int FirstBoardLevel = 10;
+    public const int FirstBoardLevel = BoardStore.FirstBoardLevel;
 
     public static RouteGroupBuilder MapBoards(this IEndpointRouteBuilder routes)
     {
         var group = routes.MapGroup("/v1/boards/{board}").RequireRateLimiting(RateLimits.PerCaller);
 
-        group.MapGet("/", async Task<Results<Ok<BoardView>, ProblemHttpResult>> (string board, int? top, BoardStore store, IOptions<ServerOptions> options, CancellationToken ct) =>
+        group.MapGet("/", async Task<Results<Ok<BoardView>, ProblemHttpResult>> (string board, int? top, IBoardReader store, IOptions<ServerOptions> options, CancellationToken ct) =>
         {
             if (Level(board) is not { } level) return NoBoard(board);
             var count = Math.Clamp(top ?? 10, 1, options.Value.MaxTop);
             return TypedResults.Ok(new BoardView(board, await store.TopAsync(level, count, ct)));
         });
 
-        group.MapGet("/me", async Task<Results<Ok<BoardView>, ProblemHttpResult>> (string board, int? span, HttpContext http, BoardStore store, CancellationToken ct) =>
+        group.MapGet("/me", async Task<Results<Ok<BoardView>, ProblemHttpResult>> (string board, int? span, HttpContext http, IBoardReader store, CancellationToken ct) =>
         {
             if (Level(board) is not { } level) return NoBoard(board);
             var entries = await store.AroundAsync(level, RequirePlayer.Of(http).Id, Math.Clamp(span ?? 2, 0, 10), ct);

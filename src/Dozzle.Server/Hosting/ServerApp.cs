@@ -25,6 +25,12 @@ public static class ServerApp
             ? new PostgresConnector(options.PostgresConnection)
             : new SqliteConnector(Path.Combine(options.ResolvedDataFolder, "boards.db")));
         builder.Services.AddSingleton<BoardStore>();
+        builder.Services.AddSingleton<IBoardReader>(sp => sp.GetRequiredService<BoardStore>());
+        builder.Services.AddProblemDetails();
+        builder.Services.AddExceptionHandler<ErrorAnswers>();
+        // A body that does not bind throws, so its answer can say what was wrong with it.
+        builder.Services.Configure<Microsoft.AspNetCore.Routing.RouteHandlerOptions>(o => o.ThrowOnBadRequest = true);
+        builder.Services.Configure<Microsoft.AspNetCore.Builder.ForwardedHeadersOptions>(o => KnownProxies.Apply(o, options.KnownProxies));
         builder.Services.AddSingleton<IScoreJudge, ReplayJudge>();
         builder.Services.AddDozzleRateLimits(options);
         builder.Services.ConfigureHttpJsonOptions(json => json.SerializerOptions.MaxDepth = 16);
@@ -37,13 +43,28 @@ public static class ServerApp
         app.Services.GetRequiredService<BoardStore>().MigrateAsync(CancellationToken.None).GetAwaiter().GetResult();
         app.Logger.LogInformation("Leaderboards in {Store}", app.Services.GetRequiredService<IStoreConnector>().Kind);
 
+        app.UseForwardedHeaders();
+        app.UseExceptionHandler();
+        app.UseStatusCodePages();
         app.UseMiddleware<BodyLimit>(options.MaxBodyBytes);
+        app.Use(RequirePlayer.IdentifyAsync);
         app.UseRateLimiter();
         app.MapGet("/health", async (BoardStore store, CancellationToken ct) =>
-            await store.IsReachableAsync(ct) ? Results.Ok("ok") : Results.Problem("the store cannot be reached", statusCode: StatusCodes.Status503ServiceUnavailable));
+            await store.IsReachableAsync(ct) ? Results.Ok("ok") : Unavailable());
         app.MapPlayers();
         app.MapScores();
         app.MapBoards();
         return app;
+    }
+
+    static IResult Unavailable() => new WithRetryAfter(Results.Problem("the store cannot be reached", statusCode: StatusCodes.Status503ServiceUnavailable));
+
+    sealed class WithRetryAfter(IResult inner) : IResult
+    {
+        public Task ExecuteAsync(HttpContext http)
+        {
+            http.Response.Headers.RetryAfter = ErrorAnswers.StoreRetrySeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return inner.ExecuteAsync(http);
+        }
     }
 }

@@ -7,7 +7,7 @@ using Dozzle.Server.Players;
 namespace Dozzle.Server.Hosting;
 
 /// <summary>
-/// <c>--bench [--postgres CONNECTION]</c>: starts the server on a loopback port over a fresh store and sends it
+/// <c>--bench [--postgres CONNECTION]</c> (and <c>--bench scale</c>, see <see cref="ScaleBench"/>): starts the server on a loopback port over a fresh store and sends it
 /// verified score reports from 1, 16 and 64 clients at once, a bounded number each, then prints
 /// <c>name: value</c> lines: reports per second per core and the p50 and p99 latency.
 /// </summary>
@@ -19,17 +19,22 @@ public static class ServerBench
     public static async Task<int> RunAsync(string[] args)
     {
         var postgres = Option(args, "--postgres");
+        if (Option(args, "--bench") == "scale") return await ScaleBench.RunAsync(args, postgres);
+        if (Option(args, "--bench") == "instances")
+            return await InstancesBench.RunAsync(postgres ?? throw new ArgumentException("--bench instances needs --postgres CONNECTION"),
+                int.Parse(Option(args, "--port") ?? "5180", CultureInfo.InvariantCulture), Option(args, "--scratch") ?? Path.Combine(Path.GetTempPath(), "dozzle-instances-bench"));
         var folder = Path.Combine(Path.GetTempPath(), "dozzle-server-bench-" + Guid.NewGuid().ToString("N"));
         var settings = new List<string>
         {
             "--urls=http://127.0.0.1:0", "--Dozzle:DataFolder=" + folder, "--Logging:LogLevel:Default=Warning",
             "--Dozzle:RequestsPerMinutePerCaller=1000000", "--Dozzle:ReportsPerMinutePerPlayer=1000000",
+            "--Dozzle:RegistrationsPerHourPerAddress=1000000",
         };
         // On PostgreSQL the bench makes a database of its own and drops it afterwards.
         string? database = null;
         if (postgres is not null)
         {
-            database = "dozzle_bench_" + Guid.NewGuid().ToString("N");
+            database = DatabasePrefix + "_" + Guid.NewGuid().ToString("N");
             await AdminAsync(postgres, $"CREATE DATABASE {database}");
             settings.Add("--Dozzle:PostgresConnection=" + new Npgsql.NpgsqlConnectionStringBuilder(postgres) { Database = database });
         }
@@ -89,7 +94,7 @@ public static class ServerBench
             await app.DisposeAsync();
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             Npgsql.NpgsqlConnection.ClearAllPools();
-            if (database is not null) await AdminAsync(postgres!, $"DROP DATABASE IF EXISTS {database} WITH (FORCE)");
+            if (database is not null) await DropAsync(postgres!, database);
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
     }
@@ -108,7 +113,27 @@ public static class ServerBench
         })],
     };
 
-    static async Task AdminAsync(string connection, string sql)
+    /// <summary>The bench's databases are named with this prefix (DOZZLE_BENCH_DATABASE_PREFIX, "dozzle_bench" unless set).</summary>
+    internal static string DatabasePrefix => Environment.GetEnvironmentVariable("DOZZLE_BENCH_DATABASE_PREFIX") is { Length: > 0 } p && p.All(c => char.IsAsciiLetterOrDigit(c) || c == '_') ? p : "dozzle_bench";
+
+    /// <summary>Drops a bench database; a moment later once more when a background worker (autovacuum) still holds it.</summary>
+    internal static async Task DropAsync(string connection, string database)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                await AdminAsync(connection, $"DROP DATABASE IF EXISTS {database} WITH (FORCE)");
+                return;
+            }
+            catch (Npgsql.PostgresException) when (attempt < 10)
+            {
+                await Task.Delay(1000);
+            }
+        }
+    }
+
+    internal static async Task AdminAsync(string connection, string sql)
     {
         await using var db = new Npgsql.NpgsqlConnection(connection);
         await db.OpenAsync();

@@ -20,4 +20,13 @@ public sealed class ServerOptions
     public int RequestsPerMinutePerCaller { get; set; } = 120;
     public int ReportsPerMinutePerPlayer { get; set; } = 30;
     public int MaxTop { get; set; } = 100;
+    /// <summary>New players one address may register in an hour.</summary>
+    public int RegistrationsPerHourPerAddress { get; set; } = 5;
+    /// <summary>How long a name given up by a rename stays its old holder's before another player may take it.</summary>
+    public double RenamedNameHoldHours { get; set; } = 24 * 7;
+    /// <summary>
+    /// The proxies (addresses, or networks as address/prefix, comma-separated) whose X-Forwarded-For is believed;
+    /// from anyone else the header is ignored and the connection's address counts.
+    /// </summary>
+    public string KnownProxies { get; set; } = "127.0.0.1,::1";
 }

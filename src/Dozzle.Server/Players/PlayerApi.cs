@@ -1,5 +1,7 @@
 using Dozzle.Server.Storage;
+using Dozzle.Server.Hosting;
 using Microsoft.AspNetCore.Http.HttpResults;
+using Microsoft.Extensions.Options;
 
 namespace Dozzle.Server.Players;
 
@@ -23,15 +25,15 @@ public static class PlayerApi
                 return TypedResults.Problem($"the name \"{player.Name}\" is taken", statusCode: StatusCodes.Status409Conflict);
             logs.CreateLogger("Dozzle.Players").LogInformation("Player {PlayerId} registered", player.Id);
             return TypedResults.Created($"/v1/players/{player.Id}", player);
-        });
+        }).RequireRateLimiting(RateLimits.Registrations);
 
         var me = group.MapGroup("/me").AddEndpointFilter<RequirePlayer>();
         me.MapGet("/", (HttpContext http) => TypedResults.Ok(View(RequirePlayer.Of(http))));
-        me.MapPut("/", async Task<Results<Ok<PlayerView>, ProblemHttpResult>> (RegisterRequest body, HttpContext http, BoardStore store, CancellationToken ct) =>
+        me.MapPut("/", async Task<Results<Ok<PlayerView>, ProblemHttpResult>> (RegisterRequest body, HttpContext http, BoardStore store, IOptions<ServerOptions> options, CancellationToken ct) =>
         {
             if (PlayerNames.Problem(body.Name) is { } why) return TypedResults.Problem(why, statusCode: StatusCodes.Status400BadRequest);
             var player = RequirePlayer.Of(http);
-            if (!await store.RenamePlayerAsync(player.Id, body.Name!, ct))
+            if (!await store.RenamePlayerAsync(player.Id, body.Name!, TimeSpan.FromHours(options.Value.RenamedNameHoldHours), ct))
                 return TypedResults.Problem($"the name \"{body.Name}\" is taken", statusCode: StatusCodes.Status409Conflict);
             return TypedResults.Ok(new PlayerView(player.Id, body.Name!));
         });

@@ -1,8 +1,8 @@
 namespace Dozzle.Server.Scores;
 
 /// <summary>What a re-play of a reported win showed: the score it really gives, or why it is not a win here.</summary>
-/// <remarks><see cref="Fingerprint"/> names the drags alone, so a log copied from another player's entry is known.</remarks>
-public sealed record Judgement(bool Won, long Score, string? Refusal, string Fingerprint = "")
+/// <remarks><see cref="ShotsHash"/> names the shots the re-play played up to the win, so equal shots are known whoever sends them.</remarks>
+public sealed record Judgement(bool Won, long Score, string? Refusal, string ShotsHash = "", string Shots = "")
 {
     public static Judgement Refused(string why) => new(false, 0, why);
 }

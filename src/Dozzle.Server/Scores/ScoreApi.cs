@@ -5,7 +5,11 @@ using Microsoft.AspNetCore.Http.HttpResults;
 namespace Dozzle.Server.Scores;
 
 public sealed record ScoreReport(int Level, string? ContentHash, string? Log, int HintLevel, long Score);
-public sealed record ScoreAccepted(int Level, long Score, bool Ranked, bool NewBest, long? Rank);
+/// <summary>
+/// A verified win: <see cref="Ranked"/> when it counts on the boards (unhinted), <see cref="Rank"/> the player's
+/// place on the level's board (levels 1 to 9 have none), <see cref="SameShotsAs"/> the player who played these shots first.
+/// </summary>
+public sealed record ScoreAccepted(int Level, long Score, bool Ranked, bool NewBest, long? Rank, string? SameShotsAs = null);
 
 /// <summary>Score reports: bounded, re-played, and ranked only as the re-play scores them.</summary>
 public static class ScoreApi
@@ -39,19 +43,11 @@ public static class ScoreApi
                 return TypedResults.Problem($"the re-play scores {judged.Score}, not {report.Score}", statusCode: StatusCodes.Status422UnprocessableEntity);
             }
 
-            // Every ranked log can be fetched and played back, so a copy of someone else's is no win of one's own.
-            if (await store.IsAnotherPlayersLogAsync(report.Level, judged.Fingerprint, player.Id, ct))
-                return TypedResults.Problem("this shot log is another player's", statusCode: StatusCodes.Status409Conflict);
-            var kept = await store.KeepIfBestAsync(new VerifiedScore(player.Id, report.Level, judged.Score, report.HintLevel, report.ContentHash!, report.Log!, judged.Fingerprint), ct);
-            var ranked = report.HintLevel == 0;
-            long? rank = null;
-            if (ranked)
-            {
-                var around = await store.AroundAsync(report.Level, player.Id, 0, ct);
-                rank = around.Count > 0 ? around[0].Rank : null;
-            }
-            log.LogInformation("Report by {PlayerId} for level {Level} verified at {Score} (hint {Hint}, new best {NewBest})", player.Id, report.Level, judged.Score, report.HintLevel, kept);
-            return TypedResults.Ok(new ScoreAccepted(report.Level, judged.Score, ranked, kept, rank));
+            // Every ranked log can be fetched and played again, and two players may choose the same aims: equal
+            // shots are ranked, marked with who played them first, and listed after them in a tie.
+            var kept = await store.KeepIfBestAsync(new VerifiedScore(player.Id, report.Level, judged.Score, report.HintLevel, report.ContentHash!, report.Log!, judged.ShotsHash, judged.Shots), ct);
+            log.LogInformation("Report by {PlayerId} for level {Level} verified at {Score} (hint {Hint}, new best {NewBest})", player.Id, report.Level, judged.Score, report.HintLevel, kept.NewBest);
+            return TypedResults.Ok(new ScoreAccepted(report.Level, judged.Score, report.HintLevel == 0, kept.NewBest, kept.Rank, kept.SameShotsAs));
         });
         return group;
     }

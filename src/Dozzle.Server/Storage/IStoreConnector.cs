@@ -9,6 +9,8 @@ public interface IStoreConnector
 {
     string Kind { get; }
     Task<DbConnection> OpenAsync(CancellationToken ct);
+    /// <summary>What a SELECT ends with to hold its rows until the transaction ends ("" where the transaction holds the whole store).</summary>
+    string RowLock { get; }
     /// <summary>Runs inside the migration's transaction, first: holds other instances until it commits.</summary>
     Task LockForMigrationAsync(DbConnection db, DbTransaction tx, CancellationToken ct);
 }
@@ -22,21 +24,31 @@ public sealed class SqliteConnector : IStoreConnector
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(file));
         if (folder is not null) Directory.CreateDirectory(folder);
-        _connectionString = new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = true }.ToString();
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = file, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = true, ForeignKeys = true, DefaultTimeout = 5,
+        }.ToString();
     }
 
+    // WAL is kept in the file itself: set once, not at every open.
+    int _walSet;
+
     public string Kind => "sqlite";
+
+    // A write transaction here begins IMMEDIATE: it holds the store's one write lock from its first statement.
+    public string RowLock => "";
 
     public async Task<DbConnection> OpenAsync(CancellationToken ct)
     {
         var db = new SqliteConnection(_connectionString);
         await db.OpenAsync(ct);
-        await using var cmd = BoardStore.Command(db, "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 5000; PRAGMA foreign_keys = ON;");
+        var first = Interlocked.Exchange(ref _walSet, 1) == 0;
+        await using var cmd = BoardStore.Command(db, first ? "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL;" : "PRAGMA synchronous = NORMAL;");
         await cmd.ExecuteNonQueryAsync(ct);
         return db;
     }
 
-    // SQLite's own write lock: BEGIN took it when the migration's transaction started writing.
+    // SQLite's own write lock: the migration's transaction began IMMEDIATE, before its first statement.
     public Task LockForMigrationAsync(DbConnection db, DbTransaction tx, CancellationToken ct) => Task.CompletedTask;
 }
 
@@ -46,6 +58,8 @@ public sealed class PostgresConnector(string connectionString) : IStoreConnector
     readonly NpgsqlDataSource _source = NpgsqlDataSource.Create(connectionString);
 
     public string Kind => "postgres";
+
+    public string RowLock => " FOR UPDATE";
 
     public async Task<DbConnection> OpenAsync(CancellationToken ct) => await _source.OpenConnectionAsync(ct);
 
