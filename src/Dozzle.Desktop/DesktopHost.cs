@@ -298,6 +298,7 @@ public sealed class DesktopHost
         _game.Log.Info($"Dozzle Mouse starting; content in {_game.Runtime.Content.RootDirectory}");
         _grabber = new FrameGrabber(() => _game.Runtime.Clock.RealtimeSinceStartup);
         _game.Runtime.Services.Register<IFrameCapture>(_grabber);
+        _game.Runtime.Texts.SystemLanguage = SystemLanguage.Detect();
         _settings = new HostSettingsService(_game.Runtime, _initialSettings);
         _game.Runtime.Services.Register(_settings);
         // A scripted or screenshot run is paced by its frames, so waits in real time match the frames too.
@@ -307,9 +308,9 @@ public sealed class DesktopHost
             (_script, var problem) = InputScript.Load(scriptFile);
             if (problem is not null) _game.Log.Error(problem + " The game runs without it.");
         }
-        Raylib.InitAudioDevice();
+        var audio = Sound.AudioDeviceOpener.Open();
         StartupTrace.Mark("audio device");
-        _game.UseAudio(Raylib.IsAudioDeviceReady());
+        _game.UseAudio(audio);
         var art = new VectorArt(_game.Runtime.Content, _game.Runtime.Assets);
         // What the first screen drew last time is rasterised while the window opens and the first scene loads.
         _startArt = new StartScreenArt(_game.Runtime.Files);

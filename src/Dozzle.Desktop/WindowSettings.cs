@@ -25,6 +25,11 @@ public sealed record WindowSettings(int Width = 1280, int Height = 720, bool Ful
     public float MusicVolume { get; set; } = 1f;
     public float EffectsVolume { get; set; } = 1f;
     public bool PauseWhenUnfocused { get; set; } = true;
+    public string Language { get; set; } = "";
+    public int TextSize { get; set; } = 100;
+    public bool ReducedMotion { get; set; }
+    public bool Captions { get; set; }
+    public bool SafePalette { get; set; }
 
     public HostSettings ToHost() => new HostSettings
     {
@@ -36,6 +41,11 @@ public sealed record WindowSettings(int Width = 1280, int Height = 720, bool Ful
         MusicVolume = MusicVolume,
         EffectsVolume = EffectsVolume,
         PauseWhenUnfocused = PauseWhenUnfocused,
+        Language = Language,
+        TextSize = TextSize,
+        ReducedMotion = ReducedMotion,
+        Captions = Captions,
+        SafePalette = SafePalette,
     }.Clamped();
 
     public static WindowSettings From(HostSettings s) => new(s.Width, s.Height, s.Mode != WindowMode.Window)
@@ -46,6 +56,11 @@ public sealed record WindowSettings(int Width = 1280, int Height = 720, bool Ful
         MusicVolume = s.MusicVolume,
         EffectsVolume = s.EffectsVolume,
         PauseWhenUnfocused = s.PauseWhenUnfocused,
+        Language = s.Language,
+        TextSize = s.TextSize,
+        ReducedMotion = s.ReducedMotion,
+        Captions = s.Captions,
+        SafePalette = s.SafePalette,
     };
 
     public static WindowSettings Load(string folder, Logger log)

@@ -71,6 +71,9 @@ public sealed class VectorArt(ContentStore content, AssetLibrary assets)
 
     public bool IsReadable(string name) => SourceOf(name) is not null;
 
+    /// <summary>Whether content/images holds a file for the name (without reading it or reporting its absence).</summary>
+    public bool Has(string name) => assets.ImageFile(name) is not null;
+
     /// <summary>Rasters bigger than this many pixels are drawn in bands on several cores at once.</summary>
     const int BandPixels = 160_000;
 

@@ -20,6 +20,8 @@ public sealed class DrawKit : IDisposable
         Text = new TextPainter(Glyphs, Painter);
         RegularFace = Glyphs.FaceOf(GlyphCache.Regular);
         BoldFace = Glyphs.FaceOf(GlyphCache.Bold);
+        RegularFit = new TextPainter.CacheFace(Glyphs, RegularFace);
+        BoldFit = new TextPainter.CacheFace(Glyphs, BoldFace);
         Pixels = new PixelTextures();
     }
 
@@ -32,8 +34,28 @@ public sealed class DrawKit : IDisposable
     public TextPainter Text { get; }
     public int RegularFace { get; }
     public int BoldFace { get; }
+    /// <summary>The two faces at every size, for fitting texts to their boxes.</summary>
+    public TextPainter.CacheFace RegularFit { get; }
+    public TextPainter.CacheFace BoldFit { get; }
     /// <summary>Images made at run time (recorded clips).</summary>
     public PixelTextures Pixels { get; }
+
+    readonly Dictionary<string, string> _safe = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The image to draw for a name: with the colour-blind-safe palette chosen, its "_safe" variant where the
+    /// art has one (the pieces that help and hurt, the switches); else the image itself. Found once per name.
+    /// </summary>
+    public string PaletteName(string name, bool safe) => PaletteNameOf(Art, _safe, name, safe);
+
+    /// <summary>The same choice over any art and memo, for drawing without a window.</summary>
+    public static string PaletteNameOf(VectorArt art, Dictionary<string, string> known, string name, bool safe)
+    {
+        if (!safe) return name;
+        if (!known.TryGetValue(name, out var shown))
+            known[name] = shown = art.Has(name + "_safe") ? name + "_safe" : name;
+        return shown;
+    }
 
     public void Dispose()
     {

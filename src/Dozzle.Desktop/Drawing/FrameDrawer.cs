@@ -88,13 +88,29 @@ public sealed class FrameDrawer(DrawKit kit)
         _lines.Draw(runtime, transform);
         _ui.Draw(runtime, transform);
         if (Notice is not null) DrawNotice(Notice, view);
-        if (Banner is not null) DrawBanner(Banner, view);
+        if (Banner is not null) DrawBanner(runtime.Texts.Translate(Banner), view);
+        if (runtime.Ui.Captions && runtime.Ui.Caption is { } caption && runtime.Clock.RealtimeSinceStartup - runtime.Ui.CaptionAt < CaptionSeconds)
+            DrawCaption(runtime.Texts.Translate(caption), view);
         kit.Painter.EndFrame();
         if (showOverlay) _overlay.Draw(runtime, transform, nowSeconds, _world.DrawnCount, _ui.DrawnCount);
         Raylib.EndScissorMode();
 
         if (scaled) Rlgl.PopMatrix();
         Raylib.EndBlendMode();
+    }
+
+    const double CaptionSeconds = 3;
+    static readonly Engine.Mathematics.Color CaptionFill = new(0.08f, 0.05f, 0.03f, 0.82f);
+
+    /// <summary>A sound in words, in a dark band low in the middle of the view, clear of the board's edges.</summary>
+    void DrawCaption(string text, GameView view)
+    {
+        var height = view.Height * 0.08f;
+        var width = view.Width * 0.5f;
+        var x = view.X + (view.Width - width) * 0.5f;
+        var y = view.Y + view.Height * 0.86f;
+        kit.Painter.Rect(new Rectangle(x, y, width, height), new Vector2(x, y), 0, Painter.Premultiplied(CaptionFill));
+        DrawText(text, new Vector2(x, y), width, height, view.Height / 24f);
     }
 
     void DrawBanner(string text, GameView view)

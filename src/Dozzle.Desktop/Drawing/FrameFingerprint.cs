@@ -18,6 +18,7 @@ public sealed class FrameFingerprint
     {
         if (runtime.MainCamera is not null) return null;
         var h = new HashCode();
+        h.Add(runtime.Ui.TextScale);
         DrawOrder.CollectUi(runtime, _graphics);
         foreach (var g in _graphics)
         {
@@ -33,7 +34,7 @@ public sealed class FrameFingerprint
                     break;
                 case UiVectorImage vector: h.Add(vector.DrawSprite); break;
                 case UiText text:
-                    h.Add(text.Text);
+                    h.Add(text.DisplayText);
                     h.Add(text.FontSize);
                     break;
             }

@@ -20,15 +20,15 @@ public sealed class WorldPass(DrawKit kit)
         {
             switch (r)
             {
-                case ImageRenderer image: DrawImage(image, view); break;
+                case ImageRenderer image: DrawImage(image, runtime.Ui.SafePalette, view); break;
                 case LineRenderer line: DrawLine(line, view); break;
-                case TextLabel label: DrawLabel(label, view); break;
+                case TextLabel label: DrawLabel(label, runtime.Texts.Translate(label.Text), view); break;
                 case ParticleSystem particles: DrawParticles(particles, view); break;
             }
         }
     }
 
-    void DrawImage(ImageRenderer r, in ViewTransform view)
+    void DrawImage(ImageRenderer r, bool safePalette, in ViewTransform view)
     {
         if (r.Image is not { } sprite) return;
         Span<Vector2> c = stackalloc Vector2[4];
@@ -36,7 +36,7 @@ public sealed class WorldPass(DrawKit kit)
         var topLeft = view.WorldToFramebuffer(c[3]);
         var across = view.WorldToFramebuffer(c[2]) - topLeft;
         var down = view.WorldToFramebuffer(c[0]) - topLeft;
-        var region = kit.Images.Get(sprite.Name, across.Length(), down.Length());
+        var region = kit.Images.Get(kit.PaletteName(sprite.Name, safePalette), across.Length(), down.Length());
         kit.Painter.Image(region, topLeft, across, down, Painter.Premultiplied(r.Color), r.FlipX, r.FlipY);
     }
 
@@ -66,9 +66,9 @@ public sealed class WorldPass(DrawKit kit)
         }
     }
 
-    void DrawLabel(TextLabel label, in ViewTransform view)
+    void DrawLabel(TextLabel label, string text, in ViewTransform view)
     {
-        if (string.IsNullOrEmpty(label.Text) || label.FontSize <= 0) return;
+        if (string.IsNullOrEmpty(text) || label.FontSize <= 0) return;
         var t = label.Transform;
         var p = view.WorldToFramebuffer(Flat(t.Position));
         var ex = view.WorldToFramebuffer(Flat(t.TransformPoint(Vector3.UnitX))) - p;
@@ -77,7 +77,7 @@ public sealed class WorldPass(DrawKit kit)
         var face = label.Bold ? kit.BoldFace : kit.RegularFace;
         // Layout pixels to the object's own units: a line (one bucket of pixels) is FontSize units tall.
         var m = label.FontSize / bucket;
-        var (width, lines) = kit.Text.Measure(label.Text, face, bucket, 0f);
+        var (width, lines) = kit.Text.Measure(text, face, bucket, 0f);
         var height = lines * bucket;
         var h = label.Alignment.Horizontal();
         var v = label.Alignment.Vertical();
@@ -94,7 +94,7 @@ public sealed class WorldPass(DrawKit kit)
             AlignY = v,
             Tint = Painter.Premultiplied(label.Color),
         };
-        kit.Text.Draw(label.Text, block);
+        kit.Text.Draw(text, block);
     }
 
     void DrawParticles(ParticleSystem system, in ViewTransform view)

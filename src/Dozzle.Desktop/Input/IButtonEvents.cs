@@ -13,6 +13,9 @@ public interface IButtonEvents : IDisposable
     /// <summary>Adds every left-button event since the last call to <paramref name="into"/> (true for a press), oldest first.</summary>
     void Drain(List<bool> into);
 
+    /// <summary>Where the pointer is now, on the whole screen, where the system can say at once; else false.</summary>
+    bool TryPointer(out int rootX, out int rootY);
+
     /// <summary>Waits up to <paramref name="longest"/>, returning as soon as the player presses a button or a key.</summary>
     void WaitForInput(TimeSpan longest);
 }

@@ -87,8 +87,9 @@ public sealed class InputReader : IDisposable
         for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
             if (ByRaylib.TryGetValue(code, out var key) && !_pressed.Contains(key)) _pressed.Add(key);
 
-        var (held, pressedSince, releasedSince) = ReadButton();
-        var mouse = Raylib.GetMousePosition() * framebufferScale;
+        var (held, pressedSince, releasedSince, at) = ReadButton();
+        // A press goes where the pointer is at the press, not where raylib last saw it.
+        var mouse = (at ?? Raylib.GetMousePosition()) * framebufferScale;
         var wheel = Raylib.GetMouseWheelMove();
         Active = mouse != _lastMouse || held || pressedSince || releasedSince || wheel != 0 || _held.Count > 0 || _pressed.Count > 0;
         _lastMouse = mouse;
@@ -113,18 +114,22 @@ public sealed class InputReader : IDisposable
         input.SetTypedText(_typed.Length > 0 ? _typed.ToString() : null);
     }
 
-    (bool Held, bool PressedSince, bool ReleasedSince) ReadButton()
+    (bool Held, bool PressedSince, bool ReleasedSince, Vector2? At) ReadButton()
     {
-        if (Raw is null) return (Raylib.IsMouseButtonDown(MouseButton.Left), false, false);
+        if (Raw is null) return (Raylib.IsMouseButtonDown(MouseButton.Left), false, false, null);
         _buttonEvents.Clear();
         Raw.Drain(_buttonEvents);
+        if (_buttonEvents.Count == 0) return (_rawHeld, false, false, null);
+        // Asked of the X server now: raylib's window state may not have caught up with a pointer that just came in.
+        Vector2? at = Raw.TryPointer(out var rootX, out var rootY) ? new Vector2(rootX, rootY) - Raylib.GetWindowPosition() : null;
+        var inside = at is { } p ? p.X >= 0 && p.Y >= 0 && p.X < Raylib.GetScreenWidth() && p.Y < Raylib.GetScreenHeight() : (bool)Raylib.IsCursorOnScreen();
         bool pressed = false, released = false;
         foreach (var down in _buttonEvents)
         {
             if (down && !_rawHeld)
             {
                 // The events are the whole screen's: only presses into our focused window count.
-                if (!Raylib.IsWindowFocused() || !Raylib.IsCursorOnScreen()) continue;
+                if (!Raylib.IsWindowFocused() || !inside) continue;
                 _rawHeld = true;
                 pressed = true;
             }
@@ -134,7 +139,7 @@ public sealed class InputReader : IDisposable
                 released = true;
             }
         }
-        return (_rawHeld, pressed, released);
+        return (_rawHeld, pressed, released, at);
     }
 
     void ReadGamepad(InputState input)

@@ -85,6 +85,17 @@ public sealed unsafe partial class RawButtonEvents : IButtonEvents
         _ = poll(&fd, 1, (int)Math.Clamp(longest.TotalMilliseconds, 0, int.MaxValue));
     }
 
+    /// <summary>
+    /// Where the pointer is now on the screen, asked of the X server: raylib's own position is the one it read
+    /// at the end of the last frame, which a pointer that has just arrived (or a slow frame) leaves behind.
+    /// </summary>
+    public bool TryPointer(out int rootX, out int rootY)
+    {
+        var ok = XQueryPointer(_display, XDefaultRootWindow(_display), out _, out _, out rootX, out rootY, out _, out _, out _) != 0;
+        if (!ok) rootX = rootY = 0;
+        return ok;
+    }
+
     public void Dispose()
     {
         _ = XCloseDisplay(_display);
@@ -121,6 +132,9 @@ public sealed unsafe partial class RawButtonEvents : IButtonEvents
     [LibraryImport("libX11.so.6")] private static partial void XFreeEventData(IntPtr display, IntPtr cookie);
     [LibraryImport("libX11.so.6")] private static partial int XConnectionNumber(IntPtr display);
     [LibraryImport("libc")] private static partial int poll(PollFd* fds, nuint count, int timeoutMs);
+    [LibraryImport("libX11.so.6")]
+    private static partial int XQueryPointer(IntPtr display, nuint window, out nuint root, out nuint child, out int rootX, out int rootY,
+        out int windowX, out int windowY, out uint mask);
     [LibraryImport("libXi.so.6")] private static partial int XIQueryVersion(IntPtr display, ref int major, ref int minor);
     [LibraryImport("libXi.so.6")] private static partial int XISelectEvents(IntPtr display, nuint window, XIEventMask* masks, int count);
 }

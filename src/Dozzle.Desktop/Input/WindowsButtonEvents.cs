@@ -108,6 +108,13 @@ public sealed unsafe partial class WindowsButtonEvents : IButtonEvents
         }
     }
 
+    // Raylib's own position is read from the same messages that brought the press: nothing newer to ask for.
+    public bool TryPointer(out int rootX, out int rootY)
+    {
+        rootX = rootY = 0;
+        return false;
+    }
+
     /// <summary>The left button's transitions in one raw mouse report's button flags, press before release.</summary>
     public static void AddTransitions(ushort buttonFlags, bool swapped, List<bool> into)
     {

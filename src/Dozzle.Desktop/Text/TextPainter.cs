@@ -33,18 +33,25 @@ public sealed class TextPainter(GlyphCache glyphs, Painter painter)
     public GlyphCache Glyphs => glyphs;
 
     /// <summary>Width of the widest line and the number of lines.</summary>
-    public (float Width, int Lines) Measure(string text, int face, int bucket, float wrapWidth)
+    public (float Width, int Lines) Measure(string text, int face, int bucket, float wrapWidth) =>
+        TextLayout.Measure(text, new CacheAdvances(glyphs, face, bucket), wrapWidth);
+
+    /// <summary>The glyph cache's advances at one face and size.</summary>
+    public readonly struct CacheAdvances(GlyphCache glyphs, int face, int bucket) : IGlyphAdvances
     {
-        var widest = 0f;
-        var lines = 0;
-        var start = 0;
-        do
+        public float Advance(int codepoint) => glyphs.GlyphOf(face, bucket, codepoint).Advance;
+    }
+
+    /// <summary>One face of the cache at every size, for fitting a text to its box.</summary>
+    public sealed class CacheFace(GlyphCache glyphs, int face) : IFontSizes<CacheAdvances>
+    {
+        public CacheAdvances At(int bucket) => new(glyphs, face, bucket);
+
+        public float Extent(int bucket)
         {
-            start = NextLine(text, start, face, bucket, wrapWidth, out _, out var width);
-            widest = Math.Max(widest, width);
-            lines++;
-        } while (start < text.Length);
-        return (widest, lines);
+            var m = glyphs.MetricsOf(face, bucket);
+            return m.Ascent + m.Descent;
+        }
     }
 
     public void Draw(string text, in Block b)
@@ -62,14 +69,15 @@ public sealed class TextPainter(GlyphCache glyphs, Painter painter)
         var y = top + baseline;
         do
         {
-            var next = NextLine(text, start, b.Face, b.Bucket, b.WrapWidth, out var end, out var width);
+            var adv = new CacheAdvances(glyphs, b.Face, b.Bucket);
+            var next = TextLayout.NextLine(text, start, adv, b.WrapWidth, out var end, out var width);
             var x = b.AlignX * (alignWidth - width);
             for (var i = start; i < end; i++)
             {
-                var cp = CodepointAt(text, ref i);
+                var cp = TextLayout.CodepointAt(text, ref i);
                 if (cp == '\t')
                 {
-                    x += TabAdvance(x, b.Face, b.Bucket);
+                    x += TextLayout.TabAdvance(x, adv);
                     continue;
                 }
                 var g = glyphs.GlyphOf(b.Face, b.Bucket, cp);
@@ -83,80 +91,6 @@ public sealed class TextPainter(GlyphCache glyphs, Painter painter)
             y += b.LineHeight;
             start = next;
         } while (start < text.Length);
-    }
-
-    /// <summary>
-    /// The line starting at <paramref name="start"/>: its end (exclusive, trailing spaces dropped), its width,
-    /// and where the next line starts (past the break).
-    /// </summary>
-    int NextLine(string text, int start, int face, int bucket, float wrapWidth, out int end, out float width)
-    {
-        var x = 0f;
-        var lastBreakEnd = -1;
-        var lastBreakWidth = 0f;
-        var lastBreakNext = -1;
-        var afterSpace = false;
-        for (var i = start; i < text.Length; i++)
-        {
-            var ch = text[i];
-            if (ch == '\n')
-            {
-                end = i;
-                width = x;
-                return i + 1;
-            }
-            var at = i;
-            var cp = CodepointAt(text, ref i);
-            var advance = cp == '\t' ? TabAdvance(x, face, bucket) : glyphs.GlyphOf(face, bucket, cp).Advance;
-            if (ch == ' ')
-            {
-                if (!afterSpace) { lastBreakEnd = at; lastBreakWidth = x; }
-                lastBreakNext = i + 1;
-                afterSpace = true;
-            }
-            else if (wrapWidth > 0 && x + advance > wrapWidth && lastBreakNext > start)
-            {
-                end = lastBreakEnd;
-                width = lastBreakWidth;
-                return SkipSpaces(text, lastBreakNext);
-            }
-            else afterSpace = false;
-            x += advance;
-        }
-        end = text.Length;
-        width = x;
-        // Trailing spaces do not count toward alignment.
-        while (end > start && text[end - 1] == ' ')
-        {
-            end--;
-            width -= glyphs.GlyphOf(face, bucket, ' ').Advance;
-        }
-        return text.Length;
-    }
-
-    /// <summary>
-    /// A tab moves on to the next stop, every sixteen spaces, and at least one space on: the name and score
-    /// columns of a score list line up.
-    /// </summary>
-    float TabAdvance(float x, int face, int bucket)
-    {
-        var space = glyphs.GlyphOf(face, bucket, ' ').Advance;
-        var stop = 16f * space;
-        return stop <= 0f ? 0f : (MathF.Floor((x + space) / stop) + 1f) * stop - x;
-    }
-
-    static int SkipSpaces(string text, int i)
-    {
-        while (i < text.Length && text[i] == ' ') i++;
-        return i;
-    }
-
-    static int CodepointAt(string text, ref int i)
-    {
-        var ch = text[i];
-        if (char.IsHighSurrogate(ch) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
-            return char.ConvertToUtf32(ch, text[++i]);
-        return ch;
     }
 
     /// <summary>The bucket for an on-screen size, and the framebuffer pixels per bucket pixel.</summary>

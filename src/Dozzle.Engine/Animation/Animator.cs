@@ -151,7 +151,7 @@ public sealed class Animator : Component
             var where = $"Animator on '{Transform.Path}', state '{state.Name}'";
             var target = track.Target is null ? GameObject : Transform.Find(track.Target)?.GameObject;
             if (target is null) { Log.Warning($"{where}: no child '{track.Target}'; its {track.Property} track is skipped."); continue; }
-            var b = new BoundTrack(track, target);
+            var b = new BoundTrack(track, target) { Calmable = !MovesPhysics(target) };
             switch (track.Property)
             {
                 case AnimatedProperty.Color or AnimatedProperty.Alpha:
@@ -171,6 +171,11 @@ public sealed class Animator : Component
                     b.Rect = target.GetComponent<RectTransform>();
                     b.OffsetSlot = OffsetSlot(target);
                     break;
+                case AnimatedProperty.Scale:
+                    // A pop from nothing becomes a fade for players who asked for less motion.
+                    b.Color = First<IColorTarget>(target);
+                    b.RestAlpha = b.Color?.Color.A ?? 1f;
+                    break;
             }
             tracks.Add(b);
         }
@@ -186,6 +191,16 @@ public sealed class Animator : Component
         _offsetTargets.Add(target);
         _offsets.Add(Vector2.Zero);
         return _offsets.Count - 1;
+    }
+
+    /// <summary>Whether moving the object would move a collider or a body (its own or a child's).</summary>
+    static bool MovesPhysics(GameObject go)
+    {
+        foreach (var c in go.ComponentList)
+            if (c is Physics.Collider2D or Physics.Rigidbody2D) return true;
+        foreach (var child in go.Transform.Children)
+            if (MovesPhysics(child.GameObject)) return true;
+        return false;
     }
 
     static T? First<T>(GameObject go) where T : class
@@ -280,12 +295,27 @@ public sealed class Animator : Component
     {
         var s = state.State;
         var t = s.Loop && s.Length > 0 ? time % s.Length : time;
+        // Reduced motion calms what only shows (menus, dialogs, badges, the replay's markers); a track that moves a
+        // collider or a body plays the same for every player, so play and its replays never depend on the option.
+        var calm = Runtime.Ui.ReducedMotion;
         foreach (var b in state.Tracks)
         {
             if (b.Target.IsDestroyed) continue;
             var v = Sample(b.Track, t, out var keyIndex);
             var tr = b.Target.Transform;
-            switch (b.Track.Property)
+            var property = b.Track.Property;
+            if (calm && b.Calmable && property is AnimatedProperty.Scale or AnimatedProperty.Rotation or AnimatedProperty.Position)
+            {
+                // Things stand at rest: where a looping state starts, where any other ends.
+                var keys = b.Track.Keys;
+                v = s.Loop ? keys[0].Value : keys[^1].Value;
+                if (property == AnimatedProperty.Scale && keys[0].Value.X < 0.5f && b.Color is not null && s.Length > 0)
+                {
+                    var alpha = b.RestAlpha * Math.Clamp(t / s.Length, 0f, 1f);
+                    if (b.Color.Color.A != alpha) b.Color.Color = b.Color.Color.WithAlpha(alpha);
+                }
+            }
+            switch (property)
             {
                 case AnimatedProperty.Scale:
                     var scale = new Vector3(v.X, v.Y, tr.LocalScale.Z);
@@ -387,6 +417,8 @@ public sealed class Animator : Component
         public RectTransform? Rect;
         public Sprite?[]? Sprites;
         public int OffsetSlot;
+        public float RestAlpha = 1f;
+        public bool Calmable;
     }
 
     sealed record BoundState(AnimatorState State, BoundTrack[] Tracks, BoundEvent[] Events);

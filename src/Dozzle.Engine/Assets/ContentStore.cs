@@ -6,6 +6,7 @@ namespace Dozzle.Engine.Assets;
 /// Read-only access to the game's content folder: scenes, templates, images, audio recipes, fonts, laid out
 /// as its <see cref="Layout"/> says. Paths are relative, with forward slashes ("scenes/Level 1.json").
 /// </summary>
+[Runtime.SharedBySnapshots]
 public sealed class ContentStore
 {
     readonly string _realRoot;

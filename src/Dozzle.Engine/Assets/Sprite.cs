@@ -4,6 +4,7 @@ namespace Dozzle.Engine.Assets;
 /// An image resource by name: an SVG (or PNG) file in content/images, or, with <see cref="Pixels"/>,
 /// an image made at run time that no file holds.
 /// </summary>
+[Runtime.SharedBySnapshots]
 public sealed record Sprite(string Name)
 {
     public PixelImage? Pixels { get; init; }

@@ -41,6 +41,9 @@ public sealed class InputState
     public InputBindings Bindings { get; } = new();
 
     public bool ActionPressed(string action) => Bindings.Pressed(this, action);
+
+    /// <summary>A dialog or screen acted on the action's key: nothing else sees it pressed in this frame.</summary>
+    public void ConsumeAction(string action) => _pressed.Remove(Bindings.KeyOf(action));
     public bool ActionHeld(string action) => Bindings.Held(this, action);
 
     public int ScreenWidth { get; set; } = 1920;

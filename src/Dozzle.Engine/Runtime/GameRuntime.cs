@@ -2,6 +2,7 @@ using System.Numerics;
 using Dozzle.Engine.Assets;
 using Dozzle.Engine.Audio;
 using Dozzle.Engine.Input;
+using Dozzle.Engine.Localization;
 using Dozzle.Engine.Logging;
 using Dozzle.Engine.Objects;
 using Dozzle.Engine.Physics;
@@ -51,6 +52,7 @@ public sealed class GameRuntime
         Assets = new AssetLibrary(Content, Log);
         Audio = new AudioSystem(Content, Log);
         Ui = new UiSystem(this);
+        Texts = new StringTables(Content, Log);
         // Headless until a host says otherwise: links are only recorded.
         Services.Register<IUrlOpener>(new RecordingUrlOpener());
     }
@@ -70,6 +72,8 @@ public sealed class GameRuntime
     public AssetLibrary Assets { get; }
     public AudioSystem Audio { get; }
     public UiSystem Ui { get; }
+    /// <summary>The player's texts in the chosen language; read only where texts are drawn.</summary>
+    public StringTables Texts { get; }
     public ServiceRegistry Services { get; } = new();
     internal Lifecycle Lifecycle { get; }
     internal Scheduler Scheduler { get; }

@@ -20,8 +20,21 @@ public sealed record HostSettings
     /// <summary>Frames a second at most; 0 follows the display's refresh (60 when it is unknown).</summary>
     public int FrameCap { get; init; }
     public bool PauseWhenUnfocused { get; init; } = true;
+    /// <summary>The language's table code ("de", "pt_BR"); empty follows the machine's language.</summary>
+    public string Language { get; init; } = "";
+    /// <summary>Every text's size in percent: 100, 125 or 150.</summary>
+    public int TextSize { get; init; } = 100;
+    /// <summary>No shaking, no bouncing badges: things fade in where they would pop.</summary>
+    public bool ReducedMotion { get; init; }
+    /// <summary>A line at the bottom of the screen says what the sounds that matter are saying.</summary>
+    public bool Captions { get; init; }
+    /// <summary>The board's helping and hurting pieces in colours that colour-blind eyes tell apart.</summary>
+    public bool SafePalette { get; init; }
 
     public static readonly HostSettings Defaults = new();
+
+    /// <summary>The text sizes offered, in percent.</summary>
+    public static readonly int[] TextSizes = [100, 125, 150];
 
     /// <summary>The frame caps offered, 0 first (the display's refresh).</summary>
     public static readonly int[] FrameCaps = [0, 30, 60, 120, 144, 240];
@@ -37,6 +50,8 @@ public sealed record HostSettings
         EffectsVolume = Volume(EffectsVolume),
         Mode = Enum.IsDefined(Mode) ? Mode : WindowMode.Window,
         FrameCap = FrameCap is < 0 or > 1000 ? 0 : FrameCap,
+        Language = Language ?? "",
+        TextSize = Array.IndexOf(TextSizes, TextSize) >= 0 ? TextSize : 100,
     };
 
     static float Volume(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
@@ -79,5 +94,14 @@ public sealed class HostSettingsService
         Changed?.Invoke(settings);
     }
 
-    void ApplyVolumes() => _runtime.Audio.SetVolumes(Current.MasterVolume, Current.MusicVolume, Current.EffectsVolume);
+    // Only what the player sees and hears: the simulation reads none of these.
+    void ApplyVolumes()
+    {
+        _runtime.Audio.SetVolumes(Current.MasterVolume, Current.MusicVolume, Current.EffectsVolume);
+        _runtime.Texts.Use(Current.Language);
+        _runtime.Ui.TextScale = Current.TextSize / 100f;
+        _runtime.Ui.ReducedMotion = Current.ReducedMotion;
+        _runtime.Ui.SafePalette = Current.SafePalette;
+        _runtime.Ui.Captions = Current.Captions;
+    }
 }

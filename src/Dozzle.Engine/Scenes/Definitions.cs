@@ -3,6 +3,7 @@ using System.Numerics;
 namespace Dozzle.Engine.Scenes;
 
 /// <summary>An object as written in a scene or template file, before it is built.</summary>
+[Runtime.SharedBySnapshots]
 internal sealed class ObjectDefinition
 {
     public string? Name;
@@ -37,6 +38,7 @@ internal sealed class ObjectOverride
 }
 
 /// <summary>A scene file: its objects and, optionally, the base scene whose objects it starts from.</summary>
+[Runtime.SharedBySnapshots]
 internal sealed class SceneDefinition
 {
     public required string Name;
@@ -47,6 +49,7 @@ internal sealed class SceneDefinition
 }
 
 /// <summary>A template: one object tree that can be instantiated any number of times.</summary>
+[Runtime.SharedBySnapshots]
 public sealed class Template
 {
     internal Template(string name, ObjectDefinition root)

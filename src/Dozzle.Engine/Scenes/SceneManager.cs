@@ -17,6 +17,9 @@ public sealed class SceneManager
 
     public string ActiveSceneName => _runtime.Scene.Name;
 
+    /// <summary>The scene that was active before this one ("" at start-up): where a screen opened from two places goes back to.</summary>
+    public string PreviousSceneName { get; private set; } = "";
+
     /// <summary>The message of the last failed load, or null.</summary>
     public string? LastError { get; private set; }
 
@@ -72,6 +75,7 @@ public sealed class SceneManager
         _runtime.Lifecycle.ProcessDestroys();
         _runtime.Scheduler.ForgetDestroyed();
 
+        PreviousSceneName = scene.Name;
         scene.Name = name;
         foreach (var r in roots)
             scene.Add(r);

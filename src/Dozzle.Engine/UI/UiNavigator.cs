@@ -51,35 +51,46 @@ public sealed class UiNavigator
         if (Focused is not null && !IsReachable(Focused)) Focused = null;
         // A text field being typed in keeps the focus while the pointer wanders; a click or Tab moves it.
         if (Focused is UiTextField { IsEditing: true } field) field.ProcessKeys(input);
-        else if (hoverChanged && hovered is not null && IsReachable(hovered)) Focus(hovered);
+        else if (hoverChanged && hovered is { TabOnly: false } && IsReachable(hovered)) Focus(hovered);
 
         var nav = input.Navigation;
         if (Focused is null)
         {
             // A screen or dialog that comes up has its first widget focused, so Enter works at once.
             Collect();
-            if (_candidates.Count > 0) Focus(Preferred());
+            if (Preferred() is { } first) Focus(first);
             if (nav == NavigationInput.None) return;
         }
         if (nav == NavigationInput.None) return;
+        var tab = (nav & (NavigationInput.Next | NavigationInput.Previous)) != 0;
+        if (Focused is { TabOnly: true } && !tab && (nav & NavigationInput.Submit) == 0)
+        {
+            // Any other key gives the focus back to the board, which takes the key.
+            Focus(null);
+            return;
+        }
         if ((nav & NavigationInput.Submit) != 0 && Focused is { } pressed)
         {
             // The key is the widget's: the game must not also take it (Space also shoots).
             input.ConsumeNavigation();
             _ui.RaiseClicked(pressed);
             pressed.Press();
+            if (pressed.TabOnly && Focused == pressed) Focus(null);
             return;
         }
         Collect();
         if (_candidates.Count == 0) return;
-        input.ConsumeNavigation();
         if (Focused is null)
         {
-            // The first key only shows where the focus is.
-            Focus(_candidates[0]);
+            // The first key only shows where the focus is; only Tab reaches a widget the board's keys leave alone.
+            var first = tab ? _candidates[0] : Preferred();
+            if (first is null) return;
+            input.ConsumeNavigation();
+            Focus(first);
             MovedByKeys = true;
             return;
         }
+        input.ConsumeNavigation();
         var index = _candidates.IndexOf(Focused);
         UiSelectable? next = null;
         if ((nav & NavigationInput.Next) != 0) next = _candidates[(index + 1) % _candidates.Count];
@@ -99,11 +110,16 @@ public sealed class UiNavigator
         return null;
     }
 
-    UiSelectable Preferred()
+    UiSelectable? Preferred()
     {
+        UiSelectable? first = null;
         foreach (var c in _candidates)
+        {
+            if (c.TabOnly) continue;
             if (c.FocusFirst) return c;
-        return _candidates[0];
+            first ??= c;
+        }
+        return first;
     }
 
     /// <summary>The widgets that can take the focus now, in reading order (top to bottom, then left to right).</summary>
@@ -149,7 +165,7 @@ public sealed class UiNavigator
         var bestScore = float.MaxValue;
         foreach (var c in _candidates)
         {
-            if (c == from) continue;
+            if (c == from || c.TabOnly) continue;
             var d = Centre(c) - origin;
             var along = Vector2.Dot(d, direction);
             if (along <= 1f) continue;

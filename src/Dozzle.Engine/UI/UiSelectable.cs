@@ -21,6 +21,11 @@ public abstract class UiSelectable : Component
     public string? Tooltip { get; set; }
     /// <summary>Keys and gamepads may focus it; off for buttons with keys of their own (the pause button).</summary>
     public bool Navigable { get; set; } = true;
+    /// <summary>
+    /// Reached by Tab only: a screen's first focus, the pointer, the arrows and Space leave it alone, and the
+    /// focus leaves it once it is pressed (a level's HUD buttons, whose keys belong to the board).
+    /// </summary>
+    public bool TabOnly { get; set; }
     /// <summary>The widget a screen or dialog focuses when it comes up (its main action), before the first in reading order.</summary>
     public bool FocusFirst { get; set; }
     public UiTransition Transition { get; set; } = UiTransition.ColorTint;

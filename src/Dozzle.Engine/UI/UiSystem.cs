@@ -30,6 +30,32 @@ public sealed class UiSystem
     /// <summary>The focus that keys and gamepads move and press.</summary>
     public UiNavigator Navigator { get; }
 
+    /// <summary>Every text drawn this much larger (the player's text size); boxes keep their size.</summary>
+    public float TextScale { get; set; } = 1f;
+
+    /// <summary>The player asked for a calm screen: no shakes or bounces, fades for pops.</summary>
+    public bool ReducedMotion { get; set; }
+
+    /// <summary>The board's pieces that help and hurt take the colour-blind-safe palette.</summary>
+    public bool SafePalette { get; set; }
+
+    /// <summary>Sounds that carry meaning are also written on screen.</summary>
+    public bool Captions { get; set; }
+
+    /// <summary>The English words for the last sound that carries meaning, and when it played (real seconds).</summary>
+    public string? Caption { get; private set; }
+    public double CaptionAt { get; private set; }
+
+    /// <summary>
+    /// Says in words what a sound that matters says, whether or not the sound is heard (it may be off); the host
+    /// shows it for a few seconds when captions are on. Nothing reads it back in play.
+    /// </summary>
+    public void Say(string english)
+    {
+        Caption = english;
+        CaptionAt = _runtime.Clock.RealtimeSinceStartup;
+    }
+
     /// <summary>The widget under the pointer, if any.</summary>
     public UiSelectable? Hovered => _hovered;
 
@@ -124,6 +150,7 @@ public sealed class UiSystem
             {
                 RaiseClicked(released);
                 released.Press();
+                if (released.TabOnly && Navigator.Focused == released) Navigator.Focus(null);
             }
         }
         Navigator.Process(input, target, hoverChanged);
@@ -137,8 +164,8 @@ public sealed class UiSystem
         if (target is not null) { target.IsHovered = true; target.ApplyState(); }
     }
 
-    // The press goes to the nearest button, toggle or text field at or above the graphic, within its canvas.
-    internal static UiSelectable? SelectableOf(UiGraphic hit)
+    /// <summary>The button, toggle or text field a press on the graphic reaches (the nearest at or above it, within its canvas), or null.</summary>
+    public static UiSelectable? SelectableOf(UiGraphic hit)
     {
         for (var t = hit.Transform; t is not null; t = t.Parent)
         {

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Dozzle.Engine.Input;
+using Dozzle.Engine.Mathematics;
 using Dozzle.Engine.Objects;
 using Dozzle.Engine.Rendering;
 using Dozzle.Engine.Scenes;
+using Dozzle.Engine.UI;
 
 namespace Dozzle.Game;
 
@@ -25,7 +27,6 @@ public sealed class CheeseAimInput : Component
     const double StickPullPerSecond = 0.6;
     const double FineStickShare = 0.1;
     const float NumbersGap = 0.65f;
-    const float NumbersHalfWidth = 1.0f;
     const float NumbersSize = 0.34f;
 
     /// <summary>Template of the numbers beside the aim line; it needs a text label.</summary>
@@ -158,7 +159,8 @@ public sealed class CheeseAimInput : Component
         var trigger = Input.GamepadAxisValue(GamepadAxis.RightTrigger);
         if (trigger > StickDeadZone) aim = aim with { pull = trigger * max };
 
-        if (aim == _aim) return;
+        // Every frame, as a drag does: the power markers trail their targets frame by frame, and what the
+        // first shot stores for the next attempt is where they stand at the release.
         _aim = aim;
         mover.aimAt(_aim.pullPointFrom(mover.dragStartPosition));
     }
@@ -183,10 +185,103 @@ public sealed class CheeseAimInput : Component
             _label.Text = numbers.text(_mover.maxDragLength);
             _label.FontSize = NumbersSize;
         }
-        // Behind the held cheese, away from the line and the markers; farther when the text lies along the pull.
         var back = held - start;
         var dir = back.LengthSquared() > 0f ? Vector2.Normalize(back) : -Vector2.UnitX;
-        var at = held + dir * (NumbersGap + NumbersHalfWidth * MathF.Abs(dir.X));
+        var at = placeNumbers(held, dir, _label.Bounds.Size.X * 0.5f);
         _labelObject.Transform.Position = new Vector3(at.X, at.Y, 0f);
     }
+
+    /// <summary>
+    /// Behind the held cheese, away from the line and the markers (farther when the text lies along the pull);
+    /// where that leaves the window or meets the HUD, beside the aim line on whichever side has room; where no
+    /// side has, the nearest of those pulled back inside the window and down out of the HUD.
+    /// </summary>
+    internal Vector2 placeNumbers(Vector2 held, Vector2 dir, float halfWidth)
+    {
+        var halfHeight = NumbersSize * 0.6f;
+        var side = new Vector2(-dir.Y, dir.X);
+        Span<Vector2> places =
+        [
+            held + dir * (NumbersGap + halfWidth * MathF.Abs(dir.X)),
+            held + side * (NumbersGap + halfWidth * MathF.Abs(side.X)),
+            held - side * (NumbersGap + halfWidth * MathF.Abs(side.X)),
+        ];
+        foreach (var p in places)
+            if (fits(p, halfWidth, halfHeight)) return p;
+        foreach (var p in places)
+            if (fits(inView(p, halfWidth, halfHeight), halfWidth, halfHeight)) return inView(p, halfWidth, halfHeight);
+        foreach (var p in places)
+        {
+            var below = inView(belowHud(inView(p, halfWidth, halfHeight), halfWidth, halfHeight), halfWidth, halfHeight);
+            if (fits(below, halfWidth, halfHeight)) return below;
+        }
+        return inView(belowHud(inView(places[0], halfWidth, halfHeight), halfWidth, halfHeight), halfWidth, halfHeight);
+    }
+
+    // Down out of whatever of the HUD the box meets (it all hangs from the top edge).
+    Vector2 belowHud(Vector2 at, float halfWidth, float halfHeight)
+    {
+        for (var pass = 0; pass < 3; pass++)
+        {
+            var box = new Bounds(new Vector3(at, 0f), new Vector3(2f * halfWidth, 2f * halfHeight, 0f));
+            if (hudUnder(box) is not { } hit) return at;
+            at.Y = hit.Min.Y - halfHeight - ViewMargin;
+        }
+        return at;
+    }
+
+    const float ViewMargin = 0.1f;
+
+    bool fits(Vector2 at, float halfWidth, float halfHeight)
+    {
+        if (inView(at, halfWidth, halfHeight) != at) return false;
+        return hudUnder(new Bounds(new Vector3(at, 0f), new Vector3(2f * halfWidth, 2f * halfHeight, 0f))) is null;
+    }
+
+    Vector2 inView(Vector2 at, float halfWidth, float halfHeight)
+    {
+        if (Runtime.MainCamera is not { } camera) return at;
+        var view = camera.ViewBounds;
+        var min = new Vector2(view.Min.X + halfWidth + ViewMargin, view.Min.Y + halfHeight + ViewMargin);
+        var max = new Vector2(view.Max.X - halfWidth - ViewMargin, view.Max.Y - halfHeight - ViewMargin);
+        return min.X > max.X || min.Y > max.Y ? at : Vector2.Clamp(at, min, max);
+    }
+
+    /// <summary>The piece of the HUD the box meets (the plate, the buttons over the board, a sleep icon), or null.</summary>
+    Bounds? hudUnder(Bounds box)
+    {
+        if (Runtime.MainCamera is not { } camera) return null;
+        foreach (var rect in _hudRects)
+        {
+            if (!rect.GameObject.ActiveInHierarchy) continue;
+            var r = rect.ScreenRect;
+            var a = camera.ScreenToWorldPoint(new Vector2(r.X, r.Y));
+            var b = camera.ScreenToWorldPoint(new Vector2(r.X + r.Width, r.Y + r.Height));
+            var piece = Bounds.FromMinMax(Vector3.Min(a, b), Vector3.Max(a, b));
+            if (box.Intersects(piece)) return piece;
+        }
+        var icons = _sleepMeter?.icons;
+        // By index: walking the list through its interface would allocate in every frame of an aim.
+        for (var i = 0; icons is not null && i < icons.Count; i++)
+        {
+            var icon = icons[i];
+            if (icon.IsDestroyed) continue;
+            var piece = new Bounds(icon.Transform.Position with { Z = 0 }, new Vector3(SleepIconSize, SleepIconSize, 0f));
+            if (box.Intersects(piece)) return piece;
+        }
+        return null;
+    }
+
+    const float SleepIconSize = 0.6f;
+    readonly List<RectTransform> _hudRects = new();
+    SleepRemaining? _sleepMeter;
+
+    protected override void Start()
+    {
+        foreach (var path in HudPaths)
+            if (Runtime.Scene.Find(path, includeInactive: true)?.GetComponent<RectTransform>() is { } rect) _hudRects.Add(rect);
+        _sleepMeter = OptionalNamed<SleepRemaining>(ObjectNames.SleepRemaining);
+    }
+
+    static readonly string[] HudPaths = ["Canvas/HUD", "Canvas/Pause Button", "Canvas/Hint Button"];
 }

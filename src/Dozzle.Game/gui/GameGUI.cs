@@ -70,7 +70,7 @@ public sealed class GameGUI : Component
         _currentStageNum = _dbAccess?.returnStageFromLevelNumber(_currentLevelNum) ?? -1;
 
         if (levelNameDisplay is not null) levelNameDisplay.Text = "Level:" + Num(_currentLevelNum);
-        if (levelBestScoreDisplay is not null) levelBestScoreDisplay.Text = "Best Score:" + Num(_dbAccess?.returnLevelScore(_currentSceneName) ?? 0);
+        showBestScore();
 
         _sleepRemaining = RequireNamed<SleepRemaining>(ObjectNames.SleepRemaining, "No Sleep Remaining Script");
         _levelCtrl = RequireNamed<LevelController>(ObjectNames.LevelController, "No Level Info Script");
@@ -92,6 +92,12 @@ public sealed class GameGUI : Component
     }
 
     static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The HUD's best score as the store holds it now: a new best shows as soon as it is written.</summary>
+    void showBestScore()
+    {
+        if (levelBestScoreDisplay is not null) levelBestScoreDisplay.Text = "Best Score:" + Num(_dbAccess?.returnLevelScore(_currentSceneName) ?? 0);
+    }
 
     // ---- Called by the level controller ----
 
@@ -301,7 +307,11 @@ public sealed class GameGUI : Component
     // ---- The level's end and moving on, in components of their own (LevelEndFlow, MovingOn) ----
 
     /// <summary>The win: the mouse's reaction, the replay, then the level-end dialog.</summary>
-    public void levelComplete(levelEndInfo leInfo) => _levelEndFlow.levelComplete(leInfo);
+    public void levelComplete(levelEndInfo leInfo)
+    {
+        showBestScore();
+        _levelEndFlow.levelComplete(leInfo);
+    }
 
     /// <summary>The loss: the mouse wakes, then the level-fail dialog.</summary>
     public void levelFail(levelEndInfo leInfo) => _levelEndFlow.levelFail(leInfo);

@@ -22,6 +22,7 @@ public sealed class HintDisplay : Component
     public LineRenderer? wholePath;
 
     ResourcesAndPlayerPrefs? _dbAccess;
+    GameGUI? _gui;
     SolutionHint? _hint;
     bool _looked;
     int _grade;
@@ -34,6 +35,18 @@ public sealed class HintDisplay : Component
         var offered = _dbAccess is not null && _dbAccess.returnLevelCompete(level) <= 0 && _dbAccess.returnNumLevelAttempts(level) >= OfferFromAttempt
             && Runtime.Content.Exists(StoredSolution.FileOf(level));
         hintButton?.SetActive(offered);
+        _gui = OptionalWithTag<GameGUI>(GameTags.GUI);
+        // The button's own key, as the player has bound it, in its label.
+        if (hintButton?.GetComponent<Engine.UI.UiSelectable>() is { } button)
+            button.Tooltip = $"Hint ({KeyNames.of(Runtime.Input.Bindings.KeyOf(GameActions.Hint))})";
+    }
+
+    // The hint key asks for what the HUD's button offers, while no dialog is up.
+    protected override void Update()
+    {
+        if (hintButton is not { ActiveInHierarchy: true } || !Input.ActionPressed(GameActions.Hint)) return;
+        if (_gui is { inGUI: true } || Time.TimeScale <= 0f) return;
+        showNextHint();
     }
 
     public int grade => _grade;
@@ -57,7 +70,7 @@ public sealed class HintDisplay : Component
     {
         if (bounceSpot is not null)
         {
-            bounceSpot.Transform.Position = new Vector3(hint.FirstBounce, 0f);
+            bounceSpot.Transform.Position = new Vector3(clearOfHud(hint.FirstBounce), 0f);
             bounceSpot.SetActive(true);
         }
         if (directionGuide is not null && grade >= HintGrades.Direction)
@@ -75,6 +88,21 @@ public sealed class HintDisplay : Component
             wholePath.GameObject.SetActive(true);
         }
     }
+
+    const float SpotRadius = 0.35f;
+
+    /// <summary>A bounce on the top wall under the HUD plate is shown just below the plate, where it can be seen.</summary>
+    Vector2 clearOfHud(Vector2 spot)
+    {
+        if (Runtime.MainCamera is not { } camera || Runtime.Scene.Find(HudPath)?.GetComponent<Engine.UI.RectTransform>() is not { } hud) return spot;
+        var r = hud.ScreenRect;
+        var low = camera.ScreenToWorldPoint(new Vector2(r.X, r.Y));
+        var high = camera.ScreenToWorldPoint(new Vector2(r.X + r.Width, r.Y + r.Height));
+        if (spot.X < low.X - SpotRadius || spot.X > high.X + SpotRadius || spot.Y < low.Y - SpotRadius) return spot;
+        return spot with { Y = low.Y - SpotRadius };
+    }
+
+    const string HudPath = "Canvas/HUD";
 
     void hide()
     {

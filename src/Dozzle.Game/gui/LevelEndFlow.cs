@@ -53,6 +53,7 @@ public sealed class LevelEndFlow : Component
     internal void levelComplete(levelEndInfo leInfo)
     {
         _wonInfo = leInfo;
+        _gui.everyplayCtrlr?.keepAsWin(leInfo.finalScore);
         displayLevelWinDozzle();
         drawBounceLines(leInfo);
     }

@@ -71,5 +71,8 @@ public sealed class MsgDialog : Component
         if (_otherBtn?.GetComponent<UiVectorImage>() is { } image) image.Sprite = icon;
     }
 
+    /// <summary>The back key: the dialog's next button, which closes it in every configuration; false when it has none to press.</summary>
+    public bool close() => Runtime.Ui.Click(_nextBtn?.GameObject);
+
     static void Show(Component? part, bool shown) => part?.GameObject.SetActive(shown);
 }

@@ -11,11 +11,14 @@ public sealed class PauseMenu : Component
     public UiText? _scoreTxt;
     /// <summary>The rule of the keys, with the player's own keys in it.</summary>
     public UiText? _keysTxt;
+    /// <summary>The resume button's caption, naming the pause key as bound.</summary>
+    public UiText? _resumeTxt;
 
     protected override void OnEnable()
     {
-        if (_keysTxt is null) return;
         var keys = Runtime.Input.Bindings;
+        if (_resumeTxt is not null) _resumeTxt.Text = $"Resume ({KeyNames.of(keys.KeyOf(GameActions.Pause))})";
+        if (_keysTxt is null) return;
         _keysTxt.Text = $"{KeyNames.of(keys.KeyOf(GameActions.Back))} or {KeyNames.of(keys.KeyOf(GameActions.Pause))}: back to the level  ·  Levels: this stage's levels";
     }
 

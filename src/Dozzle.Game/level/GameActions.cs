@@ -13,6 +13,7 @@ public static class GameActions
     public const string PullLess = "pullLess";
     public const string Fine = "fine";
     public const string Pause = "pause";
+    public const string Hint = "hint";
     public const string Back = "back";
     public const string Fullscreen = "fullscreen";
     public const string Overlay = "overlay";
@@ -27,6 +28,7 @@ public static class GameActions
         bindings.Register(PullLess, "Pull softer", Key.Down);
         bindings.Register(Fine, "Fine steps (hold)", Key.LeftShift);
         bindings.Register(Pause, "Pause", Key.P);
+        bindings.Register(Hint, "Hint", Key.H);
         bindings.Register(Back, "Back", Key.Escape);
         bindings.Register(Fullscreen, "Full screen", Key.F11);
         bindings.Register(Overlay, "Frame times", Key.F3);

@@ -35,7 +35,10 @@ public sealed class AndroidMenuNav : Component
             || (Input.GamepadPressed(GamepadButton.East) && (_gui is null || _gui.inGUI));
         // A key being bound is the bindings screen's, Escape included.
         if (_controls is { isWaitingForKey: true }) return;
-        if (Input.ActionPressed(GameActions.Back) || padBack) handleBack();
+        if (!Input.ActionPressed(GameActions.Back) && !padBack) return;
+        // One press, one action: whatever the back key did, nothing else takes it in this frame.
+        handleBack();
+        Input.ConsumeAction(GameActions.Back);
     }
 
     void handleBack()
@@ -47,6 +50,8 @@ public sealed class AndroidMenuNav : Component
             _quitDialog = null;
             return;
         }
+        // A dialog over the screen closes alone: the screen under it stays.
+        if (closeDialog()) return;
         if (_gui is not null && _dbAccess is not null && _dbAccess.extractLevelNumberFromLoadedLevel(_currentScene) > 0)
         {
             backInLevel(_gui);
@@ -60,6 +65,9 @@ public sealed class AndroidMenuNav : Component
             // "About" is not the about scene's name: that one falls through to the main menu below.
             case SceneNames.StageSelectorMenu or SceneNames.Leaderboard or "About":
                 Runtime.Scenes.LoadScene(SceneNames.MainMenu);
+                return;
+            case SceneNames.Controls:
+                Runtime.Scenes.LoadScene(MenuNav.backFromControls(Runtime));
                 return;
             case SceneNames.LevelSelectorMenuStagePrefix + "1" or SceneNames.LevelSelectorMenuStagePrefix + "2"
                 or SceneNames.LevelSelectorMenuStagePrefix + "3":
@@ -86,6 +94,21 @@ public sealed class AndroidMenuNav : Component
         var canvas = RequireWithTag(GameTags.Canvas);
         if (quitDialog is null || canvas is null) return;
         _quitDialog = Instantiate(quitDialog, canvas.Transform);
+    }
+
+    /// <summary>Closes the message dialog or level card opened last, as its own close button would.</summary>
+    bool closeDialog()
+    {
+        var all = Runtime.Scene.AllObjects;
+        for (var i = all.Count - 1; i >= 0; i--)
+        {
+            var go = all[i];
+            if (go.IsDestroyed || !go.ActiveInHierarchy) continue;
+            if (go.GetComponent<MsgDialog>() is { } msg && msg.close()) return true;
+            if (go.GetComponent<LevelCard>() is { } card) { card.close(); return true; }
+            if (go.GetComponent<QuitConfirm>() is { } quit) { quit.stay(); return true; }
+        }
+        return false;
     }
 
     /// <summary>Closes the overlay screen drawn last, if one is up.</summary>

@@ -52,10 +52,12 @@ public sealed class LevelCard : Dozzle.Engine.Objects.Component
         if (problem is not null) SetText(statusTxt, problem);
 
         LevelEndDialog.Wire(playBtn, () => Runtime.Scenes.LoadScene(_level));
-        LevelEndDialog.Wire(closeBtn, () => Destroy(GameObject));
+        LevelEndDialog.Wire(closeBtn, close);
         LevelEndDialog.Wire(watchBestBtn, watchBest);
         LevelEndDialog.Wire(watchParBtn, watchPar);
     }
+
+    public void close() => Destroy(GameObject);
 
     public void watchBest()
     {

@@ -59,6 +59,10 @@ public sealed class MenuNav : Component
     public void navToAbout() => Load(SceneNames.About);
     public void navToSettings() => Load(SceneNames.Settings);
     public void navToControls() => Load(SceneNames.Controls);
+    /// <summary>Back from the Keys screen: to the settings screen when it was opened from there, else the main menu.</summary>
+    public void navBackFromControls() => Load(backFromControls(Runtime));
+    internal static string backFromControls(Engine.Runtime.GameRuntime runtime) =>
+        runtime.Scenes.PreviousSceneName == SceneNames.Settings ? SceneNames.Settings : SceneNames.MainMenu;
     public void navToLeaderboard() => Load(SceneNames.Leaderboard);
     public void navToFirstLevel() => Load(_dbAccess?.returnLevelNameFromNumber(1) ?? SceneNames.Level(1));
     public void navToSheepIntro() => Load(SceneNames.IntroSheep);

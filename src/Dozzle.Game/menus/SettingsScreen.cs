@@ -7,8 +7,9 @@ namespace Dozzle.Game;
 
 /// <summary>
 /// The settings screen: the three volumes (live), the window mode and size, the frame cap, pausing when the
-/// window loses focus, the aim numbers, the way to the key bindings, and a reset to the defaults. Every change
-/// takes effect at once and is kept: the machine's settings by the host, the aim numbers in the progress store.
+/// window loses focus, the aim numbers, the language, the text size, reduced motion, captions, the
+/// colour-blind-safe palette, the way to the key bindings, and a reset to the defaults. Every change takes effect
+/// at once and is kept: the machine's settings by the host, the aim numbers in the progress store.
 /// </summary>
 public sealed class SettingsScreen : Component
 {
@@ -26,6 +27,13 @@ public sealed class SettingsScreen : Component
     public UiText? frameCapTxt;
     public UiToggle? pauseToggle;
     public UiToggle? aimNumbersToggle;
+    public UiButton? languageBtn;
+    public UiText? languageTxt;
+    public UiButton? textSizeBtn;
+    public UiText? textSizeTxt;
+    public UiToggle? reducedMotionToggle;
+    public UiToggle? captionsToggle;
+    public UiToggle? safePaletteToggle;
     public UiButton? controlsBtn;
     public UiButton? resetBtn;
 
@@ -41,6 +49,11 @@ public sealed class SettingsScreen : Component
         effectsSlider?.OnValueChanged.AddListener(v => change(s => s with { EffectsVolume = v }));
         pauseToggle?.OnValueChanged.AddListener(v => change(s => s with { PauseWhenUnfocused = v }));
         aimNumbersToggle?.OnValueChanged.AddListener(v => _dbAccess?.setAimNumbersOff(!v));
+        reducedMotionToggle?.OnValueChanged.AddListener(v => change(s => s with { ReducedMotion = v }));
+        captionsToggle?.OnValueChanged.AddListener(v => change(s => s with { Captions = v }));
+        safePaletteToggle?.OnValueChanged.AddListener(v => change(s => s with { SafePalette = v }));
+        ButtonWiring.Hook(languageBtn, nextLanguage);
+        ButtonWiring.Hook(textSizeBtn, nextTextSize);
         ButtonWiring.Hook(windowModeBtn, nextWindowMode);
         ButtonWiring.Hook(windowSizeBtn, nextWindowSize);
         ButtonWiring.Hook(frameCapBtn, nextFrameCap);
@@ -68,6 +81,20 @@ public sealed class SettingsScreen : Component
         return s with { FrameCap = caps[(Array.IndexOf(caps, s.FrameCap) + 1) % caps.Length] };
     });
 
+    /// <summary>The machine's language first (""), then every language there is a table for.</summary>
+    public void nextLanguage() => change(s =>
+    {
+        var codes = new List<string> { "" };
+        codes.AddRange(Runtime.Texts.Languages.Select(l => l.Code));
+        return s with { Language = codes[(Math.Max(codes.IndexOf(s.Language), 0) + 1) % codes.Count] };
+    });
+
+    public void nextTextSize() => change(s =>
+    {
+        var sizes = HostSettings.TextSizes;
+        return s with { TextSize = sizes[(Array.IndexOf(sizes, s.TextSize) + 1) % sizes.Length] };
+    });
+
     public void resetToDefaults()
     {
         _dbAccess?.setAimNumbersOff(false);
@@ -87,12 +114,25 @@ public sealed class SettingsScreen : Component
         effectsSlider?.SetValueWithoutNotify(s.EffectsVolume);
         pauseToggle?.SetIsOnWithoutNotify(s.PauseWhenUnfocused);
         aimNumbersToggle?.SetIsOnWithoutNotify(!(_dbAccess?.returnAimNumbersOff() ?? false));
+        reducedMotionToggle?.SetIsOnWithoutNotify(s.ReducedMotion);
+        captionsToggle?.SetIsOnWithoutNotify(s.Captions);
+        safePaletteToggle?.SetIsOnWithoutNotify(s.SafePalette);
+        setText(languageTxt, languageName(s.Language));
+        setText(textSizeTxt, s.TextSize.ToString(CultureInfo.InvariantCulture) + " %");
         setText(masterTxt, percent(s.MasterVolume));
         setText(musicTxt, percent(s.MusicVolume));
         setText(effectsTxt, percent(s.EffectsVolume));
         setText(windowModeTxt, windowModeName(s.Mode));
         setText(windowSizeTxt, s.Width.ToString(CultureInfo.InvariantCulture) + " x " + s.Height.ToString(CultureInfo.InvariantCulture));
         setText(frameCapTxt, frameCapName(s.FrameCap));
+    }
+
+    /// <summary>A language by its own name; the machine's choice says which language that is now.</summary>
+    string languageName(string code)
+    {
+        var texts = Runtime.Texts;
+        var name = texts.Languages.FirstOrDefault(l => l.Code == texts.Language)?.Name ?? texts.Language;
+        return code.Length == 0 ? "System (" + name + ")" : name;
     }
 
     internal static string windowModeName(WindowMode mode) => mode switch

@@ -61,6 +61,7 @@ public sealed class DozzleController : Component
     {
         dozzleAnims?.SetInteger(SleepParameter, Woken);
         playSound(false);
+        Runtime.Ui.Say("Dozzle woke up!");
         dozzleZds?.Stop();
     }
 

@@ -13,6 +13,7 @@ public class ObstacleAlarm : ObstacleClass
     public override void collideWith(Collider2D? collider)
     {
         playSound();
+        Runtime.Ui.Say("Alarm ringing!");
         // Nothing turns it off again: the level is over.
         _alarmAnimator?.SetBool("AlarmActive", true);
     }

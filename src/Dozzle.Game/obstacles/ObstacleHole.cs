@@ -21,6 +21,8 @@ public class ObstacleHole : ObstacleClass
             Destroy(collider.GameObject);
             // A filled hole is level floor: the player's cheese rolls over it.
             if (GetComponent<Collider2D>() is { } own) own.Enabled = false;
+            // Nor is it a danger any more: its warning badge goes.
+            Transform.Find("Cue")?.GameObject.SetActive(false);
         }
         else if (collider.CompareTag(GameTags.Cheese))
         {

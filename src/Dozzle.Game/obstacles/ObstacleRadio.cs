@@ -13,6 +13,7 @@ public class ObstacleRadio : ObstacleClass
     public override void collideWith(Collider2D? collider)
     {
         playSound();
+        Runtime.Ui.Say("Radio: one sleep taken");
         _radioParticles?.Play();
     }
 }

@@ -9,6 +9,7 @@ public class PickupSheep : ObstacleClass
     {
         if (collider is null || !(collider.CompareTag(GameTags.Cheese) || collider.CompareTag(GameTags.CheeseBlue))) return;
         playSound();
+        Runtime.Ui.Say("Sheep: one sleep given");
         parkAndDestroyAfter(_obstacleClip.Length > 0 ? _obstacleClip[0] : null);
     }
 }

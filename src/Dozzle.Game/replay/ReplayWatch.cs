@@ -80,6 +80,7 @@ public sealed class ReplayWatch
         });
         // The replay's own level makes no clip.
         runtime.Services.Register<IRecordingService>(new SilentRecorder());
+        runtime.Services.Register<IGameService>(new ReplayGameService());
         GameSetup.Register(runtime);
         if (!runtime.Scenes.LoadNow(log.Level))
             return new ReplayWatch(runtime, null, $"{log.Level} does not load: {runtime.Scenes.LastError}") { IsDone = true };

@@ -117,6 +117,7 @@ public sealed class ShotReplayer : IShotDriver
             Preferences = new Dozzle.Engine.Storage.MemoryPreferenceStore(),
             Log = log,
         });
+        runtime.Services.Register<IGameService>(new ReplayGameService());
         GameSetup.Register(runtime);
         return runtime;
     }

@@ -49,13 +49,23 @@ public sealed class EveryplayController : Component
         Safely("the start", () => { if (_everyplay is not null) _everyplay.readyForRecording -= _afterEvent; });
     }
 
-    public void stopEveryplayRecording(int score) => StartCoroutine(delayStopEveryplayRecording(score));
+    /// <summary>
+    /// The recording under way is a win's: marked to be kept at the win itself, so a player who leaves before
+    /// the delayed stop (Next at once, or the scene closing) still gets the clip.
+    /// </summary>
+    public void keepAsWin(int score) =>
+        Safely("the stop", () => _everyplay?.KeepAsWin(Runtime.Scenes.ActiveSceneName, score));
+
+    public void stopEveryplayRecording(int score)
+    {
+        keepAsWin(score);
+        StartCoroutine(delayStopEveryplayRecording(score));
+    }
 
     IEnumerator delayStopEveryplayRecording(int score)
     {
         var end = Time.RealtimeSinceStartup + StopDelay;
         while (Time.RealtimeSinceStartup < end) yield return null;
-        _everyplay?.KeepAsWin(Runtime.Scenes.ActiveSceneName, score);
         stopRecordingNoDelay();
         _levelPoints = score;
     }

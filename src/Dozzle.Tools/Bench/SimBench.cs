@@ -45,6 +45,17 @@ public static class SimBench
         yield return ("sim_flight_speed_x_realtime", flightFrames * LevelTrial.FrameSeconds / flightWall.TotalSeconds);
         yield return ("sim_trial_ms", wall.TotalMilliseconds / trials);
         yield return ("sim_load_ms", loadWall.TotalMilliseconds / trials);
+
+        // What the verifier pays in place of the load: a copy of the level's start.
+        var start = LevelTrial.Open(content, level).TakeSnapshot();
+        var restores = 0;
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < 2.0 || restores < 1000)
+        {
+            start.Restore();
+            restores++;
+        }
+        yield return ("sim_restore_ms", clock.Elapsed.TotalMilliseconds / restores);
     }
 
     /// <summary>One trial: its frames and wall time from the load to the shot's end, those of the flight alone, and the load's time (with the scene's start frames).</summary>

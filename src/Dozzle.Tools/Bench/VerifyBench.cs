@@ -32,5 +32,6 @@ public static class VerifyBench
         yield return ($"{name}_cores", Environment.ProcessorCount);
         yield return ($"{name}_idle_estimate_s", Math.Round(used / Environment.ProcessorCount, 1));
         yield return (trialsFigure, reports.Sum(r => r.Trials));
+        yield return ($"{name}_peak_mb", Math.Round(process.PeakWorkingSet64 / (1024.0 * 1024.0)));
     }
 }

@@ -6,6 +6,15 @@ using Dozzle.Engine.Assets;
 namespace Dozzle.Tools.Verify;
 
 /// <summary>
+/// A level's design notes: a timing puzzle (the player must let go at the right moment of a moving piece), a
+/// route that needs a softer pull than full pull, and the number of shots the level is designed for.
+/// </summary>
+public sealed record LevelNotes(string? Timing, string? SoftPull, int? Shots)
+{
+    public static LevelNotes None { get; } = new(null, null, null);
+}
+
+/// <summary>
 /// How wide a level's shots must be to pass: 2.0° in the first stage, 3.0° for a level that brings in a
 /// new piece or rule (named in <c>solutions/levels.json</c>), 1.5° from the second stage on; gold needs 1.0°.
 /// </summary>
@@ -18,13 +27,21 @@ public sealed class LevelRules
     public const double GoldDegrees = 1.0;
 
     readonly Dictionary<string, string> _introduces;
+    readonly Dictionary<string, LevelNotes> _notes;
 
-    public LevelRules(IReadOnlyDictionary<string, string> introduces) => _introduces = new(introduces, StringComparer.Ordinal);
+    public LevelRules(IReadOnlyDictionary<string, string> introduces, IReadOnlyDictionary<string, LevelNotes>? notes = null)
+    {
+        _introduces = new(introduces, StringComparer.Ordinal);
+        _notes = notes is null ? new(StringComparer.Ordinal) : new(notes, StringComparer.Ordinal);
+    }
 
     public static LevelRules None { get; } = new(new Dictionary<string, string>());
 
     /// <summary>What the level brings in, or null.</summary>
     public string? Introduces(string level) => _introduces.GetValueOrDefault(level);
+
+    /// <summary>What the level's design says of it, checked against what is measured.</summary>
+    public LevelNotes Notes(string level) => _notes.GetValueOrDefault(level) ?? LevelNotes.None;
 
     public double Threshold(string level)
     {
@@ -46,14 +63,28 @@ public sealed class LevelRules
         if (root is not JsonObject o || o["levels"] is not JsonObject levels)
             throw new FormatException($"{File}: must be an object with a 'levels' object, e.g. {{ \"levels\": {{ \"Level 3\": {{ \"introduces\": \"the glass block\" }} }} }}");
         var introduces = new Dictionary<string, string>();
+        var notes = new Dictionary<string, LevelNotes>();
         foreach (var (name, entry) in levels)
         {
             if (entry is not JsonObject e) throw new FormatException($"{File}: '{name}' must be an object.");
-            if (e["introduces"] is null) continue;
-            if (e["introduces"]!.GetValueKind() != JsonValueKind.String || e["introduces"]!.GetValue<string>().Trim().Length == 0)
-                throw new FormatException($"{File}: '{name}': 'introduces' must be text naming what the level brings in.");
-            introduces[name] = e["introduces"]!.GetValue<string>();
+            if (Text(e, name, "introduces", "naming what the level brings in") is { } what) introduces[name] = what;
+            int? shots = null;
+            if (e["shots"] is { } n)
+            {
+                if (n.GetValueKind() != JsonValueKind.Number || !n.AsValue().TryGetValue<int>(out var k) || k < 1)
+                    throw new FormatException($"{File}: '{name}': 'shots' must be the whole number of shots the level is designed for.");
+                shots = k;
+            }
+            notes[name] = new LevelNotes(Text(e, name, "timing", "saying when to let go"), Text(e, name, "softPull", "saying why the route needs a softer pull"), shots);
         }
-        return new LevelRules(introduces);
+        return new LevelRules(introduces, notes);
+    }
+
+    static string? Text(JsonObject e, string name, string field, string what)
+    {
+        if (e[field] is null) return null;
+        if (e[field]!.GetValueKind() != JsonValueKind.String || e[field]!.GetValue<string>().Trim().Length == 0)
+            throw new FormatException($"{File}: '{name}': '{field}' must be text {what}.");
+        return e[field]!.GetValue<string>();
     }
 }

@@ -36,8 +36,19 @@ public sealed class LevelSearch
     const int SweepRank = 1 << 20;
     /// <summary>Pull lengths are walked in steps this long to find the pulls that win.</summary>
     const float PullStep = 0.025f;
-    /// <summary>Release moments tried over one period of the moving pieces.</summary>
-    const int MovingSamples = 60;
+    /// <summary>Release moments tried over one period of the moving pieces, at most, and at least this far apart.</summary>
+    const int MovingSamples = 24;
+    const double MovingSpacingSeconds = 0.1;
+    /// <summary>The margin on a moving board: the window at this share of release moments or fewer is narrower.</summary>
+    const double MovingPercentile = 0.25;
+    /// <summary>A timing puzzle's moments that win must last at least this long in each period.</summary>
+    public const double TimingSeconds = 0.5;
+    /// <summary>How far round the route's aim a release moment's widest window is looked for, and in what steps.</summary>
+    const int MomentReach = 100;
+    const int MomentStep = 10;
+    /// <summary>A release moment's window is walked at most this far each way.</summary>
+    const int MomentCap = 60;
+    public const double MomentCapDegrees = MomentCap / (double)StepsPerDegree;
     /// <summary>The board shown in a 1280 x 720 window: its height in pixels.</summary>
     const double WindowHeightPixels = 720;
 
@@ -73,6 +84,8 @@ public sealed class LevelSearch
     /// <summary>One way to win: its shots, the window of each, and what it scores.</summary>
     sealed record Route(IReadOnlyList<SolutionShot> Shots, IReadOnlyList<double> Windows, int Score, int Stars)
     {
+        /// <summary>Windows whose walk reached its limit: wider than they read.</summary>
+        public IReadOnlyList<bool> Capped { get; init; } = [];
         public double Margin => Windows.Min();
     }
 
@@ -95,7 +108,7 @@ public sealed class LevelSearch
         // The trials each next step waits on (walks, pulls, release moments) go before the grids' many, which
         // only fill the cores left; among either, the level ranked first goes first.
         var player = new ShotPlayer(_content, level, _gate, rank);
-        var sweep = new ShotPlayer(_content, level, _gate, SweepRank + rank);
+        var sweep = player.Ranked(SweepRank + rank);
         var budget = probe.SleepBudget;
         var threshold = _rules.Threshold(level);
         // Sheep give sleep back, so a level may take more shots than its budget.
@@ -116,6 +129,7 @@ public sealed class LevelSearch
         double? gold = null;
         int topScore = 0, topStars = 0;
         (State State, Measured Window)? decidingOf = null;
+        var fullRow = new List<(int Steps, bool Won)>();
 
         for (depth = 1; depth <= maxDepth && frontier.Count > 0; depth++)
         {
@@ -150,6 +164,10 @@ public sealed class LevelSearch
                     // The grids are judged from the rest where the easiest route's deciding shot is played.
                     var offset = found.EasiestState * 2 * cells;
                     gridWins = results.Skip(offset).Take(cells).Count(r => r.Won);
+                    fullRow.Clear();
+                    foreach (var gr in bothGrids ? new[] { _grid, _turned } : [_grid])
+                        for (var a = 0; a < gr.Angles; a++)
+                            fullRow.Add((gr.AngleSteps(a), results[offset + (gr.Turned ? cells : 0) + gr.Index(a, gr.FullPullRow)].Won));
                     turnedWins = bothGrids
                         ? results.Skip(offset + cells).Take(cells).Count(r => r.Won)
                         : CountWins(sweep, state, _turned, parallel);
@@ -178,29 +196,36 @@ public sealed class LevelSearch
         if (Unrepeated(solution, player, rank) is { } unrepeated) problems.Add(unrepeated);
         var w0 = deciding.Window.Window;
         var pulls = PullRange(player, deciding.State, w0, parallel);
-        double? movingShare = null;
+        var fullPull = FullPullWindow(player, deciding.State, fullRow, parallel);
+        Moments? moments = null;
         if (period > 0)
         {
             var frames = (long)Math.Round(period / LevelTrial.FrameSeconds);
-            var n = (int)Math.Min(MovingSamples, Math.Max(1, frames));
-            var wins = new bool[n];
-            var pull = ShotPlayer.Pull(w0.Centre, w0.Pull);
-            Parallel.For(0, n, parallel, j => wins[j] = player.Run(deciding.State.Shots, [pull], j * frames / n).Won);
-            movingShare = (double)wins.Count(x => x) / n;
+            var n = (int)Math.Clamp(Math.Floor(period / MovingSpacingSeconds), 1, MovingSamples);
+            var widths = new (double Degrees, bool Capped)[n];
+            Parallel.For(0, n, parallel, j => widths[j] = MomentWindow(player, deciding.State, w0, j * frames / n, parallel));
+            moments = Moments.Of(widths.Select(x => x.Degrees).ToArray(), period, threshold, _rules.Notes(level).Timing is not null) with { Capped = widths.Select(x => x.Capped).ToList() };
         }
+        var notes = _rules.Notes(level);
+        if (notes.Shots is { } designed && fewest is { } k && k < designed)
+            problems.Add($"the design notes say {designed} shots, but {k} win{(k == 1 ? "s" : "")} (best score {topScore})");
 
         return report with
         {
             Shots = fewest,
             Best = solution,
             Route = easiest.Windows,
+            RouteCapped = easiest.Capped,
             TopScore = topScore,
             TopStars = topStars,
             Deciding = w0,
             PullRange = pulls,
             Gold = gold,
-            MovingShare = movingShare,
-            MovingPeriodSeconds = period,
+            Moments = moments,
+            FullPull = fullPull?.Degrees,
+            FullPullCapped = fullPull?.Capped ?? false,
+            SoftPull = notes.SoftPull,
+            Timing = notes.Timing,
             Problems = problems.ToList(),
             Trials = player.Plays + sweep.Plays,
             Elapsed = clock.Elapsed,
@@ -223,6 +248,38 @@ public sealed class LevelSearch
         var replay = _gate.Run(rank, () => SolutionReplay.Replay(_content, solution));
         return replay.Matches(solution) ? null
             : $"the route found, replayed frame for frame, {(replay.Problem is { } p ? p : $"scored {replay.Score}, not {solution.ExpectedScore}")}";
+    }
+
+    /// <summary>
+    /// The route with each earlier shot moved to the middle of its window where it was found near an edge, the
+    /// later shots played on from where it now leaves the cheese: kept when it still wins with as many stars.
+    /// </summary>
+    public static Solution Recentred(ContentStore content, Solution solution, double threshold, int threads = 0)
+    {
+        var player = new ShotPlayer(content.ReadOnce(), solution.Level);
+        var parallel = new ParallelOptions { MaxDegreeOfParallelism = threads > 0 ? threads : -1 };
+        for (var i = 0; i < solution.Shots.Count - 1; i++)
+        {
+            if (ShotWindows.Edges(player, solution.Shots, i, parallel, threshold) is not { } w) continue;
+            var needed = Math.Min((w.Hi - w.Lo) / 2, (int)Math.Ceiling(Math.Min((w.Hi - w.Lo) / 3.0, threshold * StepsPerDegree / 2) - 1e-9));
+            if (Math.Min(-w.Lo, w.Hi) >= needed) continue;
+            var (steps, length) = ShotPlayer.Aim(solution.Shots[i]);
+            var moved = -length * new Vector2((float)Math.Cos((steps + (w.Lo + w.Hi) / 2.0) * Math.PI / (180.0 * StepsPerDegree)), (float)Math.Sin((steps + (w.Lo + w.Hi) / 2.0) * Math.PI / (180.0 * StepsPerDegree)));
+            var pulls = new List<Vector2> { moved };
+            pulls.AddRange(solution.Shots.Skip(i + 1).Select(s => s.PullTo - s.Press));
+            var shots = solution.Shots.Take(i).ToList();
+            Play play = default;
+            for (var j = 0; j < pulls.Count; j++)
+            {
+                play = player.Run(shots, [pulls[j]]);
+                if (play.First is not { } r) break;
+                shots.Add(r.ToShot());
+            }
+            // A route a player can count on is worth a little of the score, not a star.
+            if (!play.Won || shots.Count != solution.Shots.Count || play.Stars < solution.ExpectedStars) continue;
+            solution = solution with { Shots = shots, ExpectedScore = play.Score, ExpectedStars = play.Stars };
+        }
+        return solution;
     }
 
     int CountWins(ShotPlayer player, State state, ShotGrid grid, ParallelOptions parallel)
@@ -251,8 +308,8 @@ public sealed class LevelSearch
     /// <summary>A stretch of neighbouring winning cells in one row of pull of one state's two grids, taken together; not measured yet.</summary>
     sealed record Stretch(int State, int Row, IReadOnlyList<int> Steps, double Bound, double GoldBound, int Score);
 
-    /// <summary>Windows are walked at most this far each way from their seed: wider than any level needs.</summary>
-    const int CapSteps = 150;
+    /// <summary>Windows are walked at most this far each way from their seed (15°); one that reaches it reads as "at least".</summary>
+    const int CapSteps = ShotWindows.MaxSteps;
     const double CapDegrees = 2.0 * CapSteps / StepsPerDegree;
     const int FullTurn = 360 * StepsPerDegree;
     /// <summary>Stretches walked side by side.</summary>
@@ -276,7 +333,7 @@ public sealed class LevelSearch
         var caches = frontier.Select(_ => new ConcurrentDictionary<(int Row, int Step), Play>()).ToArray();
         var pending = new List<Stretch>();
         for (var s = 0; s < frontier.Count; s++)
-        for (var p = 0; p < _grid.Pulls; p++)
+        for (var p = 0; p < _grid.Rows; p++)
         {
             // Round the circle: the grid's directions, and the turned grid's between them where it was tried.
             var n = perGrid * _grid.Angles;
@@ -321,16 +378,18 @@ public sealed class LevelSearch
         // The earlier shots of each state's route, aimed as the state's most promising deciding cell would be.
         var caps = new double[frontier.Count];
         var earlier = new List<double>[frontier.Count];
+        var earlierCapped = new List<bool>[frontier.Count];
         Parallel.For(0, frontier.Count, parallel, s =>
         {
             earlier[s] = [];
+            earlierCapped[s] = [];
             caps[s] = double.MaxValue;
             if (frontier[s].Shots.Count == 0) return;
             var top = pending.Where(x => x.State == s).OrderByDescending(x => x.Bound).ThenBy(x => x.Row).FirstOrDefault();
             if (top is null) return;
             var seed = top.Steps[top.Steps.Count / 2];
             var deciding = caches[s][(top.Row, Wrap(seed))].Last!.Value.ToShot();
-            earlier[s] = EarlierWindows(player, frontier[s], deciding, parallel);
+            (earlier[s], earlierCapped[s]) = EarlierWindows(player, frontier[s], deciding, parallel, threshold);
             caps[s] = earlier[s].Min();
         });
 
@@ -340,7 +399,7 @@ public sealed class LevelSearch
         Measured Walk(Stretch x, int seed)
         {
             var e = ShotWindows.Walk(d => Sample(x, seed + d).Won, parallel, CapSteps, CapSteps, knownGood: true)!.Value;
-            return Describe(new AimWindow(seed + e.Lo, seed + e.Hi, _grid.PullLength(x.Row)), k => Sample(x, k));
+            return Describe(new AimWindow(seed + e.Lo, seed + e.Hi, _grid.PullLength(x.Row)) { Capped = e.Lo == -CapSteps || e.Hi == CapSteps }, k => Sample(x, k), threshold);
         }
         void Record(Stretch x, Measured w)
         {
@@ -393,10 +452,10 @@ public sealed class LevelSearch
         }
 
         Route RouteOf(int state, Measured m, Play shot) =>
-            new([.. frontier[state].Shots, shot.Last!.Value.ToShot()], [.. earlier[state], m.Window.Degrees], m.Score, shot.Stars);
-        var easiest = measured.OrderByDescending(m => RouteMargin(m.State, m.M)).ThenByDescending(m => m.M.Score).ThenBy(m => m.State).First();
+            new([.. frontier[state].Shots, shot.Last!.Value.ToShot()], [.. earlier[state], m.Window.Degrees], shot.Score, shot.Stars) { Capped = [.. earlierCapped[state], m.Window.Capped] };
+        var easiest = measured.OrderByDescending(m => RouteMargin(m.State, m.M)).ThenByDescending(m => m.M.ScoreShot.Score).ThenBy(m => m.State).First();
         // The route to store: the best score among the routes wide enough to pass, so the suite's check of it holds.
-        var top = measured.OrderByDescending(m => RouteMargin(m.State, m.M) >= threshold - 1e-9).ThenByDescending(m => m.M.Score)
+        var top = measured.OrderByDescending(m => RouteMargin(m.State, m.M) >= threshold - 1e-9).ThenByDescending(m => m.M.ScoreShot.Score)
             .ThenByDescending(m => RouteMargin(m.State, m.M)).ThenBy(m => m.State).First();
         var highest = measured.OrderByDescending(m => m.M.Score).ThenBy(m => m.State).First();
         return new DepthResult(RouteOf(easiest.State, easiest.M, easiest.M.ScoreShot), easiest.State, easiest.M,
@@ -404,16 +463,20 @@ public sealed class LevelSearch
     }
 
     /// <summary>The best score in a window, the widest run of shots that score it and the widest run that reaches gold.</summary>
-    static Measured Describe(AimWindow w, Func<int, Play> sample)
+    static Measured Describe(AimWindow w, Func<int, Play> sample, double threshold)
     {
         var plays = new Dictionary<int, Play>();
         for (var k = w.Lo; k <= w.Hi; k++) plays[k] = sample(k);
         var score = 0;
         for (var k = w.Lo; k <= w.Hi; k++) score = Math.Max(score, plays[k].Score);
-        var (scoreLo, scoreHi) = WidestRun(w, k => plays[k].Score == score)!.Value;
         var goldRun = WidestRun(w, k => plays[k].Stars == 3);
-        // The stored shot is the middle of the widest run at the best score, so it keeps that score when nudged.
-        return new Measured(w, score, plays[(scoreLo + scoreHi) / 2], goldRun is { } g ? (g.Hi - g.Lo) / (double)StepsPerDegree : null);
+        // The stored shot is the best-scoring one with room for a player's aim each side of it, a third of the
+        // window or half the threshold, and the nearest such to the window's middle.
+        var needed = Math.Min((w.Hi - w.Lo) / 2, (int)Math.Ceiling(Math.Min((w.Hi - w.Lo) / 3.0, threshold * StepsPerDegree / 2) - 1e-9));
+        int Room(int k) => Math.Min(k - w.Lo, w.Hi - k);
+        var stored = Enumerable.Range(w.Lo, w.Hi - w.Lo + 1).Where(k => Room(k) >= needed)
+            .OrderByDescending(k => plays[k].Score).ThenByDescending(Room).ThenBy(k => k).First();
+        return new Measured(w, score, plays[stored], goldRun is { } g ? (g.Hi - g.Lo) / (double)StepsPerDegree : null);
     }
 
     static (int Lo, int Hi)? WidestRun(AimWindow w, Func<int, bool> holds)
@@ -430,23 +493,92 @@ public sealed class LevelSearch
     }
 
     /// <summary>The windows of the earlier shots of the route through <paramref name="state"/> to its deciding shot.</summary>
-    static List<double> EarlierWindows(ShotPlayer player, State state, SolutionShot deciding, ParallelOptions parallel)
+    static (List<double> Windows, List<bool> Capped) EarlierWindows(ShotPlayer player, State state, SolutionShot deciding, ParallelOptions parallel, double threshold)
     {
         var route = state.Shots.Append(deciding).ToList();
-        var windows = new double[state.Shots.Count];
-        Parallel.For(0, windows.Length, parallel, i => windows[i] = ShotWindows.Measure(player, route, i, parallel) ?? 0);
-        return windows.ToList();
+        var edges = new (int Lo, int Hi)?[state.Shots.Count];
+        Parallel.For(0, edges.Length, parallel, i => edges[i] = ShotWindows.Edges(player, route, i, parallel, threshold));
+        return (edges.Select(e => e is { } w ? (w.Hi - w.Lo) / (double)StepsPerDegree : 0).ToList(),
+            edges.Select(e => e is { } w && (w.Lo == -ShotWindows.MaxSteps || w.Hi == ShotWindows.MaxSteps)).ToList());
     }
 
-    /// <summary>The pulls that win at the middle of a window; a win at the force cap wins at every longer pull too.</summary>
+    /// <summary>
+    /// The widest window at full pull from a state, from the full-pull row of its grids: stretches of winning
+    /// directions, widest first, each walked until the stretches left cannot be wider. Null when none wins.
+    /// </summary>
+    (double Degrees, bool Capped)? FullPullWindow(ShotPlayer player, State state, List<(int Steps, bool Won)> row, ParallelOptions parallel)
+    {
+        if (!row.Any(r => r.Won)) return null;
+        var ordered = row.OrderBy(r => r.Steps).ToList();
+        var half = (double)FullTurn / ordered.Count / StepsPerDegree;
+        if (ordered.All(r => r.Won)) return (CapDegrees, true);
+        var start = ordered.FindIndex(r => !r.Won);
+        var stretches = new List<List<int>>();
+        var run = new List<int>();
+        for (var j = 1; j <= ordered.Count; j++)
+        {
+            var at = (start + j) % ordered.Count;
+            if (ordered[at].Won) { run.Add(ordered[at].Steps + (start + j >= ordered.Count ? FullTurn : 0)); continue; }
+            if (run.Count > 0) stretches.Add(run);
+            run = [];
+        }
+        var best = 0.0;
+        foreach (var x in stretches.OrderByDescending(x => x.Count).ThenBy(x => x[0]))
+        {
+            if ((x.Count + 1) * half <= best + 1e-9) break;
+            var seed = x[x.Count / 2];
+            var e = ShotWindows.Walk(d => player.Run(state.Shots, [ShotPlayer.Pull(seed + d, ShotGrid.MaxDrag)]).Won, parallel, CapSteps, CapSteps, knownGood: true)!.Value;
+            best = Math.Max(best, (e.Hi - e.Lo) / (double)StepsPerDegree);
+            if (e.Lo == -CapSteps || e.Hi == CapSteps) return (best, true);
+        }
+        return (best, false);
+    }
+
+    /// <summary>
+    /// The widest window near the deciding shot's aim when it is let go <paramref name="delay"/> frames later: a
+    /// player who lets go at another moment aims again, but no farther than a few degrees off.
+    /// </summary>
+    static (double Degrees, bool Capped) MomentWindow(ShotPlayer player, State state, AimWindow w, long delay, ParallelOptions parallel)
+    {
+        bool Wins(int steps) => player.Run(state.Shots, [ShotPlayer.Pull(steps, w.Pull)], delay).Won;
+        var offsets = Enumerable.Range(-MomentReach / MomentStep, 2 * MomentReach / MomentStep + 1).Select(i => i * MomentStep).ToArray();
+        var won = new bool[offsets.Length];
+        Parallel.For(0, offsets.Length, parallel, i => won[i] = Wins(w.Centre + offsets[i]));
+        var stretches = new List<(int Lo, int Hi)>();
+        for (var i = 0; i < offsets.Length; i++)
+        {
+            if (!won[i]) continue;
+            var j = i;
+            while (j + 1 < offsets.Length && won[j + 1]) j++;
+            stretches.Add((i, j));
+            i = j;
+        }
+        var best = 0.0;
+        var capped = false;
+        foreach (var (lo, hi) in stretches.OrderByDescending(x => x.Hi - x.Lo).ThenBy(x => Math.Abs(offsets[(x.Lo + x.Hi) / 2])))
+        {
+            if ((hi - lo + 2) * MomentStep / (double)StepsPerDegree <= best + 1e-9) break;
+            var seed = w.Centre + offsets[(lo + hi) / 2];
+            var e = ShotWindows.Walk(d => Wins(seed + d), parallel, MomentCap, MomentCap, knownGood: true)!.Value;
+            var width = (e.Hi - e.Lo) / (double)StepsPerDegree;
+            if (width <= best) continue;
+            (best, capped) = (width, e.Lo == -MomentCap || e.Hi == MomentCap);
+            if (capped) break;
+        }
+        return (best, capped);
+    }
+
+    /// <summary>The pulls that win at the middle of a window: from the shortest the grid tries in steps up to the force cap, then full pull.</summary>
     static (float Low, float High) PullRange(ShotPlayer player, State state, AimWindow w, ParallelOptions parallel)
     {
-        var down = (int)Math.Floor((w.Pull - ShotGrid.MinPull) / PullStep + 1e-4);
-        var up = (int)Math.Floor((ShotGrid.MaxPull - w.Pull) / PullStep + 1e-4);
-        float Length(int j) => j == up ? ShotGrid.MaxPull : j == -down ? ShotGrid.MinPull : w.Pull + j * PullStep;
-        var edges = ShotWindows.Walk(j => player.Run(state.Shots, [ShotPlayer.Pull(w.Centre, Length(j))]).Won, parallel, down, up);
+        var lengths = new List<float>();
+        for (var j = 0; ShotGrid.MinPull + j * PullStep < ShotGrid.MaxPull - 1e-4; j++) lengths.Add(ShotGrid.MinPull + j * PullStep);
+        lengths.Add(ShotGrid.MaxPull);
+        lengths.Add(ShotGrid.MaxDrag);
+        var at = Enumerable.Range(0, lengths.Count).MinBy(j => Math.Abs(lengths[j] - w.Pull));
+        var edges = ShotWindows.Walk(j => player.Run(state.Shots, [ShotPlayer.Pull(w.Centre, j == 0 ? w.Pull : lengths[at + j])]).Won, parallel, at, lengths.Count - 1 - at);
         if (edges is not { } e) return (w.Pull, w.Pull);
-        return (Length(e.Lo), e.Hi == up ? ShotGrid.MaxDrag : Length(e.Hi));
+        return (e.Lo == 0 ? w.Pull : lengths[at + e.Lo], e.Hi == 0 ? w.Pull : lengths[at + e.Hi]);
     }
 
     /// <summary>

@@ -59,7 +59,7 @@ public sealed class LevelTrial
     readonly ResourcesAndPlayerPrefs _store;
     readonly int _levelNumber;
     /// <summary>Which colliders were passable when the level started, so a gate that opens shows on the board.</summary>
-    readonly Dictionary<GameObject, bool> _triggers = new();
+    readonly List<(GameObject Object, bool Trigger)> _triggers = new();
 
     LevelTrial(ContentStore content, string level)
     {
@@ -85,7 +85,7 @@ public sealed class LevelTrial
         _levelNumber = _store.extractLevelNumberFromLoadedLevel(level);
 
         foreach (var go in scene.AllObjects)
-            if (go.GetComponent<Collider2D>() is { } c) _triggers[go] = c.IsTrigger;
+            if (go.GetComponent<Collider2D>() is { } c) _triggers.Add((go, c.IsTrigger));
 
         // A returning player: the first-level message has been read, so it does not hold up the first press.
         _store.setLevelMsgDisplayed(level);
@@ -94,6 +94,9 @@ public sealed class LevelTrial
 
     /// <summary>Loads the level in a new runtime and runs its start; throws <see cref="LevelRefusedException"/> when it does not load.</summary>
     public static LevelTrial Open(ContentStore content, string level) => new(content, level);
+
+    /// <summary>This game as it stands now; each restore of it is a new trial that goes on from here exactly as this one would.</summary>
+    public Snapshot<LevelTrial> TakeSnapshot() => Snapshot.Take(this);
 
     public string Level { get; }
     public GameRuntime Runtime => _host.Runtime;
@@ -203,13 +206,15 @@ public sealed class LevelTrial
     public string Board()
     {
         var text = new System.Text.StringBuilder();
+        var wasTrigger = new Dictionary<GameObject, bool>(_triggers.Count);
+        foreach (var (o, t) in _triggers) wasTrigger[o] = t;
         foreach (var go in Runtime.Scene.AllObjects)
         {
             if (go.CompareTag(GameTags.Cheese) || go.GetComponent<Collider2D>() is not { } collider) continue;
             // A piece taken out of play waits far off the board for its sound to finish.
             var gone = go.IsDestroyed || !go.ActiveInHierarchy || !collider.Enabled || MathF.Abs(go.Transform.Position.X) > 1000;
             var knocks = go.GetComponent<ObstacleBreakthrough>()?.hitCount ?? 0;
-            var opened = collider.IsTrigger != _triggers.GetValueOrDefault(go, collider.IsTrigger);
+            var opened = collider.IsTrigger != wasTrigger.GetValueOrDefault(go, collider.IsTrigger);
             if (!gone && knocks == 0 && !opened) continue;
             text.Append(go.Name);
             if (gone) text.Append(" gone");

@@ -4,14 +4,16 @@ namespace Dozzle.Tools.Verify;
 
 /// <summary>
 /// The shots the verifier tries from one rest position: shot directions evenly round the circle times pull
-/// lengths evenly from <see cref="MinPull"/> to <see cref="MaxPull"/>. A cell is (angle index, pull index).
+/// lengths evenly from <see cref="MinPull"/> to <see cref="MaxPull"/>, and full pull (<see cref="MaxDrag"/>) besides: past
+/// the force cap the force no longer grows, but the cheese is let go from farther back, so full pull is another
+/// shot, and the one players make most. A cell is (angle index, pull index).
 /// A turned grid starts its directions half a step round, so a win that only lines up with one grid shows.
 /// </summary>
 public sealed class ShotGrid
 {
     /// <summary>Just above the 0.35 below which a release cancels the shot.</summary>
     public const float MinPull = 0.4f;
-    /// <summary>The force is min(40 x pull, 65): every pull past this one is the same shot, so the grid stops here.</summary>
+    /// <summary>The force is min(40 x pull, 65): past this pull the force no longer grows.</summary>
     public const float MaxPull = 1.625f;
     /// <summary>The farthest the cheese follows the pointer: a player aiming at full pull aims on this circle.</summary>
     public const float MaxDrag = 2.0f;
@@ -28,10 +30,14 @@ public sealed class ShotGrid
     public int Angles { get; }
     public int Pulls { get; }
     public bool Turned { get; }
-    public int Count => Angles * Pulls;
+    /// <summary>The pull lengths tried: <see cref="Pulls"/> up to the force cap, then full pull.</summary>
+    public int Rows => Pulls + 1;
+    /// <summary>The row of full pull.</summary>
+    public int FullPullRow => Pulls;
+    public int Count => Angles * Rows;
 
-    public (int Angle, int Pull) Cell(int index) => (index / Pulls, index % Pulls);
-    public int Index(int angle, int pull) => angle * Pulls + pull;
+    public (int Angle, int Pull) Cell(int index) => (index / Rows, index % Rows);
+    public int Index(int angle, int pull) => angle * Rows + pull;
 
     /// <summary>The direction the cheese flies, in degrees counter-clockwise from +x.</summary>
     public float AngleDegrees(int angle) => AngleSteps(angle) / (float)LevelSearch.StepsPerDegree;
@@ -39,7 +45,7 @@ public sealed class ShotGrid
     /// <summary>The direction in the verifier's steps of a tenth of a degree: grid shots lie on the steps the windows are measured in.</summary>
     public int AngleSteps(int angle) => (int)Math.Round(360.0 * LevelSearch.StepsPerDegree * (angle + (Turned ? 0.5 : 0.0)) / Angles);
 
-    public float PullLength(int pull) => MinPull + (MaxPull - MinPull) * pull / (Pulls - 1);
+    public float PullLength(int pull) => pull == FullPullRow ? MaxDrag : MinPull + (MaxPull - MinPull) * pull / (Pulls - 1);
 
     /// <summary>Where to drag the cheese from <paramref name="cheese"/>: behind it, opposite the flight.</summary>
     public Vector2 PullPoint(Vector2 cheese, int index)
@@ -54,7 +60,8 @@ public sealed class ShotGrid
     {
         var degrees = MathF.Atan2(flight.Y, flight.X) * 180f / MathF.PI;
         var angle = ((int)MathF.Round(degrees * Angles / 360f - (Turned ? 0.5f : 0f)) % Angles + Angles) % Angles;
-        var pull = (int)Math.Clamp(MathF.Round((flight.Length() - MinPull) / (MaxPull - MinPull) * (Pulls - 1)), 0, Pulls - 1);
+        var pull = flight.Length() >= (MaxPull + MaxDrag) / 2 ? FullPullRow
+            : (int)Math.Clamp(MathF.Round((flight.Length() - MinPull) / (MaxPull - MinPull) * (Pulls - 1)), 0, Pulls - 1);
         return Index(angle, pull);
     }
 
@@ -69,7 +76,7 @@ public sealed class ShotGrid
         for (var dp = -pullSteps; dp <= pullSteps; dp++)
         {
             var np = p + dp;
-            if (np < 0 || np >= Pulls) continue;
+            if (np < 0 || np >= Rows) continue;
             var i = Index(((a + da) % Angles + Angles) % Angles, np);
             if (seen.Add(i)) yield return i;
         }
@@ -84,7 +91,7 @@ public sealed class ShotGrid
         {
             if (da == 0 && dp == 0) continue;
             var np = p + dp;
-            if (np < 0 || np >= Pulls) continue;
+            if (np < 0 || np >= Rows) continue;
             yield return Index(((a + da) % Angles + Angles) % Angles, np);
         }
     }

@@ -1,5 +1,7 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Dozzle.Engine.Assets;
+using Dozzle.Engine.Runtime;
 
 namespace Dozzle.Tools.Verify;
 
@@ -10,13 +12,89 @@ public readonly record struct Play(ShotResult? First, ShotResult? Last, int Scor
 }
 
 /// <summary>
-/// Plays shots on one level, each sequence in a fresh game: recorded shots replayed frame for frame, then
+/// Plays shots on one level, each sequence in a game of its own restored from a snapshot of the level's start
+/// (or of where the recorded shots leave it): recorded shots replayed frame for frame, then
 /// new pulls, each pressed a player's pause after the cheese last came to rest. Safe to call from many threads;
 /// a <see cref="TrialGate"/> shared by several players keeps the trials they run at once to its slots, theirs by <c>rank</c>.
 /// </summary>
 public sealed class ShotPlayer(ContentStore content, string level, TrialGate? gate = null, int rank = 0)
 {
+    /// <summary>Routes whose end is kept as a snapshot; past that many, a route is replayed from the start.</summary>
+    const int KeptRoutes = 16;
+
     int _plays;
+    Lazy<Start> _start = new(() => Start.Of(content, level));
+    ConcurrentDictionary<string, Lazy<Start>> _routes = new(StringComparer.Ordinal);
+
+    /// <summary>A player of the same level whose trials rank at <paramref name="otherRank"/>, restoring from the same snapshots.</summary>
+    public ShotPlayer Ranked(int otherRank) => new(content, level, gate, otherRank) { _start = _start, _routes = _routes };
+
+    /// <summary>A game to restore trials from, or why there is none.</summary>
+    sealed record Start(Snapshot<LevelTrial>? Game, string? Problem)
+    {
+        public static Start Of(ContentStore content, string level)
+        {
+            try { return new Start(LevelTrial.Open(content, level).TakeSnapshot(), null); }
+            catch (LevelRefusedException e) { return new Start(null, "refused on a later load: " + e.Message); }
+        }
+    }
+
+    /// <summary>
+    /// The game where <paramref name="before"/> leaves it: borrowed from a snapshot of their end when one is kept,
+    /// else played on from the start. Disposing of the lease hands the game back.
+    /// </summary>
+    (IDisposable? Lease, LevelTrial? Trial, string? Problem) Resume(IReadOnlyList<SolutionShot> before)
+    {
+        if (before.Count == 0) return From(_start.Value);
+        var key = Key(before);
+        if (!_routes.TryGetValue(key, out var kept) && _routes.Count < KeptRoutes)
+            kept = _routes.GetOrAdd(key, _ => new Lazy<Start>(() =>
+            {
+                var (lease, trial, problem) = From(_start.Value);
+                using (lease)
+                {
+                    if (trial is null) return new Start(null, problem);
+                    return ReplayOn(trial, before) is { } p ? new Start(null, p) : new Start(trial.TakeSnapshot(), null);
+                }
+            }));
+        if (kept is not null) return From(kept.Value);
+        var (fresh, start, none) = From(_start.Value);
+        if (start is null) return (fresh, null, none);
+        if (ReplayOn(start, before) is { } problem2)
+        {
+            fresh?.Dispose();
+            return (null, null, problem2);
+        }
+        return (fresh, start, null);
+    }
+
+    static (IDisposable? Lease, LevelTrial? Trial, string? Problem) From(Start start)
+    {
+        if (start.Game is not { } game) return (null, null, start.Problem);
+        var lease = game.Borrow();
+        return (lease, lease.Game, null);
+    }
+
+    static string? ReplayOn(LevelTrial trial, IReadOnlyList<SolutionShot> before)
+    {
+        foreach (var s in before)
+        {
+            var r = trial.Replay(s.Press, s.PullTo, s.PressFrame, s.ReleaseFrame, s.FramesRun);
+            if (r.Outcome != ShotOutcome.Rested || r.FramesRun != s.FramesRun)
+                return $"a replay of the earlier shots did not repeat ({r.Outcome} after {r.FramesRun} frames, recorded {s.FramesRun}): the simulation is not deterministic";
+        }
+        return null;
+    }
+
+    static string Key(IReadOnlyList<SolutionShot> shots)
+    {
+        var text = new System.Text.StringBuilder();
+        foreach (var s in shots)
+            text.Append(BitConverter.SingleToInt32Bits(s.Press.X)).Append(',').Append(BitConverter.SingleToInt32Bits(s.Press.Y)).Append(',')
+                .Append(BitConverter.SingleToInt32Bits(s.PullTo.X)).Append(',').Append(BitConverter.SingleToInt32Bits(s.PullTo.Y)).Append(',')
+                .Append(s.PressFrame).Append(',').Append(s.ReleaseFrame).Append(',').Append(s.FramesRun).Append(';');
+        return text.ToString();
+    }
 
     public string Level => level;
     /// <summary>Sequences played so far.</summary>
@@ -49,21 +127,61 @@ public sealed class ShotPlayer(ContentStore content, string level, TrialGate? ga
         return gate is null ? Trial(before, pulls, delay) : gate.Run(rank, () => Trial(before, pulls, delay));
     }
 
-    Play Trial(IReadOnlyList<SolutionShot> before, IReadOnlyList<Vector2> pulls, long delay)
+    /// <summary>
+    /// Trials that all start where <paramref name="before"/> leaves the game: played to there once and kept as a
+    /// snapshot of its own, for the many shots tried from one rest (another rest of an earlier shot, say).
+    /// </summary>
+    public Branch From(IReadOnlyList<SolutionShot> before)
     {
-        LevelTrial trial;
-        try { trial = LevelTrial.Open(content, level); }
-        catch (LevelRefusedException e) { return new Play(null, null, 0, 0, "refused on a later load: " + e.Message); }
-        var (screenMin, screenMax) = trial.ScreenWorld;
+        Interlocked.Increment(ref _plays);
+        var (lease, trial, problem) = gate is null ? Resume(before) : gate.Run(rank, () => Resume(before));
+        using (lease)
+            return new Branch(this, before, trial is not null && problem is null ? trial.TakeSnapshot() : null);
+    }
 
-        foreach (var s in before)
+    /// <summary>Shots tried from one point of a level's play.</summary>
+    public sealed class Branch
+    {
+        readonly ShotPlayer _player;
+        readonly IReadOnlyList<SolutionShot> _before;
+        readonly Snapshot<LevelTrial>? _game;
+
+        internal Branch(ShotPlayer player, IReadOnlyList<SolutionShot> before, Snapshot<LevelTrial>? game)
         {
-            var r = trial.Replay(s.Press, s.PullTo, s.PressFrame, s.ReleaseFrame, s.FramesRun);
-            if (r.Outcome != ShotOutcome.Rested || r.FramesRun != s.FramesRun)
-                return new Play(null, null, 0, 0, $"a replay of the earlier shots did not repeat ({r.Outcome} after {r.FramesRun} frames, recorded {s.FramesRun}): the simulation is not deterministic");
+            _player = player;
+            _before = before;
+            _game = game;
         }
 
-        var press = NextPressFrame(before) + delay;
+        /// <summary>Shoots each pull in turn from here, as <see cref="ShotPlayer.Run"/> does; a branch whose earlier shots did not repeat wins nothing.</summary>
+        public Play Run(IReadOnlyList<Vector2> pulls)
+        {
+            if (_game is null) return new Play(null, null, 0, 0, "the earlier shots did not repeat");
+            Interlocked.Increment(ref _player._plays);
+            Play Go()
+            {
+                using var lease = _game.Borrow();
+                return PlayOn(lease.Game, NextPressFrame(_before), pulls);
+            }
+            return _player.Gate is null ? Go() : _player.Gate.Run(_player.Rank, Go);
+        }
+    }
+
+    TrialGate? Gate => gate;
+    int Rank => rank;
+
+    Play Trial(IReadOnlyList<SolutionShot> before, IReadOnlyList<Vector2> pulls, long delay)
+    {
+        var (lease, resumed, problem0) = Resume(before);
+        using var _ = lease;
+        if (resumed is not { } trial) return new Play(null, null, 0, 0, problem0);
+        return PlayOn(trial, NextPressFrame(before) + delay, pulls);
+    }
+
+    static Play PlayOn(LevelTrial trial, long press, IReadOnlyList<Vector2> pulls)
+    {
+        var (screenMin, screenMax) = trial.ScreenWorld;
+
         ShotResult? first = null, last = null;
         for (var i = 0; i < pulls.Count; i++)
         {

@@ -174,18 +174,25 @@ public static partial class VerifyCommand
     /// </summary>
     public static string? StoreIfBetter(ContentStore content, Solution found, LevelRules rules, int threads = 0)
     {
+        found = LevelSearch.Recentred(content, found, rules.Threshold(found.Level), threads);
+        // The route as it would be stored, measured as the suite measures it: no wider than the search found it.
+        var asStored = StoredMargins.Measure(content, found, rules, threads);
+        // The windows the file records are those the suite measures, shot by shot as stored.
+        var toWrite = asStored.Windows.All(w => w is not null) ? found with { Windows = asStored.Windows.Select(w => w!.Value).ToList() } : found;
         if (TryReadSolution(content, found.Level) is { } old && SolutionReplay.Replay(content, old).Matches(old))
         {
-            var oldMargin = StoredMargins.Measure(content, old, rules, threads).Margin ?? 0;
-            var newMargin = found.Windows.Count > 0 ? found.Windows.Min() : 0;
+            var measured = StoredMargins.Measure(content, old, rules, threads);
+            var oldMargin = measured.Margin ?? 0;
+            var newMargin = found.Windows.Count > 0 ? Math.Min(found.Windows.Min(), asStored.Margin ?? 0) : 0;
             var threshold = rules.Threshold(found.Level) - 1e-9;
-            // Passing the threshold comes first, as the suite fails on a stored route narrower than it.
-            bool oldPasses = oldMargin >= threshold, newPasses = newMargin >= threshold;
+            // Passing comes first, as the suite fails on a stored route narrower than the threshold, aimed at
+            // its window's edge or lost a frame early or late.
+            bool oldPasses = measured.Passed, newPasses = newMargin >= threshold && asStored.Shaky.Count == 0;
             if (oldPasses != newPasses ? oldPasses : found.ExpectedScore < old.ExpectedScore || (found.ExpectedScore == old.ExpectedScore && newMargin < oldMargin - 1e-9))
                 return string.Create(CultureInfo.InvariantCulture, $"kept the stored solution ({old.ExpectedScore}, {oldMargin:0.0}°): the one found is not as good ({found.ExpectedScore}, {newMargin:0.0}°)");
-            if (old.ToJson() == found.ToJson()) return null;
+            if (old.ToJson() == toWrite.ToJson()) return null;
         }
-        WriteSolution(content, found);
+        WriteSolution(content, toWrite);
         return $"wrote {Solution.Folder}/{Solution.FileName(found.Level)}";
     }
 

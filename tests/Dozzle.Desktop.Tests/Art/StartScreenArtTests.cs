@@ -40,9 +40,9 @@ public sealed class StartScreenArtTests
         // Taken once: a second ask, or one at another size, is the caller's to rasterise.
         Assert.Null(next.Take("logo", 40, 20));
         Assert.Null(next.Take("btn", 9, 9));
-        // "btn" was never taken, so nothing waited for it: it may still be on its way.
-        Assert.True(SpinWait.SpinUntil(() => { lock (asked) return asked.Count == 2; }, TimeSpan.FromSeconds(10)));
-        lock (asked) Assert.Equal(["btn", "logo"], asked.Select(a => a.Item1).Order());
+        // Nothing waited for the button's raster: on a busy machine its task may not have run yet.
+        Assert.True(SpinWait.SpinUntil(() => { lock (asked) return asked.Count == 2; }, 10_000));
+        Assert.Equal(["btn", "logo"], asked.Select(a => a.Item1).Order());
     }
 
     [Fact]

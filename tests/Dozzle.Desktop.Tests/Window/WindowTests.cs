@@ -37,6 +37,21 @@ public sealed class WindowTests
     }
 
     [WindowFact]
+    public void WithoutASoundDeviceTheStartSaysSoInOneLine()
+    {
+        // A default device on a card that is not there: ALSA fails as on a machine without sound, and says why at length.
+        using var temp = new TempFolder();
+        File.WriteAllText(temp.File(".asoundrc"), "pcm.!default { type hw card 9 }\nctl.!default { type hw card 9 }\n");
+        var run = DesktopProcess.Run(new Dictionary<string, string> { ["HOME"] = temp.Path },
+            "--screenshot", temp.File("out.png"), "--frames", "5", "--data-dir", temp.File("data"), "--scene", "Host Test");
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Single(run.Output.Split('\n'), l => l.Contains("No audio device", StringComparison.Ordinal));
+        Assert.DoesNotContain("ALSA lib", run.Output);
+        Assert.DoesNotContain("AUDIO:", run.Output);
+    }
+
+    [WindowFact]
     public void MissingSceneFallsBackToTheTestSceneLetterboxed()
     {
         using var temp = new TempFolder();

@@ -223,4 +223,41 @@ public sealed class KeyAimTests : IDisposable
         Assert.Equal(MathF.Sqrt(0.5f), shot.X, 4);
         Assert.Equal(MathF.Sqrt(0.5f), shot.Y, 4);
     }
+    // The markers trail their targets frame by frame whoever aims, so the next attempt's faded markers are the same.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_key_aim_held_as_long_as_a_drag_stores_the_same_last_try(bool byPad)
+    {
+        var pull = new Vector2(-5.3f, -0.6f);
+        _w.Board("Range", 4, CheeseAt(-4, 0), MouseAt(4, 0));
+        _w.Host.PointerDownAtWorld(new Vector2(-4, 0));
+        _w.Host.Frame();
+        _w.Host.PointerMoveToWorld(pull);
+        _w.Host.RunFrames(60);
+        _w.Host.PointerUp();
+        _w.Host.Frame();
+        var byDrag = _w.Controller.returnLevelLastTryTrajectory()!;
+
+        using var k = new ShotWorld();
+        k.Board("Range", 4, CheeseAt(-4, 0), MouseAt(4, 0));
+        if (byPad)
+        {
+            k.Host.ConnectGamepad(true);
+            k.Host.PressButton(GamepadButton.South);
+        }
+        else k.Host.PressKey(Engine.Input.Key.Space);
+        k.Host.Frame();
+        Aim(k).setAim(AimNumbers.readBack(new Vector2(-4, 0), pull));
+        k.Host.RunFrames(60);
+        if (byPad) k.Host.PressButton(GamepadButton.South);
+        else k.Host.PressKey(Engine.Input.Key.Space);
+        k.Host.Frame();
+        var byKeys = k.Controller.returnLevelLastTryTrajectory()!;
+
+        Assert.Equal(_w.Cheese.lastShotPullPoint.X, k.Cheese.lastShotPullPoint.X, 4);
+        for (var i = 0; i < 2; i++) Assert.True(Vector2.Distance(byDrag[i], byKeys[i]) < 0.02f, $"marker {i}: drag {byDrag[i]}, keys {byKeys[i]}");
+        // Two units back beyond the start, as the ring and the spot stand at rest.
+        Assert.True(byKeys[1].X > -2.2f, $"the spot stayed near where it was made: {byKeys[1]}");
+    }
 }

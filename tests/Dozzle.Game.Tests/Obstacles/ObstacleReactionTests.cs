@@ -45,6 +45,28 @@ public sealed class ObstacleReactionTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("Radio", "Radio: one sleep taken")]
+    [InlineData("Sheep", "Sheep: one sleep given")]
+    [InlineData("Alarm", "Alarm ringing!")]
+    public void A_sound_that_carries_meaning_is_put_in_words_even_with_sounds_off(string template, string caption)
+    {
+        _w.World.Store.SetInt("_gameSoundsOff", 1);
+        Board(Place(template, 0, 0, "\"name\": \"Thing\""));
+        _w.Get<ObstacleClass>("Thing").collideWith(CheeseCollider);
+        Assert.Equal(caption, _w.Runtime.Ui.Caption);
+    }
+
+    [Fact]
+    public void A_hole_filled_by_the_blue_cheese_loses_its_warning_badge()
+    {
+        Board(Place("Hole", 0, 0, "\"name\": \"Hole\""));
+        var badge = _w.Runtime.Scene.Find("Hole/Cue")!;
+        Assert.True(badge.ActiveInHierarchy);
+        _w.Get<ObstacleHole>("Hole").collideWith(BlueCollider);
+        Assert.False(badge.ActiveInHierarchy);
+    }
+
     [Fact]
     public void The_plain_obstacle_the_alarm_and_the_radio_react_with_no_collider_passed()
     {

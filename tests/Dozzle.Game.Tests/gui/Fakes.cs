@@ -48,6 +48,7 @@ public sealed class FakeRecorder(GameRuntime runtime) : IRecordingService
     public void SetMetadata(string key, string value) => metadata[key] = value;
     public void SetMetadata(string key, int value) => metadata[key] = value;
     public void ShowSharingModal() => Note("share");
+    public void KeepAsWin(string level, int score) => Note($"keep {level} {score}");
     public void ShowWithPath(string path) => Note("view " + path);
     public void RaiseReady(bool value) => readyForRecording?.Invoke(value);
     public List<string> Names => calls.Select(c => c.Call).ToList();

@@ -16,6 +16,65 @@ public sealed class HintTests
 
     static HintDisplay Hints(GameWorld world) => world.Get<HintDisplay>("Hints");
 
+    // What the keys do while the HUD's hint button shows: the board's keys aim, the button has its own key and Tab.
+    [Theory]
+    [InlineData("Space", true, 0)]
+    [InlineData("Pad", true, 0)]
+    [InlineData("Right Left Up Down Space", true, 0)]
+    [InlineData("H", false, 1)]
+    [InlineData("H H H H", false, HintGrades.Max)]
+    [InlineData("Tab Space", false, 1)]
+    [InlineData("Tab Space Space", true, 1)]
+    [InlineData("Tab Left Space", true, 0)]
+    [InlineData("Hover Space", true, 0)]
+    [InlineData("P P Space", true, 0)]
+    public void The_board_keeps_its_keys_while_the_hint_button_shows(string presses, bool pickedUp, int grade)
+    {
+        using var world = LevelAfterStarts(3);
+        world.Store.SetInt("Level 5_levelMsgDisplayedFlag", 1);
+        var button = world.Runtime.Scene.Find("Canvas/Hint Button")!;
+        Assert.Null(world.Runtime.Ui.Navigator.Focused);
+        foreach (var press in presses.Split(' '))
+        {
+            switch (press)
+            {
+                case "Pad":
+                    world.Host.ConnectGamepad(true);
+                    world.Host.PressButton(Engine.Input.GamepadButton.South);
+                    break;
+                case "Hover":
+                    world.Host.PointerMove(world.Runtime.Ui.ScreenCenterOf(button));
+                    break;
+                default:
+                    world.Host.PressKey(Enum.Parse<Engine.Input.Key>(press));
+                    break;
+            }
+            world.Host.Frame();
+        }
+        var aim = world.Runtime.Scene.FindWithTag(GameTags.Cheese)!.GetComponent<CheeseAimInput>()!;
+        Assert.Equal(pickedUp, aim.isKeyAiming);
+        Assert.Equal(grade, Hints(world).grade);
+        // Once used, the button gives the focus back to the board.
+        if (grade > 0 && !presses.EndsWith("Tab", StringComparison.Ordinal)) Assert.Null(world.Runtime.Ui.Navigator.Focused);
+    }
+
+    [Fact]
+    public void The_hint_key_follows_its_binding_and_the_button_names_it()
+    {
+        using var world = new GameWorld(withGameContent: true);
+        world.Store.SetInt("Level 5_levelNumAttempts", 2);
+        Assert.True(world.Runtime.Input.Bindings.TryBind(GameActions.Hint, Engine.Input.Key.J, out _));
+        Assert.True(world.Runtime.Scenes.LoadNow("Level 5"), world.Runtime.Scenes.LastError);
+        world.Host.Frame();
+        Assert.Equal("Hint (J)", world.Runtime.Scene.Find("Canvas/Hint Button")!.GetComponent<Engine.UI.UiSelectable>()!.Tooltip);
+        world.Host.PressKey(Engine.Input.Key.H);
+        world.Host.Frame();
+        Assert.Equal(0, Hints(world).grade);
+        world.Host.PressKey(Engine.Input.Key.J);
+        world.Host.Frame();
+        Assert.Equal(1, Hints(world).grade);
+    }
+
     [Theory]
     [InlineData(1, false)]
     [InlineData(2, false)]
@@ -38,7 +97,10 @@ public sealed class HintTests
 
         hints.showNextHint();
         Assert.Equal((true, false, false), (spot.ActiveSelf, guide.ActiveSelf, path.ActiveSelf));
-        Assert.Equal(new Vector3(expected.Path[1], 0f), spot.Transform.Position);
+        // Level 5's first bounce is on the top wall, under the HUD plate: the spot shows just below the plate.
+        Assert.Equal(expected.Path[1].X, spot.Transform.Position.X);
+        Assert.InRange(spot.Transform.Position.Y, 3.4f, 4.1f);
+        Assert.True(expected.Path[1].Y > 4.5f);
         hints.showNextHint();
         Assert.Equal((true, true, false), (spot.ActiveSelf, guide.ActiveSelf, path.ActiveSelf));
         hints.showNextHint();

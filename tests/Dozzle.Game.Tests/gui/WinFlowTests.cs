@@ -169,6 +169,26 @@ public sealed class WinFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_first_win_shows_its_best_at_once_and_keeps_its_clip_when_the_player_leaves_at_once()
+    {
+        _w.Start(12);
+        var best = _w.Gui.levelBestScoreDisplay!;
+        Assert.Equal("Best Score:0", best.Text);
+        _w.Win(1);
+        var score = _w.Gui.GetComponent<LevelEndFlow>()!.wonInfo!.finalScore;
+        Assert.Equal($"Best Score:{score}", best.Text);
+        Assert.Contains($"keep Level 12 {score}", _w.Recorder.Names);
+
+        // Next the moment the dialog opens: the scene goes before the delayed stop, and the win is already marked.
+        var dialog = _w.RunToEndDialog();
+        Assert.Equal($"Best Score:{score}", best.Text);
+        _w.Click(dialog._nextLevelBtn);
+        _w.Host.Frame();
+        var names = _w.Recorder.Names;
+        Assert.True(names.IndexOf($"keep Level 12 {score}") < names.LastIndexOf("stop"), string.Join(", ", names));
+    }
+
+    [Fact]
     public void The_recording_stops_one_second_of_real_time_after_the_dialog_although_the_game_is_stopped()
     {
         _w.Start(12);

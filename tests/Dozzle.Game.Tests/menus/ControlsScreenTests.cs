@@ -53,4 +53,15 @@ public sealed class ControlsScreenTests : IDisposable
         _w.PressBack();
         Assert.Equal(SceneNames.MainMenu, _w.Scene);
     }
+    [Fact]
+    public void The_pause_panel_names_the_pause_key_as_bound()
+    {
+        Assert.True(_w.Runtime.Input.Bindings.TryBind(GameActions.Pause, Key.O, out _));
+        _w.Store.SetInt("Level 1_levelMsgDisplayedFlag", 1);
+        _w.Open("Level 1");
+        _w.Runtime.Scene.FindWithTag(GameTags.GUI)!.GetComponent<GameGUI>()!.displayPauseMenu();
+        _w.Host.Frame();
+        Assert.Equal("Resume (O)", _w.TextOf("Canvas/Pause Panel/Card/Resume Caption"));
+        Assert.StartsWith("Esc or O", _w.TextOf("Canvas/Pause Panel/Card/Keys Text"));
+    }
 }

@@ -68,6 +68,23 @@ public sealed class MenuNavTests
     }
 
     [Theory]
+    [InlineData("Settings", true)]
+    [InlineData("Settings", false)]
+    [InlineData("Main Menu", true)]
+    [InlineData("Main Menu", false)]
+    public void The_keys_screen_goes_back_where_it_was_opened_from(string from, bool byKey)
+    {
+        using var world = new MenuWorld();
+        world.Open(from);
+        world.Runtime.Scenes.LoadScene(SceneNames.Controls);
+        world.Settle();
+        Assert.Equal(SceneNames.Controls, world.Scene);
+        if (byKey) world.PressBack();
+        else world.Click("Canvas/Back");
+        Assert.Equal(from, world.Scene);
+    }
+
+    [Theory]
     [InlineData("Stage Selector Menu", "Main Menu")]
     [InlineData("Leaderboard", "Main Menu")]
     [InlineData("About Dozzle Mouse", "Main Menu")]

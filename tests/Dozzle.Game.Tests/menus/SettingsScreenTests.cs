@@ -57,6 +57,40 @@ public sealed class SettingsScreenTests : IDisposable
     }
 
     [Fact]
+    public void The_language_button_switches_every_text_at_once_and_the_options_are_kept()
+    {
+        _w.Runtime.Texts.SystemLanguage = "fr_FR.UTF-8";
+        HostSettingsService.Of(_w.Runtime).Apply(Current); // as the host starts: the machine's language
+        _w.Open(SceneNames.Settings);
+        UiText Text(string path) => _w.Runtime.Scene.Find(path)!.GetComponent<UiText>()!;
+        var title = Text("Canvas/Title");
+        var language = Text(Card + "Language Button/Label");
+        Assert.Equal(("Réglages", "Système (Français)"), (title.DisplayText, language.DisplayText));
+
+        _w.Click(Card + "Language Button"); // English
+        Assert.Equal(("en", "Settings", "English"), (Current.Language, title.DisplayText, language.DisplayText));
+        _w.Click(Card + "Language Button"); // Deutsch, without leaving the screen
+        Assert.Equal(("de", "Einstellungen", "Fenster"), (Current.Language, title.DisplayText, Text(Card + "Window Mode Button/Label").DisplayText));
+        Assert.Equal("Settings", title.Text); // the scene keeps its English
+
+        _w.Click(Card + "Text Size Button");
+        _w.Click(Card + "Reduced Motion Toggle");
+        _w.Click(Card + "Captions Toggle");
+        _w.Click(Card + "Safe Palette Toggle");
+        Assert.Equal((125, true, true, true), (Current.TextSize, Current.ReducedMotion, Current.Captions, Current.SafePalette));
+        Assert.Equal((1.25f, true, true, true), (_w.Runtime.Ui.TextScale, _w.Runtime.Ui.ReducedMotion, _w.Runtime.Ui.Captions, _w.Runtime.Ui.SafePalette));
+        _w.Click(Card + "Text Size Button");
+        _w.Click(Card + "Text Size Button");
+        Assert.Equal(100, Current.TextSize); // round the three
+
+        for (var i = 0; i < 4; i++) _w.Click(Card + "Language Button"); // es, fr, pt_BR, then the machine's again
+        Assert.Equal(("", "fr"), (Current.Language, _w.Runtime.Texts.Language));
+        _w.Click(Card + "Reset Button");
+        Assert.Equal(HostSettings.Defaults, Current);
+        Assert.Equal(0, _w.Runtime.ExceptionCount);
+    }
+
+    [Fact]
     public void A_size_not_in_the_list_moves_to_the_first_and_the_controls_button_waits_for_its_screen()
     {
         HostSettingsService.Of(_w.Runtime).Apply(HostSettings.Defaults with { Width = 1000, Height = 700 });

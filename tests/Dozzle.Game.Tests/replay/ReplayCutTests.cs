@@ -133,6 +133,8 @@ public class ReplayCutTests
         }
         Assert.InRange(frames / 60.0, ReplayCut.LeadInSeconds - 0.1, ReplayCut.LeadInSeconds + 0.15);
         watch.runToEnd();
+        // The mark goes once it has been shown its time, however soon after the last skip the attempt ends.
+        for (var i = 0; i < 60 * 5 && skippedTxt.Text.Length > 0; i++) watch.Runtime.RunFrame(1.0 / 60);
         Assert.Equal("", skippedTxt.Text);
     }
 

@@ -123,6 +123,19 @@ public class ReplayWatchTests
     }
 
     [Fact]
+    public void AWatchedWinAndAReplayedOneReportNothing()
+    {
+        var log = StoredSolution.Load(Content, "Level 13")!.ToShotLog(Content)!;
+        var lines = new Engine.Logging.MemoryLogSink();
+        var watch = ReplayWatch.Open(Content, log, "Level 13", logger: new Engine.Logging.Logger(false, lines));
+        watch.runToEnd();
+        Assert.True(watch.Played?.Outcome?.Won, "the watched replay did not win");
+        Assert.Equal(log.Outcome!.Score, watch.Played!.Outcome!.Score);
+        // The leaderboard door's lines all start so; a watch must not look like a new score.
+        Assert.DoesNotContain(lines.Lines, l => l.Message.StartsWith("==", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void LevelEndDialogPlaysTheAttemptJustWon()
     {
         var world = new LevelGui.LevelWorld();

@@ -45,8 +45,9 @@ public class ShotGridTests
         Assert.Equal(grid.Index(0, 0), window[0]);
         Assert.Equal(9, window.Distinct().Count());
         Assert.All(window.Select(grid.Cell), c => Assert.Contains(c.Angle, new[] { 7, 0, 1 }));
-        // Wider than the circle: every direction once.
-        Assert.Equal(8 * 4, grid.Around(grid.Index(2, 1), angleSteps: 5, pullSteps: 3).Count());
+        // Wider than the circle and every pull, full pull too: every cell once.
+        Assert.Equal(8 * 5, grid.Around(grid.Index(2, 1), angleSteps: 5, pullSteps: 4).Count());
+        Assert.Equal(ShotGrid.MaxDrag, grid.PullLength(grid.FullPullRow));
     }
 
     [Fact]
