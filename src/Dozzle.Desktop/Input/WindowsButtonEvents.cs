@@ -92,7 +92,8 @@ public sealed unsafe partial class WindowsButtonEvents : IButtonEvents
         // The raw stream is the whole desktop's: a pointer moving in another program wakes the wait too, so
         // our window's raw input is read here and only a press, or the game window's own input, ends it.
         var until = Environment.TickCount64 + (long)Math.Clamp(longest.TotalMilliseconds, 0, int.MaxValue);
-        var seen = _events.Count;
+        // A press raylib's last poll handed us after the frame read its input is waiting already.
+        if (_events.Count > 0) return;
         var message = stackalloc byte[64]; // MSG
         for (var left = until - Environment.TickCount64; left > 0; left = until - Environment.TickCount64)
         {
@@ -103,7 +104,7 @@ public sealed unsafe partial class WindowsButtonEvents : IButtonEvents
                 _ = DispatchMessageW(message);
                 read++;
             }
-            if (_events.Count > seen || (GetQueueStatus(GameInput) >> 16) != 0) return;
+            if (_events.Count > 0 || (GetQueueStatus(GameInput) >> 16) != 0) return;
             if (read == 0) Thread.Sleep(1); // woken for nothing of ours: never spin
         }
     }
