@@ -10,10 +10,10 @@ namespace Dozzle.Server.Hosting;
 /// <summary>
 /// <c>--bench scale [--postgres CONNECTION]</c>: fills a store through the server's own schema to 10,000, 100,000
 /// and 1,000,000 scores (a tenth as many players, ten levels each), and at each size times the reads the game
-/// makes over loopback (p50 and p99 ms) and a new verified report against a server in its own process (<c>--port N</c>
-/// picks its port); then prints the summary lines per store. The report is a real attempt at Level 10 played in the
-/// window (a long wait, an aim pulled out, held, nudged, held, the shot, the win); the stored solution's, a bare
-/// shot with nothing around it, is timed beside it for comparison.
+/// makes and the board pages over loopback (p50 and p99 ms) and a new verified report against a server in its own
+/// process (<c>--port N</c> picks its port); then prints the summary lines per store. The report is a real attempt at
+/// Level 10 played in the window (a long wait, an aim pulled out, held, nudged, held, the shot, the win); the stored
+/// solution's, a bare shot with nothing around it, is timed beside it for comparison.
 /// </summary>
 public static class ScaleBench
 {
@@ -113,9 +113,11 @@ public static class ScaleBench
                 // What keeping a score costs the store's client alone, in this process.
                 var keep = await KeepCpuAsync(store, label);
                 Console.WriteLine(string.Create(inv, $"scale_{kind}_{label}_keep_cpu_ms: {keep * 1000:0.00}"));
+                string? reporter = null;
                 foreach (var (name, log) in logs)
                 {
-                    var (latencies, cpu, bare) = await ReportAsync(http, server, log, $"{kind[0]}{label}{(name.Length > 0 ? "b" : "")}");
+                    var (latencies, cpu, bare, first) = await ReportAsync(http, server, log, $"{kind[0]}{label}{(name.Length > 0 ? "b" : "")}");
+                    reporter ??= first;
                     var judged = await JudgeCpuAsync(log);
                     ratios[name] = cpu / bare;
                     Console.WriteLine(string.Create(inv, $"scale_{kind}_{label}_{name}judge_cpu_ms: {judged * 1000:0.00}"));
@@ -123,6 +125,20 @@ public static class ScaleBench
                     Console.WriteLine(string.Create(inv, $"scale_{kind}_{label}_{name}report_p50_ms: {Percentile(latencies, 0.5):0.00}"));
                     Console.WriteLine(string.Create(inv, $"scale_{kind}_{label}_{name}report_p99_ms: {Percentile(latencies, 0.99):0.00}"));
                     Console.WriteLine(string.Create(inv, $"scale_{kind}_{label}_{name}report_cpu_ms: {cpu * 1000:0.00}"));
+                }
+                // The pages over the same store: the first and a middle page of the overall board, a level's board,
+                // a player's page, and a watch page of a real win (its re-play made once, then kept).
+                var middle = await IdAtAsync(store, 0, players / 2);
+                var pages = new List<(string Name, string Path)>
+                {
+                    ("page_overall", "/"), ("page_overall_middle", $"/?after={middle}"), ("page_level", $"/levels/{LevelBoard}"),
+                    ("page_player", $"/players/{middle}"), ("page_watch", $"/watch/level-10/{reporter}"),
+                };
+                foreach (var (name, path) in pages)
+                {
+                    var times = await TimeAsync(http, path, null);
+                    Console.WriteLine(string.Create(inv, $"scale_{kind}_{label}_{name}_p50_ms: {Percentile(times, 0.5):0.00}"));
+                    Console.WriteLine(string.Create(inv, $"scale_{kind}_{label}_{name}_p99_ms: {Percentile(times, 0.99):0.00}"));
                 }
             }
             Console.WriteLine(string.Create(inv, $"scale_read_p99_ms_{kind}: {worst[Sizes[^1]]:0.00}"));
@@ -189,6 +205,14 @@ public static class ScaleBench
         return token;
     }
 
+    static async Task<string> IdAtAsync(BoardStore store, int board, long place)
+    {
+        await using var db = await store.Connector.OpenAsync(CancellationToken.None);
+        await using var find = BoardStore.Command(db, "SELECT player_id FROM board_entries WHERE board = @b ORDER BY score DESC, achieved_at, player_id LIMIT 1 OFFSET @at",
+            ("b", board), ("at", place));
+        return (string)(await find.ExecuteScalarAsync())!;
+    }
+
     static async Task<List<double>> TimeAsync(HttpClient http, string path, string? token)
     {
         var times = new List<double>(Reads);
@@ -209,17 +233,20 @@ public static class ScaleBench
 
     /// <summary>
     /// New players' first verified reports, one at a time: their latencies, the server process's CPU seconds per
-    /// report, and the CPU seconds of a bare re-play of the same log in this process, timed in turns with the
-    /// reports so both see the machine as busy as it was.
+    /// report, the CPU seconds of a bare re-play of the same log in this process, timed in turns with the reports so
+    /// both see the machine as busy as it was, and the first reporter's id.
     /// </summary>
-    static async Task<(List<double> Latencies, double CpuPerReport, double BareCpu)> ReportAsync(HttpClient http, ServerProcess server, ShotLog win, string tag)
+    static async Task<(List<double> Latencies, double CpuPerReport, double BareCpu, string Reporter)> ReportAsync(HttpClient http, ServerProcess server, ShotLog win, string tag)
     {
         var tokens = new List<string>();
+        string? first = null;
         for (var i = 0; i < Reports + Warm; i++)
         {
             var r = await http.PostAsJsonAsync("/v1/players", new { name = $"s{tag} {i}" });
             r.EnsureSuccessStatusCode();
-            tokens.Add((await r.Content.ReadFromJsonAsync<RegisteredPlayer>())!.Token);
+            var player = (await r.Content.ReadFromJsonAsync<RegisteredPlayer>())!;
+            first ??= player.Id;
+            tokens.Add(player.Token);
         }
         var text = win.ToJson();
         var report = new { level = 10, contentHash = win.ContentHash, log = text, hintLevel = 0, score = win.Outcome!.Score };
@@ -246,7 +273,7 @@ public static class ScaleBench
             }
         }
         latencies.Sort();
-        return (latencies, cpu.TotalSeconds / Reports, bare.TotalSeconds / Reports);
+        return (latencies, cpu.TotalSeconds / Reports, bare.TotalSeconds / Reports, first!);
     }
 
     /// <summary>CPU seconds the bench's own process spends keeping one new player's first score, straight through the store.</summary>

@@ -3,6 +3,7 @@ using Dozzle.Server.Hosting;
 using Dozzle.Server.Players;
 using Dozzle.Server.Scores;
 using Dozzle.Server.Storage;
+using Dozzle.Server.Web;
 using Microsoft.Extensions.Options;
 
 namespace Dozzle.Server;
@@ -26,6 +27,7 @@ public static class ServerApp
             : new SqliteConnector(Path.Combine(options.ResolvedDataFolder, "boards.db")));
         builder.Services.AddSingleton<BoardStore>();
         builder.Services.AddSingleton<IBoardReader>(sp => sp.GetRequiredService<BoardStore>());
+        builder.Services.AddSingleton<Dozzle.Server.Sync.SyncStore>();
         builder.Services.AddProblemDetails();
         builder.Services.AddExceptionHandler<ErrorAnswers>();
         // A body that does not bind throws, so its answer can say what was wrong with it.
@@ -33,6 +35,7 @@ public static class ServerApp
         builder.Services.Configure<Microsoft.AspNetCore.Builder.ForwardedHeadersOptions>(o => KnownProxies.Apply(o, options.KnownProxies));
         builder.Services.AddSingleton<IScoreJudge, ReplayJudge>();
         builder.Services.AddDozzleRateLimits(options);
+        builder.Services.AddDozzleWeb(options);
         builder.Services.ConfigureHttpJsonOptions(json => json.SerializerOptions.MaxDepth = 16);
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = options.MaxBodyBytes);
         // The usual ASPNETCORE_URLS (or --urls) says where to listen; a Urls in appsettings would win over it.
@@ -44,6 +47,7 @@ public static class ServerApp
         app.Logger.LogInformation("Leaderboards in {Store}", app.Services.GetRequiredService<IStoreConnector>().Kind);
 
         app.UseForwardedHeaders();
+        app.Use(WebSite.CacheAndGuardAsync);
         app.UseExceptionHandler();
         app.UseStatusCodePages();
         app.UseMiddleware<BodyLimit>(options.MaxBodyBytes);
@@ -54,6 +58,8 @@ public static class ServerApp
         app.MapPlayers();
         app.MapScores();
         app.MapBoards();
+        Dozzle.Server.Sync.SyncApi.MapSync(app);
+        app.MapDozzleWeb();
         return app;
     }
 

@@ -38,6 +38,8 @@ public sealed class ReplayJudge : IScoreJudge, IDisposable
 
     public void Dispose() => _slots.Dispose();
 
+    public int? Par(int level) => LevelPars.Of(_content, level);
+
     public async Task<Judgement> JudgeAsync(int level, string contentHash, string shotLog, CancellationToken ct)
     {
         ShotLog log;
@@ -74,7 +76,7 @@ public sealed class ReplayJudge : IScoreJudge, IDisposable
         if (report.Problem is { } problem) return Judgement.Refused(problem);
         if (report.Played?.Outcome is not { Won: true } outcome) return Judgement.Refused($"the shot log does not win {name}");
         var shots = ShotsText(report.Played);
-        return new Judgement(true, outcome.Score, null, ShotsHash(report.Played, shots), shots);
+        return new Judgement(true, outcome.Score, null, ShotsHash(report.Played, shots), shots, report.Win);
     }
 
     /// <summary>
