@@ -57,7 +57,6 @@ public sealed class LevelTrial
     readonly MemoryLogSink _log = new();
     readonly LevelController _controller;
     readonly ResourcesAndPlayerPrefs _store;
-    readonly int _levelNumber;
     /// <summary>Which colliders were passable when the level started, so a gate that opens shows on the board.</summary>
     readonly List<(GameObject Object, bool Trigger)> _triggers = new();
 
@@ -82,7 +81,6 @@ public sealed class LevelTrial
             ?? throw new LevelRefusedException(level, $"{level}: no object tagged {GameTags.DB} with the progress store.");
         if (scene.FindWithTag(GameTags.Cheese) is null) throw new LevelRefusedException(level, $"{level}: no object tagged {GameTags.Cheese}.");
         if (runtime.MainCamera is null) throw new LevelRefusedException(level, $"{level}: no camera.");
-        _levelNumber = _store.extractLevelNumberFromLoadedLevel(level);
 
         foreach (var go in scene.AllObjects)
             if (go.GetComponent<Collider2D>() is { } c) _triggers.Add((go, c.IsTrigger));
@@ -109,7 +107,7 @@ public sealed class LevelTrial
     // A fresh store holds a best score only once this trial has won.
     public bool IsWon => _store.returnLevelScore(Level) > 0;
     public int Score => _store.returnLevelScore(Level);
-    public int Stars => _store.returnLevelStarRating(_levelNumber);
+    public int Stars => _store.returnLevelStarRating(Level);
     public bool IsLost => _controller.isFailed();
 
     /// <summary>Error lines the game logged (component faults); empty in a healthy level.</summary>
