@@ -30,6 +30,12 @@ public static class LevelCode
     public static string Encode(LevelBoard board)
     {
         if (board.Problem() is { } problem) throw new LevelCodeException($"The level cannot be shared: {problem}.");
+        return EncodeUnchecked(board);
+    }
+
+    /// <summary>The code of any board, bounds or not, under any version: what a damaged or hostile code could hold.</summary>
+    internal static string EncodeUnchecked(LevelBoard board, byte version = Version)
+    {
         var body = new MemoryStream();
         var w = new BinaryWriter(body);
         WriteText(w, board.Name);
@@ -66,7 +72,7 @@ public static class LevelCode
         w.Flush();
 
         var packed = new MemoryStream();
-        packed.WriteByte(Version);
+        packed.WriteByte(version);
         using (var deflate = new DeflateStream(packed, CompressionLevel.SmallestSize, leaveOpen: true))
             deflate.Write(body.GetBuffer(), 0, (int)body.Length);
         var bytes = packed.ToArray();

@@ -46,6 +46,16 @@ public sealed class MadeLevels(IDataFolder files)
         return id;
     }
 
+    /// <summary>Keeps the level of a pasted code and gives its id; a refused code throws <see cref="LevelCodeException"/> and writes nothing.</summary>
+    public string Import(string code)
+    {
+        var board = LevelCode.Decode(code);
+        var id = IdOfCode(code);
+        // The same code pasted twice is one level, with one progress.
+        if (Load(id)?.Board is not null) return id;
+        return Save(board, id);
+    }
+
     /// <summary>The level, or a <see cref="MadeLevel"/> with the reason it does not read; null when there is no such file.</summary>
     public MadeLevel? Load(string id)
     {
@@ -95,5 +105,5 @@ public sealed class MadeLevels(IDataFolder files)
 
     /// <summary>The id a pasted level plays under before it is saved: the same code gives the same id, so its progress stays its own.</summary>
     public static string IdOfCode(string code) =>
-        Convert.ToHexStringLower(SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(code)), 0, 6);
+        Convert.ToHexStringLower(SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(string.Concat(code.Where(c => !char.IsWhiteSpace(c))))), 0, 6);
 }

@@ -60,13 +60,13 @@ public sealed class LevelTrial
     /// <summary>Which colliders were passable when the level started, so a gate that opens shows on the board.</summary>
     readonly List<(GameObject Object, bool Trigger)> _triggers = new();
 
-    LevelTrial(ContentStore content, string level)
+    LevelTrial(ContentStore content, string level, IPreferenceStore? preferences)
     {
         Level = level;
         var runtime = new GameRuntime(new RuntimeOptions
         {
             Content = content,
-            Preferences = new MemoryPreferenceStore(),
+            Preferences = preferences ?? new MemoryPreferenceStore(),
             Log = new Logger(false, _log),
         });
         GameSetup.Register(runtime);
@@ -91,7 +91,7 @@ public sealed class LevelTrial
     }
 
     /// <summary>Loads the level in a new runtime and runs its start; throws <see cref="LevelRefusedException"/> when it does not load.</summary>
-    public static LevelTrial Open(ContentStore content, string level) => new(content, level);
+    public static LevelTrial Open(ContentStore content, string level, IPreferenceStore? preferences = null) => new(content, level, preferences);
 
     /// <summary>This game as it stands now; each restore of it is a new trial that goes on from here exactly as this one would.</summary>
     public Snapshot<LevelTrial> TakeSnapshot() => Snapshot.Take(this);
