@@ -11,7 +11,7 @@ public static class GameSetup
 {
     public static void Register(GameRuntime runtime)
     {
-        runtime.Components.RegisterAssembly(typeof(GameSetup).Assembly);
+        runtime.Components.Register(SceneBindings.All);
         runtime.Scenes.Validators.Add(LevelSceneValidator.Validate);
         runtime.Scenes.Validators.Add((name, roots) =>
         {
