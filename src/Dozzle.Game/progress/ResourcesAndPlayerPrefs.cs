@@ -111,7 +111,7 @@ public sealed class ResourcesAndPlayerPrefs : Component
         if (returnLevelScore(_sceneName) > 0) setLevelCompete(_sceneName);
         // A made level has no next level: its win never reaches the 75 levels' unlocks.
         var n = extractLevelNumberFromLoadedLevel(currentLevelID);
-        if (SceneNames.IsMadeLevel(currentLevelID) || n < 1 || n >= _levelCount) return;
+        if (SceneNames.IsMadeLevel(currentLevelID) || n < 1) return;
         unlockLevel(returnNextLevelID(currentLevelID));
     }
 
@@ -201,8 +201,8 @@ public sealed class ResourcesAndPlayerPrefs : Component
     public int returnStageUnlocked(int stageNum) => Progress(StageName(stageNum) + StageUnlockedKey);
     public void unlockStage(int stageNum)
     {
-        // Only a stage that exists, and never from a made level (whose stage number is -1).
-        if (stageNum < 1 || stageNum > _currentStageCount || SceneNames.IsMadeLevel(_sceneName)) return;
+        // Never from a made level, whose stage number is -1.
+        if (stageNum < 1 || SceneNames.IsMadeLevel(_sceneName)) return;
         Store.SetInt(StageName(stageNum) + StageUnlockedKey, 1);
     }
     public bool returnIsFinalStage(int stageNum) => stageNum == _currentStageCount;
