@@ -20,7 +20,7 @@ public static class StartupTrace
         if (!On) return;
         if (step == "main") Console.Error.WriteLine($"startup dynamic code supported: {RuntimeFeature.IsDynamicCodeSupported}");
         using var self = Process.GetCurrentProcess();
-        Console.Error.WriteLine($"startup {(DateTime.Now - Started).TotalMilliseconds,7:0.0} ms (cpu {self.TotalProcessorTime.TotalMilliseconds,5:0}) [{Environment.CurrentManagedThreadId,2}] {step}" +
+        Console.Error.WriteLine($"startup {(DateTime.Now - Started).TotalMilliseconds,7:0.0} ms (cpu {self.TotalProcessorTime.TotalMilliseconds,5:0}, this thread {Bench.ThreadCpu.Microseconds() / 1000.0,5:0}) [{Environment.CurrentManagedThreadId,2}] {step}" +
             $" (jit: {System.Runtime.JitInfo.GetCompiledMethodCount()} methods, {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0} ms;" +
             $" emitted methods: {Generated!.Emitted}{Generated.FirstNames}, interop stubs: {Generated.Stubs})");
     }
@@ -34,15 +34,14 @@ public static class StartupTrace
         {
             try
             {
+                // The name from stat, the time on a processor in nanoseconds from schedstat (stat's ticks are too coarse).
                 var stat = File.ReadAllText(Path.Combine(task, "stat"));
-                var close = stat.LastIndexOf(')');
-                var fields = stat[(close + 2)..].Split(' ');
-                // utime and stime, in clock ticks of 10 ms
-                var ticks = long.Parse(fields[11], System.Globalization.CultureInfo.InvariantCulture) + long.Parse(fields[12], System.Globalization.CultureInfo.InvariantCulture);
-                threads.Add((stat[(stat.IndexOf('(') + 1)..close], ticks * 10.0));
+                var ns = long.Parse(File.ReadAllText(Path.Combine(task, "schedstat")).Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+                threads.Add((stat[(stat.IndexOf('(') + 1)..stat.LastIndexOf(')')], ns / 1e6));
             }
             catch (IOException) { }
         }
+        Console.Error.WriteLine($"startup threads alive: {threads.Count}, {threads.Sum(t => t.Ms):0} ms");
         foreach (var group in threads.GroupBy(t => t.Name).OrderByDescending(g => g.Sum(t => t.Ms)).Take(8))
             Console.Error.WriteLine($"startup thread {group.Key} x{group.Count()}: {group.Sum(t => t.Ms):0} ms");
     }
