@@ -438,8 +438,23 @@ public sealed class PhysicsWorld
     {
         if (c.Host is null) return;
         var becameSolid = !c.IsTrigger && c.Fixtures.Length > 0 && c.Fixtures[0].IsSensor;
-        RemoveFixtures(c);
-        CreateFixtures(c);
+        if (c.Fixtures.Length > 0 && c.Fixtures[0].IsSensor != c.IsTrigger && c.Host.Body.World is not null)
+        {
+            // Only the kind changed: the same fixtures go out of the body and back in, which ends and begins their contacts.
+            _overlaps.Release(c);
+            var body = c.Host.Body;
+            foreach (var f in c.Fixtures)
+            {
+                body.Remove(f);
+                f.IsSensor = c.IsTrigger;
+                body.Add(f);
+            }
+        }
+        else
+        {
+            RemoveFixtures(c);
+            CreateFixtures(c);
+        }
         c.Host.Rigidbody?.ApplyMass();
         StaticsChanged();
         if (becameSolid) _solidSwitch.BackOutOfOverlaps(c);
