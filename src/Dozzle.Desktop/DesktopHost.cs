@@ -55,6 +55,14 @@ public sealed class DesktopHost
     const double MenuIdleSeconds = 2.0;
     /// <summary>A menu nobody has touched for a while redraws this often: its animations go on, gently.</summary>
     const int IdleMenuFrameRate = 10;
+    /// <summary>A level left alone with nothing moving still reads its input and runs this often, so a touch wakes it at once.</summary>
+    const int RestingLevelFrameRate = 30;
+    /// <summary>
+    /// It draws only this often: the mouse's breathing (a 2.4 s swell of a few pixels) moves under a pixel between
+    /// two pictures, its sleep symbols drift a few. Every picture costs the software rasteriser as much as a frame in play.
+    /// </summary>
+    const double RestingLevelDrawSeconds = 1.0 / 3.0;
+    double _lastDrawn;
     Bench.IdleProbe? _idleProbe;
     StartScreenArt _startArt = null!;
 
@@ -108,6 +116,7 @@ public sealed class DesktopHost
             else if (_script?.BeforeFrame(_frames, _game.Runtime) != true) ReadInput();
             var idleMenu = watching is null && IsIdleMenu(now);
             _game.Runtime.HoldLoopingAnimations = idleMenu;
+            var restingLevel = watching is null && IsRestingLevel(now);
             if (_frames == 0) StartupTrace.Mark("first input read");
             _game.Runtime.RunFrame(frameSeconds);
             if (_frames == 0) StartupTrace.Mark("first frame run");
@@ -117,7 +126,7 @@ public sealed class DesktopHost
                 _noticeUntil = null;
             }
             _game.Audio?.Update();
-            ApplyFrameRate(idleMenu);
+            ApplyFrameRate(idleMenu ? IdleMenuFrameRate : restingLevel ? RestingLevelFrameRate : 0);
 
             // The idle benchmark's --minimised stands in for a window manager, which a virtual screen lacks.
             if ((Raylib.IsWindowMinimized() || _options.Minimised && _frames > 0) && _options.ScreenshotFile is null)
@@ -137,6 +146,15 @@ public sealed class DesktopHost
                 _pacer.Wait();
                 continue;
             }
+            if (restingLevel && now - _lastDrawn < RestingLevelDrawSeconds)
+            {
+                // The picture on screen stays a little longer; the events are read all the same.
+                Raylib.PollInputEvents();
+                if (_idleProbe?.Tick(false) == true) break;
+                _pacer.Wait();
+                continue;
+            }
+            _lastDrawn = now;
             var drawStarted = clock.Elapsed.TotalSeconds;
             // Clips are drawn offscreen between the window's frames, a few clip frames at a time.
             if (_clipToPrepare is { } clip)
@@ -355,14 +373,15 @@ public sealed class DesktopHost
         _game.Runtime.Input.ScreenHeight = _view.Height;
     }
 
-    void ApplyFrameRate(bool idleMenu)
+    /// <summary>The frame cap, held to <paramref name="idleRate"/> when that is not 0.</summary>
+    void ApplyFrameRate(int idleRate)
     {
         // --fps holds every run to its rate; screenshots and scripts otherwise run as fast as they can.
         var paced = _options.ScreenshotFile is null && _script is null && !_options.Bench;
         var wanted = _options.Fps > 0 ? _options.Fps
             : !paced ? 0
             : FramePacer.EffectiveCap(_game.Runtime.TargetFrameRate, _settings.Current.FrameCap, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
-        if (idleMenu) wanted = Math.Min(wanted, IdleMenuFrameRate);
+        if (idleRate > 0) wanted = wanted == 0 ? idleRate : Math.Min(wanted, idleRate);
         if (wanted == _frameRate) return;
         _frameRate = wanted;
         _pacer.Cap = wanted;
@@ -388,6 +407,11 @@ public sealed class DesktopHost
         if (!idle) _lastFingerprint = null;
         return idle;
     }
+
+    /// <summary>A level nobody has touched for a while in which no body moved in the last step, in a normal run.</summary>
+    bool IsRestingLevel(double now) =>
+        _options.ScreenshotFile is null && _script is null && !_options.Bench && _game.Runtime.MainCamera is not null
+        && now - _lastActive > MenuIdleSeconds && _game.Runtime.Physics.IsAtRest;
 
     bool ShowsTheSame()
     {

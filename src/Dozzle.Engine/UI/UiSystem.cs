@@ -106,6 +106,14 @@ public sealed class UiSystem
     internal void ProcessPointer()
     {
         var input = _runtime.Input;
+        if (!input.PointerPresent && !input.PointerPressed && !input.PointerReleased && !input.PointerHeld)
+        {
+            // Nothing points: nothing is hovered, and the keys still move the focus.
+            var left = _hovered is not null;
+            SetHovered(null);
+            Navigator.Process(input, null, left);
+            return;
+        }
         var hit = HitTest(input.PointerPosition);
         var target = hit is null ? null : SelectableOf(hit);
         input.IsPointerOverUi = hit is not null;

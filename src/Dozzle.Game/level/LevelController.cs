@@ -25,7 +25,8 @@ public sealed class LevelController : Component
     string _levelName = "";
     int _curSleepAmount;
     int _numBounces;
-    readonly List<Vector2> _bouncePositions = new();
+    /// <summary>Room for a long attempt's bounces made with the level: a bounce adds its point in the contact's frame.</summary>
+    readonly List<Vector2> _bouncePositions = new(128);
     bool _levelFailed;
     (int score, int level)? _pendingReport; // a new best, sent once the level end is saved
 

@@ -49,6 +49,7 @@ public sealed class ResourcesAndPlayerPrefs : Component
     internal const string UserRateDozzleCountKey = "_userRateDozzleCountV2";
 
     string _sceneName = "";
+    string[] _trajectoryKeys = [LevelLastTrajectoryStartXKey, LevelLastTrajectoryStartYKey, LevelLastTrajectoryEndXKey, LevelLastTrajectoryEndYKey];
     bool _inLevel;
 
     IPreferenceStore Store => Runtime.Preferences;
@@ -56,6 +57,9 @@ public sealed class ResourcesAndPlayerPrefs : Component
     protected override void Awake()
     {
         _sceneName = Runtime.Scenes.ActiveSceneName;
+        // The level's own keys are made once: the first shot of an attempt writes them in its frame.
+        _trajectoryKeys = [_sceneName + LevelLastTrajectoryStartXKey, _sceneName + LevelLastTrajectoryStartYKey,
+            _sceneName + LevelLastTrajectoryEndXKey, _sceneName + LevelLastTrajectoryEndYKey];
         _inLevel = extractLevelNumberFromLoadedLevel(_sceneName) > 0;
     }
 
@@ -161,10 +165,10 @@ public sealed class ResourcesAndPlayerPrefs : Component
     /// <summary>Keeps the two power-marker points of the current level's last first shot.</summary>
     public void updateLevelLastTryTrajectory(Vector2 startTrajectory, Vector2 endTrajectory)
     {
-        Store.SetFloat(_sceneName + LevelLastTrajectoryStartXKey, startTrajectory.X);
-        Store.SetFloat(_sceneName + LevelLastTrajectoryStartYKey, startTrajectory.Y);
-        Store.SetFloat(_sceneName + LevelLastTrajectoryEndXKey, endTrajectory.X);
-        Store.SetFloat(_sceneName + LevelLastTrajectoryEndYKey, endTrajectory.Y);
+        Store.SetFloat(_trajectoryKeys[0], startTrajectory.X);
+        Store.SetFloat(_trajectoryKeys[1], startTrajectory.Y);
+        Store.SetFloat(_trajectoryKeys[2], endTrajectory.X);
+        Store.SetFloat(_trajectoryKeys[3], endTrajectory.Y);
     }
 
     /// <summary>[start, end] of the current level's last try, or null when either point is the origin (nothing stored).</summary>

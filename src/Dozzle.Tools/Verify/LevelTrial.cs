@@ -1,3 +1,4 @@
+using Dozzle.Engine.Audio;
 using System.Numerics;
 using Dozzle.Engine.Assets;
 using Dozzle.Engine.Logging;
@@ -70,10 +71,13 @@ public sealed class LevelTrial
             Preferences = new MemoryPreferenceStore(),
             Log = new Logger(false, _log),
         });
+        // Nothing listens: a trial keeps no record of its sounds.
+        runtime.Audio.Backend = new SilentAudioBackend(remember: false);
         GameSetup.Register(runtime);
         if (!runtime.Scenes.LoadNow(level))
             throw new LevelRefusedException(level, runtime.Scenes.LastError ?? "not loaded");
-        _host = new HeadlessHost(runtime, FrameSeconds);
+        // Nothing points between a trial's shots.
+        _host = new HeadlessHost(runtime, FrameSeconds) { LiftsPointer = true };
 
         var scene = runtime.Scene;
         _controller = scene.FindWithTag(GameTags.LevelController)?.GetComponent<LevelController>()
