@@ -540,7 +540,9 @@ public sealed class LevelSearch
     /// </summary>
     static (double Degrees, bool Capped) MomentWindow(ShotPlayer player, State state, AimWindow w, long delay, ParallelOptions parallel)
     {
-        bool Wins(int steps) => player.Run(state.Shots, [ShotPlayer.Pull(steps, w.Pull)], delay).Won;
+        // Every try at this moment starts from one game held at its press.
+        var moment = player.From(state.Shots, delay);
+        bool Wins(int steps) => moment.Run([ShotPlayer.Pull(steps, w.Pull)]).Won;
         var offsets = Enumerable.Range(-MomentReach / MomentStep, 2 * MomentReach / MomentStep + 1).Select(i => i * MomentStep).ToArray();
         var won = new bool[offsets.Length];
         Parallel.For(0, offsets.Length, parallel, i => won[i] = Wins(w.Centre + offsets[i]));
