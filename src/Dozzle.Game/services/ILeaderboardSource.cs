@@ -31,4 +31,7 @@ public interface ILeaderboardSource
 
     /// <summary>Gives the player a new name; null when it is taken, else the reason it was refused.</summary>
     void rename(string name, Action<string?> done);
+
+    /// <summary>The web page of a line to share ("Copy link"), or null where the boards have no pages.</summary>
+    string? webLink(string boardId, LeaderboardRow row) => null;
 }

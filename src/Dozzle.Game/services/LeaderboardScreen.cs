@@ -37,6 +37,8 @@ public sealed class LeaderboardScreen : Component
     public UiButton? closeBtn;
     public UiTextField? nameField;
     public UiButton? saveBtn;
+    /// <summary>"On the web": the boards' pages in the browser, signed in; only with the online boards.</summary>
+    public UiButton? webBtn;
 
     ILeaderboardSource? _source;
     int _board;
@@ -75,6 +77,8 @@ public sealed class LeaderboardScreen : Component
         ButtonWiring.Hook(nextBtn, () => step(1));
         ButtonWiring.Hook(closeBtn, close);
         ButtonWiring.Hook(saveBtn, () => nameField?.Submit());
+        webBtn?.GameObject.SetActive(source is OnlineGameService);
+        if (source is OnlineGameService online) ButtonWiring.Hook(webBtn, () => online.openWebBoards(say));
         if (nameField is not null)
         {
             nameField.Validate = source.nameProblem;
@@ -187,6 +191,12 @@ public sealed class LeaderboardScreen : Component
         {
             watch.SetActive(entry.canWatch);
             ButtonWiring.Hook(watch.GetComponent<UiButton>(), () => this.watch(entry));
+        }
+        if (row.Transform.Find("link")?.GameObject is { } link)
+        {
+            var url = _source?.webLink(_source.boardIds[_board], entry);
+            link.SetActive(url is not null);
+            if (url is not null) ButtonWiring.Hook(link.GetComponent<UiButton>(), () => say(LinkCopy.copy(Runtime, url)));
         }
         _rows.Add(row);
         _rowY.Add(y);

@@ -484,6 +484,59 @@ public sealed class OnlineGameService : IGameService, ILeaderboardSource
     }
 
     /// <summary>The server's board for one of the game's board ids: "overall", "level-N", or null for none.</summary>
+    /// <summary>A level line's watch page, an overall line's player page, on the server's own web pages.</summary>
+    public string? webLink(string boardId, LeaderboardRow row)
+    {
+        if (row.playerId.StartsWith("local-", StringComparison.Ordinal) || Board(boardId) is not { } board) return null;
+        return PageLink(board == "overall" ? $"players/{Uri.EscapeDataString(row.playerId)}" : $"watch/{board}/{Uri.EscapeDataString(row.playerId)}");
+    }
+
+    /// <summary>The watch page of the signed-in player's ranked win on a level with a board; null when there is none to link.</summary>
+    public string? watchLink(int level) =>
+        _account is { } a && LevelOf(androidLevelIDs.returnLevelLeaderboardID(level, _settings)) is not null
+            ? PageLink($"watch/level-{level.ToString(CultureInfo.InvariantCulture)}/{Uri.EscapeDataString(a.id)}")
+            : null;
+
+    /// <summary>The signed-in player's own page; null before signing in.</summary>
+    public string? playerLink() => _account is { } a ? PageLink($"players/{Uri.EscapeDataString(a.id)}") : null;
+
+    /// <summary>
+    /// Opens the boards' web pages in the browser, signed in there by a link the server makes for it, which
+    /// works once within a minute; the token itself never leaves the game. Says how it went.
+    /// </summary>
+    public void openWebBoards(Action<string> done)
+    {
+        if (_account is not { } account)
+        {
+            signIn();
+            done("Not signed in to the leaderboard server yet; try again in a moment.");
+            return;
+        }
+        Task.Run(async () =>
+        {
+            try
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Post, "v1/players/me/web-link");
+                request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", account.token);
+                using var r = await _http.SendAsync(request);
+                if (!r.IsSuccessStatusCode) return ((string?)null, "The server gave no link: " + await Reason(r));
+                var link = await r.Content.ReadFromJsonAsync<WebLink>();
+                return (link?.url is { Length: > 0 } url ? PageLink(url.TrimStart('/')) : null, (string?)"The server gave no link.");
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or NotSupportedException)
+            {
+                return ((string?)null, (string?)("The leaderboard server cannot be reached: " + Unreachable(e)));
+            }
+        }).ContinueWith(t => _runtime.Post(() =>
+        {
+            var (url, problem) = t.Result;
+            if (url is null) done(problem ?? "The server gave no link.");
+            else done(_runtime.Services.Get<IUrlOpener>()?.Open(url) == true ? "The boards are open in your browser." : "No browser could be opened for the boards.");
+        }), TaskScheduler.Default);
+    }
+
+    string? PageLink(string path) => _http.BaseAddress is { } root ? new Uri(root, path).ToString() : null;
+
     string? Board(string boardId)
     {
         if (boardId == androidLevelIDs.returnLevelLeaderboardID(0, _settings)) return "overall";
@@ -537,6 +590,7 @@ public sealed class OnlineGameService : IGameService, ILeaderboardSource
     }
 
     sealed record Account(string id, string name, string token);
+    sealed record WebLink(string url, int expiresInSeconds);
     sealed record Registered(string id, string name, string token);
     sealed record PlayerView(string id, string name);
     sealed record Entry(long rank, string playerId, string name, long score, string? sameShotsAs = null, string? sameShotsAsName = null);

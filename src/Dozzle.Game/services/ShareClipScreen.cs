@@ -14,6 +14,8 @@ public sealed class ShareClipScreen : Component
     public UiText? statusTxt;
     public UiButton? openFolderBtn;
     public UiButton? closeBtn;
+    /// <summary>"Copy link": the win's watch page on the boards' web pages, shown only with the online boards.</summary>
+    public UiButton? copyLinkBtn;
 
     LocalRecorder? _recorder;
     bool _waiting;
@@ -28,6 +30,11 @@ public sealed class ShareClipScreen : Component
         var level = recorder.metadata.TryGetValue("level", out var l) ? l.ToString() : null;
         var score = recorder.metadata.TryGetValue("score", out var s) ? s.ToString() : null;
         if (infoTxt is not null) infoTxt.Text = level is null ? "" : score is null ? level : $"{level}   -   {score} points";
+        var link = level is not null && level.StartsWith(SceneNames.LevelPrefix, StringComparison.Ordinal)
+            && int.TryParse(level.AsSpan(SceneNames.LevelPrefix.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n)
+            && Runtime.Services.Get<IGameService>() is OnlineGameService online ? online.watchLink(n) : null;
+        copyLinkBtn?.GameObject.SetActive(link is not null);
+        if (link is not null) ButtonWiring.Hook(copyLinkBtn, () => Status(LinkCopy.copy(Runtime, link, saysWhere: false)));
         _waiting = recorder.isSaving || recorder.isRecording;
         if (_waiting) Status("Saving your clip...");
         else load();

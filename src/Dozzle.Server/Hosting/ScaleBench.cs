@@ -10,7 +10,7 @@ namespace Dozzle.Server.Hosting;
 /// <summary>
 /// <c>--bench scale [--postgres CONNECTION]</c>: fills a store through the server's own schema to 10,000, 100,000
 /// and 1,000,000 scores (a tenth as many players, ten levels each), and at each size times the reads the game
-/// makes over loopback (p50 and p99 ms) and a new verified report against a server in its own process (<c>--port N</c>
+/// makes and the board pages over loopback (p50 and p99 ms) and a new verified report against a server in its own process (<c>--port N</c>
 /// picks its port); then prints the summary lines per store.
 /// </summary>
 public static class ScaleBench
@@ -97,7 +97,21 @@ public static class ScaleBench
                 }
                 worst[size] = worstHere;
 
-                var (latencies, cpu) = await ReportAsync(http, server, win, $"{kind[0]}{label}");
+                var (latencies, cpu, reporter) = await ReportAsync(http, server, win, $"{kind[0]}{label}");
+                // The pages over the same store: the first and a middle page of the overall board, a level's board,
+                // a player's page, and a watch page of a real win (its re-play made once, then kept).
+                var middle = await IdAtAsync(store, 0, players / 2);
+                var pages = new List<(string Name, string Path)>
+                {
+                    ("page_overall", "/"), ("page_overall_middle", $"/?after={middle}"), ("page_level", $"/levels/{LevelBoard}"),
+                    ("page_player", $"/players/{middle}"), ("page_watch", $"/watch/level-10/{reporter}"),
+                };
+                foreach (var (name, path) in pages)
+                {
+                    var times = await TimeAsync(http, path, null);
+                    Console.WriteLine(string.Create(inv, $"scale_{kind}_{label}_{name}_p50_ms: {Percentile(times, 0.5):0.00}"));
+                    Console.WriteLine(string.Create(inv, $"scale_{kind}_{label}_{name}_p99_ms: {Percentile(times, 0.99):0.00}"));
+                }
                 // What keeping a score costs the store's client alone, in this process.
                 var keep = await KeepCpuAsync(store, label);
                 Console.WriteLine(string.Create(inv, $"scale_{kind}_{label}_keep_cpu_ms: {keep * 1000:0.00}"));
@@ -174,6 +188,14 @@ public static class ScaleBench
         return token;
     }
 
+    static async Task<string> IdAtAsync(BoardStore store, int board, long place)
+    {
+        await using var db = await store.Connector.OpenAsync(CancellationToken.None);
+        await using var find = BoardStore.Command(db, "SELECT player_id FROM board_entries WHERE board = @b ORDER BY score DESC, achieved_at, player_id LIMIT 1 OFFSET @at",
+            ("b", board), ("at", place));
+        return (string)(await find.ExecuteScalarAsync())!;
+    }
+
     static async Task<List<double>> TimeAsync(HttpClient http, string path, string? token)
     {
         var times = new List<double>(Reads);
@@ -193,14 +215,17 @@ public static class ScaleBench
     }
 
     /// <summary>New players' first verified reports, one at a time: their latencies and the process's CPU seconds per report.</summary>
-    static async Task<(List<double> Latencies, double CpuPerReport)> ReportAsync(HttpClient http, ServerProcess server, ShotLog win, string tag)
+    static async Task<(List<double> Latencies, double CpuPerReport, string Reporter)> ReportAsync(HttpClient http, ServerProcess server, ShotLog win, string tag)
     {
         var tokens = new List<string>();
+        string? first = null;
         for (var i = 0; i < Reports + Warm; i++)
         {
             var r = await http.PostAsJsonAsync("/v1/players", new { name = $"s{tag} {i}" });
             r.EnsureSuccessStatusCode();
-            tokens.Add((await r.Content.ReadFromJsonAsync<RegisteredPlayer>())!.Token);
+            var player = (await r.Content.ReadFromJsonAsync<RegisteredPlayer>())!;
+            first ??= player.Id;
+            tokens.Add(player.Token);
         }
         var report = new { level = 10, contentHash = win.ContentHash, log = win.ToJson(), hintLevel = 0, score = win.Outcome!.Score };
         var latencies = new List<double>();
@@ -222,7 +247,7 @@ public static class ScaleBench
         }
         cpu = server.Cpu - start;
         latencies.Sort();
-        return (latencies, cpu.TotalSeconds / Reports);
+        return (latencies, cpu.TotalSeconds / Reports, first!);
     }
 
     /// <summary>CPU seconds the bench's own process spends keeping one new player's first score, straight through the store.</summary>

@@ -3,6 +3,7 @@ using Dozzle.Server.Hosting;
 using Dozzle.Server.Players;
 using Dozzle.Server.Scores;
 using Dozzle.Server.Storage;
+using Dozzle.Server.Web;
 using Microsoft.Extensions.Options;
 
 namespace Dozzle.Server;
@@ -33,6 +34,7 @@ public static class ServerApp
         builder.Services.Configure<Microsoft.AspNetCore.Builder.ForwardedHeadersOptions>(o => KnownProxies.Apply(o, options.KnownProxies));
         builder.Services.AddSingleton<IScoreJudge, ReplayJudge>();
         builder.Services.AddDozzleRateLimits(options);
+        builder.Services.AddDozzleWeb(options);
         builder.Services.ConfigureHttpJsonOptions(json => json.SerializerOptions.MaxDepth = 16);
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = options.MaxBodyBytes);
         // The usual ASPNETCORE_URLS (or --urls) says where to listen; a Urls in appsettings would win over it.
@@ -44,6 +46,7 @@ public static class ServerApp
         app.Logger.LogInformation("Leaderboards in {Store}", app.Services.GetRequiredService<IStoreConnector>().Kind);
 
         app.UseForwardedHeaders();
+        app.Use(WebSite.CacheAndGuardAsync);
         app.UseExceptionHandler();
         app.UseStatusCodePages();
         app.UseMiddleware<BodyLimit>(options.MaxBodyBytes);
@@ -54,6 +57,7 @@ public static class ServerApp
         app.MapPlayers();
         app.MapScores();
         app.MapBoards();
+        app.MapDozzleWeb();
         return app;
     }
 

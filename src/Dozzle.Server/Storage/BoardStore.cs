@@ -30,7 +30,22 @@ public interface IBoardReader
     Task<IReadOnlyList<BoardEntry>> AroundAsync(int board, string playerId, int span, CancellationToken ct);
     /// <summary>The rank a score has on a board: one more than the entries scoring above it.</summary>
     Task<long> RankOfScoreAsync(int board, long score, CancellationToken ct);
+    /// <summary>Up to <paramref name="count"/> entries right after (or, with <paramref name="before"/>, right before) a player's entry, best first.</summary>
+    Task<IReadOnlyList<BoardEntry>> PageAsync(int board, string playerId, int count, bool before, CancellationToken ct);
+    /// <summary>A player, their overall entry and every best they keep; null for no such player.</summary>
+    Task<PlayerBests?> BestsAsync(string playerId, CancellationToken ct);
+    /// <summary>A player's ranked entry on a level board with the log that proved it; null when there is none.</summary>
+    Task<RankedWin?> WinAsync(int level, string playerId, CancellationToken ct);
 }
+
+/// <summary>One kept best: the level, the score, the hint grade used (0 for none, ranked) and when it was reached (Unix ms).</summary>
+public sealed record LevelBest(int Level, long Score, int HintLevel, long AchievedAt);
+
+/// <summary>A player's page: who, their place on the overall board (null when unranked) and their bests by level.</summary>
+public sealed record PlayerBests(Player Player, BoardEntry? Overall, IReadOnlyList<LevelBest> Bests);
+
+/// <summary>A ranked entry of a level board and the shot log the server re-played to keep it.</summary>
+public sealed record RankedWin(BoardEntry Entry, long AchievedAt, string ShotLog);
 
 /// <summary>
 /// The boards, the players and the shot log behind every kept score, in SQLite or PostgreSQL. All SQL is
@@ -359,6 +374,62 @@ public sealed class BoardStore(IStoreConnector connector, TimeProvider clock) : 
         await using var cmd = Command(db, "SELECT shot_log FROM level_scores WHERE level = @level AND player_id = @player AND hinted = 0",
             ("level", level), ("player", playerId));
         return await cmd.ExecuteScalarAsync(ct) as string;
+    }
+
+    public async Task<IReadOnlyList<BoardEntry>> PageAsync(int board, string playerId, int count, bool before, CancellationToken ct)
+    {
+        await using var db = await connector.OpenAsync(ct);
+        var mine = await RowsAsync(db, $"SELECT {EntryColumns} WHERE e.board = @board AND e.player_id = @player", ct, ("board", board), ("player", playerId));
+        if (mine.Count == 0 || count <= 0) return [];
+        var me = mine[0];
+        var args = new (string, object)[] { ("board", board), ("s", me.Score), ("a", me.At), ("p", me.Id), ("n", count) };
+        // The same keyset reads as a neighbourhood, one side only: the tie first, then the scores beyond it.
+        var rows = new List<Row>();
+        if (before)
+        {
+            rows.AddRange(await RowsAsync(db, $"SELECT {EntryColumns} WHERE e.board = @board AND e.score = @s AND (e.achieved_at, e.player_id) < (@a, @p) ORDER BY e.achieved_at DESC, e.player_id DESC LIMIT @n", ct, args));
+            if (rows.Count < count)
+                rows.AddRange(await RowsAsync(db, $"SELECT {EntryColumns} WHERE e.board = @board AND e.score > @s ORDER BY e.score, e.achieved_at DESC, e.player_id DESC LIMIT @n", ct, args));
+            rows = rows.Take(count).Reverse().ToList();
+        }
+        else
+        {
+            rows.AddRange(await RowsAsync(db, $"SELECT {EntryColumns} WHERE e.board = @board AND e.score = @s AND (e.achieved_at, e.player_id) > (@a, @p) ORDER BY e.achieved_at, e.player_id LIMIT @n", ct, args));
+            if (rows.Count < count)
+                rows.AddRange(await RowsAsync(db, $"SELECT {EntryColumns} WHERE e.board = @board AND e.score < @s ORDER BY e.score DESC, e.achieved_at, e.player_id LIMIT @n", ct, args));
+            rows = rows.Take(count).ToList();
+        }
+        var ranks = new Dictionary<long, long>();
+        foreach (var score in rows.Select(r => r.Score).Distinct()) ranks[score] = await RankAsync(db, null, board, score, ct);
+        return rows.Select(r => r.Entry(ranks[r.Score])).ToList();
+    }
+
+    public async Task<PlayerBests?> BestsAsync(string playerId, CancellationToken ct)
+    {
+        await using var db = await connector.OpenAsync(ct);
+        var overall = await RowsAsync(db, $"SELECT {EntryColumns} WHERE e.board = 0 AND e.player_id = @player", ct, ("player", playerId));
+        Player? player = null;
+        await using (var cmd = Command(db, "SELECT name FROM players WHERE id = @player", ("player", playerId)))
+            if (await cmd.ExecuteScalarAsync(ct) is string name) player = new Player(playerId, name);
+        if (player is null) return null;
+        var bests = new List<LevelBest>();
+        await using (var cmd = Command(db, "SELECT level, score, hint_level, achieved_at FROM level_scores WHERE player_id = @player ORDER BY level, hinted", ("player", playerId)))
+        await using (var r = await cmd.ExecuteReaderAsync(ct))
+            while (await r.ReadAsync(ct))
+                bests.Add(new LevelBest(Convert.ToInt32(r.GetValue(0)), Convert.ToInt64(r.GetValue(1)), Convert.ToInt32(r.GetValue(2)), Convert.ToInt64(r.GetValue(3))));
+        var entry = overall.Count == 0 ? null : overall[0].Entry(await RankAsync(db, null, 0, overall[0].Score, ct));
+        return new PlayerBests(player, entry, bests);
+    }
+
+    public async Task<RankedWin?> WinAsync(int level, string playerId, CancellationToken ct)
+    {
+        if (level < FirstBoardLevel) return null;
+        await using var db = await connector.OpenAsync(ct);
+        var mine = await RowsAsync(db, $"SELECT {EntryColumns} WHERE e.board = @board AND e.player_id = @player", ct, ("board", level), ("player", playerId));
+        if (mine.Count == 0) return null;
+        await using var cmd = Command(db, "SELECT shot_log FROM level_scores WHERE level = @level AND player_id = @player AND hinted = 0", ("level", level), ("player", playerId));
+        if (await cmd.ExecuteScalarAsync(ct) is not string log) return null;
+        return new RankedWin(mine[0].Entry(await RankAsync(db, null, level, mine[0].Score, ct)), mine[0].At, log);
     }
 
     sealed record Row(string Id, string Name, long Score, long At, string? Same, string? SameName)

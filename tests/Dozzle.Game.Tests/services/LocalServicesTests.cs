@@ -473,6 +473,8 @@ public sealed class LocalServicesTests : IDisposable
         var share = _w.Runtime.Scene.FindAll<ShareClipScreen>().Single();
         Assert.True(share.player!.isPlaying);
         Assert.Equal("Level 30   -   1400 points", share.infoTxt!.Text);
+        // The boards on this computer have no web pages to link to.
+        Assert.False(share.copyLinkBtn!.GameObject.ActiveSelf);
         _w.Click(share.openFolderBtn); // a folder in memory cannot be opened: the dialog says where the clips are
         Assert.StartsWith("The clips are kept in", share.status);
         _w.Host.RunSeconds(1);
