@@ -45,15 +45,9 @@ public sealed class UiNavigator
         MovedByKeys = false;
     }
 
-    /// <summary>
-    /// No key or pad will ever reach this game (a headless trial that only drags): the focus is never looked
-    /// for, which would walk the whole UI every frame for nobody.
-    /// </summary>
-    public bool Unused { get; set; }
-
     internal void Process(InputState input, UiSelectable? hovered, bool hoverChanged)
     {
-        if (Suspended || Unused) return;
+        if (Suspended) return;
         if (Focused is not null && !IsReachable(Focused)) Focused = null;
         // A text field being typed in keeps the focus while the pointer wanders; a click or Tab moves it.
         if (Focused is UiTextField { IsEditing: true } field) field.ProcessKeys(input);

@@ -78,8 +78,6 @@ public sealed class LevelTrial
             throw new LevelRefusedException(level, runtime.Scenes.LastError ?? "not loaded");
         // Nothing points between a trial's shots.
         _host = new HeadlessHost(runtime, FrameSeconds) { LiftsPointer = true };
-        // Nor does a trial press a key: nothing the keys would act on is kept track of.
-        runtime.Ui.Navigator.Unused = true;
 
         var scene = runtime.Scene;
         _controller = scene.FindWithTag(GameTags.LevelController)?.GetComponent<LevelController>()
