@@ -336,15 +336,24 @@ internal sealed class ObjectLayout
             il.Emit(OpCodes.Stobj, type);
         }
         else
+        {
+            // Cast once, not once a field: a component has dozens, and every trial sets back some two thousand objects.
+            var to = il.DeclareLocal(type);
+            var from = il.DeclareLocal(type);
+            il.Emit(OpCodes.Ldarg_1);
+            il.Emit(OpCodes.Castclass, type);
+            il.Emit(OpCodes.Stloc, to);
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Castclass, type);
+            il.Emit(OpCodes.Stloc, from);
             foreach (var f in InstanceFields(type))
             {
-                il.Emit(OpCodes.Ldarg_1);
-                il.Emit(OpCodes.Castclass, type);
-                il.Emit(OpCodes.Ldarg_0);
-                il.Emit(OpCodes.Castclass, type);
+                il.Emit(OpCodes.Ldloc, to);
+                il.Emit(OpCodes.Ldloc, from);
                 il.Emit(OpCodes.Ldfld, f);
                 il.Emit(OpCodes.Stfld, f);
             }
+        }
         il.Emit(OpCodes.Ret);
         return method.CreateDelegate<Action<object, object>>();
     }
@@ -371,7 +380,16 @@ internal sealed class ObjectLayout
         c.Emit(OpCodes.Ret);
 
         var patch = new DynamicMethod("Patch" + type.Name, null, [typeof(object), typeof(int[]), typeof(int).MakeByRefType(), typeof(object[])], typeof(ObjectLayout).Module, true);
-        EmitPatch(patch.GetILGenerator(), fields, Root);
+        var p = patch.GetILGenerator();
+        if (type.IsValueType) EmitPatch(p, fields, Root);
+        else
+        {
+            // The object cast once, not once a field.
+            var self = p.DeclareLocal(type);
+            Root(p);
+            p.Emit(OpCodes.Stloc, self);
+            EmitPatch(p, fields, il => il.Emit(OpCodes.Ldloc, self));
+        }
         return (collect.CreateDelegate<CollectFields>(), patch.CreateDelegate<PatchFields>());
     }
 
