@@ -12,6 +12,7 @@ public static class SceneNames
     public const string Leaderboard = "Leaderboard";
     public const string About = "About Dozzle Mouse";
     public const string Controls = "Controls";
+    public const string Achievements = "Achievements";
     public const string Intro = "Dozzle Mouse Intro";
     public const string IntroSheep = "Dozzle Mouse Intro Sheep";
     public const string IntroScoring = "Dozzle Mouse Intro Scoring";

@@ -38,6 +38,8 @@ public sealed class ReplayJudge : IScoreJudge, IDisposable
 
     public void Dispose() => _slots.Dispose();
 
+    public int? Par(int level) => LevelPars.Of(_content, level);
+
     public async Task<Judgement> JudgeAsync(int level, string contentHash, string shotLog, CancellationToken ct)
     {
         ShotLog log;
@@ -73,7 +75,7 @@ public sealed class ReplayJudge : IScoreJudge, IDisposable
         var report = await replay;
         if (report.Problem is { } problem) return Judgement.Refused(problem);
         if (report.Played?.Outcome is not { Won: true } outcome) return Judgement.Refused($"the shot log does not win {name}");
-        return new Judgement(true, outcome.Score, null, ShotsHash(report.Played), ShotsText(report.Played));
+        return new Judgement(true, outcome.Score, null, ShotsHash(report.Played), ShotsText(report.Played), report.Win);
     }
 
     /// <summary>

@@ -141,7 +141,12 @@ public sealed class BoardStore(IStoreConnector connector, TimeProvider clock) : 
     public async Task<Player?> FindPlayerByTokenHashAsync(string tokenHash, CancellationToken ct)
     {
         await using var db = await connector.OpenAsync(ct);
-        await using var cmd = Command(db, "SELECT id, name FROM players WHERE token_hash = @hash", ("hash", tokenHash));
+        // The token the player registered with, or one a further computer of theirs was given by a code.
+        await using var cmd = Command(db, """
+            SELECT id, name FROM players WHERE token_hash = @hash
+            UNION ALL
+            SELECT p.id, p.name FROM player_tokens t JOIN players p ON p.id = t.player_id WHERE t.token_hash = @hash
+            """, ("hash", tokenHash));
         await using var r = await cmd.ExecuteReaderAsync(ct);
         return await r.ReadAsync(ct) ? new Player(r.GetString(0), r.GetString(1)) : null;
     }
