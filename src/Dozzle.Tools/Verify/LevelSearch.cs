@@ -139,13 +139,23 @@ public sealed class LevelSearch
             // From the start both grids; from later rests the turned one only where the easiest route wins, as it costs as much again.
             var bothGrids = depth == 1;
             var results = new Play[frontier.Count * 2 * cells];
-            Parallel.For(0, results.Length, parallel, i =>
+            // A few cells at a time: one from each grid of each state, in order.
+            var chunks = (cells + CellsAtOnce - 1) / CellsAtOnce;
+            Parallel.For(0, frontier.Count * 2 * chunks, parallel, j =>
             {
-                var state = frontier[i / (2 * cells)];
-                var grid = i / cells % 2 == 0 ? _grid : _turned;
+                var block = j / chunks;
+                var state = frontier[block / 2];
+                var grid = block % 2 == 0 ? _grid : _turned;
                 if (grid.Turned && !bothGrids) return;
-                var (a, p) = grid.Cell(i % cells);
-                results[i] = sweep.Run(state.Shots, [ShotPlayer.Pull(grid.AngleSteps(a), grid.PullLength(p))]);
+                var from = j % chunks * CellsAtOnce;
+                var pulls = new Vector2[Math.Min(cells, from + CellsAtOnce) - from];
+                for (var c = 0; c < pulls.Length; c++)
+                {
+                    var (a, p) = grid.Cell(from + c);
+                    pulls[c] = ShotPlayer.Pull(grid.AngleSteps(a), grid.PullLength(p));
+                }
+                var plays = sweep.RunEach(state.Shots, pulls);
+                plays.CopyTo(results, block * cells + from);
             });
             foreach (var r in results)
                 if (r.Problem is not null) problems.Add(r.Problem);
@@ -314,6 +324,8 @@ public sealed class LevelSearch
     const int FullTurn = 360 * StepsPerDegree;
     /// <summary>Stretches walked side by side.</summary>
     const int StretchesAtOnce = 4;
+    /// <summary>Grid cells played in one turn of a trial thread.</summary>
+    const int CellsAtOnce = 8;
 
     static int Wrap(int k) => (k % FullTurn + FullTurn) % FullTurn;
 

@@ -144,6 +144,23 @@ public sealed class ShotPlayer(ContentStore content, string level, TrialGate? ga
     }
 
     /// <summary>
+    /// One shot of each of <paramref name="pulls"/> after <paramref name="before"/>, each a sequence of its own
+    /// as <see cref="Run"/> plays it, all in one turn at the gate: the many cells of a grid wake the thread that
+    /// waits for them once, not once a cell.
+    /// </summary>
+    public Play[] RunEach(IReadOnlyList<SolutionShot> before, IReadOnlyList<Vector2> pulls)
+    {
+        Interlocked.Add(ref _plays, pulls.Count);
+        Play[] All()
+        {
+            var plays = new Play[pulls.Count];
+            for (var i = 0; i < plays.Length; i++) plays[i] = Trial(before, [pulls[i]], 0);
+            return plays;
+        }
+        return gate is null ? All() : gate.Run(rank, All);
+    }
+
+    /// <summary>
     /// Trials that all start where <paramref name="before"/> leaves the game, the next shot pressed
     /// <paramref name="delay"/> frames later than a player's pause: played to there once and kept as a
     /// snapshot of its own, for the many shots tried from one rest (another rest of an earlier shot, say) or at
