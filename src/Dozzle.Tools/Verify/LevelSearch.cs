@@ -295,10 +295,16 @@ public sealed class LevelSearch
     int CountWins(ShotPlayer player, State state, ShotGrid grid, ParallelOptions parallel)
     {
         var wins = 0;
-        Parallel.For(0, grid.Count, parallel, c =>
+        Parallel.For(0, (grid.Count + CellsAtOnce - 1) / CellsAtOnce, parallel, j =>
         {
-            var (a, p) = grid.Cell(c);
-            if (player.Run(state.Shots, [ShotPlayer.Pull(grid.AngleSteps(a), grid.PullLength(p))]).Won) Interlocked.Increment(ref wins);
+            var from = j * CellsAtOnce;
+            var pulls = new Vector2[Math.Min(grid.Count, from + CellsAtOnce) - from];
+            for (var c = 0; c < pulls.Length; c++)
+            {
+                var (a, p) = grid.Cell(from + c);
+                pulls[c] = ShotPlayer.Pull(grid.AngleSteps(a), grid.PullLength(p));
+            }
+            Interlocked.Add(ref wins, player.RunEach(state.Shots, pulls).Count(r => r.Won));
         });
         return wins;
     }
