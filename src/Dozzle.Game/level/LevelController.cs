@@ -68,7 +68,8 @@ public sealed class LevelController : Component
 
     void setupLevel()
     {
-        if (_levelNumber < 0) return;
+        // A made level counts its own attempts; its budget is its scene's, as no table holds it.
+        if (_levelNumber < 0 && !SceneNames.IsMadeLevel(Runtime.Scenes.ActiveSceneName)) return;
         _dbAccess?.increaseNumLevelAttempts(Runtime.Scenes.ActiveSceneName);
         if (_dbAccess?.returnFirstLevelRetry() == 1) _GUI?.displayLevelFirstRetryMsg();
         setLevelSleepAmount();

@@ -109,6 +109,9 @@ public sealed class ResourcesAndPlayerPrefs : Component
     public void unlockNextLevel(string currentLevelID)
     {
         if (returnLevelScore(_sceneName) > 0) setLevelCompete(_sceneName);
+        // A made level has no next level: its win never reaches the 75 levels' unlocks.
+        var n = extractLevelNumberFromLoadedLevel(currentLevelID);
+        if (SceneNames.IsMadeLevel(currentLevelID) || n < 1) return;
         unlockLevel(returnNextLevelID(currentLevelID));
     }
 
@@ -156,6 +159,8 @@ public sealed class ResourcesAndPlayerPrefs : Component
     public void setLevelHintLevel(string levelName, int hintLevel) => Store.SetInt(levelName + LevelHintLevelKey, hintLevel);
 
     public int returnLevelStarRating(int levelNum) => Progress(returnLevelNameFromNumber(levelNum) + LevelStarRatingKey);
+    /// <summary>The best rating of a level by name: a made level has no number.</summary>
+    public int returnLevelStarRating(string levelName) => Progress(levelName + LevelStarRatingKey);
 
     public int returnNumLevelAttempts(string levelName) => Store.GetInt(levelName + LevelNumAttemptsKey);
     void setNumLevelAttempts(string levelName, int attempts) => Store.SetInt(levelName + LevelNumAttemptsKey, attempts);
@@ -194,7 +199,12 @@ public sealed class ResourcesAndPlayerPrefs : Component
     static string StageName(int stageNum) => "Stage " + stageNum;
 
     public int returnStageUnlocked(int stageNum) => Progress(StageName(stageNum) + StageUnlockedKey);
-    public void unlockStage(int stageNum) => Store.SetInt(StageName(stageNum) + StageUnlockedKey, 1);
+    public void unlockStage(int stageNum)
+    {
+        // Never from a made level, whose stage number is -1.
+        if (stageNum < 1 || SceneNames.IsMadeLevel(_sceneName)) return;
+        Store.SetInt(StageName(stageNum) + StageUnlockedKey, 1);
+    }
     public bool returnIsFinalStage(int stageNum) => stageNum == _currentStageCount;
     public int returnNumStageAdsWatched(int stageNum) => Store.GetInt(StageName(stageNum) + StageAdsWatchedKey);
     public void increaseNumStageAdsWatched(int stageNum) => Store.SetInt(StageName(stageNum) + StageAdsWatchedKey, returnNumStageAdsWatched(stageNum) + 1);
