@@ -24,10 +24,23 @@ public sealed class WindowReplayScreen(GameRuntime game) : IReplayScreen
         var watch = ReplayWatch.Open(game.Content, log, caption, game.Input.ScreenWidth, game.Input.ScreenHeight, game.Log);
         problem = watch.Problem;
         if (problem is not null) return false;
+        ShowAsTheGame(watch.Runtime);
         Active = watch;
         _onDone = onDone;
         Started?.Invoke(watch);
         return true;
+    }
+
+    // The replay runs in a runtime of its own: it is read in the player's language and text size, and drawn with
+    // the player's motion, palette and caption choices, as the game around it is.
+    void ShowAsTheGame(GameRuntime replay)
+    {
+        replay.Texts.SystemLanguage = game.Texts.SystemLanguage;
+        replay.Texts.Use(game.Texts.Language);
+        replay.Ui.TextScale = game.Ui.TextScale;
+        replay.Ui.ReducedMotion = game.Ui.ReducedMotion;
+        replay.Ui.SafePalette = game.Ui.SafePalette;
+        replay.Ui.Captions = game.Ui.Captions;
     }
 
     /// <summary>The host's frame while a replay plays: one frame of it, and the hand-back once it is over.</summary>

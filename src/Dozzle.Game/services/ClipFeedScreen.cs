@@ -36,6 +36,8 @@ public sealed class ClipFeedScreen : Component
     const int ChipsShown = 7;
     const float ChipStep = 118f;
     const float ChipsLeft = 150f;
+    const float CaptionAlone = 520f;
+    const float CaptionGap = 8f;
 
     internal IReadOnlyList<string> bestShown { get; private set; } = [];
     readonly ListScroller _scroll = new(TilesShown);
@@ -90,7 +92,14 @@ public sealed class ClipFeedScreen : Component
         var levels = best?.Levels() ?? [];
         var shown = levels.Reverse().Take(ChipsShown).Reverse().ToList();
         bestShown = shown;
-        if (bestCaptionTxt is not null) bestCaptionTxt.Text = levels.Count == 0 ? "Best wins: none kept yet" : "Best wins";
+        if (bestCaptionTxt is not null)
+        {
+            bestCaptionTxt.Text = levels.Count == 0 ? "Best wins: none kept yet" : "Best wins";
+            // The long "none kept" line has the row to itself; beside the chips the caption keeps to their left, so a
+            // longer word or a larger text size shrinks it instead of running under the first chip.
+            if (bestCaptionTxt.GetComponent<RectTransform>() is { } box)
+                box.SizeDelta = new Vector2(shown.Count == 0 ? CaptionAlone : ChipsLeft - CaptionGap, box.SizeDelta.Y);
+        }
         if (best is null || bestRow is null || bestChipTemplate is null) return;
         for (var i = 0; i < shown.Count; i++)
         {

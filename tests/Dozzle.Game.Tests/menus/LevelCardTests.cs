@@ -1,3 +1,5 @@
+using Dozzle.Engine.UI;
+
 namespace Dozzle.Game.Tests.Menus;
 
 /// <summary>The level card opened from a level picker tile: thresholds, par, hint mark and its replays.</summary>
@@ -86,5 +88,26 @@ public sealed class LevelCardTests
             problem = null;
             return true;
         }
+    }
+
+    [Fact]
+    public void The_clips_screens_best_wins_caption_keeps_left_of_the_chips_once_there_are_some()
+    {
+        using var world = new MenuWorld();
+        Rect Caption() => world.Runtime.Scene.FindAll<ClipFeedScreen>().Single().bestCaptionTxt!.GetComponent<RectTransform>()!.ScreenRect;
+        world.Open("Main Menu");
+        world.Click("Canvas/ReplaysButton");
+        var alone = Caption();
+
+        var log = StoredSolution.Load(world.Runtime.Content, "Level 1")!.ToShotLog(world.Runtime.Content)!;
+        Assert.True(world.Runtime.Services.Get<BestAttempts>()!.offer(log));
+        world.Open("Main Menu");
+        world.Click("Canvas/ReplaysButton");
+        var feed = world.Runtime.Scene.FindAll<ClipFeedScreen>().Single();
+        Assert.Equal("Best wins", feed.bestCaptionTxt!.Text);
+        var chip = feed.bestRow!.Transform.Children.Select(c => c.GameObject.GetComponent<RectTransform>()).OfType<RectTransform>().Where(r => r != feed.bestCaptionTxt.GetComponent<RectTransform>()).Min(r => r.ScreenRect.X);
+        // A longer word or a larger text size then shrinks inside this box instead of running under the first chip.
+        Assert.True(Caption().XMax <= chip, $"caption ends at {Caption().XMax}, first chip starts at {chip}");
+        Assert.True(alone.Width > Caption().Width);
     }
 }
