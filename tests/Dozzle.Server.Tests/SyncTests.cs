@@ -60,9 +60,12 @@ public sealed class SyncTests
             Host = new HeadlessHost(Runtime);
         }
 
+        // Bounded by the wall clock, not by a count of frames: on a loaded machine the server's answers (and a
+        // retry's wait) take longer than any fixed number of short frames.
         public async Task<bool> Until(Func<bool> done)
         {
-            for (var i = 0; i < 4000 && !done(); i++)
+            var deadline = System.Diagnostics.Stopwatch.StartNew();
+            while (!done() && deadline.Elapsed < TimeSpan.FromSeconds(90))
             {
                 Host.Frame();
                 await Task.Delay(2);
@@ -70,7 +73,8 @@ public sealed class SyncTests
             return done();
         }
 
-        public bool Idle => Service.isSignedInOnline && Service.waitingReports == 0 && !Service.sync.hasWork && Runtime.PostedCount == 0;
+        // Nothing waiting and nothing on its way: an answer still in flight would land after the test moves on.
+        public bool Idle => Service.isSignedInOnline && Service.waitingReports == 0 && !Service.sync.hasWork && !Service.sync.isSending && Runtime.PostedCount == 0;
     }
 
     [Fact]

@@ -55,6 +55,8 @@ public sealed class AccountSync
     /// <summary>The progress is to be sent (at start, after a win, after signing in elsewhere).</summary>
     public bool syncDue { get; private set; } = true;
     public bool hasWork => syncDue || _claims.Count > 0;
+    /// <summary>A claim or the progress is on its way to the server and its answer not yet taken in.</summary>
+    public bool isSending => _busy;
     /// <summary>Why the last answer was not taken in, or null; each problem is written to the log once.</summary>
     public string? problem { get; private set; }
     /// <summary>When progress last came back from the server (real time), or null.</summary>
