@@ -106,6 +106,35 @@ static class Migrations
                 PRIMARY KEY (player_id, achievement))
             """,
         ],
+        // 4: levels made by players, published once their author's win was played again here; each list's order
+        // has an index of its own among the levels not hidden.
+        [
+            """
+            CREATE TABLE made_levels (
+                id TEXT PRIMARY KEY,
+                copy_key TEXT NOT NULL UNIQUE,
+                code TEXT NOT NULL,
+                name TEXT NOT NULL,
+                author_id TEXT NOT NULL REFERENCES players (id),
+                previous_id TEXT REFERENCES made_levels (id),
+                log TEXT NOT NULL,
+                score BIGINT NOT NULL,
+                published_at BIGINT NOT NULL,
+                plays BIGINT NOT NULL DEFAULT 0,
+                ups BIGINT NOT NULL DEFAULT 0,
+                downs BIGINT NOT NULL DEFAULT 0,
+                rating DOUBLE PRECISION NOT NULL DEFAULT 0,
+                measured INTEGER NOT NULL DEFAULT 0,
+                margin DOUBLE PRECISION,
+                shots INTEGER,
+                hidden INTEGER NOT NULL DEFAULT 0)
+            """,
+            "CREATE INDEX made_levels_new ON made_levels (hidden, published_at DESC, id)",
+            "CREATE INDEX made_levels_plays ON made_levels (hidden, plays DESC, published_at DESC, id)",
+            "CREATE INDEX made_levels_rating ON made_levels (hidden, rating DESC, published_at DESC, id)",
+            "CREATE INDEX made_levels_difficulty ON made_levels (hidden, measured DESC, margin, published_at DESC, id)",
+            "CREATE INDEX made_levels_author ON made_levels (author_id, published_at)",
+        ],
     ];
 
     /// <summary>One statement, or code for what SQL alone cannot say.</summary>
