@@ -3,6 +3,7 @@ using System.Net.Http.Json;
 using System.Text.Json;
 using Dozzle.Game;
 using Dozzle.Server.Levels;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Dozzle.Server.Tests;
 
@@ -96,5 +97,113 @@ public sealed class LevelTests
         var second = (await r.Content.ReadFromJsonAsync<LevelView>())!;
         Assert.Equal(first.Id, second.Previous);
         Assert.NotEqual(first.Id, second.Id);
+    }
+}
+
+/// <summary>What players do with a published level: win it on its own board, rate it, report it.</summary>
+public sealed class PublishedLevelTests
+{
+    static async Task<string> PublishAsync(HttpClient author)
+    {
+        var r = await author.PostAsJsonAsync("/v1/levels", MadeLevel10.Request());
+        r.EnsureSuccessStatusCode();
+        return (await r.Content.ReadFromJsonAsync<LevelView>())!.Id;
+    }
+
+    static object Report(ShotLog? log = null, long? score = null) =>
+        new { log = (log ?? MadeLevel10.Log).ToJson(), score = score ?? MadeLevel10.Log.Outcome!.Score };
+
+    [Theory, Stores]
+    public async Task A_win_on_a_made_level_is_ranked_on_its_own_board_and_never_on_the_overall_board(StoreKind store)
+    {
+        using var app = new ServerApplication(store);
+        var (ann, annPlayer) = await app.PlayerAsync("Ann");
+        var id = await PublishAsync(ann);
+        var (bob, bobPlayer) = await app.PlayerAsync("Bob");
+        // Bob plays the level as he got it: under his own id for it.
+        var bobsWin = MadeLevel10.WinOf(MadeLevel10.Board(), "b0b");
+        var r = await bob.PostAsJsonAsync($"/v1/levels/{id}/scores", Report(bobsWin));
+        Assert.Equal(HttpStatusCode.OK, r.StatusCode);
+        Assert.Equal(new MadeScoreAccepted(id, bobsWin.Outcome!.Score, NewBest: true, Rank: 1), await r.Content.ReadFromJsonAsync<MadeScoreAccepted>());
+
+        var board = (await app.CreateClient().GetFromJsonAsync<MadeBoardView>($"/v1/levels/{id}/board"))!;
+        Assert.Equal([(1L, "Ann"), (1L, "Bob")], board.Entries.Select(e => (e.Rank, e.Name)));
+        Assert.Equal(bobsWin.ToJson(), await app.CreateClient().GetStringAsync($"/v1/levels/{id}/board/{bobPlayer.Id}/log"));
+        Assert.Equal(2, (await app.CreateClient().GetFromJsonAsync<LevelView>($"/v1/levels/{id}"))!.Plays);
+        Assert.Empty((await app.CreateClient().GetFromJsonAsync<Dozzle.Server.Boards.BoardView>("/v1/boards/overall"))!.Entries);
+
+        // A claimed score the re-play does not give, and a log of another board, change nothing.
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, (await bob.PostAsJsonAsync($"/v1/levels/{id}/scores", Report(bobsWin, bobsWin.Outcome.Score + 100))).StatusCode);
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, (await bob.PostAsJsonAsync($"/v1/levels/{id}/scores", Report(Level10.Log, Level10.Score))).StatusCode);
+        Assert.Equal(2, (await app.CreateClient().GetFromJsonAsync<MadeBoardView>($"/v1/levels/{id}/board"))!.Entries.Count);
+        _ = annPlayer;
+    }
+
+    [Theory, Stores]
+    public async Task Only_a_winner_rates_once_and_may_change_the_thumb(StoreKind store)
+    {
+        using var app = new ServerApplication(store);
+        var (ann, _) = await app.PlayerAsync("Ann");
+        var id = await PublishAsync(ann);
+        var (bob, _) = await app.PlayerAsync("Bob");
+        Assert.Equal(HttpStatusCode.Forbidden, (await bob.PutAsJsonAsync($"/v1/levels/{id}/rating", new { up = true })).StatusCode);
+        await bob.PostAsJsonAsync($"/v1/levels/{id}/scores", Report(MadeLevel10.WinOf(MadeLevel10.Board(), "b0b")));
+
+        foreach (var up in new[] { true, true, false })
+            Assert.Equal(HttpStatusCode.NoContent, (await bob.PutAsJsonAsync($"/v1/levels/{id}/rating", new { up })).StatusCode);
+        Assert.Equal(HttpStatusCode.NoContent, (await ann.PutAsJsonAsync($"/v1/levels/{id}/rating", new { up = true })).StatusCode);
+        var level = (await app.CreateClient().GetFromJsonAsync<LevelView>($"/v1/levels/{id}"))!;
+        Assert.Equal((1L, 1L), (level.Ups, level.Downs));
+    }
+
+    [Fact]
+    public void The_rating_order_does_not_favour_a_level_with_few_votes()
+    {
+        Assert.Equal(0, LevelStore.LowerBound(0, 0));
+        Assert.True(LevelStore.LowerBound(1, 0) < LevelStore.LowerBound(90, 10));
+        Assert.True(LevelStore.LowerBound(5, 0) < LevelStore.LowerBound(50, 5));
+        Assert.True(LevelStore.LowerBound(50, 50) < LevelStore.LowerBound(60, 40));
+        Assert.InRange(LevelStore.LowerBound(1000, 0), 0.99, 1.0);
+    }
+
+    [Theory, Stores]
+    public async Task Distinct_reports_hide_a_level_from_the_lists_until_the_operator_restores_it(StoreKind store)
+    {
+        using var app = new ServerApplication(store, new() { ["Dozzle:HideLevelAfterReports"] = "2" });
+        var (ann, _) = await app.PlayerAsync("Ann");
+        var id = await PublishAsync(ann);
+        var (bob, _) = await app.PlayerAsync("Bob");
+        var (cyd, _) = await app.PlayerAsync("Cyd");
+        async Task<int> Listed() => (await app.CreateClient().GetFromJsonAsync<LevelPage>("/v1/levels"))!.Levels.Count;
+
+        // One player reporting twice is one report.
+        await bob.PostAsync($"/v1/levels/{id}/reports", null);
+        await bob.PostAsync($"/v1/levels/{id}/reports", null);
+        Assert.Equal(1, await Listed());
+        Assert.Equal(HttpStatusCode.NoContent, (await cyd.PostAsync($"/v1/levels/{id}/reports", null)).StatusCode);
+        Assert.Equal(0, await Listed());
+        // Its own page still answers: a link to it keeps working.
+        Assert.Equal(HttpStatusCode.OK, (await app.CreateClient().GetAsync($"/v1/levels/{id}")).StatusCode);
+
+        var levels = app.Services.GetRequiredService<LevelStore>();
+        Assert.Equal([id], (await levels.HiddenAsync(CancellationToken.None)).Select(h => h.Level.Id));
+        Assert.True(await levels.RestoreAsync(id, CancellationToken.None));
+        Assert.False(await levels.RestoreAsync(id, CancellationToken.None));
+        Assert.Equal(1, await Listed());
+        // The old reports were looked at: one new one does not hide it again.
+        await bob.PostAsync($"/v1/levels/{id}/reports", null);
+        Assert.Equal(1, await Listed());
+    }
+
+    [Fact]
+    public async Task Publishing_is_limited_per_player_a_day()
+    {
+        using var app = new ServerApplication(StoreKind.Sqlite, new() { ["Dozzle:PublishesPerDayPerPlayer"] = "1" });
+        var (ann, _) = await app.PlayerAsync("Ann");
+        await PublishAsync(ann);
+        var moved = MadeLevel10.Moved();
+        var r = await ann.PostAsJsonAsync("/v1/levels", MadeLevel10.Request(LevelCode.Encode(moved), MadeLevel10.WinOf(moved)));
+        Assert.Equal(HttpStatusCode.TooManyRequests, r.StatusCode);
+        Assert.Single((await app.CreateClient().GetFromJsonAsync<LevelPage>("/v1/levels"))!.Levels);
     }
 }

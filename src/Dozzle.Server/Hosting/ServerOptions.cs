@@ -26,6 +26,12 @@ public sealed class ServerOptions
     public int LinkTriesPer10MinutesPerAddress { get; set; } = 10;
     /// <summary>How long a name given up by a rename stays its old holder's before another player may take it.</summary>
     public double RenamedNameHoldHours { get; set; } = 24 * 7;
+    /// <summary>Levels one player may publish in a day.</summary>
+    public int PublishesPerDayPerPlayer { get; set; } = 10;
+    /// <summary>Levels one address may publish in a day, whoever sends them.</summary>
+    public int PublishesPerDayPerAddress { get; set; } = 30;
+    /// <summary>Distinct players' reports that take a made level out of the lists until an operator restores it.</summary>
+    public int HideLevelAfterReports { get; set; } = 5;
     /// <summary>
     /// The proxies (addresses, or networks as address/prefix, comma-separated) whose X-Forwarded-For is believed;
     /// from anyone else the header is ignored and the connection's address counts.

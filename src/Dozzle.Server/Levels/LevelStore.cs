@@ -24,7 +24,7 @@ public sealed class LevelStore(IStoreConnector connector, TimeProvider clock)
     /// another player published it, or as the same publish again when it was this author's.
     /// </summary>
     public async Task<Published> PublishAsync(string id, string copyKey, string code, string name, string authorId, string? previousId,
-        string log, long score, CancellationToken ct)
+        string log, long score, string addressKey, CancellationToken ct)
     {
         await using var db = await connector.OpenAsync(ct);
         await using var tx = await db.BeginTransactionAsync(ct);
@@ -37,12 +37,17 @@ public sealed class LevelStore(IStoreConnector connector, TimeProvider clock)
             }
         await using (var add = BoardStore.Command(db, tx,
             """
-            INSERT INTO made_levels (id, copy_key, code, name, author_id, previous_id, log, score, published_at)
-            VALUES (@id, @key, @code, @name, @author, @previous, @log, @score, @at)
+            INSERT INTO made_levels (id, copy_key, code, name, author_id, previous_id, log, score, published_at, plays, address_key)
+            VALUES (@id, @key, @code, @name, @author, @previous, @log, @score, @at, 1, @address)
             """,
             ("id", id), ("key", copyKey), ("code", code), ("name", name), ("author", authorId), ("previous", (object?)previousId ?? DBNull.Value),
-            ("log", log), ("score", score), ("at", Now())))
+            ("log", log), ("score", score), ("at", Now()), ("address", addressKey)))
             await add.ExecuteNonQueryAsync(ct);
+        // The author's win is the level's first entry on its board.
+        await using (var win = BoardStore.Command(db, tx,
+            "INSERT INTO made_level_scores (level_id, player_id, score, shot_log, achieved_at) VALUES (@id, @author, @score, @log, @at)",
+            ("id", id), ("author", authorId), ("score", score), ("log", log), ("at", Now())))
+            await win.ExecuteNonQueryAsync(ct);
         await tx.CommitAsync(ct);
         return new Published(id, Copy: false, Again: false);
     }
@@ -55,10 +60,8 @@ public sealed class LevelStore(IStoreConnector connector, TimeProvider clock)
         return await cmd.ExecuteScalarAsync(ct) as string;
     }
 
-    const string Columns = """
-        l.id, l.name, l.author_id, p.name, l.code, l.published_at, l.plays, l.ups, l.downs, l.margin, l.shots, l.previous_id
-        FROM made_levels l JOIN players p ON p.id = l.author_id
-        """;
+    const string Fields = "l.id, l.name, l.author_id, p.name, l.code, l.published_at, l.plays, l.ups, l.downs, l.margin, l.shots, l.previous_id";
+    const string Columns = Fields + " FROM made_levels l JOIN players p ON p.id = l.author_id";
 
     public async Task<PublishedLevel?> FindAsync(string id, CancellationToken ct)
     {
@@ -91,4 +94,177 @@ public sealed class LevelStore(IStoreConnector connector, TimeProvider clock)
     static PublishedLevel Read(DbDataReader r) => new(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4),
         r.GetInt64(5), r.GetInt64(6), r.GetInt64(7), r.GetInt64(8), r.IsDBNull(9) ? null : r.GetDouble(9), r.IsDBNull(10) ? null : r.GetInt32(10),
         r.IsDBNull(11) ? null : r.GetString(11));
+
+    /// <summary>Levels published since a time by this author, or from this address.</summary>
+    public async Task<(long ByAuthor, long ByAddress)> PublishedSinceAsync(string authorId, string addressKey, TimeSpan within, CancellationToken ct)
+    {
+        var since = Now() - (long)within.TotalMilliseconds;
+        await using var db = await connector.OpenAsync(ct);
+        await using var a = BoardStore.Command(db, "SELECT COUNT(*) FROM made_levels WHERE author_id = @author AND published_at > @since", ("author", authorId), ("since", since));
+        var byAuthor = Convert.ToInt64(await a.ExecuteScalarAsync(ct));
+        await using var b = BoardStore.Command(db, "SELECT COUNT(*) FROM made_levels WHERE address_key = @address AND published_at > @since", ("address", addressKey), ("since", since));
+        return (byAuthor, Convert.ToInt64(await b.ExecuteScalarAsync(ct)));
+    }
+
+    // ---- each level's board ----
+
+    /// <summary>Keeps a verified win on the level's own board when it beats the player's best there; the player's rank after.</summary>
+    public async Task<(bool NewBest, long Rank)> KeepIfBestAsync(string levelId, string playerId, long score, string log, CancellationToken ct)
+    {
+        await using var db = await connector.OpenAsync(ct);
+        await using var tx = await db.BeginTransactionAsync(ct);
+        long? best = null;
+        await using (var read = BoardStore.Command(db, tx, "SELECT score FROM made_level_scores WHERE level_id = @level AND player_id = @player" + connector.RowLock,
+            ("level", levelId), ("player", playerId)))
+            if (await read.ExecuteScalarAsync(ct) is { } v and not DBNull) best = Convert.ToInt64(v);
+        var newBest = best is null || score > best;
+        if (best is null)
+        {
+            await using var add = BoardStore.Command(db, tx,
+                "INSERT INTO made_level_scores (level_id, player_id, score, shot_log, achieved_at) VALUES (@level, @player, @score, @log, @at)",
+                ("level", levelId), ("player", playerId), ("score", score), ("log", log), ("at", Now()));
+            await add.ExecuteNonQueryAsync(ct);
+            // Plays counts the players who won it: one index read for the list's "plays" order.
+            await using var plays = BoardStore.Command(db, tx, "UPDATE made_levels SET plays = plays + 1 WHERE id = @level", ("level", levelId));
+            await plays.ExecuteNonQueryAsync(ct);
+        }
+        else if (newBest)
+        {
+            await using var set = BoardStore.Command(db, tx,
+                "UPDATE made_level_scores SET score = @score, shot_log = @log, achieved_at = @at WHERE level_id = @level AND player_id = @player",
+                ("level", levelId), ("player", playerId), ("score", score), ("log", log), ("at", Now()));
+            await set.ExecuteNonQueryAsync(ct);
+        }
+        var kept = Math.Max(score, best ?? 0);
+        await using var rank = BoardStore.Command(db, tx, "SELECT COUNT(*) FROM made_level_scores WHERE level_id = @level AND score > @score", ("level", levelId), ("score", kept));
+        var above = Convert.ToInt64(await rank.ExecuteScalarAsync(ct));
+        await tx.CommitAsync(ct);
+        return (newBest, above + 1);
+    }
+
+    public async Task<IReadOnlyList<Dozzle.Server.Storage.BoardEntry>> TopAsync(string levelId, int count, CancellationToken ct)
+    {
+        await using var db = await connector.OpenAsync(ct);
+        await using var cmd = BoardStore.Command(db,
+            """
+            SELECT s.player_id, p.name, s.score FROM made_level_scores s JOIN players p ON p.id = s.player_id
+            WHERE s.level_id = @level ORDER BY s.score DESC, s.achieved_at, s.player_id LIMIT @n
+            """, ("level", levelId), ("n", count));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        var list = new List<Dozzle.Server.Storage.BoardEntry>();
+        long rank = 0, last = long.MinValue, seen = 0;
+        while (await r.ReadAsync(ct))
+        {
+            seen++;
+            var score = r.GetInt64(2);
+            if (score != last) { rank = seen; last = score; }
+            list.Add(new Dozzle.Server.Storage.BoardEntry(rank, r.GetString(0), r.GetString(1), score));
+        }
+        return list;
+    }
+
+    public async Task<string?> ShotLogAsync(string levelId, string playerId, CancellationToken ct)
+    {
+        await using var db = await connector.OpenAsync(ct);
+        await using var cmd = BoardStore.Command(db, "SELECT shot_log FROM made_level_scores WHERE level_id = @level AND player_id = @player", ("level", levelId), ("player", playerId));
+        return await cmd.ExecuteScalarAsync(ct) as string;
+    }
+
+    // ---- ratings ----
+
+    /// <summary>
+    /// Sets the player's thumb on a level they have won (a second rating replaces the first) and the level's
+    /// counts and sort score with it; false when the player has no win on the level.
+    /// </summary>
+    public async Task<bool> RateAsync(string levelId, string playerId, bool up, CancellationToken ct)
+    {
+        await using var db = await connector.OpenAsync(ct);
+        await using var tx = await db.BeginTransactionAsync(ct);
+        await using (var lockLevel = BoardStore.Command(db, tx, "SELECT id FROM made_levels WHERE id = @level" + connector.RowLock, ("level", levelId)))
+            await lockLevel.ExecuteScalarAsync(ct);
+        await using (var won = BoardStore.Command(db, tx, "SELECT 1 FROM made_level_scores WHERE level_id = @level AND player_id = @player", ("level", levelId), ("player", playerId)))
+            if (await won.ExecuteScalarAsync(ct) is null) return false;
+        await using (var del = BoardStore.Command(db, tx, "DELETE FROM made_level_ratings WHERE level_id = @level AND player_id = @player", ("level", levelId), ("player", playerId)))
+            await del.ExecuteNonQueryAsync(ct);
+        await using (var add = BoardStore.Command(db, tx, "INSERT INTO made_level_ratings (level_id, player_id, up) VALUES (@level, @player, @up)",
+            ("level", levelId), ("player", playerId), ("up", up ? 1 : 0)))
+            await add.ExecuteNonQueryAsync(ct);
+        long ups, downs;
+        await using (var count = BoardStore.Command(db, tx, "SELECT COALESCE(SUM(up), 0), COUNT(*) FROM made_level_ratings WHERE level_id = @level", ("level", levelId)))
+        await using (var r = await count.ExecuteReaderAsync(ct))
+        {
+            await r.ReadAsync(ct);
+            ups = Convert.ToInt64(r.GetValue(0));
+            downs = Convert.ToInt64(r.GetValue(1)) - ups;
+        }
+        await using (var set = BoardStore.Command(db, tx, "UPDATE made_levels SET ups = @ups, downs = @downs, rating = @rating WHERE id = @level",
+            ("ups", ups), ("downs", downs), ("rating", LowerBound(ups, downs)), ("level", levelId)))
+            await set.ExecuteNonQueryAsync(ct);
+        await tx.CommitAsync(ct);
+        return true;
+    }
+
+    /// <summary>
+    /// The lower end of the 95% interval of the share of thumbs up (Wilson's score interval): a level with
+    /// few votes sorts below one with as good a share of many.
+    /// </summary>
+    public static double LowerBound(long ups, long downs)
+    {
+        var n = ups + downs;
+        if (n == 0) return 0;
+        const double z = 1.959964;
+        var p = ups / (double)n;
+        var z2 = z * z;
+        return (p + z2 / (2 * n) - z * Math.Sqrt((p * (1 - p) + z2 / (4 * n)) / n)) / (1 + z2 / n);
+    }
+
+    // ---- reports ----
+
+    /// <summary>Counts the player's report once; the level leaves the lists when its distinct reports reach the limit. False for no such level.</summary>
+    public async Task<bool> ReportAsync(string levelId, string playerId, int hideAfter, CancellationToken ct)
+    {
+        await using var db = await connector.OpenAsync(ct);
+        await using var tx = await db.BeginTransactionAsync(ct);
+        await using (var lockLevel = BoardStore.Command(db, tx, "SELECT id FROM made_levels WHERE id = @level" + connector.RowLock, ("level", levelId)))
+            if (await lockLevel.ExecuteScalarAsync(ct) is null) return false;
+        await using (var seen = BoardStore.Command(db, tx, "SELECT 1 FROM made_level_reports WHERE level_id = @level AND player_id = @player", ("level", levelId), ("player", playerId)))
+            if (await seen.ExecuteScalarAsync(ct) is not null) return true;
+        await using (var add = BoardStore.Command(db, tx, "INSERT INTO made_level_reports (level_id, player_id, reported_at) VALUES (@level, @player, @at)",
+            ("level", levelId), ("player", playerId), ("at", Now())))
+            await add.ExecuteNonQueryAsync(ct);
+        await using (var set = BoardStore.Command(db, tx,
+            "UPDATE made_levels SET reports = reports + 1, hidden = CASE WHEN reports + 1 >= @limit THEN 1 ELSE hidden END WHERE id = @level",
+            ("limit", Math.Max(1, hideAfter)), ("level", levelId)))
+            await set.ExecuteNonQueryAsync(ct);
+        await tx.CommitAsync(ct);
+        return true;
+    }
+
+    /// <summary>The levels hidden by reports, most reported first, for an operator to look at.</summary>
+    public async Task<IReadOnlyList<(PublishedLevel Level, long Reports)>> HiddenAsync(CancellationToken ct)
+    {
+        await using var db = await connector.OpenAsync(ct);
+        await using var cmd = BoardStore.Command(db, $"SELECT {Fields}, l.reports FROM made_levels l JOIN players p ON p.id = l.author_id WHERE l.hidden = 1 ORDER BY l.reports DESC, l.id");
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        var list = new List<(PublishedLevel, long)>();
+        while (await r.ReadAsync(ct)) list.Add((Read(r), r.GetInt64(12)));
+        return list;
+    }
+
+    /// <summary>
+    /// Puts a level back in the lists with its reports cleared, so only new reports hide it again; false when
+    /// no hidden level has that id.
+    /// </summary>
+    public async Task<bool> RestoreAsync(string levelId, CancellationToken ct)
+    {
+        await using var db = await connector.OpenAsync(ct);
+        await using var tx = await db.BeginTransactionAsync(ct);
+        int changed;
+        await using (var set = BoardStore.Command(db, tx, "UPDATE made_levels SET hidden = 0, reports = 0 WHERE id = @level AND hidden = 1", ("level", levelId)))
+            changed = await set.ExecuteNonQueryAsync(ct);
+        await using (var clear = BoardStore.Command(db, tx, "DELETE FROM made_level_reports WHERE level_id = @level", ("level", levelId)))
+            if (changed > 0) await clear.ExecuteNonQueryAsync(ct);
+        await tx.CommitAsync(ct);
+        return changed > 0;
+    }
 }

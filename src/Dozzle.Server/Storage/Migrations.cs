@@ -127,13 +127,42 @@ static class Migrations
                 measured INTEGER NOT NULL DEFAULT 0,
                 margin DOUBLE PRECISION,
                 shots INTEGER,
-                hidden INTEGER NOT NULL DEFAULT 0)
+                reports INTEGER NOT NULL DEFAULT 0,
+                hidden INTEGER NOT NULL DEFAULT 0,
+                address_key TEXT NOT NULL DEFAULT '')
             """,
             "CREATE INDEX made_levels_new ON made_levels (hidden, published_at DESC, id)",
             "CREATE INDEX made_levels_plays ON made_levels (hidden, plays DESC, published_at DESC, id)",
             "CREATE INDEX made_levels_rating ON made_levels (hidden, rating DESC, published_at DESC, id)",
             "CREATE INDEX made_levels_difficulty ON made_levels (hidden, measured DESC, margin, published_at DESC, id)",
             "CREATE INDEX made_levels_author ON made_levels (author_id, published_at)",
+            "CREATE INDEX made_levels_address ON made_levels (address_key, published_at)",
+            "CREATE INDEX made_levels_hidden ON made_levels (hidden, reports DESC)",
+            // Each made level's own board: apart from board_entries, so the overall board never counts one.
+            """
+            CREATE TABLE made_level_scores (
+                level_id TEXT NOT NULL REFERENCES made_levels (id),
+                player_id TEXT NOT NULL REFERENCES players (id),
+                score BIGINT NOT NULL,
+                shot_log TEXT NOT NULL,
+                achieved_at BIGINT NOT NULL,
+                PRIMARY KEY (level_id, player_id))
+            """,
+            "CREATE INDEX made_level_scores_board ON made_level_scores (level_id, score DESC, achieved_at, player_id)",
+            """
+            CREATE TABLE made_level_ratings (
+                level_id TEXT NOT NULL REFERENCES made_levels (id),
+                player_id TEXT NOT NULL REFERENCES players (id),
+                up INTEGER NOT NULL,
+                PRIMARY KEY (level_id, player_id))
+            """,
+            """
+            CREATE TABLE made_level_reports (
+                level_id TEXT NOT NULL REFERENCES made_levels (id),
+                player_id TEXT NOT NULL REFERENCES players (id),
+                reported_at BIGINT NOT NULL,
+                PRIMARY KEY (level_id, player_id))
+            """,
         ],
     ];
 
