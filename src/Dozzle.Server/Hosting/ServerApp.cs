@@ -29,6 +29,9 @@ public static class ServerApp
         builder.Services.AddSingleton<IBoardReader>(sp => sp.GetRequiredService<BoardStore>());
         builder.Services.AddSingleton<Dozzle.Server.Sync.SyncStore>();
         builder.Services.AddSingleton<Dozzle.Server.Levels.LevelStore>();
+        builder.Services.AddSingleton<Dozzle.Server.Levels.ILevelMeasure, Dozzle.Server.Levels.LevelCheckMeasure>();
+        builder.Services.AddSingleton<Dozzle.Server.Levels.DifficultyJobs>();
+        builder.Services.AddHostedService(sp => sp.GetRequiredService<Dozzle.Server.Levels.DifficultyJobs>());
         builder.Services.AddProblemDetails();
         builder.Services.AddExceptionHandler<ErrorAnswers>();
         // A body that does not bind throws, so its answer can say what was wrong with it.

@@ -32,6 +32,12 @@ public sealed class ServerOptions
     public int PublishesPerDayPerAddress { get; set; } = 30;
     /// <summary>Distinct players' reports that take a made level out of the lists until an operator restores it.</summary>
     public int HideLevelAfterReports { get; set; } = 5;
+    /// <summary>How often an idle instance looks for a published level to measure; 0 measures none here.</summary>
+    public double MeasureEverySeconds { get; set; } = 5;
+    /// <summary>A measure claimed this long ago by an instance that never finished is taken again.</summary>
+    public double MeasureStaleMinutes { get; set; } = 30;
+    /// <summary>Threads one measure's trials run on, so it leaves the re-plays their cores.</summary>
+    public int MeasureThreads { get; set; } = 2;
     /// <summary>
     /// The proxies (addresses, or networks as address/prefix, comma-separated) whose X-Forwarded-For is believed;
     /// from anyone else the header is ignored and the connection's address counts.

@@ -48,6 +48,8 @@ public sealed class LevelStore(IStoreConnector connector, TimeProvider clock)
             "INSERT INTO made_level_scores (level_id, player_id, score, shot_log, achieved_at) VALUES (@id, @author, @score, @log, @at)",
             ("id", id), ("author", authorId), ("score", score), ("log", log), ("at", Now())))
             await win.ExecuteNonQueryAsync(ct);
+        await using (var job = BoardStore.Command(db, tx, "INSERT INTO made_level_jobs (level_id) VALUES (@id)", ("id", id)))
+            await job.ExecuteNonQueryAsync(ct);
         await tx.CommitAsync(ct);
         return new Published(id, Copy: false, Again: false);
     }
@@ -266,5 +268,50 @@ public sealed class LevelStore(IStoreConnector connector, TimeProvider clock)
             if (changed > 0) await clear.ExecuteNonQueryAsync(ct);
         await tx.CommitAsync(ct);
         return changed > 0;
+    }
+
+    // ---- the difficulty queue ----
+
+    /// <summary>
+    /// Claims one waiting measure for this worker: a level never measured and not claimed, or claimed longer
+    /// ago than <paramref name="stale"/> by a worker that must have stopped. Null when none waits. On
+    /// PostgreSQL a row another instance is claiming is skipped, not waited for; on SQLite the transaction
+    /// holds the one write lock.
+    /// </summary>
+    public async Task<(string Id, string Code)?> ClaimMeasureAsync(string worker, TimeSpan stale, CancellationToken ct)
+    {
+        var skip = connector.Kind == "postgres" ? " FOR UPDATE SKIP LOCKED" : "";
+        await using var db = await connector.OpenAsync(ct);
+        await using var tx = await db.BeginTransactionAsync(ct);
+        string? id;
+        await using (var claim = BoardStore.Command(db, tx,
+            $"""
+            UPDATE made_level_jobs SET claimed_by = @worker, claimed_at = @now, runs = runs + 1
+            WHERE level_id = (SELECT level_id FROM made_level_jobs WHERE done_at IS NULL AND (claimed_at IS NULL OR claimed_at < @stale)
+                              ORDER BY level_id LIMIT 1{skip})
+            RETURNING level_id
+            """, ("worker", worker), ("now", Now()), ("stale", Now() - (long)stale.TotalMilliseconds)))
+            id = await claim.ExecuteScalarAsync(ct) as string;
+        if (id is null) return null;
+        string code;
+        await using (var read = BoardStore.Command(db, tx, "SELECT code FROM made_levels WHERE id = @id", ("id", id)))
+            code = (string)(await read.ExecuteScalarAsync(ct))!;
+        await tx.CommitAsync(ct);
+        return (id, code);
+    }
+
+    /// <summary>Stores a measured difficulty, when the claim is still this worker's; false when another took it over.</summary>
+    public async Task<bool> CompleteMeasureAsync(string id, string worker, double? margin, int? shots, CancellationToken ct)
+    {
+        await using var db = await connector.OpenAsync(ct);
+        await using var tx = await db.BeginTransactionAsync(ct);
+        await using (var done = BoardStore.Command(db, tx, "UPDATE made_level_jobs SET done_at = @now WHERE level_id = @id AND claimed_by = @worker AND done_at IS NULL",
+            ("now", Now()), ("id", id), ("worker", worker)))
+            if (await done.ExecuteNonQueryAsync(ct) == 0) return false;
+        await using (var set = BoardStore.Command(db, tx, "UPDATE made_levels SET measured = 1, margin = @margin, shots = @shots WHERE id = @id",
+            ("margin", (object?)margin ?? DBNull.Value), ("shots", (object?)shots ?? DBNull.Value), ("id", id)))
+            await set.ExecuteNonQueryAsync(ct);
+        await tx.CommitAsync(ct);
+        return true;
     }
 }

@@ -148,6 +148,16 @@ static class Migrations
                 achieved_at BIGINT NOT NULL,
                 PRIMARY KEY (level_id, player_id))
             """,
+            // Difficulty measures waiting: any instance claims one, and a claim left too long is taken again.
+            """
+            CREATE TABLE made_level_jobs (
+                level_id TEXT PRIMARY KEY REFERENCES made_levels (id),
+                claimed_by TEXT,
+                claimed_at BIGINT,
+                runs INTEGER NOT NULL DEFAULT 0,
+                done_at BIGINT)
+            """,
+            "CREATE INDEX made_level_jobs_waiting ON made_level_jobs (done_at, claimed_at)",
             "CREATE INDEX made_level_scores_board ON made_level_scores (level_id, score DESC, achieved_at, player_id)",
             """
             CREATE TABLE made_level_ratings (
