@@ -207,3 +207,30 @@ public sealed class PublishedLevelTests
         Assert.Single((await app.CreateClient().GetFromJsonAsync<LevelPage>("/v1/levels"))!.Levels);
     }
 }
+
+/// <summary>The web list of made levels and each level's page.</summary>
+public sealed class MadeLevelPageTests
+{
+    [Fact]
+    public async Task The_list_links_each_published_level_to_its_page_with_author_board_and_code()
+    {
+        using var app = new ServerApplication(StoreKind.Sqlite);
+        var web = app.CreateClient();
+        Assert.Contains("No level has been published yet.", await web.GetStringAsync("/made"));
+        var (ann, annPlayer) = await app.PlayerAsync("Ann");
+        var level = (await (await ann.PostAsJsonAsync("/v1/levels", MadeLevel10.Request())).Content.ReadFromJsonAsync<LevelView>())!;
+
+        foreach (var sort in new[] { "new", "plays", "rating", "difficulty" })
+            Assert.Contains($"<a href=\"/made/{level.Id}\">Sheep Hill</a>", await web.GetStringAsync($"/made?sort={sort}"));
+        Assert.Equal(HttpStatusCode.NotFound, (await web.GetAsync("/made?sort=name")).StatusCode);
+
+        var page = await web.GetStringAsync($"/made/{level.Id}");
+        Assert.Contains("<dt>Made by</dt><dd>Ann</dd>", page);
+        Assert.Contains("not measured yet", page);
+        Assert.Contains(level.Code, page);
+        Assert.Contains($"/v1/levels/{level.Id}/board/{annPlayer.Id}/log", page);
+        Assert.Contains("<td>Ann</td>", page);
+        Assert.Equal(HttpStatusCode.NotFound, (await web.GetAsync("/made/zzzzzzzz")).StatusCode);
+        Assert.Equal(HttpStatusCode.NotFound, (await web.GetAsync("/made/..%2Fetc")).StatusCode);
+    }
+}
