@@ -82,6 +82,20 @@ public sealed class LevelTests
         Assert.Empty((await app.CreateClient().GetFromJsonAsync<LevelPage>("/v1/levels"))!.Levels);
     }
 
+    [Theory, Stores]
+    public async Task Of_players_publishing_one_board_at_once_one_publishes_and_the_others_are_told_its_id(StoreKind store)
+    {
+        using var app = new ServerApplication(store);
+        var players = new List<string>();
+        for (var i = 0; i < 6; i++) players.Add((await app.PlayerAsync($"Racer {i}")).Player.Id);
+        var levels = app.Services.GetRequiredService<LevelStore>();
+        var results = await Task.WhenAll(players.Select((p, i) => Task.Run(() =>
+            levels.PublishAsync($"race{i:d4}", "one board", MadeLevel10.Code, "Sheep Hill", p, null, "{}", 1, "", CancellationToken.None))));
+        var first = Assert.Single(results, r => !r.Copy);
+        Assert.All(results, r => Assert.Equal(first.Id, r.Id));
+        Assert.Single((await app.CreateClient().GetFromJsonAsync<LevelPage>("/v1/levels"))!.Levels);
+    }
+
     [Fact]
     public async Task A_new_version_links_to_the_old_and_only_its_author_may_follow_a_level()
     {

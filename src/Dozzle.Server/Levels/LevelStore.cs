@@ -28,21 +28,25 @@ public sealed class LevelStore(IStoreConnector connector, TimeProvider clock)
     {
         await using var db = await connector.OpenAsync(ct);
         await using var tx = await db.BeginTransactionAsync(ct);
-        await using (var find = BoardStore.Command(db, tx, "SELECT id, author_id FROM made_levels WHERE copy_key = @key", ("key", copyKey)))
-        await using (var r = await find.ExecuteReaderAsync(ct))
-            if (await r.ReadAsync(ct))
-            {
-                var first = r.GetString(0);
-                return new Published(first, Copy: r.GetString(1) != authorId, Again: r.GetString(1) == authorId);
-            }
+        // Two players publishing one board at once: the key lets one row in, and the other is told of it.
+        int added;
         await using (var add = BoardStore.Command(db, tx,
             """
             INSERT INTO made_levels (id, copy_key, code, name, author_id, previous_id, log, score, published_at, plays, address_key)
             VALUES (@id, @key, @code, @name, @author, @previous, @log, @score, @at, 1, @address)
+            ON CONFLICT (copy_key) DO NOTHING
             """,
             ("id", id), ("key", copyKey), ("code", code), ("name", name), ("author", authorId), ("previous", (object?)previousId ?? DBNull.Value),
             ("log", log), ("score", score), ("at", Now()), ("address", addressKey)))
-            await add.ExecuteNonQueryAsync(ct);
+            added = await add.ExecuteNonQueryAsync(ct);
+        if (added == 0)
+        {
+            await using var find = BoardStore.Command(db, tx, "SELECT id, author_id FROM made_levels WHERE copy_key = @key", ("key", copyKey));
+            await using var r = await find.ExecuteReaderAsync(ct);
+            await r.ReadAsync(ct);
+            var first = r.GetString(0);
+            return new Published(first, Copy: r.GetString(1) != authorId, Again: r.GetString(1) == authorId);
+        }
         // The author's win is the level's first entry on its board.
         await using (var win = BoardStore.Command(db, tx,
             "INSERT INTO made_level_scores (level_id, player_id, score, shot_log, achieved_at) VALUES (@id, @author, @score, @log, @at)",
