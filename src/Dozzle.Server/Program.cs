@@ -2,6 +2,7 @@ using Dozzle.Server;
 using Dozzle.Server.Hosting;
 
 if (args.Contains("--bench")) return await ServerBench.RunAsync(args);
+if (args is ["levels", ..]) return await Dozzle.Server.Levels.LevelOperator.RunAsync(args[1..], Console.Out);
 
 var app = ServerApp.Build(args);
 await app.RunAsync();

@@ -27,8 +27,9 @@ public sealed class ServerApplication : WebApplicationFactory<Program>
 
     public ServerApplication(StoreKind kind, Dictionary<string, string?>? settings = null)
     {
-        // Tests register many players from one address; the registration limit has tests of its own.
-        _settings = new Dictionary<string, string?> { ["Dozzle:DataFolder"] = _folder, ["Dozzle:RegistrationsPerHourPerAddress"] = "10000" };
+        // Tests register many players from one address; the registration limit has tests of its own. Published
+        // levels are measured where a test asks, not in the background of every test.
+        _settings = new Dictionary<string, string?> { ["Dozzle:DataFolder"] = _folder, ["Dozzle:RegistrationsPerHourPerAddress"] = "10000", ["Dozzle:MeasureEverySeconds"] = "0" };
         if (kind == StoreKind.Postgres)
         {
             _adminConnection = Environment.GetEnvironmentVariable(PostgresVariable) ?? throw new InvalidOperationException($"{PostgresVariable} is not set");

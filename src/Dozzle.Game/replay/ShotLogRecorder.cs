@@ -66,7 +66,7 @@ public sealed class ShotLogRecorder
         _holding = false;
         _hintLevel = 0;
         _ended = false;
-        _level = name.StartsWith(SceneNames.LevelPrefix, StringComparison.Ordinal) ? name : null;
+        _level = name.StartsWith(SceneNames.LevelPrefix, StringComparison.Ordinal) || SceneNames.IsMadeLevel(name) ? name : null;
         _hash = _level is null ? "" : LevelFingerprint.Of(_runtime);
         if (_level is not null && FramesReserved > 0)
         {

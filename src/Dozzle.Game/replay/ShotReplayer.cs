@@ -108,9 +108,10 @@ public sealed class ShotReplayer : IShotDriver
     }
 
     static bool IsLevelName(string name) =>
-        name.StartsWith(SceneNames.LevelPrefix, StringComparison.Ordinal)
+        (SceneNames.IsMadeLevel(name) && MadeLevels.IsId(name[SceneNames.MadeLevelPrefix.Length..])) ||
+        (name.StartsWith(SceneNames.LevelPrefix, StringComparison.Ordinal)
         && int.TryParse(name.AsSpan(SceneNames.LevelPrefix.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n)
-        && n is >= 1 and <= 75;
+        && n is >= 1 and <= 75);
 
     /// <summary>A runtime for replays: the game's components and services, a store and data folder in memory.</summary>
     public static GameRuntime NewRuntime(Dozzle.Engine.Assets.ContentStore content, Dozzle.Engine.Logging.Logger? log = null)

@@ -28,6 +28,10 @@ public static class ServerApp
         builder.Services.AddSingleton<BoardStore>();
         builder.Services.AddSingleton<IBoardReader>(sp => sp.GetRequiredService<BoardStore>());
         builder.Services.AddSingleton<Dozzle.Server.Sync.SyncStore>();
+        builder.Services.AddSingleton<Dozzle.Server.Levels.LevelStore>();
+        builder.Services.AddSingleton<Dozzle.Server.Levels.ILevelMeasure, Dozzle.Server.Levels.LevelCheckMeasure>();
+        builder.Services.AddSingleton<Dozzle.Server.Levels.DifficultyJobs>();
+        builder.Services.AddHostedService(sp => sp.GetRequiredService<Dozzle.Server.Levels.DifficultyJobs>());
         builder.Services.AddProblemDetails();
         builder.Services.AddExceptionHandler<ErrorAnswers>();
         // A body that does not bind throws, so its answer can say what was wrong with it.
@@ -58,6 +62,7 @@ public static class ServerApp
         app.MapPlayers();
         app.MapScores();
         app.MapBoards();
+        Dozzle.Server.Levels.LevelApi.MapLevels(app);
         Dozzle.Server.Sync.SyncApi.MapSync(app);
         app.MapDozzleWeb();
         return app;

@@ -26,6 +26,18 @@ public sealed class ServerOptions
     public int LinkTriesPer10MinutesPerAddress { get; set; } = 10;
     /// <summary>How long a name given up by a rename stays its old holder's before another player may take it.</summary>
     public double RenamedNameHoldHours { get; set; } = 24 * 7;
+    /// <summary>Levels one player may publish in a day.</summary>
+    public int PublishesPerDayPerPlayer { get; set; } = 10;
+    /// <summary>Levels one address may publish in a day, whoever sends them.</summary>
+    public int PublishesPerDayPerAddress { get; set; } = 30;
+    /// <summary>Distinct players' reports that take a made level out of the lists until an operator restores it.</summary>
+    public int HideLevelAfterReports { get; set; } = 5;
+    /// <summary>How often an idle instance looks for a published level to measure; 0 measures none here.</summary>
+    public double MeasureEverySeconds { get; set; } = 5;
+    /// <summary>A measure claimed this long ago by an instance that never finished is taken again.</summary>
+    public double MeasureStaleMinutes { get; set; } = 30;
+    /// <summary>Threads one measure's trials run on, so it leaves the re-plays their cores.</summary>
+    public int MeasureThreads { get; set; } = 2;
     /// <summary>
     /// The proxies (addresses, or networks as address/prefix, comma-separated) whose X-Forwarded-For is believed;
     /// from anyone else the header is ignored and the connection's address counts.

@@ -13,6 +13,9 @@ public interface IScoreJudge
 {
     Task<Judgement> JudgeAsync(int level, string contentHash, string shotLog, CancellationToken ct);
 
+    /// <summary>Re-plays a log over a made level's board, loaded as the log's own made-level scene.</summary>
+    Task<Judgement> JudgeMadeAsync(Dozzle.Game.LevelBoard board, string shotLog, CancellationToken ct);
+
     /// <summary>The level's par in the content the judge plays (its stored solution's score), or null.</summary>
     int? Par(int level) => null;
 }

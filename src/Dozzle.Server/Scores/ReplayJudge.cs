@@ -40,15 +40,34 @@ public sealed class ReplayJudge : IScoreJudge, IDisposable
 
     public int? Par(int level) => LevelPars.Of(_content, level);
 
-    public async Task<Judgement> JudgeAsync(int level, string contentHash, string shotLog, CancellationToken ct)
+    public Task<Judgement> JudgeAsync(int level, string contentHash, string shotLog, CancellationToken ct)
     {
         ShotLog log;
         try { log = ShotLog.Parse(shotLog, "the shot log"); }
-        catch (FormatException e) { return Judgement.Refused(e.Message); }
+        catch (FormatException e) { return Task.FromResult(Judgement.Refused(e.Message)); }
         var name = SceneNames.LevelPrefix + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (log.Level != name) return Judgement.Refused($"the shot log is of {log.Level}, the report of {name}");
-        if (log.ContentHash != contentHash) return Judgement.Refused("the report's content hash is not its shot log's");
-        var budget = LevelTable.Lookup(level)?.Sleep ?? 0;
+        if (log.Level != name) return Task.FromResult(Judgement.Refused($"the shot log is of {log.Level}, the report of {name}"));
+        if (log.ContentHash != contentHash) return Task.FromResult(Judgement.Refused("the report's content hash is not its shot log's"));
+        return PlayAsync(_content, log, name, LevelTable.Lookup(level)?.Sleep ?? 0, ct);
+    }
+
+    /// <summary>
+    /// Judges a log over a made level: the level is loaded as the log's own "Made ID" scene through the game's
+    /// scene loader, so the log's content hash holds only when it was played on this very board.
+    /// </summary>
+    public Task<Judgement> JudgeMadeAsync(LevelBoard board, string shotLog, CancellationToken ct)
+    {
+        ShotLog log;
+        try { log = ShotLog.Parse(shotLog, "the shot log"); }
+        catch (FormatException e) { return Task.FromResult(Judgement.Refused(e.Message)); }
+        if (!SceneNames.IsMadeLevel(log.Level) || !MadeLevels.IsId(log.Level[SceneNames.MadeLevelPrefix.Length..]))
+            return Task.FromResult(Judgement.Refused($"the shot log is of {log.Level}, not of a made level"));
+        var content = MadeLevels.WithLevel(_content, log.Level[SceneNames.MadeLevelPrefix.Length..], board);
+        return PlayAsync(content, log, log.Level, board.SleepBudget, ct);
+    }
+
+    async Task<Judgement> PlayAsync(ContentStore content, ShotLog log, string name, int budget, CancellationToken ct)
+    {
         if (log.Drags.Count == 0) return Judgement.Refused("the shot log holds no shot");
         if (log.Drags.Count > MaxShots(budget)) return Judgement.Refused($"{log.Drags.Count} shots: more than {name}'s sleep could ever allow");
         if (Cost(log, budget, name) is { } tooDear) return Judgement.Refused(tooDear);
@@ -67,7 +86,7 @@ public sealed class ReplayJudge : IScoreJudge, IDisposable
         // The slot is held until the re-play itself ends, even when the answer has stopped waiting for it.
         var replay = Task.Run(() =>
         {
-            try { return ShotReplayer.Replay(_content, log); }
+            try { return ShotReplayer.Replay(content, log); }
             finally { _slots.Release(); }
         }, CancellationToken.None);
         var done = await Task.WhenAny(replay, Task.Delay(Timeout.InfiniteTimeSpan, timeout.Token).ContinueWith(_ => { }, TaskScheduler.Default));

@@ -106,6 +106,74 @@ static class Migrations
                 PRIMARY KEY (player_id, achievement))
             """,
         ],
+        // 4: levels made by players, published once their author's win was played again here; each list's order
+        // has an index of its own among the levels not hidden.
+        [
+            """
+            CREATE TABLE made_levels (
+                id TEXT PRIMARY KEY,
+                copy_key TEXT NOT NULL UNIQUE,
+                code TEXT NOT NULL,
+                name TEXT NOT NULL,
+                author_id TEXT NOT NULL REFERENCES players (id),
+                previous_id TEXT REFERENCES made_levels (id),
+                log TEXT NOT NULL,
+                score BIGINT NOT NULL,
+                published_at BIGINT NOT NULL,
+                plays BIGINT NOT NULL DEFAULT 0,
+                ups BIGINT NOT NULL DEFAULT 0,
+                downs BIGINT NOT NULL DEFAULT 0,
+                rating DOUBLE PRECISION NOT NULL DEFAULT 0,
+                measured INTEGER NOT NULL DEFAULT 0,
+                margin DOUBLE PRECISION,
+                shots INTEGER,
+                reports INTEGER NOT NULL DEFAULT 0,
+                hidden INTEGER NOT NULL DEFAULT 0,
+                address_key TEXT NOT NULL DEFAULT '')
+            """,
+            "CREATE INDEX made_levels_new ON made_levels (hidden, published_at DESC, id)",
+            "CREATE INDEX made_levels_plays ON made_levels (hidden, plays DESC, published_at DESC, id)",
+            "CREATE INDEX made_levels_rating ON made_levels (hidden, rating DESC, published_at DESC, id)",
+            "CREATE INDEX made_levels_difficulty ON made_levels (hidden, measured DESC, margin, published_at DESC, id)",
+            "CREATE INDEX made_levels_author ON made_levels (author_id, published_at)",
+            "CREATE INDEX made_levels_address ON made_levels (address_key, published_at)",
+            "CREATE INDEX made_levels_hidden ON made_levels (hidden, reports DESC)",
+            // Each made level's own board: apart from board_entries, so the overall board never counts one.
+            """
+            CREATE TABLE made_level_scores (
+                level_id TEXT NOT NULL REFERENCES made_levels (id),
+                player_id TEXT NOT NULL REFERENCES players (id),
+                score BIGINT NOT NULL,
+                shot_log TEXT NOT NULL,
+                achieved_at BIGINT NOT NULL,
+                PRIMARY KEY (level_id, player_id))
+            """,
+            // Difficulty measures waiting: any instance claims one, and a claim left too long is taken again.
+            """
+            CREATE TABLE made_level_jobs (
+                level_id TEXT PRIMARY KEY REFERENCES made_levels (id),
+                claimed_by TEXT,
+                claimed_at BIGINT,
+                runs INTEGER NOT NULL DEFAULT 0,
+                done_at BIGINT)
+            """,
+            "CREATE INDEX made_level_jobs_waiting ON made_level_jobs (done_at, claimed_at)",
+            "CREATE INDEX made_level_scores_board ON made_level_scores (level_id, score DESC, achieved_at, player_id)",
+            """
+            CREATE TABLE made_level_ratings (
+                level_id TEXT NOT NULL REFERENCES made_levels (id),
+                player_id TEXT NOT NULL REFERENCES players (id),
+                up INTEGER NOT NULL,
+                PRIMARY KEY (level_id, player_id))
+            """,
+            """
+            CREATE TABLE made_level_reports (
+                level_id TEXT NOT NULL REFERENCES made_levels (id),
+                player_id TEXT NOT NULL REFERENCES players (id),
+                reported_at BIGINT NOT NULL,
+                PRIMARY KEY (level_id, player_id))
+            """,
+        ],
     ];
 
     /// <summary>One statement, or code for what SQL alone cannot say.</summary>
