@@ -160,6 +160,39 @@ public sealed class OutboxTests : IDisposable
         Assert.Equal([12, 13], _server.Sent.Select(r => r.Level));
     }
 
+    [Theory]
+    [InlineData(1, 5, 1, 5)]
+    [InlineData(11, 10, 11, 20)]
+    [InlineData(28, 10, 28, 30)]
+    public async Task A_part_of_a_board_is_the_ranks_asked_for(int from, int count, int first, int last)
+    {
+        _server.BoardSize = 30;
+        var (_, host, service, _) = Game();
+        var query = service.CreateLeaderboard(androidLevelIDs.returnLevelLeaderboardID(12));
+        query.SetRange(from, count);
+        var loaded = false;
+        query.LoadScores(ok => loaded = ok);
+        Assert.True(await FramesUntil(host, () => loaded));
+        Assert.Equal(Enumerable.Range(first, last - first + 1).Select(r => "p" + r), query.scores.Select(e => e.userID));
+    }
+
+    [Fact]
+    public async Task A_name_someone_holds_gets_a_number_and_the_account_is_kept()
+    {
+        _server.TakenNames.UnionWith(["Ann", "Ann 2"]);
+        _files.WriteText(LocalGameService.ProfileFile, """{"id":"local-1","name":"Ann"}""");
+        var runtime = Runtime();
+        var settings = ServiceSettings.Load(Content, _files, runtime.Log);
+        runtime.Services.Register(settings);
+        var service = new OnlineGameService(runtime, settings, new HttpClient(_server) { BaseAddress = new Uri("http://localhost/") });
+        var host = new HeadlessHost(runtime);
+        service.Authenticate(_ => { });
+        Assert.True(await FramesUntil(host, () => service.isSignedInOnline));
+        Assert.Equal(["Ann", "Ann 2", "Ann 3"], _server.Registered);
+        Assert.Equal("Ann 3", service.localUserName);
+        Assert.Contains("\"Ann 3\"", _files.ReadText(OnlineGameService.AccountFile));
+    }
+
     [Fact]
     public void A_report_sent_to_the_back_or_set_aside_stays_so_after_a_restart()
     {
@@ -235,6 +268,9 @@ public sealed class OutboxTests : IDisposable
         public readonly List<(int Level, int Hint, HttpStatusCode? Status)> Sent = new();
         /// <summary>The Retry-After sent with the n-th report's answer.</summary>
         public readonly Dictionary<int, TimeSpan> RetryAfter = new();
+        public readonly HashSet<string> TakenNames = new();
+        public readonly List<string> Registered = new();
+        public int BoardSize;
         /// <summary>Answers wait for this, once the report is counted as sent.</summary>
         public Task? Gate;
 
@@ -242,6 +278,20 @@ public sealed class OutboxTests : IDisposable
         {
             var path = request.RequestUri!.AbsolutePath;
             if (path == "/v1/players/me") return Json(HttpStatusCode.OK, """{"id":"p1","name":"Ann"}""");
+            if (path == "/v1/players")
+            {
+                var name = System.Text.Json.JsonDocument.Parse(await request.Content!.ReadAsStringAsync(cancellationToken)).RootElement.GetProperty("name").GetString()!;
+                lock (Registered) Registered.Add(name);
+                return TakenNames.Contains(name)
+                    ? Json(HttpStatusCode.Conflict, """{"detail":"taken"}""")
+                    : Json(HttpStatusCode.Created, System.Text.Json.JsonSerializer.Serialize(new { id = "p9", name, token = "new" }));
+            }
+            if (path.StartsWith("/v1/boards/level-", StringComparison.Ordinal))
+            {
+                var top = int.Parse(request.RequestUri.Query.Split("top=")[1], System.Globalization.CultureInfo.InvariantCulture);
+                var entries = Enumerable.Range(1, Math.Min(top, BoardSize)).Select(r => new { rank = r, playerId = "p" + r, name = "n" + r, score = 5000 - r });
+                return Json(HttpStatusCode.OK, System.Text.Json.JsonSerializer.Serialize(new { board = "level-12", entries }));
+            }
             if (path != "/v1/scores") return Json(HttpStatusCode.NotFound, """{"detail":"no such thing"}""");
             var body = System.Text.Json.JsonDocument.Parse(await request.Content!.ReadAsStringAsync(cancellationToken)).RootElement;
             HttpStatusCode? status;
