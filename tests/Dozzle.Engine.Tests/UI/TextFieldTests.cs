@@ -168,12 +168,14 @@ public class TextFieldTests
         var (w, field, _) = Load();
         using var owned = w;
         var shown = field.TextComponent!;
-        var own = shown.Color;
         Assert.Equal(("Your name", field.PlaceholderColor), (shown.Text, shown.Color));
         Type(w, "a");
-        Assert.Equal(("a", own), (shown.Text, shown.Color));
+        var own = shown.Color;
+        Assert.NotEqual(field.PlaceholderColor, own);
         Press(w, Engine.Input.Key.Backspace);
         Assert.Equal(("Your name", field.PlaceholderColor), (shown.Text, shown.Color));
+        Type(w, "b");                                   // and back in its own colour, not the placeholder's
+        Assert.Equal(("b", own), (shown.Text, shown.Color));
     }
 
     [Fact]
