@@ -150,8 +150,10 @@ public class TextFieldTests
         field.Select(2, 3);
         Press(w, Engine.Input.Key.Right);
         Assert.Equal((5, 0), (field.Caret, field.SelectionLength));
+        Press(w, Engine.Input.Key.Right);
+        Assert.Equal(6, field.Caret);
         Press(w, Engine.Input.Key.Right, shift: true);
-        Assert.Equal("f", field.SelectedText);
+        Assert.Equal("g", field.SelectedText);
         field.Select(0, 2);
         Type(w, "XYZ");                                 // full, but the selection makes room for two
         Assert.Equal(("XYcdefgh", 2), (field.Text, field.Caret));
