@@ -131,6 +131,8 @@ public sealed class Composition : IDisposable
         }
         if (settings is not null) runtime.Services.Register(settings);
         Game.GameSetup.Register(runtime);
+        // The window's frames must not grow the shot log; headless trials need no such room.
+        runtime.Services.Get<Game.ShotLogRecorder>()!.FramesReserved = Game.ShotLogRecorder.WindowFramesReserved;
         StartupTrace.Mark("game registered");
         var social = socialRead.GetAwaiter().GetResult();
         socialLog.WriteTo(log);
@@ -155,7 +157,7 @@ public sealed class Composition : IDisposable
         else
         {
             Log.Warning("No audio device could be opened; the game runs without sound.");
-            audio.Backend = new SilentAudioBackend();
+            audio.Backend = new SilentAudioBackend(remember: false);
             audio.LengthOf = name => (float)(Sounds.Get(name)?.DurationSeconds ?? 0);
         }
     }

@@ -25,6 +25,7 @@ public sealed class DesktopHost
 
     readonly HostOptions _options;
     readonly InputReader _input = new();
+    readonly Action<TimeSpan> _wakeOnInput;
     Composition _game = null!;
     Replays.WindowReplayScreen _replays = null!;
     Replays.ReplayClipRenderer _clips = null!;
@@ -39,6 +40,7 @@ public sealed class DesktopHost
     readonly MemoryLogSink _settingsLog = new();
     GameView _view;
     float _framebufferScale = 1f;
+    bool _unstretch;
     bool _showOverlay;
     bool _prepareFrame;
     double? _noticeUntil; // when the banner goes, in real seconds
@@ -53,8 +55,16 @@ public sealed class DesktopHost
     readonly FrameFingerprint _fingerprint = new();
     long? _lastFingerprint;
     const double MenuIdleSeconds = 2.0;
-    /// <summary>A menu nobody has touched for a while redraws this often: its animations go on, gently.</summary>
+    /// <summary>A menu nobody has touched for a while redraws this often (a press wakes it at once): its animations go on, gently.</summary>
     const int IdleMenuFrameRate = 10;
+    /// <summary>A level left alone with nothing moving still reads its input and runs this often, so a touch wakes it at once.</summary>
+    const int RestingLevelFrameRate = 30;
+    /// <summary>
+    /// It draws only this often: the mouse's breathing (a 2.4 s swell of a few pixels) moves under a pixel between
+    /// two pictures, its sleep symbols drift a few. Every picture costs the software rasteriser as much as a frame in play.
+    /// </summary>
+    const double RestingLevelDrawSeconds = 1.0 / 3.0;
+    double _lastDrawn;
     Bench.IdleProbe? _idleProbe;
     StartScreenArt _startArt = null!;
 
@@ -62,6 +72,7 @@ public sealed class DesktopHost
     {
         _options = options;
         _showOverlay = options.Overlay;
+        _wakeOnInput = _input.WaitForInput;
         (_windowWidth, _windowHeight) = (options.Width, options.Height);
     }
 
@@ -108,6 +119,7 @@ public sealed class DesktopHost
             else if (_script?.BeforeFrame(_frames, _game.Runtime) != true) ReadInput();
             var idleMenu = watching is null && IsIdleMenu(now);
             _game.Runtime.HoldLoopingAnimations = idleMenu;
+            var restingLevel = watching is null && IsRestingLevel(now);
             if (_frames == 0) StartupTrace.Mark("first input read");
             _game.Runtime.RunFrame(frameSeconds);
             if (_frames == 0) StartupTrace.Mark("first frame run");
@@ -117,7 +129,7 @@ public sealed class DesktopHost
                 _noticeUntil = null;
             }
             _game.Audio?.Update();
-            ApplyFrameRate(idleMenu);
+            ApplyFrameRate(idleMenu ? IdleMenuFrameRate : restingLevel ? RestingLevelFrameRate : 0);
 
             // The idle benchmark's --minimised stands in for a window manager, which a virtual screen lacks.
             if ((Raylib.IsWindowMinimized() || _options.Minimised && _frames > 0) && _options.ScreenshotFile is null)
@@ -134,9 +146,18 @@ public sealed class DesktopHost
                 // The window still shows this very picture: nothing to draw, only the events to read.
                 Raylib.PollInputEvents();
                 if (_idleProbe?.Tick(false) == true) break;
-                _pacer.Wait();
+                _pacer.Wait(_wakeOnInput);
                 continue;
             }
+            if (restingLevel && now - _lastDrawn < RestingLevelDrawSeconds)
+            {
+                // The picture on screen stays a little longer; the events are read all the same.
+                Raylib.PollInputEvents();
+                if (_idleProbe?.Tick(false) == true) break;
+                _pacer.Wait(_wakeOnInput);
+                continue;
+            }
+            _lastDrawn = now;
             var drawStarted = clock.Elapsed.TotalSeconds;
             // Clips are drawn offscreen between the window's frames, a few clip frames at a time.
             if (_clipToPrepare is { } clip)
@@ -159,6 +180,7 @@ public sealed class DesktopHost
                 }
             }
             Raylib.BeginDrawing();
+            if (_unstretch) Unstretch();
             _drawer.Draw(shown, _view, _framebufferScale, now, _showOverlay);
             _grabber.AfterDraw(_view);
             if (_script?.PendingShot is { } shot && !SaveScreenshot(shot)) exitCode = 1;
@@ -174,7 +196,8 @@ public sealed class DesktopHost
             if (_frames++ == 0) OnFirstFrame();
             if (_options.StartupProbe) break;
             if (_idleProbe?.Tick(false) == true) break;
-            _pacer.Wait();
+            // An idle menu's slow frames end early when the player presses something.
+            _pacer.Wait(idleMenu || restingLevel ? _wakeOnInput : null);
         }
         // A clip still being drawn is finished first: closing the game does not lose it.
         _clips.Flush(_drawer, _view, runtime => _drawer.Prepare(runtime, _view), TimeSpan.FromSeconds(20), clock.Elapsed.TotalSeconds);
@@ -216,6 +239,18 @@ public sealed class DesktopHost
         // The monitor's size is known only once the window is up: a larger ask opens at a common screen's size first.
         Raylib.InitWindow(Math.Min(_windowWidth, 1920), Math.Min(_windowHeight, 1080), Title);
         StartupTrace.Mark("window open");
+        string? trimmed = null;
+        // macOS scales its own framebuffer; elsewhere a window the system made smaller than asked is drawn unstretched.
+        if (Raylib.IsWindowReady() && !OperatingSystem.IsMacOS() && WindowFit.Trimmed(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(),
+                Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), Raylib.GetWindowScaleDPI()) is { } got)
+        {
+            trimmed = $"The window opened at {got.Width}x{got.Height}, smaller than the {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} asked.";
+            _unstretch = true;
+            var dpi = Raylib.GetWindowScaleDPI();
+            Raylib.SetMouseScale(1f / Math.Max(dpi.X, 0.01f), 1f / Math.Max(dpi.X, 0.01f));
+            (_windowWidth, _windowHeight) = got;
+            asked = got;
+        }
         // The atlas's first page is made while the first scene is still loading.
         var atlas = new TextureAtlas();
         if (Raylib.IsWindowReady()) atlas.OpenFirstPage();
@@ -224,9 +259,10 @@ public sealed class DesktopHost
         StartupTrace.Mark("game ready");
         var log = _game.Log;
         foreach (var (_, message) in _settingsLog.Lines) log.Warning(message);
+        if (trimmed is not null) log.Info(trimmed);
         if (_options.InputLog) _game.Runtime.Ui.Clicked += w => _game.Log.Info($"input: frame {_frames} clicked {w.GameObject.Transform.Path}");
         if (_configFolder is not null) ControlsFile.Attach(_configFolder, _game.Runtime.Input.Bindings, log);
-        log.Info(_input.ReadsButtonEvents ? "Mouse buttons are read from the X server's events." : "Mouse buttons are read once a frame.");
+        log.Info(_input.ButtonEventSource is { } source ? $"Mouse buttons are read from {source}." : "Mouse buttons are read once a frame.");
         if (!Raylib.IsWindowReady())
         {
             log.Error("The window could not be opened (no usable display or OpenGL driver).");
@@ -355,14 +391,26 @@ public sealed class DesktopHost
         _game.Runtime.Input.ScreenHeight = _view.Height;
     }
 
-    void ApplyFrameRate(bool idleMenu)
+    /// <summary>
+    /// Raylib draws every frame through the stretch from the size it asked for to the framebuffer the window
+    /// opened with; where the system cut the window down, that stretch is replaced by the framebuffer's own
+    /// scale, so the picture fills the window.
+    /// </summary>
+    void Unstretch()
+    {
+        Rlgl.LoadIdentity();
+        Rlgl.Scalef(_framebufferScale, _framebufferScale, 1f);
+    }
+
+    /// <summary>The frame cap, held to <paramref name="idleRate"/> when that is not 0.</summary>
+    void ApplyFrameRate(int idleRate)
     {
         // --fps holds every run to its rate; screenshots and scripts otherwise run as fast as they can.
         var paced = _options.ScreenshotFile is null && _script is null && !_options.Bench;
         var wanted = _options.Fps > 0 ? _options.Fps
             : !paced ? 0
             : FramePacer.EffectiveCap(_game.Runtime.TargetFrameRate, _settings.Current.FrameCap, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
-        if (idleMenu) wanted = Math.Min(wanted, IdleMenuFrameRate);
+        if (idleRate > 0) wanted = wanted == 0 ? idleRate : Math.Min(wanted, idleRate);
         if (wanted == _frameRate) return;
         _frameRate = wanted;
         _pacer.Cap = wanted;
@@ -388,6 +436,11 @@ public sealed class DesktopHost
         if (!idle) _lastFingerprint = null;
         return idle;
     }
+
+    /// <summary>A level nobody has touched for a while in which no body moved in the last step, in a normal run.</summary>
+    bool IsRestingLevel(double now) =>
+        _options.ScreenshotFile is null && _script is null && !_options.Bench && _game.Runtime.MainCamera is not null
+        && now - _lastActive > MenuIdleSeconds && _game.Runtime.Physics.IsAtRest;
 
     bool ShowsTheSame()
     {

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using Dozzle.Engine.Logging;
 using Dozzle.Engine.Runtime;
 using Dozzle.Engine.Storage;
@@ -17,19 +16,20 @@ public sealed record WindowSettings(int Width = 1280, int Height = 720, bool Ful
     public const string FileName = "window.json";
     /// <summary>No screen is wider or taller; beyond it X and OpenGL fail before the game could say why.</summary>
     public const int MaxSide = 16384;
-    static readonly JsonSerializerOptions Json = new() { WriteIndented = true, AllowDuplicateProperties = false, Converters = { new JsonStringEnumConverter() } };
 
-    public WindowMode? Mode { get; init; }
-    public int FrameCap { get; init; }
-    public float MasterVolume { get; init; } = 1f;
-    public float MusicVolume { get; init; } = 1f;
-    public float EffectsVolume { get; init; } = 1f;
-    public bool PauseWhenUnfocused { get; init; } = true;
-    public string Language { get; init; } = "";
-    public int TextSize { get; init; } = 100;
-    public bool ReducedMotion { get; init; }
-    public bool Captions { get; init; }
-    public bool SafePalette { get; init; }
+    // Settable, not init-only: the JSON code made at build time would set an init-only one missing from an older
+    // file to zero, where a setter is called only for what the file holds.
+    public WindowMode? Mode { get; set; }
+    public int FrameCap { get; set; }
+    public float MasterVolume { get; set; } = 1f;
+    public float MusicVolume { get; set; } = 1f;
+    public float EffectsVolume { get; set; } = 1f;
+    public bool PauseWhenUnfocused { get; set; } = true;
+    public string Language { get; set; } = "";
+    public int TextSize { get; set; } = 100;
+    public bool ReducedMotion { get; set; }
+    public bool Captions { get; set; }
+    public bool SafePalette { get; set; }
 
     public HostSettings ToHost() => new HostSettings
     {
@@ -75,7 +75,7 @@ public sealed record WindowSettings(int Width = 1280, int Height = 720, bool Ful
         string problem;
         try
         {
-            var s = JsonSerializer.Deserialize<WindowSettings>(File.ReadAllText(path), Json);
+            var s = JsonSerializer.Deserialize(File.ReadAllText(path), DesktopJson.Default.WindowSettings);
             if (s is { Width: >= 320 and <= MaxSide, Height: >= 180 and <= MaxSide }) return s;
             problem = s is null ? "it holds null" : $"the window size {s.Width}x{s.Height} is out of range (320x180 to {MaxSide}x{MaxSide})";
         }
@@ -107,7 +107,7 @@ public sealed record WindowSettings(int Width = 1280, int Height = 720, bool Ful
             if (DataFolders.LeadsOut(folder, FileName)) throw new IOException("it is a link out of the config folder");
             var temp = path + ".tmp";
             File.Delete(temp); // one left by a crash, or a link put there, is never written through
-            File.WriteAllText(temp, JsonSerializer.Serialize(this, Json));
+            File.WriteAllText(temp, JsonSerializer.Serialize(this, DesktopJson.Default.WindowSettings));
             File.Move(temp, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -11,7 +11,7 @@ public static class GameSetup
 {
     public static void Register(GameRuntime runtime)
     {
-        runtime.Components.RegisterAssembly(typeof(GameSetup).Assembly);
+        runtime.Components.Register(SceneBindings.All);
         runtime.Scenes.Validators.Add(LevelSceneValidator.Validate);
         runtime.Scenes.Validators.Add((name, roots) =>
         {
@@ -40,6 +40,7 @@ public static class GameSetup
             runtime.Services.Register(recorder);
             runtime.Services.Register(best);
         }
+        if (runtime.Services.Get<AttemptTricks>() is null) runtime.Services.Register(new AttemptTricks(runtime));
 
         // The advertising service is initialised at start-up, outside the game's own components.
         runtime.Services.Get<IRewardedAds>()!.Initialize();

@@ -15,6 +15,8 @@ public static class Program
                 return BenchCommand.Run(rest);
             case "verify-levels":
                 return VerifyCommand.Run(rest, Console.Out);
+            case "level-code":
+                return Codes.LevelCodeCommand.Run(rest, Console.Out);
             case "replay-log":
                 return Replay.ReplayCommand.Run(rest, Console.Out);
             default:
@@ -23,6 +25,7 @@ public static class Program
                 Console.WriteLine("                           over stage 1, and 'verify-all', over every level, run only when named)");
                 Console.WriteLine(VerifyCommand.Usage);
                 Console.WriteLine(Replay.ReplayCommand.Usage);
+                Console.WriteLine(Codes.LevelCodeCommand.Usage);
                 return command is "help" or "--help" or "-h" ? 0 : 2;
         }
     }

@@ -43,6 +43,6 @@ public class ControlsFileTests
     [Fact]
     public void Every_key_the_game_knows_has_a_keyboard_key()
     {
-        Assert.Equal(Enum.GetValues<Key>().Length, Input.InputReader.KeyMap.Select(k => k.Key).Distinct().Count());
+        Assert.Equal(Enum.GetValues<Key>().Length, Dozzle.Desktop.Input.InputReader.KeyMap.Select(k => k.Key).Distinct().Count());
     }
 }

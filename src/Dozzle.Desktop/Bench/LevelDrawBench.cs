@@ -6,15 +6,17 @@ using Dozzle.Engine.Assets;
 using Dozzle.Engine.Logging;
 using Dozzle.Engine.Physics;
 using Dozzle.Engine.Runtime;
+using Dozzle.Engine.Timing;
 using Raylib_cs;
 
 namespace Dozzle.Desktop.Bench;
 
 /// <summary>
-/// The busiest shipped level (most objects) drawn through the engine, in the same window and run as two bare
-/// raylib loops: one replaying that very frame's quads from the same textures (the draw figure, main-thread CPU
-/// from the frame's start to its last draw call handed to GL), one drawing a single full-window textured layer
-/// (the level frame figure, whole-process CPU of a frame with the game's update and the present).
+/// The busiest shipped level (most objects) drawn through the engine, in the same window and run as a bare raylib
+/// loop replaying that very frame's quads from the same textures: the draw figure takes main-thread CPU from the
+/// frame's start to its last draw call handed to GL; the level frame figure takes whole-process CPU of a frame with
+/// the game's update and the present, against the bare loop that also steps Aether alone on a copy of the level's
+/// bodies as often as the game steps its own.
 /// </summary>
 public static class LevelDrawBench
 {
@@ -57,10 +59,15 @@ public static class LevelDrawBench
         kit.Painter.Recording = null;
         var others = kit.Painter.OtherDrawCount;
         var bare = calls.ToArray();
-        var layer = kit.Images.Get("board_background", view.Width, view.Height);
-        for (var i = 0; i < 60; i++) { IssueBare(bare); Raylib.EndDrawing(); OneLayer(layer); }
+        // The same level loaded again, brought to the same moment, for the bare loop's physics.
+        var twin = new GameRuntime(new RuntimeOptions { Content = content, ScreenWidth = Width, ScreenHeight = Height });
+        Game.GameSetup.Register(twin);
+        if (!twin.Scenes.LoadNow(level)) throw new InvalidOperationException($"{level} does not load: {twin.Scenes.LastError}");
+        new HeadlessHost(twin).RunFrames(360);
+        var bareLoop = new BareLevelLoop(twin, host.FrameSeconds, bare);
+        for (var i = 0; i < 60; i++) { IssueBare(bare); Raylib.EndDrawing(); bareLoop.Frame(); }
 
-        double engineIssue = 0, bareIssue = 0, engineFrame = 0, layerFrame = 0;
+        double engineIssue = 0, bareIssue = 0, engineFrame = 0, bareFrame = 0;
         long allocated = 0;
         for (var round = 0; round < Rounds; round++)
         {
@@ -69,7 +76,7 @@ public static class LevelDrawBench
             allocated += GC.GetAllocatedBytesForCurrentThread() - bytes;
             for (var i = 0; i < FramesPerRound; i++) { bareIssue += IssueBare(bare); Raylib.EndDrawing(); }
             engineFrame += ProcessCpu(() => LevelFrame(host, drawer, runtime, view));
-            layerFrame += ProcessCpu(() => OneLayer(layer));
+            bareFrame += ProcessCpu(bareLoop.Frame);
         }
         kit.Dispose();
         Raylib.CloseWindow();
@@ -82,8 +89,8 @@ public static class LevelDrawBench
         yield return ("draw_bare_issue_us", bareIssue / frames);
         yield return ("draw_issue_ratio", engineIssue / bareIssue);
         yield return ("level_frame_cpu_us", engineFrame / frames);
-        yield return ("level_layer_frame_cpu_us", layerFrame / frames);
-        yield return ("level_frame_cpu_ratio", engineFrame / layerFrame);
+        yield return ("level_bare_frame_cpu_us", bareFrame / frames);
+        yield return ("level_frame_cpu_ratio", engineFrame / bareFrame);
         yield return ("draw_alloc_bytes_per_frame", allocated / frames);
         if (!ThreadCpu.IsThreadTime) Console.WriteLine("draw_issue: this system has no thread clock; the issue figures are wall time");
     }
@@ -137,13 +144,18 @@ public static class LevelDrawBench
         return ThreadCpu.Microseconds() - t;
     }
 
-    static void OneLayer(TextureRegion layer)
+    /// <summary>A frame as a bare program would make it: Aether's fixed steps for the frame's time, then the frame's quads and the present.</summary>
+    sealed class BareLevelLoop(GameRuntime twin, double frameSeconds, Painter.DrawCall[] calls)
     {
-        Raylib.BeginDrawing();
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        Raylib.DrawTexturePro(layer.Texture, layer.Source, new Rectangle(0, 0, Width, Height), System.Numerics.Vector2.Zero, 0, Color.White);
-        Raylib.EndBlendMode();
-        Raylib.EndDrawing();
+        double _accumulated;
+
+        public void Frame()
+        {
+            for (_accumulated += frameSeconds; _accumulated >= GameClock.FixedStepSeconds; _accumulated -= GameClock.FixedStepSeconds)
+                twin.Physics.StepLibraryOnly(GameClock.FixedStepSeconds);
+            IssueBare(calls);
+            Raylib.EndDrawing();
+        }
     }
 
     static double ProcessCpu(Action frame)

@@ -13,6 +13,8 @@ public static class StartupBench
 {
     const int Runs = 5;
     const string Figure = "first_frame_ms";
+    const string CpuFigure = "first_frame_cpu_ms";
+    const string MemoryFigure = "first_frame_peak_mib";
 
     public static IEnumerable<(string, double)> Run(ContentStore content)
     {
@@ -21,13 +23,23 @@ public static class StartupBench
         var data = Path.Combine(Path.GetTempPath(), "dozzle-bench-" + Guid.NewGuid().ToString("N"));
         var game = new List<double>();
         var bare = new List<double>();
+        var gameCpu = new List<double>();
+        var bareCpu = new List<double>();
+        var gameMemory = new List<double>();
+        var bareMemory = new List<double>();
         try
         {
             // Alternate the two so a busy moment of the machine hits both alike.
             for (var i = 0; i < Runs; i++)
             {
-                game.Add(Child(Figure, "--startup-probe", "--scene", scene, "--data-dir", data).Value);
-                bare.Add(Child(Figure, "--bare-startup").Value);
+                var (ms, output) = Child(Figure, "--startup-probe", "--scene", scene, "--data-dir", data);
+                game.Add(ms);
+                gameCpu.Add(Read(output, CpuFigure));
+                gameMemory.Add(Read(output, MemoryFigure));
+                (ms, output) = Child(Figure, "--bare-startup");
+                bare.Add(ms);
+                bareCpu.Add(Read(output, CpuFigure));
+                bareMemory.Add(Read(output, MemoryFigure));
             }
         }
         finally
@@ -40,6 +52,11 @@ public static class StartupBench
         yield return ("startup_ms", gameMs);
         yield return ("startup_bare_ms", bareMs);
         yield return ("startup_ratio", gameMs / bareMs);
+        yield return ("startup_cpu_ms", Median(gameCpu));
+        yield return ("startup_bare_cpu_ms", Median(bareCpu));
+        yield return ("startup_cpu_ratio", Median(gameCpu) / Median(bareCpu));
+        yield return ("startup_peak_mib", Median(gameMemory));
+        yield return ("startup_bare_peak_mib", Median(bareMemory));
     }
 
     /// <summary>The bare program: a window, one cleared frame with a line of text, presented; prints when.</summary>
@@ -59,7 +76,22 @@ public static class StartupBench
 
     public static double SinceProcessStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
-    public static void Report(double ms) => Console.WriteLine($"{Figure}: {ms.ToString("0.0", CultureInfo.InvariantCulture)}");
+    /// <summary>The first frame's wall time, with the process's CPU time and its peak resident memory so far.</summary>
+    public static void Report(double ms)
+    {
+        using var self = Process.GetCurrentProcess();
+        Console.WriteLine($"{Figure}: {ms.ToString("0.0", CultureInfo.InvariantCulture)}");
+        Console.WriteLine($"{CpuFigure}: {self.TotalProcessorTime.TotalMilliseconds.ToString("0.0", CultureInfo.InvariantCulture)}");
+        Console.WriteLine($"{MemoryFigure}: {(self.PeakWorkingSet64 / (1024.0 * 1024.0)).ToString("0.0", CultureInfo.InvariantCulture)}");
+    }
+
+    static double Read(string output, string figure)
+    {
+        foreach (var line in output.Split('\n'))
+            if (line.StartsWith(figure + ": ", StringComparison.Ordinal))
+                return double.Parse(line[(figure.Length + 2)..], CultureInfo.InvariantCulture);
+        throw new InvalidOperationException($"The start-up run printed no {figure}:\n{output}");
+    }
 
     /// <summary>This program run again as a fresh process with the arguments; the figure it printed, and all it printed.</summary>
     internal static (double Value, string Output) Child(string figure, params string[] args)

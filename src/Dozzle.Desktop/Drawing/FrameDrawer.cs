@@ -41,8 +41,8 @@ public sealed class FrameDrawer(DrawKit kit)
         {
             var camera = runtime.MainCamera;
             var transform = TransformFor(camera, view);
-            if (camera is not null) _world.Draw(runtime, transform);
-            _lines.Draw(runtime, transform);
+            if (camera is not null) _world.Draw(runtime, transform, _lines.Gathered);
+            _lines.Draw(runtime, transform, gathered: camera is not null);
             _ui.Draw(runtime, transform);
         }
         finally
@@ -84,8 +84,8 @@ public sealed class FrameDrawer(DrawKit kit)
 
         Raylib.BeginScissorMode((int)(view.X / framebufferScale), (int)(view.Y / framebufferScale),
             (int)Math.Ceiling(view.Width / framebufferScale), (int)Math.Ceiling(view.Height / framebufferScale));
-        if (camera is not null) _world.Draw(runtime, transform);
-        _lines.Draw(runtime, transform);
+        if (camera is not null) _world.Draw(runtime, transform, _lines.Gathered);
+        _lines.Draw(runtime, transform, gathered: camera is not null);
         _ui.Draw(runtime, transform);
         if (Notice is not null) DrawNotice(Notice, view);
         if (Banner is not null) DrawBanner(runtime.Texts.Translate(Banner), view);

@@ -17,9 +17,13 @@ public sealed class ScreenLinePass(DrawKit kit)
     Vector2[] _points = new Vector2[64];
     Vector2[] _offsets = new Vector2[64];
 
-    public void Draw(GameRuntime runtime, in ViewTransform view)
+    /// <summary>The lines the world pass gathered, to be drawn after the board.</summary>
+    public List<ScreenPolyline> Gathered => _lines;
+
+    /// <summary>Draws the lines, gathering them first unless the world pass did (<paramref name="gathered"/>).</summary>
+    public void Draw(GameRuntime runtime, in ViewTransform view, bool gathered)
     {
-        DrawOrder.CollectScreenLines(runtime, _lines);
+        if (!gathered) DrawOrder.CollectScreenLines(runtime, _lines);
         foreach (var line in _lines) DrawLine(line, view);
     }
 

@@ -13,9 +13,10 @@ public sealed class WorldPass(DrawKit kit)
 
     public int DrawnCount => _renderers.Count;
 
-    public void Draw(GameRuntime runtime, in ViewTransform view)
+    /// <summary>Draws the board; the screen lines are gathered into <paramref name="lines"/> in the same walk of the scene.</summary>
+    public void Draw(GameRuntime runtime, in ViewTransform view, List<ScreenPolyline> lines)
     {
-        DrawOrder.CollectWorld(runtime, _renderers);
+        DrawOrder.CollectWorld(runtime, _renderers, lines);
         foreach (var r in _renderers)
         {
             switch (r)

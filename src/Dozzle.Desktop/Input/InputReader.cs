@@ -10,7 +10,8 @@ namespace Dozzle.Desktop.Input;
 /// <summary>
 /// Turns the window's mouse, keyboard and first gamepad into the engine's input snapshot for a frame. Key
 /// presses come from raylib's queue, which its key callback fills, and the left button's presses and releases
-/// from the X server's raw events where there are any: a tap shorter than a frame counts once, at any frame rate.
+/// from the system's own events where there are any (XInput2's raw events on X11, raw input on Windows): a tap
+/// shorter than a frame counts once, at any frame rate.
 /// </summary>
 public sealed class InputReader : IDisposable
 {
@@ -34,9 +35,21 @@ public sealed class InputReader : IDisposable
     readonly List<Key> _pressed = new();
     readonly List<bool> _buttonEvents = new();
     readonly float[] _axes = new float[6];
-    // The X connection opens on a pool thread while the window opens; the first read waits for it.
-    readonly Task<RawButtonEvents?> _opening = Task.Run(RawButtonEvents.TryOpen);
-    RawButtonEvents? Raw => _opening.GetAwaiter().GetResult();
+    // The X connection opens on a pool thread while the window opens; the first read waits for it. Windows
+    // delivers raw input to a window of the thread that polls raylib's events, so it opens on the first read.
+    readonly Task<IButtonEvents?>? _opening = OperatingSystem.IsWindows() ? null : Task.Run<IButtonEvents?>(RawButtonEvents.TryOpen);
+    IButtonEvents? _raw;
+    bool _opened;
+    IButtonEvents? Raw
+    {
+        get
+        {
+            if (_opened) return _raw;
+            _raw = _opening is not null ? _opening.GetAwaiter().GetResult() : WindowsButtonEvents.TryOpen();
+            _opened = true;
+            return _raw;
+        }
+    }
     bool _rawHeld;
     bool _padWasConnected;
     Vector2 _lastMouse;
@@ -47,8 +60,15 @@ public sealed class InputReader : IDisposable
     /// <summary>Keys that went down this frame (the host reacts to its own keys itself).</summary>
     public IReadOnlyList<Key> Pressed => _pressed;
 
-    /// <summary>The button's presses are taken from the X server's events, not from a state read per frame.</summary>
-    public bool ReadsButtonEvents => Raw is not null;
+    /// <summary>Where the button's presses are taken from when it is the system's events, not a state read per frame.</summary>
+    public string? ButtonEventSource => Raw?.Source;
+
+    /// <summary>Sleeps up to <paramref name="longest"/>; with the system's events, a button or key press ends it early.</summary>
+    public void WaitForInput(TimeSpan longest)
+    {
+        if (Raw is { } raw) raw.WaitForInput(longest);
+        else Thread.Sleep(longest);
+    }
 
     /// <summary>A gamepad came or went in the last read.</summary>
     public string? GamepadChange { get; private set; }
@@ -147,7 +167,7 @@ public sealed class InputReader : IDisposable
 
     public bool WasPressed(Key key) => _pressed.Contains(key);
 
-    public void Dispose() => Raw?.Dispose();
+    public void Dispose() => _raw?.Dispose();
 
     static (Key, KeyboardKey)[] BuildKeyMap()
     {

@@ -4,13 +4,13 @@ namespace Dozzle.Desktop.Input;
 
 /// <summary>
 /// The left mouse button's presses and releases as the X server sends them, in order, read through the
-/// XInput2 raw events of a connection of our own. Raylib keeps only the button's state at each frame, so a
-/// click shorter than a frame would vanish between two reads; here every press and release is kept until the
-/// next frame asks. On a system without X11 or XInput2 it is not available and the host reads the state.
+/// XInput2 raw events of a connection of our own. On a system without X11 or XInput2 it is not available
+/// and the host reads the state.
 /// </summary>
-public sealed unsafe partial class RawButtonEvents : IDisposable
+public sealed unsafe partial class RawButtonEvents : IButtonEvents
 {
     const int GenericEvent = 35;
+    const int XIRawKeyPress = 13;
     const int XIRawButtonPress = 15;
     const int XIRawButtonRelease = 16;
     const int XIAllMasterDevices = 1;
@@ -46,6 +46,8 @@ public sealed unsafe partial class RawButtonEvents : IDisposable
             var bits = stackalloc byte[4];
             bits[XIRawButtonPress >> 3] |= 1 << (XIRawButtonPress & 7);
             bits[XIRawButtonRelease >> 3] |= 1 << (XIRawButtonRelease & 7);
+            // Keys only wake an idle menu's wait; the window's own queue reads them.
+            bits[XIRawKeyPress >> 3] |= 1 << (XIRawKeyPress & 7);
             var mask = new XIEventMask { DeviceId = XIAllMasterDevices, MaskLength = 4, Mask = bits };
             _ = XISelectEvents(display, XDefaultRootWindow(display), &mask, 1);
             _ = XFlush(display);
@@ -57,7 +59,8 @@ public sealed unsafe partial class RawButtonEvents : IDisposable
         }
     }
 
-    /// <summary>Adds every left-button event since the last call to <paramref name="into"/> (true for a press), oldest first.</summary>
+    public string Source => "the X server's events";
+
     public void Drain(List<bool> into)
     {
         while (XPending(_display) > 0)
@@ -75,6 +78,13 @@ public sealed unsafe partial class RawButtonEvents : IDisposable
         }
     }
 
+    public void WaitForInput(TimeSpan longest)
+    {
+        if (XPending(_display) > 0) return;
+        var fd = new PollFd { Fd = XConnectionNumber(_display), Events = PollIn };
+        _ = poll(&fd, 1, (int)Math.Clamp(longest.TotalMilliseconds, 0, int.MaxValue));
+    }
+
     /// <summary>
     /// Where the pointer is now on the screen, asked of the X server: raylib's own position is the one it read
     /// at the end of the last frame, which a pointer that has just arrived (or a slow frame) leaves behind.
@@ -90,6 +100,16 @@ public sealed unsafe partial class RawButtonEvents : IDisposable
     {
         _ = XCloseDisplay(_display);
         Marshal.FreeHGlobal(_event);
+    }
+
+    const short PollIn = 1;
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct PollFd
+    {
+        public int Fd;
+        public short Events;
+        public short ReturnedEvents;
     }
 
     [StructLayout(LayoutKind.Sequential)]
@@ -110,6 +130,8 @@ public sealed unsafe partial class RawButtonEvents : IDisposable
     [LibraryImport("libX11.so.6")] private static partial int XNextEvent(IntPtr display, IntPtr ev);
     [LibraryImport("libX11.so.6")] private static partial int XGetEventData(IntPtr display, IntPtr cookie);
     [LibraryImport("libX11.so.6")] private static partial void XFreeEventData(IntPtr display, IntPtr cookie);
+    [LibraryImport("libX11.so.6")] private static partial int XConnectionNumber(IntPtr display);
+    [LibraryImport("libc")] private static partial int poll(PollFd* fds, nuint count, int timeoutMs);
     [LibraryImport("libX11.so.6")]
     private static partial int XQueryPointer(IntPtr display, nuint window, out nuint root, out nuint child, out int rootX, out int rootY,
         out int windowX, out int windowY, out uint mask);

@@ -16,14 +16,26 @@ public sealed class FramePacer(Stopwatch clock)
     public static int EffectiveCap(int sceneTarget, int playerCap, int displayRefresh) =>
         sceneTarget > 0 ? sceneTarget : playerCap > 0 ? playerCap : displayRefresh > 0 ? displayRefresh : 60;
 
-    /// <summary>Sleeps until the next frame is due; a frame that ran late starts a new schedule rather than hurrying.</summary>
-    public void Wait()
+    /// <summary>
+    /// Sleeps until the next frame is due; a frame that ran late starts a new schedule rather than hurrying.
+    /// <paramref name="sleepUntilInput"/>, when given, sleeps instead and may end early: the next frame then
+    /// comes at once and starts a new schedule.
+    /// </summary>
+    public void Wait(Action<TimeSpan>? sleepUntilInput = null)
     {
         if (Cap <= 0) return;
         var period = 1.0 / Cap;
         var now = clock.Elapsed.TotalSeconds;
         _next = now - _next > period || _next == 0 ? now + period : _next + period;
         var rest = _next - now;
-        if (rest > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(rest));
+        if (rest <= 0.0005) return;
+        if (sleepUntilInput is null)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(rest));
+            return;
+        }
+        sleepUntilInput(TimeSpan.FromSeconds(rest));
+        var woke = clock.Elapsed.TotalSeconds;
+        if (woke < _next - 0.001) _next = woke;
     }
 }

@@ -12,6 +12,8 @@ public sealed class ContentStore
     readonly string _realRoot;
     /// <summary>What each file read as, when the store reads every file once (see <see cref="ReadOnce"/>).</summary>
     readonly ConcurrentDictionary<string, object?>? _kept;
+    /// <summary>Texts held in memory in place of files (a level made in the game), by relative path.</summary>
+    readonly IReadOnlyDictionary<string, string>? _held;
 
     public ContentStore(string rootDirectory, ContentLayout layout)
     {
@@ -21,12 +23,13 @@ public sealed class ContentStore
         Layout = layout;
     }
 
-    ContentStore(ContentStore of)
+    ContentStore(ContentStore of, bool readOnce, IReadOnlyDictionary<string, string>? held)
     {
         RootDirectory = of.RootDirectory;
         _realRoot = of._realRoot;
         Layout = of.Layout;
-        _kept = new ConcurrentDictionary<string, object?>(StringComparer.Ordinal);
+        _kept = readOnce ? new ConcurrentDictionary<string, object?>(StringComparer.Ordinal) : null;
+        _held = held;
     }
 
     public string RootDirectory { get; }
@@ -38,7 +41,23 @@ public sealed class ContentStore
     /// answer: for a tool that loads the same level thousands of times over while nothing changes the folder.
     /// A file changed later is not seen by it.
     /// </summary>
-    public ContentStore ReadOnce() => _kept is null ? new ContentStore(this) : this;
+    public ContentStore ReadOnce() => _kept is null ? new ContentStore(this, true, _held) : this;
+
+    /// <summary>
+    /// A store over the same folder that also holds a scene given as text, under a name no file of the folder
+    /// has: a level from a share code or the data folder loads through the same loader as a shipped one.
+    /// </summary>
+    public ContentStore WithScene(string name, string json) => WithFile(Layout.SceneFile(name), json);
+
+    /// <summary>A store over the same folder that also holds a file given as text, at a path no file of the folder has.</summary>
+    public ContentStore WithFile(string relativePath, string text)
+    {
+        if (Exists(relativePath)) throw new ArgumentException($"'{relativePath}' is a file of the game's content.", nameof(relativePath));
+        var held = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (_held is not null) foreach (var (k, v) in _held) held[k] = v;
+        held[relativePath] = text;
+        return new ContentStore(this, _kept is not null, held);
+    }
 
     /// <summary>True for a store made by <see cref="ReadOnce"/>: what it reads cannot change while it lives.</summary>
     public bool ReadsOnce => _kept is not null;
@@ -69,11 +88,14 @@ public sealed class ContentStore
     }
 
     public bool Exists(string relativePath) =>
+        _held?.ContainsKey(relativePath) == true ||
         _kept is null ? File.Exists(FullPath(relativePath)) : Kept("?" + relativePath, () => File.Exists(FullPath(relativePath)));
 
     public string ReadText(string relativePath) => File.ReadAllText(FullPath(relativePath));
 
-    public string? TryReadText(string relativePath) => _kept is null ? ReadTextNow(relativePath) : Kept("t" + relativePath, () => ReadTextNow(relativePath));
+    public string? TryReadText(string relativePath) =>
+        _held is not null && _held.TryGetValue(relativePath, out var held) ? held :
+        _kept is null ? ReadTextNow(relativePath) : Kept("t" + relativePath, () => ReadTextNow(relativePath));
 
     public byte[]? TryReadBytes(string relativePath) =>
         _kept is null ? ReadBytesNow(relativePath) : Kept("b" + relativePath, () => ReadBytesNow(relativePath)) is { } b ? (byte[])b.Clone() : null;

@@ -14,29 +14,41 @@ public interface IAudioBackend
     bool IsPlaying(int voice);
 }
 
-/// <summary>Plays nothing; remembers what was asked, for tests and machines with no sound device.</summary>
-public sealed class SilentAudioBackend : IAudioBackend
+/// <summary>
+/// Plays nothing. For tests it remembers what was asked; on a machine with no sound device, and in headless
+/// trials, it keeps only its looping voices (<paramref name="remember"/> false), so a long session does not grow.
+/// </summary>
+public sealed class SilentAudioBackend(bool remember = true) : IAudioBackend
 {
     int _next;
     readonly HashSet<int> _looping = new();
     readonly Dictionary<int, float> _volumes = new();
 
+    /// <summary>The clips played, in order; empty when not remembering.</summary>
     public List<string> Played { get; } = new();
 
-    /// <summary>The volume a voice was last given.</summary>
+    /// <summary>The volume a voice was last given (a looping one only, when not remembering).</summary>
     public float VolumeOf(int voice) => _volumes.GetValueOrDefault(voice);
 
     public int Play(AudioClip clip, float volume, bool loop)
     {
-        Played.Add(clip.Name);
         var id = ++_next;
-        _volumes[id] = volume;
+        if (remember) Played.Add(clip.Name);
+        if (remember || loop) _volumes[id] = volume;
         if (loop) _looping.Add(id);
         return id;
     }
 
-    public void Stop(int voice) => _looping.Remove(voice);
-    public void SetVolume(int voice, float volume) => _volumes[voice] = volume;
+    public void Stop(int voice)
+    {
+        _looping.Remove(voice);
+        if (!remember) _volumes.Remove(voice);
+    }
+
+    public void SetVolume(int voice, float volume)
+    {
+        if (remember || _looping.Contains(voice)) _volumes[voice] = volume;
+    }
     public bool IsPlaying(int voice) => _looping.Contains(voice);
 }
 

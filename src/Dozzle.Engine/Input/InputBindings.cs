@@ -8,8 +8,6 @@ namespace Dozzle.Engine.Input;
 /// </summary>
 public sealed class InputBindings
 {
-    static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
-
     readonly List<(string Action, string Label, Key Default)> _actions = new();
     readonly Dictionary<string, Key> _keys = new();
 
@@ -66,7 +64,7 @@ public sealed class InputBindings
         var changed = new SortedDictionary<string, string>(StringComparer.Ordinal);
         foreach (var (action, _, def) in _actions)
             if (_keys[action] != def) changed[action] = _keys[action].ToString();
-        return JsonSerializer.Serialize(changed, Indented);
+        return JsonSerializer.Serialize(changed, BindingsJson.Default.SortedDictionaryStringString);
     }
 
     /// <summary>
@@ -74,13 +72,12 @@ public sealed class InputBindings
     /// are left out; saved bindings that would share a key go back to their defaults, which never clash.
     /// </summary>
     // A key bound twice in the file is a damaged file, not a silent pick of one of them.
-    static readonly JsonSerializerOptions UniqueKeys = new() { AllowDuplicateProperties = false };
 
     public List<string> LoadJson(string json)
     {
         var problems = new List<string>();
         Dictionary<string, string>? saved;
-        try { saved = JsonSerializer.Deserialize<Dictionary<string, string>>(json, UniqueKeys); }
+        try { saved = JsonSerializer.Deserialize(json, BindingsJson.Default.DictionaryStringString); }
         catch (JsonException e) { problems.Add($"not a list of bindings ({e.Message})"); return problems; }
         var wanted = new Dictionary<string, Key>();
         foreach (var (action, keyName) in saved ?? new())

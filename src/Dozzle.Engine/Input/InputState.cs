@@ -55,6 +55,12 @@ public sealed class InputState
     public bool PointerHeld { get; private set; }
     /// <summary>The button came up in this frame.</summary>
     public bool PointerReleased { get; private set; }
+    /// <summary>
+    /// Whether a pointer is over the window at all; false for a headless trial between its shots, whose frames then
+    /// do no pointer work (no hit test of the UI). Hosts with a mouse leave it true.
+    /// </summary>
+    public bool PointerPresent { get; set; } = true;
+
     /// <summary>The pointer is over a UI element that takes clicks; set by the UI before the updates.</summary>
     public bool IsPointerOverUi { get; internal set; }
     /// <summary>The press of this frame landed on a UI element: it belongs to the UI alone.</summary>

@@ -65,9 +65,7 @@ public sealed class GameObject
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 
-    public Component AddComponent(Type type) =>
-        AddComponent((Component)(Activator.CreateInstance(type)
-            ?? throw new InvalidOperationException($"Cannot create component {type.Name}.")));
+    public Component AddComponent(Type type) => AddComponent(Scenes.ComponentRegistry.Create(type));
 
     /// <summary>
     /// The first canvas and the first rect transform among the components, kept as components come and go:

@@ -169,9 +169,13 @@ public sealed class Transform
     /// <summary>The path from the scene root, "Root/Child".</summary>
     public string Path => Parent is null ? GameObject.Name : Parent.Path + "/" + GameObject.Name;
 
+    /// <summary>A static collider follows this transform: its moves are worth the physics' notice.</summary>
+    internal bool FollowedByStatic;
+
     internal void Touch()
     {
         Version++;
+        if (FollowedByStatic) GameObject.Runtime.Physics.NoteStaticMoved();
         foreach (var c in _children) c.Touch();
     }
 

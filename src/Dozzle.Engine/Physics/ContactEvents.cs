@@ -32,7 +32,14 @@ internal sealed class ContactEvents
     int _rented;
     bool _dispatching;
 
-    public ContactEvents(Runtime.GameRuntime runtime) => _runtime = runtime;
+    /// <summary>Collisions made with the world: the first contacts of a shot come in frames of play.</summary>
+    const int CollisionsMadeAhead = 4;
+
+    public ContactEvents(Runtime.GameRuntime runtime)
+    {
+        _runtime = runtime;
+        for (var i = 0; i < CollisionsMadeAhead; i++) _pool.Add(new Collision2D());
+    }
 
     public int Count => _queue.Count;
 

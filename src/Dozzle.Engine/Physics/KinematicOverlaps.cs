@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
@@ -22,8 +23,10 @@ namespace Dozzle.Engine.Physics;
 /// </summary>
 internal sealed class KinematicOverlaps
 {
-    /// <summary>How far around a kinematic body its neighbourhood of static fixtures reaches.</summary>
+    /// <summary>How far around a probed body its neighbourhood of static fixtures reaches, at rest.</summary>
     const float Reach = 0.5f;
+    /// <summary>A moving body's neighbourhood reaches further, by as far as it goes in this many steps: a shot outran a fixed reach in two.</summary>
+    const float LookAheadSteps = 8f;
 
     readonly struct Pair(Collider2D a, Collider2D b, long key, bool solid)
     {
@@ -38,10 +41,15 @@ internal sealed class KinematicOverlaps
         public PhysicsBody Host;
         public AetherTransform Transform;
         public AABB Box;
+        /// <summary>One fixture of one part: its box is the body's.</summary>
+        public bool Single;
+        public bool HasTrigger;
     }
 
     internal struct Candidate
     {
+        /// <summary>The collider's id and the fixture's place in it.</summary>
+        public long Order;
         public Fixture Fixture;
         public int Child;
         public AABB Box;
@@ -52,18 +60,20 @@ internal sealed class KinematicOverlaps
     {
         public AABB Box;
         public int Generation = -1;
-        public readonly List<Candidate> Statics = new();
+        public readonly List<Candidate> Statics = new(32);
     }
 
     readonly World _world;
     readonly QueryReportFixtureDelegate _onCandidate;
-    readonly List<Probe> _kinematic = new();
+    // Room made with the world: a shot becomes a probe, and meets its first triggers, in frames of play.
+    readonly List<Probe> _kinematic = new(8);
     /// <summary>Dynamic bodies with a trigger collider.</summary>
-    readonly List<Probe> _triggers = new();
-    HashSet<long> _current = new();
-    HashSet<long> _previous = new();
-    List<Pair> _currentPairs = new();
-    List<Pair> _previousPairs = new();
+    readonly List<Probe> _triggers = new(8);
+    HashSet<long> _current = new(16);
+    HashSet<long> _previous = new(16);
+    List<Pair> _currentPairs = new(16);
+    List<Pair> _previousPairs = new(16);
+    int _probedGeneration = -1;
     ContactEvents _events = null!;
     Neighbourhood _filling = null!;
     Body _fillingBody = null!;
@@ -110,47 +120,30 @@ internal sealed class KinematicOverlaps
         _current.Clear();
         _currentPairs.Clear();
 
-        _kinematic.Clear();
-        _triggers.Clear();
-        for (var i = 0; i < bodies.Count; i++)
-        {
-            var host = bodies[i];
-            var body = host.Body;
-            if (!body.Enabled || body.FixtureList.Count == 0) continue;
-            var list = body.BodyType switch
-            {
-                AetherBodyType.Kinematic => _kinematic,
-                AetherBodyType.Dynamic when HasTrigger(body) => _triggers,
-                _ => null,
-            };
-            if (list is null) continue;
-            var k = new Probe { Host = host };
-            body.GetTransform(out k.Transform);
-            k.Box = BodyBox(body, ref k.Transform);
-            list.Add(k);
-        }
+        // Which bodies are probed changes only with the bodies and their colliders, which all bump the generation.
+        if (_probedGeneration != Generation) FindProbes(bodies);
+        var triggers = CollectionsMarshal.AsSpan(_triggers);
+        var kinematic = CollectionsMarshal.AsSpan(_kinematic);
+        for (var t = 0; t < triggers.Length; t++) Place(ref triggers[t]);
+        for (var k = 0; k < kinematic.Length; k++) Place(ref kinematic[k]);
 
-        for (var t = 0; t < _triggers.Count; t++)
-        {
-            var probe = _triggers[t];
-            TestStatics(ref probe, triggersOnly: true);
-        }
+        for (var t = 0; t < triggers.Length; t++) TestStatics(ref triggers[t], triggersOnly: true);
 
-        for (var k = 0; k < _kinematic.Count; k++)
+        for (var k = 0; k < kinematic.Length; k++)
         {
-            var probe = _kinematic[k];
+            ref var probe = ref kinematic[k];
             TestStatics(ref probe, triggersOnly: false);
             // Kinematic bodies move, so they are paired directly rather than remembered.
-            for (var o = k + 1; o < _kinematic.Count; o++)
+            for (var o = k + 1; o < kinematic.Length; o++)
             {
-                var other = _kinematic[o];
+                ref var other = ref kinematic[o];
                 if (!AABB.TestOverlap(ref probe.Box, ref other.Box)) continue;
                 var otherFixtures = other.Host.Body.FixtureList;
                 for (var f = 0; f < otherFixtures.Count; f++)
                     for (var child = 0; child < otherFixtures[f].ProxyCount; child++)
                     {
                         otherFixtures[f].Shape.ComputeAABB(out var otherBox, ref other.Transform, child);
-                        TestBody(probe.Host.Body, ref probe.Transform, otherFixtures[f], child, ref otherBox, ref other.Transform, triggersOnly: false);
+                        TestBody(ref probe, otherFixtures[f], child, ref otherBox, ref other.Transform, triggersOnly: false);
                     }
             }
         }
@@ -167,15 +160,53 @@ internal sealed class KinematicOverlaps
         }
     }
 
+    /// <summary>The kinematic bodies and the dynamic ones with a trigger, in body order.</summary>
+    void FindProbes(List<PhysicsBody> bodies)
+    {
+        _probedGeneration = Generation;
+        _kinematic.Clear();
+        _triggers.Clear();
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var host = bodies[i];
+            var body = host.Body;
+            if (!body.Enabled || body.FixtureList.Count == 0) continue;
+            var hasTrigger = HasTrigger(body);
+            var list = body.BodyType switch
+            {
+                AetherBodyType.Kinematic => _kinematic,
+                AetherBodyType.Dynamic when hasTrigger => _triggers,
+                _ => null,
+            };
+            list?.Add(new Probe
+            {
+                Host = host,
+                Single = body.FixtureList.Count == 1 && body.FixtureList[0].ProxyCount == 1,
+                HasTrigger = hasTrigger,
+            });
+        }
+    }
+
+    static void Place(ref Probe probe)
+    {
+        var body = probe.Host.Body;
+        body.GetTransform(out probe.Transform);
+        probe.Box = BodyBox(body, ref probe.Transform);
+    }
+
     void TestStatics(ref Probe probe, bool triggersOnly)
     {
         var around = Neighbours(probe.Host, ref probe.Box);
-        for (var s = 0; s < around.Statics.Count; s++)
+        // A solid probe without full contacts meets static triggers alone.
+        var meetsSolids = probe.HasTrigger || probe.Host.Rigidbody?.UseFullKinematicContacts == true;
+        var statics = around.Statics;
+        for (var s = 0; s < statics.Count; s++)
         {
-            var c = around.Statics[s];
+            var c = statics[s];
+            if (!meetsSolids && !c.Fixture.IsSensor && !WantsFullContacts(c.Fixture.Body)) continue;
             if (!AABB.TestOverlap(ref probe.Box, ref c.Box)) continue;
             c.Fixture.Body.GetTransform(out var otherXf);
-            TestBody(probe.Host.Body, ref probe.Transform, c.Fixture, c.Child, ref c.Box, ref otherXf, triggersOnly);
+            TestBody(ref probe, c.Fixture, c.Child, ref c.Box, ref otherXf, triggersOnly);
         }
     }
 
@@ -193,11 +224,15 @@ internal sealed class KinematicOverlaps
         if (around.Generation == Generation && around.Box.Contains(ref bodyBox)) return around;
 
         around.Generation = Generation;
-        around.Box = new AABB(bodyBox.LowerBound - new AVector2(Reach, Reach), bodyBox.UpperBound + new AVector2(Reach, Reach));
+        // By the last step's move: a driven kinematic body has its velocity back by now, usually none.
+        var reach = Reach + (host.Body.Position - host.StepStart).Length() * LookAheadSteps;
+        around.Box = new AABB(bodyBox.LowerBound - new AVector2(reach, reach), bodyBox.UpperBound + new AVector2(reach, reach));
         around.Statics.Clear();
         _filling = around;
         _fillingBody = host.Body;
         _world.QueryAABB(_onCandidate, ref around.Box);
+        // The broad phase's order depends on when it was asked; events of one step must not.
+        around.Statics.Sort(static (x, y) => x.Order != y.Order ? x.Order.CompareTo(y.Order) : x.Child.CompareTo(y.Child));
         _filling = null!;
         _fillingBody = null!;
         return around;
@@ -217,23 +252,29 @@ internal sealed class KinematicOverlaps
     }
 
     /// <summary>Every part of the probed body (or only its triggers) against one part of another collider.</summary>
-    void TestBody(Body body, ref AetherTransform xf, Fixture other, int otherChild, ref AABB otherBox, ref AetherTransform otherXf, bool triggersOnly)
+    void TestBody(ref Probe probe, Fixture other, int otherChild, ref AABB otherBox, ref AetherTransform otherXf, bool triggersOnly)
     {
-        var fixtures = body.FixtureList;
+        var fixtures = probe.Host.Body.FixtureList;
+        if (probe.Single)
+        {
+            // The body's box was tested already.
+            if (!triggersOnly || fixtures[0].IsSensor) Test(fixtures[0], 0, ref probe.Transform, other, otherChild, ref otherXf);
+            return;
+        }
         for (var f = 0; f < fixtures.Count; f++)
         {
             if (triggersOnly && !fixtures[f].IsSensor) continue;
             for (var child = 0; child < fixtures[f].ProxyCount; child++)
             {
-                fixtures[f].Shape.ComputeAABB(out var box, ref xf, child);
-                if (AABB.TestOverlap(ref box, ref otherBox)) Test(fixtures[f], child, ref xf, other, otherChild, ref otherXf);
+                fixtures[f].Shape.ComputeAABB(out var box, ref probe.Transform, child);
+                if (AABB.TestOverlap(ref box, ref otherBox)) Test(fixtures[f], child, ref probe.Transform, other, otherChild, ref otherXf);
             }
         }
     }
 
     bool CollectStatic(Fixture f)
     {
-        if (f.Body == _fillingBody || f.Body.BodyType != AetherBodyType.Static || f.Tag is not Collider2D) return true;
+        if (f.Body == _fillingBody || f.Body.BodyType != AetherBodyType.Static || f.Tag is not Collider2D c) return true;
         var list = _filling.Statics;
         for (var i = 0; i < list.Count; i++)
             if (list[i].Fixture == f) return true; // a chain reports each segment; take them all at once
@@ -241,7 +282,7 @@ internal sealed class KinematicOverlaps
         for (var child = 0; child < f.ProxyCount; child++)
         {
             f.Shape.ComputeAABB(out var box, ref xf, child);
-            list.Add(new Candidate { Fixture = f, Child = child, Box = box });
+            list.Add(new Candidate { Order = ((long)c.Id << 16) | (uint)Array.IndexOf(c.Fixtures, f), Fixture = f, Child = child, Box = box });
         }
         return true;
     }

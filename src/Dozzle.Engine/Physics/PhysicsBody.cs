@@ -16,6 +16,8 @@ internal sealed class PhysicsBody
         Transform = follows;
         Rigidbody = rigidbody;
         body.Tag = this;
+        // Made with the body: a shot first needs it in its release's frame.
+        if (rigidbody is not null) Neighbourhood = new KinematicOverlaps.Neighbourhood();
     }
 
     public Body Body { get; }
@@ -23,7 +25,7 @@ internal sealed class PhysicsBody
     /// <summary>Null for the static body of a collider without a rigid body.</summary>
     public Rigidbody2D? Rigidbody { get; }
     public List<Collider2D> Colliders { get; } = new(1);
-    /// <summary>For kinematic bodies: the static fixtures nearby.</summary>
+    /// <summary>For kinematic bodies and moving triggers: the static fixtures nearby.</summary>
     public KinematicOverlaps.Neighbourhood? Neighbourhood;
 
     /// <summary>The transform version the body last agreed with.</summary>
@@ -32,6 +34,8 @@ internal sealed class PhysicsBody
     public bool HasStepped;
     /// <summary>Where the body began the last step (or was last placed, if later): the way it came.</summary>
     public AVector2 StepStart;
+    /// <summary>The body's angle when the last step began.</summary>
+    public float StepStartAngle;
     AVector2 _writtenPosition;
     float _writtenAngle;
 

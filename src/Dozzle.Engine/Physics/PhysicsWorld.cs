@@ -30,7 +30,7 @@ public sealed class PhysicsWorld
     readonly List<Rigidbody2D> _maybeRemoved = new();
     readonly List<Shape> _shapes = new(4);
     /// <summary>Touching Aether contacts per collider pair: callbacks come when the first begins and the last ends.</summary>
-    readonly Dictionary<long, int> _touching = new();
+    readonly Dictionary<long, int> _touching = new(32);
     int _lastColliderId;
 
     // Point query state, for the callback.
@@ -71,6 +71,9 @@ public sealed class PhysicsWorld
         _onPointCandidate = OnPointCandidate;
     }
 
+    /// <summary>Aether's step alone, none of the engine's work around it: what a bare loop on the same bodies pays. For benchmarks.</summary>
+    public void StepLibraryOnly(float seconds) => _world.Step(seconds);
+
     /// <summary>The Aether world, for tools that compare against it.</summary>
     internal World World => _world;
     internal int PendingEventCount => _events.Count;
@@ -105,16 +108,28 @@ public sealed class PhysicsWorld
     internal void BeginStep(float seconds)
     {
         ProcessRemovedRigidbodies();
-        for (var i = 0; i < _statics.Count; i++)
-        {
-            var host = _statics[i];
-            if (host.TransformMoved) FollowStatic(host);
-        }
+        FollowMovedStatics();
         for (var i = 0; i < _bodies.Count; i++)
         {
             var host = _bodies[i];
             host.Rigidbody!.BeforeStep(seconds);
             host.StepStart = host.Body.Position;
+            host.StepStartAngle = host.Body.Rotation;
+        }
+    }
+
+    /// <summary>No body moved or turned in the last step: a window may then draw the board less often.</summary>
+    public bool IsAtRest
+    {
+        get
+        {
+            for (var i = 0; i < _bodies.Count; i++)
+            {
+                var body = _bodies[i].Body;
+                if (!body.Enabled || body.BodyType == AetherBodyType.Static) continue;
+                if (body.Position != _bodies[i].StepStart || body.Rotation != _bodies[i].StepStartAngle) return false;
+            }
+            return true;
         }
     }
 
@@ -194,15 +209,27 @@ public sealed class PhysicsWorld
     /// <summary>Places bodies whose transforms were moved by code since the last step; kinematic drives wait for the step.</summary>
     internal void SyncMovedBodies()
     {
-        for (var i = 0; i < _statics.Count; i++)
-        {
-            var host = _statics[i];
-            if (host.TransformMoved) FollowStatic(host);
-        }
+        FollowMovedStatics();
         for (var i = 0; i < _bodies.Count; i++)
         {
             var host = _bodies[i];
             if (host.TransformMoved && host.Body.Enabled && host.Body.BodyType != AetherBodyType.Kinematic) host.Rigidbody!.FollowTransformNow();
+        }
+    }
+
+    /// <summary>Set when a transform a static collider follows was touched: most steps no static moved, and none is looked at.</summary>
+    bool _staticsMoved = true;
+
+    internal void NoteStaticMoved() => _staticsMoved = true;
+
+    void FollowMovedStatics()
+    {
+        if (!_staticsMoved) return;
+        _staticsMoved = false;
+        for (var i = 0; i < _statics.Count; i++)
+        {
+            var host = _statics[i];
+            if (host.TransformMoved) FollowStatic(host);
         }
     }
 
@@ -316,6 +343,7 @@ public sealed class PhysicsWorld
             _world.Add(body);
             host.Teleport(findContacts: false);
             _statics.Add(host);
+            c.Transform.FollowedByStatic = true;
         }
         c.Host = host;
         host.Colliders.Add(c);

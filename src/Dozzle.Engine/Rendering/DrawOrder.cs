@@ -14,24 +14,34 @@ public static class DrawOrder
     static readonly Comparison<Renderer> ByRendererOrder = (a, b) =>
         a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.DrawSequence.CompareTo(b.DrawSequence);
 
-    public static void CollectWorld(GameRuntime runtime, List<Renderer> into)
+    public static void CollectWorld(GameRuntime runtime, List<Renderer> into) => CollectWorld(runtime, into, null);
+
+    /// <summary>The world's renderers and, when given a list, the screen lines too, in one walk of the scene.</summary>
+    public static void CollectWorld(GameRuntime runtime, List<Renderer> into, List<ScreenPolyline>? lines)
     {
         into.Clear();
-        var all = runtime.Scene.AllObjects;
+        lines?.Clear();
+        var all = runtime.Scene.AllObjectList;
         var sequence = 0;
         for (var i = 0; i < all.Count; i++)
         {
             var go = all[i];
             if (go.IsDestroyed || !go.ActiveInHierarchy) continue;
-            var components = go.Components;
+            var components = go.ComponentList;
             for (var k = 0; k < components.Count; k++)
             {
-                if (components[k] is not Renderer r || !r.Enabled || r.IsGone) continue;
-                r.DrawSequence = sequence++;
-                into.Add(r);
+                var c = components[k];
+                if (c is Renderer r)
+                {
+                    if (!r.Enabled || r.IsGone) continue;
+                    r.DrawSequence = sequence++;
+                    into.Add(r);
+                }
+                else if (lines is not null && c is ScreenPolyline { Enabled: true, Visible: true } line && !line.IsGone) lines.Add(line);
             }
         }
         into.Sort(ByRendererOrder);
+        if (lines is not null) SortLines(lines);
     }
 
     public static void CollectScreenLines(GameRuntime runtime, List<ScreenPolyline> into)
@@ -46,6 +56,11 @@ public static class DrawOrder
             for (var k = 0; k < components.Count; k++)
                 if (components[k] is ScreenPolyline { Enabled: true, Visible: true } line && !line.IsGone) into.Add(line);
         }
+        SortLines(into);
+    }
+
+    static void SortLines(List<ScreenPolyline> into)
+    {
         // Insertion sort: stable, and there are only ever a handful of lines.
         for (var i = 1; i < into.Count; i++)
         {

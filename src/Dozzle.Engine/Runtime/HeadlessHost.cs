@@ -36,6 +36,7 @@ public sealed class HeadlessHost
     public void Frame()
     {
         Runtime.Input.BeginFrame(_pointer, _held, _keysHeld, _keysPressed, _scroll, _tapped, _tapped);
+        Runtime.Input.PointerPresent = _present || _tapped;
         Runtime.Input.SetGamepad(_padConnected, _padHeld, _axes, _padPressed);
         Runtime.Input.SetTypedText(_typed.ToString());
         _typed.Clear();
@@ -65,9 +66,13 @@ public sealed class HeadlessHost
         return false;
     }
 
-    public void PointerDown(Vector2 screen) { _pointer = screen; _held = true; }
-    public void PointerMove(Vector2 screen) => _pointer = screen;
-    public void PointerUp() => _held = false;
+    public void PointerDown(Vector2 screen) { _pointer = screen; _held = true; _present = true; }
+    public void PointerMove(Vector2 screen) { _pointer = screen; _present = true; }
+    public void PointerUp() { _held = false; _present = !LiftsPointer; }
+
+    /// <summary>The pointer leaves with every release, as a finger does: the frames after it do no pointer work. Off by default.</summary>
+    public bool LiftsPointer { get; set; }
+    bool _present = true;
 
     /// <summary>A press and a release at a screen point, both before the next frame.</summary>
     public void Tap(Vector2 screen) { _pointer = screen; _tapped = true; }

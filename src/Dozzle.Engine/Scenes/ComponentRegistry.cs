@@ -8,12 +8,25 @@ namespace Dozzle.Engine.Scenes;
 public sealed class ComponentRegistry
 {
     readonly Dictionary<string, Type> _types = new(StringComparer.Ordinal);
-    // Looked up on every field of every load, from many threads at once in the level verifier: no lock.
-    static readonly ConcurrentDictionary<(Type, string), MemberInfo?> Members = new();
+    // Every runtime registers the same tables; the level verifier makes thousands of runtimes, from many
+    // threads at once: no lock.
+    static readonly ConcurrentDictionary<Type, TypeBinding> Bound = new();
+    // Types without a table (a test's own components) are bound by reflection, looked up once.
+    static readonly ConcurrentDictionary<Type, TypeBinding> Reflected = new();
 
-    public ComponentRegistry() => RegisterAssembly(typeof(Component).Assembly);
+    public ComponentRegistry() => Register(SceneBindings.All);
 
-    /// <summary>Registers every public, concrete component class of the assembly.</summary>
+    /// <summary>Registers the components of a table the build wrote for an assembly, and keeps the table for binding.</summary>
+    public void Register(IReadOnlyList<TypeBinding> bindings)
+    {
+        foreach (var b in bindings)
+        {
+            Bound.TryAdd(b.Type, b);
+            if (typeof(Component).IsAssignableFrom(b.Type)) Register(b.Type);
+        }
+    }
+
+    /// <summary>Registers every public, concrete component class of an assembly that has no table, by reflection.</summary>
     public void RegisterAssembly(Assembly assembly)
     {
         foreach (var t in ComponentTypes.GetOrAdd(assembly, static a => a.GetExportedTypes()
@@ -21,7 +34,6 @@ public sealed class ComponentRegistry
             Register(t);
     }
 
-    // Every runtime registers the same assemblies; the level verifier makes thousands of runtimes.
     static readonly ConcurrentDictionary<Assembly, Type[]> ComponentTypes = new();
 
     public void Register(Type type)
@@ -35,23 +47,38 @@ public sealed class ComponentRegistry
 
     public IEnumerable<Type> Types => _types.Values;
 
+    /// <summary>The type has a table written at build time.</summary>
+    public static bool HasTable(Type type) => Bound.ContainsKey(type);
+
+    /// <summary>How scene files make and fill the type: its table, or one made by reflection for a type without.</summary>
+    public static TypeBinding Binding(Type type) =>
+        Bound.TryGetValue(type, out var b) ? b : Reflected.GetOrAdd(type, static t => Reflect(t));
+
     /// <summary>A public instance field, or a public property with a public setter, of that exact name.</summary>
-    internal static MemberInfo? Member(Type type, string name) => Members.GetOrAdd((type, name), static key =>
-    {
-        MemberInfo? m = key.Item1.GetField(key.Item2, BindingFlags.Instance | BindingFlags.Public);
-        if (m is null && key.Item1.GetProperty(key.Item2, BindingFlags.Instance | BindingFlags.Public) is { CanWrite: true, SetMethod.IsPublic: true } p) m = p;
-        return m;
-    });
+    internal static MemberBinding? Member(Type type, string name) => Binding(type).Member(name);
 
-    internal static Type MemberType(MemberInfo m) => m is FieldInfo f ? f.FieldType : ((PropertyInfo)m).PropertyType;
+    internal static IEnumerable<string> MemberNames(Type type) => Binding(type).Members.Select(m => m.Name);
 
-    internal static void SetMember(MemberInfo m, object target, object? value)
+    /// <summary>A new component of the type, through its table where it has one.</summary>
+    internal static Component Create(Type type) =>
+        (Component)(Binding(type).Create?.Invoke() ?? throw new InvalidOperationException($"Cannot create component {type.Name}."));
+
+    static TypeBinding Reflect(Type type)
     {
-        if (m is FieldInfo f) f.SetValue(target, value);
-        else ((PropertyInfo)m).SetValue(target, value);
+        var members = new List<MemberBinding>();
+        foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public))
+            members.Add(new MemberBinding(f.Name, f.FieldType, f.SetValue));
+        foreach (var p in type.GetProperties(BindingFlags.Instance | BindingFlags.Public))
+            if (p is { CanWrite: true, SetMethod.IsPublic: true }) members.Add(new MemberBinding(p.Name, p.PropertyType, p.SetValue));
+        var methods = new List<MethodBinding>();
+        foreach (var m in type.GetMethods(BindingFlags.Instance | BindingFlags.Public))
+        {
+            if (m.IsGenericMethodDefinition || m.DeclaringType == typeof(object)) continue;
+            var ps = m.GetParameters();
+            if (ps.Length == 0) methods.Add(new MethodBinding(m.Name, null, (t, _) => m.Invoke(t, null)));
+            else if (ps.Length == 1 && !ps[0].ParameterType.IsByRef) methods.Add(new MethodBinding(m.Name, ps[0].ParameterType, (t, a) => m.Invoke(t, [a])));
+        }
+        Func<object>? create = type.IsValueType || type.GetConstructor(Type.EmptyTypes) is not null ? () => Activator.CreateInstance(type)! : null;
+        return new TypeBinding(type, create, members.ToArray(), methods.ToArray());
     }
-
-    internal static IEnumerable<string> MemberNames(Type type) =>
-        type.GetFields(BindingFlags.Instance | BindingFlags.Public).Select(f => f.Name)
-            .Concat(type.GetProperties(BindingFlags.Instance | BindingFlags.Public).Where(p => p.CanWrite && p.SetMethod!.IsPublic).Select(p => p.Name));
 }

@@ -14,6 +14,9 @@ public sealed class Scene
     public IReadOnlyList<GameObject> Roots => _roots;
     public IReadOnlyList<GameObject> AllObjects => _all;
 
+    /// <summary>The same list, for the engine's walks made every frame (no interface calls).</summary>
+    internal List<GameObject> AllObjectList => _all;
+
     /// <summary>The first active object carrying the tag, in scene order.</summary>
     public GameObject? FindWithTag(string tag)
     {

@@ -104,11 +104,12 @@ internal sealed class SceneBuilder
                 var member = ComponentRegistry.Member(type, name)
                     ?? throw new SceneLoadException($"{file}: object '{where}': {type.Name} has no field '{name}'.");
                 object? converted;
-                try { converted = _converter.Convert(value, ComponentRegistry.MemberType(member), component.GameObject); }
+                try { converted = _converter.Convert(value, member.Type, component.GameObject); }
                 catch (BadValueException e) { throw new SceneLoadException($"{file}: object '{where}': field '{type.Name}.{name}': {e.Message}."); }
                 catch (SceneLoadException e) { throw new SceneLoadException($"{file}: object '{where}': field '{type.Name}.{name}': {e.Message}", e); }
-                try { ComponentRegistry.SetMember(member, component, converted); }
-                catch (Exception e) when (e is ArgumentException or System.Reflection.TargetInvocationException)
+                try { member.Set(component, converted); }
+                // A setter that refuses the value; through reflection (a type without a table) it comes wrapped.
+                catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.Reflection.TargetInvocationException)
                 {
                     throw new SceneLoadException($"{file}: object '{where}': field '{type.Name}.{name}': {(e.InnerException ?? e).Message}");
                 }

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using System.Reflection;
 using System.Text.Json;
 using Dozzle.Engine.Assets;
 using Dozzle.Engine.Audio;
@@ -88,15 +87,16 @@ internal sealed class ValueConverter(SceneBuilder builder)
 
     object Record(SceneValue e, Type type, GameObject holder)
     {
-        var value = Activator.CreateInstance(type)!;
+        var binding = ComponentRegistry.Binding(type);
+        var value = binding.Create?.Invoke() ?? throw new BadValueException($"{type.Name} cannot be made from a scene file");
         foreach (var (name, member) in e.EnumerateObject())
         {
-            var m = ComponentRegistry.Member(type, name)
-                ?? throw new BadValueException($"{type.Name} has no field '{name}' (it has: {string.Join(", ", ComponentRegistry.MemberNames(type))})");
+            var m = binding.Member(name)
+                ?? throw new BadValueException($"{type.Name} has no field '{name}' (it has: {string.Join(", ", binding.Members.Select(b => b.Name))})");
             object? v;
-            try { v = Convert(member, ComponentRegistry.MemberType(m), holder); }
+            try { v = Convert(member, m.Type, holder); }
             catch (BadValueException x) { throw new BadValueException($"{name}: {x.Message}"); }
-            ComponentRegistry.SetMember(m, value, v);
+            m.Set(value, v);
         }
         return value;
     }
@@ -149,7 +149,7 @@ internal sealed class ValueConverter(SceneBuilder builder)
     {
         var ev = new UiEvent();
         foreach (var (target, method, arg) in Bindings(e, holder, null))
-            ev.AddPersistent(() => method.Invoke(target, arg is null ? null : [arg]), target, method.Name);
+            ev.AddPersistent(() => method.Invoke(target, arg), target, method.Name);
         return ev;
     }
 
@@ -159,16 +159,16 @@ internal sealed class ValueConverter(SceneBuilder builder)
         foreach (var (target, method, arg) in Bindings(e, holder, typeof(bool)))
         {
             var fixedArg = arg;
-            var takes = method.GetParameters().Length == 1;
-            ev.AddPersistent(value => method.Invoke(target, takes ? [fixedArg ?? value] : null));
+            var takes = method.Parameter is not null;
+            ev.AddPersistent(value => method.Invoke(target, takes ? fixedArg ?? value : null));
         }
         return ev;
     }
 
-    IEnumerable<(Component Target, MethodInfo Method, object? Arg)> Bindings(SceneValue e, GameObject holder, Type? dynamicArg)
+    IEnumerable<(Component Target, MethodBinding Method, object? Arg)> Bindings(SceneValue e, GameObject holder, Type? dynamicArg)
     {
         if (e.ValueKind != JsonValueKind.Array) throw new BadValueException("expected a list of listeners");
-        var list = new List<(Component, MethodInfo, object?)>();
+        var list = new List<(Component, MethodBinding, object?)>();
         var index = 0;
         foreach (var b in e.EnumerateArray())
         {
@@ -178,23 +178,22 @@ internal sealed class ValueConverter(SceneBuilder builder)
             var methodName = Field("method");
             string? componentName = b.TryGetProperty("component", out var cn) && cn.ValueKind == JsonValueKind.String ? cn.GetString() : null;
             var hasArg = b.TryGetProperty("arg", out var argElement);
-            (Component, MethodInfo)? found = null;
+            (Component, MethodBinding)? found = null;
             foreach (var c in go.Components)
             {
                 if (componentName is not null && c.GetType().Name != componentName) continue;
-                foreach (var m in c.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public))
+                foreach (var m in ComponentRegistry.Binding(c.GetType()).Methods)
                 {
                     if (m.Name != methodName) continue;
-                    var ps = m.GetParameters();
-                    if (ps.Length == 0 && !hasArg) { found = (c, m); break; }
-                    if (ps.Length == 1 && (hasArg || ps[0].ParameterType == dynamicArg)) { found = (c, m); break; }
+                    if (m.Parameter is null && !hasArg) { found = (c, m); break; }
+                    if (m.Parameter is not null && (hasArg || m.Parameter == dynamicArg)) { found = (c, m); break; }
                 }
                 if (found is not null) break;
             }
             if (found is not { } f)
                 throw new BadValueException($"listener {index}: no public method {methodName} on {(componentName ?? "any component")} of '{go.Transform.Path}'");
             object? arg = null;
-            if (hasArg) arg = Convert(argElement, f.Item2.GetParameters()[0].ParameterType, holder);
+            if (hasArg) arg = Convert(argElement, f.Item2.Parameter!, holder);
             list.Add((f.Item1, f.Item2, arg));
             index++;
         }

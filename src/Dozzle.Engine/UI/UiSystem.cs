@@ -106,6 +106,15 @@ public sealed class UiSystem
     internal void ProcessPointer()
     {
         var input = _runtime.Input;
+        if (!input.PointerPresent && !input.PointerPressed && !input.PointerReleased && !input.PointerHeld)
+        {
+            // Nothing points: nothing is hovered. The keys still move the focus; without them and without a focus
+            // there is nothing to do (looking for a widget to focus costs a hit test of every button).
+            var left = _hovered is not null;
+            SetHovered(null);
+            if (input.Navigation != Input.NavigationInput.None || Navigator.Focused is not null) Navigator.Process(input, null, left);
+            return;
+        }
         var hit = HitTest(input.PointerPosition);
         var target = hit is null ? null : SelectableOf(hit);
         input.IsPointerOverUi = hit is not null;

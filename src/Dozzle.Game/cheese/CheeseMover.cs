@@ -66,6 +66,7 @@ public class CheeseMover : Component
     Engine.Timing.Coroutine? _dragRoutine;
     IShotDriver? _shotDriver;
     ShotLogRecorder? _recorder;
+    AttemptTricks? _tricks;
 
     protected override void Awake()
     {
@@ -76,6 +77,7 @@ public class CheeseMover : Component
         _drawLineScript = GetComponent<DrawLine>();
         _mainCamera = Runtime.MainCamera;
         _recorder = Runtime.Services.Get<ShotLogRecorder>();
+        _tricks = Runtime.Services.Get<AttemptTricks>();
 
         if (_touchMarkerClone is null && touchMarker is not null)
         {
@@ -199,6 +201,7 @@ public class CheeseMover : Component
             lastShotStart = dragStartPosition;
             lastShotPullPoint = dragEndPosition;
             shotsThisAttempt++;
+            _tricks?.shotFired();
             kick(dragDistance);
         }
     }
@@ -346,6 +349,7 @@ public class CheeseMover : Component
         var p = collision.ContactCount > 0 ? collision.GetContact(0).Point : position;
         if (_touchInProgress) return;
         var other = collision.Collider;
+        if (AttemptTricks.SolidPiece(other) is { } piece) _tricks?.touched(piece);
         if (other.CompareTag(GameTags.Boundary) || other.CompareTag(GameTags.Obstacle))
         {
             other.GetComponent<ObstacleClass>()?.collideWith(null);
@@ -405,11 +409,13 @@ public class CheeseMover : Component
         }
         else if (other.CompareTag(GameTags.Sheep))
         {
+            _tricks?.touched(Piece.Sheep);
             other.GetComponent<PickupSheep>()?.collideWith(_cheeseCollider);
             _levelCtrl?.increaseSleepAmount(1);
         }
         else if (other.CompareTag(GameTags.Magnetic))
         {
+            _tricks?.touched(Piece.Magnet);
             other.GetComponent<ObstacleMagnetic>()?.collideWith(_cheeseCollider);
         }
         else if (other.CompareTag(GameTags.Alarm))

@@ -10,8 +10,8 @@ namespace Dozzle.Game;
 public sealed class LevelController : Component
 {
     internal const int _avgScore = 1000;
-    const int _levelFinishPts = 1000;
-    const int _bounceBonusMultiplier = 100;
+    internal const int _levelFinishPts = 1000;
+    internal const int _bounceBonusMultiplier = 100;
     const int _maxLevelAttempts = 4;
     const float ShotTimeScale = 1.5f;
 
@@ -25,7 +25,8 @@ public sealed class LevelController : Component
     string _levelName = "";
     int _curSleepAmount;
     int _numBounces;
-    readonly List<Vector2> _bouncePositions = new();
+    /// <summary>Room for a long attempt's bounces made with the level: a bounce adds its point in the contact's frame.</summary>
+    readonly List<Vector2> _bouncePositions = new(128);
     bool _levelFailed;
     (int score, int level)? _pendingReport; // a new best, sent once the level end is saved
 
@@ -67,7 +68,8 @@ public sealed class LevelController : Component
 
     void setupLevel()
     {
-        if (_levelNumber < 0) return;
+        // A made level counts its own attempts; its budget is its scene's, as no table holds it.
+        if (_levelNumber < 0 && !SceneNames.IsMadeLevel(Runtime.Scenes.ActiveSceneName)) return;
         _dbAccess?.increaseNumLevelAttempts(Runtime.Scenes.ActiveSceneName);
         if (_dbAccess?.returnFirstLevelRetry() == 1) _GUI?.displayLevelFirstRetryMsg();
         setLevelSleepAmount();
@@ -165,14 +167,29 @@ public sealed class LevelController : Component
         // Stars, best score, completion and the unlock are one save: a crash leaves the level wholly
         // before or wholly after this win. The leaderboards hear of it only once it is saved.
         levelEndInfo info = null!;
+        List<Achievement> earned = [];
         void save()
         {
             info = saveEndLevelInfo(won);
             if (won) _dbAccess?.unlockNextLevel(_levelName);
+            // Achievements go in the win's own save: none is kept without the records that earned it.
+            if (won) earned = awardAchievements(info);
         }
         if (_dbAccess is null) save();
         else _dbAccess.writeTogether(save);
-        Runtime.Services.Get<ShotLogRecorder>()?.levelEnded(won, info);
+        var recorder = Runtime.Services.Get<ShotLogRecorder>();
+        recorder?.levelEnded(won, info);
+        // A replay being watched or drawn into a clip earns nothing for the player: no toast over it.
+        if (earned.Count > 0 && Runtime.Services.Get<IGameService>() is not ReplayGameService)
+        {
+            AchievementToast.announce(Runtime, earned);
+            // The attempt's log is finished in a posted call; this one runs after it.
+            if (recorder is not null && Runtime.Services.Get<IGameService>() is { } service)
+                Runtime.Post(() =>
+                {
+                    if (recorder.Last is { Outcome.Won: true } log) service.achievementsEarned(earned, log);
+                });
+        }
         if (_pendingReport is { } report)
         {
             _pendingReport = null;
@@ -204,8 +221,25 @@ public sealed class LevelController : Component
             _dbAccess?.setLevelHintLevel(_levelName, Runtime.Services.Get<ShotLogRecorder>()?.HintLevel ?? 0);
             _pendingReport = (info.finalScore, _levelNumber);
         }
+        else if (info.finalScore == storedBest && _dbAccess is not null
+                 && (Runtime.Services.Get<ShotLogRecorder>()?.HintLevel ?? 0) < _dbAccess.returnLevelHintLevel(_levelName))
+        {
+            // The same best with fewer hints: the mark says the fewest, whichever computer won it first.
+            _dbAccess.setLevelHintLevel(_levelName, Runtime.Services.Get<ShotLogRecorder>()?.HintLevel ?? 0);
+        }
         info.bouncePositions = _bouncePositions;
         return info;
+    }
+
+    /// <summary>The achievements this win earns that the store does not hold yet, marked earned.</summary>
+    List<Achievement> awardAchievements(levelEndInfo info)
+    {
+        if (_dbAccess is null || Runtime.Services.Get<AttemptTricks>() is not { } tricks) return [];
+        var hint = Runtime.Services.Get<ShotLogRecorder>()?.HintLevel ?? 0;
+        var win = tricks.win(_levelNumber, info.finalScore, info.starRating, hint);
+        var earned = Achievements.EarnedBy(win, _dbAccess.returnProgressRecords()).Where(a => !_dbAccess.returnAchievementEarned(a.Id)).ToList();
+        foreach (var a in earned) _dbAccess.setAchievementEarned(a.Id, _levelNumber);
+        return earned;
     }
 
     bool updateScore(int score) => _dbAccess?.updateScore(score) ?? false;

@@ -5,7 +5,7 @@ using Dozzle.Engine.Physics;
 namespace Dozzle.Game;
 
 /// <summary>
-/// Refuses a level scene ("Level N") that lacks what its components look up by tag and name, that has
+/// Refuses a level scene ("Level N", or a made level) that lacks what its components look up by tag and name, that has
 /// a solid root object off the 17.78 x 10 board, or a collider no board could hold (scaled to nothing
 /// or past the board, or sized so). Other scenes pass unchecked.
 /// </summary>
@@ -28,7 +28,7 @@ public static class LevelSceneValidator
         return Check(all, roots) is { } problem ? $"{sceneName}: {problem}" : null;
     }
 
-    static bool IsLevelName(string name) =>
+    static bool IsLevelName(string name) => SceneNames.IsMadeLevel(name) ||
         name.StartsWith(SceneNames.LevelPrefix, StringComparison.Ordinal)
         && int.TryParse(name.AsSpan(SceneNames.LevelPrefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out _);
 

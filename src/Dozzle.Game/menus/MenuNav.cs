@@ -64,6 +64,7 @@ public sealed class MenuNav : Component
     internal static string backFromControls(Engine.Runtime.GameRuntime runtime) =>
         runtime.Scenes.PreviousSceneName == SceneNames.Settings ? SceneNames.Settings : SceneNames.MainMenu;
     public void navToLeaderboard() => Load(SceneNames.Leaderboard);
+    public void navToAchievements() => Load(SceneNames.Achievements);
     public void navToFirstLevel() => Load(_dbAccess?.returnLevelNameFromNumber(1) ?? SceneNames.Level(1));
     public void navToSheepIntro() => Load(SceneNames.IntroSheep);
     public void navToScoringIntro() => Load(SceneNames.IntroScoring);

@@ -40,7 +40,7 @@ public static class MenuSceneValidator
 
     /// <summary>Whether the game loads the scene as a menu.</summary>
     public static bool IsMenuName(string name) =>
-        name is SceneNames.MainMenu or SceneNames.StageSelectorMenu or SceneNames.Leaderboard or SceneNames.About or SceneNames.Controls
+        name is SceneNames.MainMenu or SceneNames.StageSelectorMenu or SceneNames.Leaderboard or SceneNames.About or SceneNames.Controls or SceneNames.Achievements
             or SceneNames.Intro or SceneNames.IntroSheep or SceneNames.IntroScoring or SceneNames.Settings or SceneNames.DebugTools
         || name.StartsWith(SceneNames.LevelSelectorMenuStagePrefix, StringComparison.Ordinal);
 

@@ -49,6 +49,7 @@ public sealed class ResourcesAndPlayerPrefs : Component
     internal const string UserRateDozzleCountKey = "_userRateDozzleCountV2";
 
     string _sceneName = "";
+    string[] _trajectoryKeys = [LevelLastTrajectoryStartXKey, LevelLastTrajectoryStartYKey, LevelLastTrajectoryEndXKey, LevelLastTrajectoryEndYKey];
     bool _inLevel;
 
     IPreferenceStore Store => Runtime.Preferences;
@@ -56,6 +57,9 @@ public sealed class ResourcesAndPlayerPrefs : Component
     protected override void Awake()
     {
         _sceneName = Runtime.Scenes.ActiveSceneName;
+        // The level's own keys are made once: the first shot of an attempt writes them in its frame.
+        _trajectoryKeys = [_sceneName + LevelLastTrajectoryStartXKey, _sceneName + LevelLastTrajectoryStartYKey,
+            _sceneName + LevelLastTrajectoryEndXKey, _sceneName + LevelLastTrajectoryEndYKey];
         _inLevel = extractLevelNumberFromLoadedLevel(_sceneName) > 0;
     }
 
@@ -105,6 +109,9 @@ public sealed class ResourcesAndPlayerPrefs : Component
     public void unlockNextLevel(string currentLevelID)
     {
         if (returnLevelScore(_sceneName) > 0) setLevelCompete(_sceneName);
+        // A made level has no next level: its win never reaches the 75 levels' unlocks.
+        var n = extractLevelNumberFromLoadedLevel(currentLevelID);
+        if (SceneNames.IsMadeLevel(currentLevelID) || n < 1) return;
         unlockLevel(returnNextLevelID(currentLevelID));
     }
 
@@ -152,6 +159,8 @@ public sealed class ResourcesAndPlayerPrefs : Component
     public void setLevelHintLevel(string levelName, int hintLevel) => Store.SetInt(levelName + LevelHintLevelKey, hintLevel);
 
     public int returnLevelStarRating(int levelNum) => Progress(returnLevelNameFromNumber(levelNum) + LevelStarRatingKey);
+    /// <summary>The best rating of a level by name: a made level has no number.</summary>
+    public int returnLevelStarRating(string levelName) => Progress(levelName + LevelStarRatingKey);
 
     public int returnNumLevelAttempts(string levelName) => Store.GetInt(levelName + LevelNumAttemptsKey);
     void setNumLevelAttempts(string levelName, int attempts) => Store.SetInt(levelName + LevelNumAttemptsKey, attempts);
@@ -161,10 +170,10 @@ public sealed class ResourcesAndPlayerPrefs : Component
     /// <summary>Keeps the two power-marker points of the current level's last first shot.</summary>
     public void updateLevelLastTryTrajectory(Vector2 startTrajectory, Vector2 endTrajectory)
     {
-        Store.SetFloat(_sceneName + LevelLastTrajectoryStartXKey, startTrajectory.X);
-        Store.SetFloat(_sceneName + LevelLastTrajectoryStartYKey, startTrajectory.Y);
-        Store.SetFloat(_sceneName + LevelLastTrajectoryEndXKey, endTrajectory.X);
-        Store.SetFloat(_sceneName + LevelLastTrajectoryEndYKey, endTrajectory.Y);
+        Store.SetFloat(_trajectoryKeys[0], startTrajectory.X);
+        Store.SetFloat(_trajectoryKeys[1], startTrajectory.Y);
+        Store.SetFloat(_trajectoryKeys[2], endTrajectory.X);
+        Store.SetFloat(_trajectoryKeys[3], endTrajectory.Y);
     }
 
     /// <summary>[start, end] of the current level's last try, or null when either point is the origin (nothing stored).</summary>
@@ -190,7 +199,12 @@ public sealed class ResourcesAndPlayerPrefs : Component
     static string StageName(int stageNum) => "Stage " + stageNum;
 
     public int returnStageUnlocked(int stageNum) => Progress(StageName(stageNum) + StageUnlockedKey);
-    public void unlockStage(int stageNum) => Store.SetInt(StageName(stageNum) + StageUnlockedKey, 1);
+    public void unlockStage(int stageNum)
+    {
+        // Never from a made level, whose stage number is -1.
+        if (stageNum < 1 || SceneNames.IsMadeLevel(_sceneName)) return;
+        Store.SetInt(StageName(stageNum) + StageUnlockedKey, 1);
+    }
     public bool returnIsFinalStage(int stageNum) => stageNum == _currentStageCount;
     public int returnNumStageAdsWatched(int stageNum) => Store.GetInt(StageName(stageNum) + StageAdsWatchedKey);
     public void increaseNumStageAdsWatched(int stageNum) => Store.SetInt(StageName(stageNum) + StageAdsWatchedKey, returnNumStageAdsWatched(stageNum) + 1);
@@ -225,15 +239,124 @@ public sealed class ResourcesAndPlayerPrefs : Component
         return sum;
     }
 
+    // ---- Achievements: keys of their own, "Achievement " + id + suffix ----
+
+    internal const string AchievementPrefix = "Achievement ";
+    internal const string AchievementEarnedKey = "_earned";
+    internal const string AchievementLevelKey = "_level";
+
+    public bool returnAchievementEarned(string id) => Progress(AchievementPrefix + id + AchievementEarnedKey) > 0;
+
+    /// <summary>The level whose win earned it (0 when it came from another computer before it was known).</summary>
+    public int returnAchievementLevel(string id) => Store.GetInt(AchievementPrefix + id + AchievementLevelKey);
+
+    public void setAchievementEarned(string id, int level)
+    {
+        Store.SetInt(AchievementPrefix + id + AchievementEarnedKey, 1);
+        if (level > 0 && returnAchievementLevel(id) <= 0) Store.SetInt(AchievementPrefix + id + AchievementLevelKey, level);
+    }
+
+    /// <summary>The per-level records as the achievements read them.</summary>
+    public IProgressRecords returnProgressRecords() => new Records(this);
+
+    sealed class Records(ResourcesAndPlayerPrefs db) : IProgressRecords
+    {
+        public bool complete(int level) => db.returnLevelCompete(db.returnLevelNameFromNumber(level)) > 0;
+        public int best(int level) => db.returnLevelScore(db.returnLevelNameFromNumber(level));
+        public int stars(int level) => db.returnLevelStarRating(level);
+        public int hintMark(int level) => db.returnLevelHintLevel(db.returnLevelNameFromNumber(level));
+        public int? par(int level) => LevelPars.Of(db.Runtime.Content, level);
+    }
+
     // ---- Settings ----
 
     public bool returnGameSoundsOff() => Store.GetInt(GameSoundsOffKey) > 0;
-    public void setGameSoundsOff(bool soundsOff) => Store.SetInt(GameSoundsOffKey, soundsOff ? 1 : 0);
+    public void setGameSoundsOff(bool soundsOff) => SetSetting(GameSoundsOffKey, soundsOff);
     public bool returnGameMusicOff() => Store.GetInt(GameMusicOffKey) > 0;
-    public void setGameMusicOff(bool musicOff) => Store.SetInt(GameMusicOffKey, musicOff ? 1 : 0);
+    public void setGameMusicOff(bool musicOff) => SetSetting(GameMusicOffKey, musicOff);
     /// <summary>The angle and pull beside the aim line; shown unless switched off.</summary>
     public bool returnAimNumbersOff() => Store.GetInt(AimNumbersOffKey) > 0;
-    public void setAimNumbersOff(bool numbersOff) => Store.SetInt(AimNumbersOffKey, numbersOff ? 1 : 0);
+    public void setAimNumbersOff(bool numbersOff) => SetSetting(AimNumbersOffKey, numbersOff);
+
+    // A change is stamped with its time, so the latest change wins when another computer's settings arrive.
+    void SetSetting(string key, bool on)
+    {
+        var value = on ? 1 : 0;
+        if (Store.HasKey(key) && Store.GetInt(key) == value) return;
+        Store.WriteBatch(() =>
+        {
+            Store.SetInt(key, value);
+            Store.SetInt(SettingsChangedAtKey, ToStamp(DateTimeOffset.UtcNow.ToUnixTimeSeconds()));
+        });
+    }
+
+    // ---- What travels between computers ----
+
+    internal const string SettingsChangedAtKey = "_settingsChangedAt";
+    // Stamps are seconds since 2020 in the store's 32-bit values.
+    const long StampEpoch = SyncedProgress.EarliestChange;
+    static int ToStamp(long unixSeconds) => (int)Math.Clamp(unixSeconds - StampEpoch, 0, int.MaxValue);
+    static long FromStamp(int stamp) => stamp <= 0 ? 0 : stamp + StampEpoch;
+
+    /// <summary>This computer's progress as it is synced: never the attempts counters, the adverts watched or a last try.</summary>
+    public static SyncedProgress readSynced(IPreferenceStore store)
+    {
+        var p = new SyncedProgress();
+        for (var n = 1; n <= _levelCount; n++)
+        {
+            var name = SceneNames.Level(n);
+            p.SetLevel(n, new SyncedLevel(Math.Clamp(store.GetInt(name + LevelHighScoreKey), 0, _maxScore), Math.Clamp(store.GetInt(name + LevelStarRatingKey), 0, 3),
+                store.GetInt(name + LevelCompleteKey) > 0, store.GetInt(name + LevelUnlockedKey) > 0, Math.Clamp(store.GetInt(name + LevelHintLevelKey), 0, HintGrades.Max)));
+        }
+        for (var s = 1; s <= _currentStageCount; s++)
+            if (store.GetInt(StageName(s) + StageUnlockedKey) > 0) p.UnlockStage(s);
+        foreach (var a in Achievements.All)
+            if (store.GetInt(AchievementPrefix + a.Id + AchievementEarnedKey) > 0) p.AddAchievement(a.Id);
+        p.Settings = new SyncedSettings(store.GetInt(GameSoundsOffKey) > 0, store.GetInt(GameMusicOffKey) > 0, store.GetInt(AimNumbersOffKey) > 0,
+            FromStamp(store.GetInt(SettingsChangedAtKey)));
+        return p;
+    }
+
+    /// <summary>
+    /// Takes another computer's progress in: this computer's merged with it, written in one save, and only where
+    /// the merge raised or opened something. Returns what changed (0: nothing). Nothing here is ever lowered.
+    /// </summary>
+    public static int applySynced(IPreferenceStore store, SyncedProgress other)
+    {
+        var mine = readSynced(store);
+        var merged = SyncedProgress.Merge(mine, other);
+        var changes = 0;
+        void Set(string key, int now, int was)
+        {
+            if (now == was) return;
+            store.SetInt(key, now);
+            changes++;
+        }
+        store.WriteBatch(() =>
+        {
+            for (var n = 1; n <= _levelCount; n++)
+            {
+                var (m, w) = (merged.Level(n), mine.Level(n));
+                if (m == w) continue;
+                var name = SceneNames.Level(n);
+                Set(name + LevelHighScoreKey, m.Best, w.Best);
+                Set(name + LevelStarRatingKey, m.Stars, w.Stars);
+                Set(name + LevelCompleteKey, m.Complete ? 1 : 0, w.Complete ? 1 : 0);
+                Set(name + LevelUnlockedKey, m.Unlocked ? 1 : 0, w.Unlocked ? 1 : 0);
+                Set(name + LevelHintLevelKey, m.HintMark, w.HintMark);
+            }
+            for (var s = 1; s <= _currentStageCount; s++) Set(StageName(s) + StageUnlockedKey, merged.StageUnlocked(s) ? 1 : 0, mine.StageUnlocked(s) ? 1 : 0);
+            foreach (var id in merged.Achievements.Except(mine.Achievements)) Set(AchievementPrefix + id + AchievementEarnedKey, 1, 0);
+            if (merged.Settings != mine.Settings)
+            {
+                Set(GameSoundsOffKey, merged.Settings.SoundsOff ? 1 : 0, mine.Settings.SoundsOff ? 1 : 0);
+                Set(GameMusicOffKey, merged.Settings.MusicOff ? 1 : 0, mine.Settings.MusicOff ? 1 : 0);
+                Set(AimNumbersOffKey, merged.Settings.AimNumbersOff ? 1 : 0, mine.Settings.AimNumbersOff ? 1 : 0);
+                Set(SettingsChangedAtKey, ToStamp(merged.Settings.ChangedAt), ToStamp(mine.Settings.ChangedAt));
+            }
+        });
+        return changes;
+    }
 
     // ---- One-time flags ----
 

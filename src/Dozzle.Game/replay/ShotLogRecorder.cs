@@ -11,17 +11,28 @@ namespace Dozzle.Game;
 public sealed class ShotLogRecorder
 {
     readonly GameRuntime _runtime;
-    /// <summary>Room made at the level's load for two minutes at 144 frames a second: no frame of play grows it before.</summary>
-    const int FramesReserved = 144 * 120;
     readonly List<long> _frames = new();
-    readonly List<ShotDrag> _drags = new();
-    readonly List<ShotSample> _aims = new(512);
+    /// <summary>Every drag of the attempt, its aims a run of <see cref="_aims"/>: no frame makes an array of its own.</summary>
+    readonly List<(long PickUp, int FirstAim, int Aims, long LetGo, bool Cancelled)> _drags = new();
+    readonly List<ShotSample> _aims = new();
+    int _firstAim;
     bool _holding;
     long _pickUpFrame;
     string? _level;
     string _hash = "";
     int _hintLevel;
     bool _ended;
+
+    /// <summary>Two minutes at 144 frames a second, and aims for some forty seconds of dragging.</summary>
+    public const int WindowFramesReserved = 144 * 120;
+    const int WindowAimsReserved = 144 * 40;
+    const int WindowDragsReserved = 64;
+
+    /// <summary>
+    /// Frames room is made for at each level's load, so that no frame of play grows the log before; 0 (headless
+    /// trials, which end in seconds) grows it as needed. A window sets <see cref="WindowFramesReserved"/>.
+    /// </summary>
+    public int FramesReserved { get; set; }
 
     public ShotLogRecorder(GameRuntime runtime)
     {
@@ -57,7 +68,12 @@ public sealed class ShotLogRecorder
         _ended = false;
         _level = name.StartsWith(SceneNames.LevelPrefix, StringComparison.Ordinal) ? name : null;
         _hash = _level is null ? "" : LevelFingerprint.Of(_runtime);
-        if (_level is not null) _frames.EnsureCapacity(FramesReserved);
+        if (_level is not null && FramesReserved > 0)
+        {
+            _frames.EnsureCapacity(FramesReserved);
+            _aims.EnsureCapacity(WindowAimsReserved);
+            _drags.EnsureCapacity(WindowDragsReserved);
+        }
     }
 
     void OnFrameBegan(long ticks)
@@ -73,7 +89,7 @@ public sealed class ShotLogRecorder
     {
         if (_level is null || _ended) return;
         _pickUpFrame = Frame;
-        _aims.Clear();
+        _firstAim = _aims.Count;
         _holding = true;
     }
 
@@ -86,7 +102,7 @@ public sealed class ShotLogRecorder
     internal void letGo(bool cancelled)
     {
         if (!_holding) return;
-        _drags.Add(new ShotDrag(_pickUpFrame, _aims.ToArray(), Frame, cancelled));
+        _drags.Add((_pickUpFrame, _firstAim, _aims.Count - _firstAim, Frame, cancelled));
         _holding = false;
     }
 
@@ -95,7 +111,12 @@ public sealed class ShotLogRecorder
     {
         if (_level is null || _ended) return;
         _ended = true;
-        var drags = _drags.ToArray();
+        var drags = new ShotDrag[_drags.Count];
+        for (var i = 0; i < drags.Length; i++)
+        {
+            var d = _drags[i];
+            drags[i] = new ShotDrag(d.PickUp, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_aims).Slice(d.FirstAim, d.Aims).ToArray(), d.LetGo, d.Cancelled);
+        }
         var frames = _frames.ToArray();
         var (level, hash, hint) = (_level, _hash, _hintLevel);
         _runtime.Post(() =>

@@ -100,7 +100,11 @@ public sealed class ShotReplayer : IShotDriver
         if (replayer.Problem is { } problem) return new ReplayReport(played, problem);
         if (played is null) return new ReplayReport(null, $"{log.Level}: the replay did not end with its frames.");
         if (!replayer.InputDone) return new ReplayReport(played, $"{log.Level}: the level ended before the log's last drag.");
-        return new ReplayReport(played, null);
+        var tricks = runtime.Services.Get<AttemptTricks>();
+        var win = played.Outcome is { Won: true } o && tricks is not null
+            ? tricks.win(runtime.Scene.FindWithTag(GameTags.DB)?.GetComponent<ResourcesAndPlayerPrefs>()?.returnCurrentLevelNumber() ?? 0, o.Score, o.Stars, played.HintLevel)
+            : null;
+        return new ReplayReport(played, null) { Win = win };
     }
 
     static bool IsLevelName(string name) =>
@@ -130,6 +134,9 @@ public sealed class ShotReplayer : IShotDriver
 /// <summary>How a replayed log ended (<see cref="Played"/>, the log the replay itself recorded), or why it could not be played.</summary>
 public sealed record ReplayReport(ShotLog? Played, string? Problem)
 {
+    /// <summary>The replayed win as the achievements read it; null when the replay did not win.</summary>
+    public WinFacts? Win { get; init; }
+
     public static ReplayReport Refused(string why) => new(null, why);
 
     /// <summary>It ran to the end and ended as the log says: the same outcome, score, stars and path, bit for bit.</summary>

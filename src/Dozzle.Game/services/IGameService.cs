@@ -37,4 +37,7 @@ public interface IGameService
     void LoadUsers(IReadOnlyList<string> userIds, Action<IReadOnlyList<UserProfile>> done);
     /// <summary>Opens the service's own leaderboard screen for the board.</summary>
     void ShowLeaderboardUI(string boardId);
+
+    /// <summary>Achievements a win earned, with the shot log that earned them; a service without achievements keeps nothing.</summary>
+    void achievementsEarned(IReadOnlyList<Achievement> earned, ShotLog log) { }
 }

@@ -24,6 +24,7 @@ public sealed class OnlineGameService : IGameService, ILeaderboardSource
     readonly LocalGameService _local;
     readonly HttpClient _http;
     readonly ScoreOutbox _outbox;
+    readonly AccountSync _sync;
     readonly Dictionary<string, string> _names = new(StringComparer.Ordinal);
     Account? _account;
     bool _signingIn;
@@ -37,7 +38,11 @@ public sealed class OnlineGameService : IGameService, ILeaderboardSource
         _local = new LocalGameService(runtime, settings);
         _http = http;
         _outbox = new ScoreOutbox(runtime);
+        _sync = new AccountSync(runtime, http);
     }
+
+    /// <summary>The achievements waiting to be checked and the progress shared with the player's other computers.</summary>
+    public AccountSync sync => _sync;
 
     /// <summary>The online service the settings ask for, or null for the local one (a bad address is said in the log).</summary>
     public static OnlineGameService? FromSettings(GameRuntime runtime, ServiceSettings settings)
@@ -157,7 +162,22 @@ public sealed class OnlineGameService : IGameService, ILeaderboardSource
         _watching = true;
     }
 
-    void attemptFinished(ShotLog log) => offer(log);
+    void attemptFinished(ShotLog log)
+    {
+        offer(log);
+        // A win changes what the player's other computers should see.
+        if (log.Outcome is { Won: true })
+        {
+            _sync.due();
+            flush();
+        }
+    }
+
+    public void achievementsEarned(IReadOnlyList<Achievement> earned, ShotLog log)
+    {
+        _sync.claim(earned, log);
+        flush();
+    }
 
     /// <summary>Looks at a finished attempt: a win goes out when it beats what the server holds for the level, ranked or hinted alike.</summary>
     public void offer(ShotLog log)
@@ -182,7 +202,14 @@ public sealed class OnlineGameService : IGameService, ILeaderboardSource
     /// <summary>Sends the waiting reports one by one while the server takes them.</summary>
     public void flush()
     {
-        if (_sending || _outbox.pending.Count == 0) return;
+        if (_sending) return;
+        if (_outbox.pending.Count == 0)
+        {
+            // The scores first: a counted achievement is checked against the wins the server holds.
+            if (_account is { } signedIn) sendSync(signedIn);
+            else if (_sync.hasWork) signIn();
+            return;
+        }
         if (_account is null)
         {
             signIn();
@@ -251,6 +278,94 @@ public sealed class OnlineGameService : IGameService, ILeaderboardSource
         {
             return new SendAnswer(Answer.TryAgain, Unreachable(e));
         }
+    }
+
+    void sendSync(Account account) => _sync.sendNext(account.token, account.id, (outcome, problem, retryAfter) =>
+    {
+        switch (outcome)
+        {
+            case AccountSync.Outcome.Done:
+                serverProblem = null;
+                _retry = FirstRetry;
+                flush();
+                return;
+            case AccountSync.Outcome.UnknownPlayer:
+                if (_account != account) return;
+                _account = null;
+                try { _runtime.Files.Delete(AccountFile); } catch (IOException) { }
+                signIn();
+                return;
+            case AccountSync.Outcome.TryAgain:
+                NoteProblem(problem);
+                RetryLater(flush, retryAfter);
+                return;
+        }
+    });
+
+    // ---- another computer of the same player ----
+
+    /// <summary>Asks the server for a one-time code that signs another computer in to this player; the code, or why not.</summary>
+    public void requestLinkCode(Action<string?, string?> done)
+    {
+        if (_account is not { } account)
+        {
+            signIn();
+            done(null, "Not signed in to the leaderboard server yet; try again in a moment.");
+            return;
+        }
+        Task.Run(async () =>
+        {
+            try
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Post, "v1/players/me/link-code");
+                request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", account.token);
+                using var r = await _http.SendAsync(request);
+                if (!r.IsSuccessStatusCode) return ((string?)null, (string?)("The server gave no code: " + await Reason(r)));
+                return ((await r.Content.ReadFromJsonAsync<LinkCodeView>())?.code, null);
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or NotSupportedException)
+            {
+                return (null, "The leaderboard server cannot be reached: " + Unreachable(e));
+            }
+        }).ContinueWith(t => _runtime.Post(() => done(t.Result.Item1, t.Result.Item2)), TaskScheduler.Default);
+    }
+
+    /// <summary>
+    /// Signs this computer in to the player who showed the code on theirs: this computer gets a token of its own,
+    /// and its progress and the other computer's are merged. Null when it worked, else why not.
+    /// </summary>
+    public void signInWithCode(string code, Action<string?> done)
+    {
+        Task.Run(async () =>
+        {
+            try
+            {
+                using var r = await _http.PostAsJsonAsync("v1/players/link", new { code });
+                if (!r.IsSuccessStatusCode) return ((Account?)null, (string?)await Reason(r));
+                var made = await r.Content.ReadFromJsonAsync<Registered>();
+                return made is { id.Length: > 0, token.Length: > 0 } ? (new Account(made.id, made.name, made.token), null) : (null, "the server sent no player");
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or NotSupportedException)
+            {
+                return (null, "The leaderboard server cannot be reached: " + Unreachable(e));
+            }
+        }).ContinueWith(t => _runtime.Post(() =>
+        {
+            var (account, problem) = t.Result;
+            if (account is not null)
+            {
+                _account = account;
+                SaveAccount(account);
+                _names[account.id] = account.name;
+                _local.rename(account.name);
+                // The bests the server took were another player's: this one's are sent again where they beat theirs.
+                _outbox.forgetAccepted();
+                _sync.due();
+                _runtime.Log.Info($"Leaderboards: signed in as {account.name}, as on the player's other computer.");
+                flush();
+            }
+            done(problem);
+        }), TaskScheduler.Default);
     }
 
     // ---- reads ----
@@ -592,6 +707,7 @@ public sealed class OnlineGameService : IGameService, ILeaderboardSource
     sealed record Account(string id, string name, string token);
     sealed record WebLink(string url, int expiresInSeconds);
     sealed record Registered(string id, string name, string token);
+    sealed record LinkCodeView(string code, int expiresInSeconds);
     sealed record PlayerView(string id, string name);
     sealed record Entry(long rank, string playerId, string name, long score, string? sameShotsAs = null, string? sameShotsAsName = null);
     sealed record BoardView(string board, List<Entry>? entries);

@@ -70,6 +70,13 @@ public sealed class ScoreOutbox
         return true;
     }
 
+    /// <summary>This computer now reports for another player: what the server took before says nothing of their bests.</summary>
+    public void forgetAccepted()
+    {
+        _accepted.Clear();
+        Save();
+    }
+
     /// <summary>The server took it.</summary>
     public void sent(PendingReport report)
     {

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using Dozzle.Engine.Assets;
 using Dozzle.Engine.Logging;
 using Dozzle.Engine.Storage;
@@ -48,16 +47,6 @@ public sealed class ServiceSettings
             ? id
             : LevelLeaderboardPrefix + levelNum.ToString(CultureInfo.InvariantCulture);
 
-    static readonly JsonSerializerOptions Json = new()
-    {
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        PropertyNameCaseInsensitive = true,
-        Converters = { new JsonStringEnumConverter() },
-        WriteIndented = true,
-    };
-
     /// <summary>The shipped settings with the player's overrides on top; problems are logged and skipped.</summary>
     public static ServiceSettings Load(ContentStore content, IDataFolder files, Logger log)
     {
@@ -80,7 +69,7 @@ public sealed class ServiceSettings
         try
         {
             using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            read = doc.Deserialize<ServiceSettings>(Json);
+            read = doc.Deserialize(ServiceSettingsJson.Default.ServiceSettings);
             if (read is null) return;
             if (read.LevelLeaderboardIds is null || read.LevelLeaderboardIds.Values.Any(v => v is null))
                 throw new JsonException("LevelLeaderboardIds holds null");

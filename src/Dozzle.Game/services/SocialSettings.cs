@@ -29,13 +29,6 @@ public sealed class SocialSettings
     /// <summary>Who the local log-in signs in as while the leaderboards know no player.</summary>
     public string localPlayerName { get; set; } = "Player";
 
-    static readonly JsonSerializerOptions Options = new()
-    {
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,
-    };
-
     /// <summary>The settings file over the defaults; a missing file gives the defaults, a broken one too, with a message.</summary>
     public static SocialSettings Load(ContentStore content, Logger log)
     {
@@ -43,7 +36,7 @@ public sealed class SocialSettings
         if (text is null) return new SocialSettings();
         try
         {
-            return JsonSerializer.Deserialize<SocialSettings>(text, Options) ?? new SocialSettings();
+            return JsonSerializer.Deserialize(text, SocialSettingsJson.Default.SocialSettings) ?? new SocialSettings();
         }
         catch (JsonException e)
         {

@@ -13,6 +13,8 @@ public static class RateLimits
     public const string PerCaller = "per-caller";
     public const string Reports = "reports";
     public const string Registrations = "registrations";
+    /// <summary>Codes typed to sign a further computer in: few a caller may try, so no one guesses one.</summary>
+    public const string Links = "links";
 
     public static IServiceCollection AddDozzleRateLimits(this IServiceCollection services, Hosting.ServerOptions options)
     {
@@ -25,6 +27,8 @@ public static class RateLimits
                 _ => new FixedWindowRateLimiterOptions { PermitLimit = options.ReportsPerMinutePerPlayer, Window = TimeSpan.FromMinutes(1) }));
             limiter.AddPolicy(Registrations, http => RateLimitPartition.GetFixedWindowLimiter(Address(http),
                 _ => new FixedWindowRateLimiterOptions { PermitLimit = options.RegistrationsPerHourPerAddress, Window = TimeSpan.FromHours(1) }));
+            limiter.AddPolicy(Links, http => RateLimitPartition.GetFixedWindowLimiter(Address(http),
+                _ => new FixedWindowRateLimiterOptions { PermitLimit = options.LinkTriesPer10MinutesPerAddress, Window = TimeSpan.FromMinutes(10) }));
             limiter.OnRejected = async (rejected, ct) =>
             {
                 var http = rejected.HttpContext;

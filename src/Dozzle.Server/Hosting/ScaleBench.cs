@@ -10,8 +10,10 @@ namespace Dozzle.Server.Hosting;
 /// <summary>
 /// <c>--bench scale [--postgres CONNECTION]</c>: fills a store through the server's own schema to 10,000, 100,000
 /// and 1,000,000 scores (a tenth as many players, ten levels each), and at each size times the reads the game
-/// makes and the board pages over loopback (p50 and p99 ms) and a new verified report against a server in its own process (<c>--port N</c>
-/// picks its port); then prints the summary lines per store.
+/// makes and the board pages over loopback (p50 and p99 ms) and a new verified report against a server in its own
+/// process (<c>--port N</c> picks its port); then prints the summary lines per store. The report is a real attempt at
+/// Level 10 played in the window (a long wait, an aim pulled out, held, nudged, held, the shot, the win); the stored
+/// solution's, a bare shot with nothing around it, is timed beside it for comparison.
 /// </summary>
 public static class ScaleBench
 {
@@ -21,26 +23,37 @@ public static class ScaleBench
     const int Reports = 200;
     const int LevelBoard = 40;
     const int Warm = 100;
+    // Reports and bare re-plays are timed in turns, this many at a time.
+    const int RoundOfReports = 50;
 
     static int ServerPort;
+
+    /// <summary>A real attempt at Level 10 played in the window: 20 s before the pick-up, the aim pulled out, held, nudged, held, the shot, the win.</summary>
+    const string AttemptLog = "bench/Level 10 slow aim.json";
 
     public static async Task<int> RunAsync(string[] args, string? postgres)
     {
         var i = Array.IndexOf(args, "--port");
         ServerPort = i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : 0;
         var content = GameContent.Open(Path.Combine(AppContext.BaseDirectory, "content"));
-        var win = StoredSolution.Load(content, "Level 10")?.ToShotLog(content) ?? throw new InvalidOperationException("Level 10's stored solution does not play");
+        var attempt = ShotLog.Parse(content.TryReadText(AttemptLog) ?? throw new InvalidOperationException($"{AttemptLog} is missing from the content."), AttemptLog);
+        var solution = StoredSolution.Load(content, "Level 10")?.ToShotLog(content) ?? throw new InvalidOperationException("Level 10's stored solution does not play");
         Content = content;
         // As warm as the server's own re-plays get: its JIT has seen hundreds by the time it is timed.
-        for (var w = 0; w < 3 * Warm; w++) ShotReplayer.Replay(content, win);
-        await RunStoreAsync(null, win);
-        if (postgres is not null) await RunStoreAsync(postgres, win);
+        for (var w = 0; w < 3 * Warm; w++)
+        {
+            ShotReplayer.Replay(content, attempt);
+            ShotReplayer.Replay(content, solution);
+        }
+        var logs = new[] { ("", attempt), ("solution_", solution) };
+        await RunStoreAsync(null, logs);
+        if (postgres is not null) await RunStoreAsync(postgres, logs);
         return 0;
     }
 
     static Dozzle.Engine.Assets.ContentStore Content = null!;
 
-    static async Task RunStoreAsync(string? postgres, ShotLog win)
+    static async Task RunStoreAsync(string? postgres, (string Name, ShotLog Log)[] logs)
     {
         var kind = postgres is null ? "sqlite" : "postgres";
         var folder = Path.Combine(Path.GetTempPath(), "dozzle-scale-bench-" + Guid.NewGuid().ToString("N"));
@@ -67,7 +80,7 @@ public static class ScaleBench
         {
             using var http = new HttpClient { BaseAddress = server.Address };
             var worst = new Dictionary<int, double>();
-            double ratio = 0;
+            var ratios = new Dictionary<string, double>();
             var filled = 0;
             foreach (var size in Sizes)
             {
@@ -97,7 +110,22 @@ public static class ScaleBench
                 }
                 worst[size] = worstHere;
 
-                var (latencies, cpu, reporter) = await ReportAsync(http, server, win, $"{kind[0]}{label}");
+                // What keeping a score costs the store's client alone, in this process.
+                var keep = await KeepCpuAsync(store, label);
+                Console.WriteLine(string.Create(inv, $"scale_{kind}_{label}_keep_cpu_ms: {keep * 1000:0.00}"));
+                string? reporter = null;
+                foreach (var (name, log) in logs)
+                {
+                    var (latencies, cpu, bare, first) = await ReportAsync(http, server, log, $"{kind[0]}{label}{(name.Length > 0 ? "b" : "")}");
+                    reporter ??= first;
+                    var judged = await JudgeCpuAsync(log);
+                    ratios[name] = cpu / bare;
+                    Console.WriteLine(string.Create(inv, $"scale_{kind}_{label}_{name}judge_cpu_ms: {judged * 1000:0.00}"));
+                    Console.WriteLine(string.Create(inv, $"scale_{kind}_{label}_{name}bare_replay_cpu_ms: {bare * 1000:0.00}"));
+                    Console.WriteLine(string.Create(inv, $"scale_{kind}_{label}_{name}report_p50_ms: {Percentile(latencies, 0.5):0.00}"));
+                    Console.WriteLine(string.Create(inv, $"scale_{kind}_{label}_{name}report_p99_ms: {Percentile(latencies, 0.99):0.00}"));
+                    Console.WriteLine(string.Create(inv, $"scale_{kind}_{label}_{name}report_cpu_ms: {cpu * 1000:0.00}"));
+                }
                 // The pages over the same store: the first and a middle page of the overall board, a level's board,
                 // a player's page, and a watch page of a real win (its re-play made once, then kept).
                 var middle = await IdAtAsync(store, 0, players / 2);
@@ -112,22 +140,11 @@ public static class ScaleBench
                     Console.WriteLine(string.Create(inv, $"scale_{kind}_{label}_{name}_p50_ms: {Percentile(times, 0.5):0.00}"));
                     Console.WriteLine(string.Create(inv, $"scale_{kind}_{label}_{name}_p99_ms: {Percentile(times, 0.99):0.00}"));
                 }
-                // What keeping a score costs the store's client alone, in this process.
-                var keep = await KeepCpuAsync(store, label);
-                Console.WriteLine(string.Create(inv, $"scale_{kind}_{label}_keep_cpu_ms: {keep * 1000:0.00}"));
-                // The bare re-play timed again straight after, so both see the machine as busy as it was.
-                var bare = BareReplayCpu(win);
-                var judged = await JudgeCpuAsync(win);
-                Console.WriteLine(string.Create(inv, $"scale_{kind}_{label}_judge_cpu_ms: {judged * 1000:0.00}"));
-                ratio = cpu / bare;
-                Console.WriteLine(string.Create(inv, $"scale_{kind}_{label}_bare_replay_cpu_ms: {bare * 1000:0.00}"));
-                Console.WriteLine(string.Create(inv, $"scale_{kind}_{label}_report_p50_ms: {Percentile(latencies, 0.5):0.00}"));
-                Console.WriteLine(string.Create(inv, $"scale_{kind}_{label}_report_p99_ms: {Percentile(latencies, 0.99):0.00}"));
-                Console.WriteLine(string.Create(inv, $"scale_{kind}_{label}_report_cpu_ms: {cpu * 1000:0.00}"));
             }
             Console.WriteLine(string.Create(inv, $"scale_read_p99_ms_{kind}: {worst[Sizes[^1]]:0.00}"));
             Console.WriteLine(string.Create(inv, $"scale_read_growth_{kind}: {worst[Sizes[^1]] / worst[Sizes[^2]]:0.00}"));
-            Console.WriteLine(string.Create(inv, $"scale_report_ratio_{kind}: {ratio:0.00}"));
+            // The real attempt's ratio is the budget's; the stored solution's, a bare shot, shows the flat part.
+            foreach (var (name, _) in logs) Console.WriteLine(string.Create(inv, $"scale_report_ratio_{name}{kind}: {ratios[name]:0.00}"));
         }
         finally
         {
@@ -214,8 +231,12 @@ public static class ScaleBench
         return times;
     }
 
-    /// <summary>New players' first verified reports, one at a time: their latencies and the process's CPU seconds per report.</summary>
-    static async Task<(List<double> Latencies, double CpuPerReport, string Reporter)> ReportAsync(HttpClient http, ServerProcess server, ShotLog win, string tag)
+    /// <summary>
+    /// New players' first verified reports, one at a time: their latencies, the server process's CPU seconds per
+    /// report, the CPU seconds of a bare re-play of the same log in this process, timed in turns with the reports so
+    /// both see the machine as busy as it was, and the first reporter's id.
+    /// </summary>
+    static async Task<(List<double> Latencies, double CpuPerReport, double BareCpu, string Reporter)> ReportAsync(HttpClient http, ServerProcess server, ShotLog win, string tag)
     {
         var tokens = new List<string>();
         string? first = null;
@@ -227,16 +248,17 @@ public static class ScaleBench
             first ??= player.Id;
             tokens.Add(player.Token);
         }
-        var report = new { level = 10, contentHash = win.ContentHash, log = win.ToJson(), hintLevel = 0, score = win.Outcome!.Score };
+        var text = win.ToJson();
+        var report = new { level = 10, contentHash = win.ContentHash, log = text, hintLevel = 0, score = win.Outcome!.Score };
         var latencies = new List<double>();
-        TimeSpan cpu = default;
-        // The process's CPU is read in whole clock ticks: taken over the run, not summed per report.
-        var start = TimeSpan.Zero;
+        TimeSpan cpu = default, bare = default;
+        // Processes' CPU is read in whole clock ticks: taken over a round of reports, not per report.
+        var round = TimeSpan.Zero;
         for (var i = 0; i < tokens.Count; i++)
         {
+            if (i >= Warm && (i - Warm) % RoundOfReports == 0) round = server.Cpu;
             using var request = new HttpRequestMessage(HttpMethod.Post, "/v1/scores") { Content = JsonContent.Create(report) };
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", tokens[i]);
-            if (i == Warm) start = server.Cpu;
             var t = Stopwatch.StartNew();
             using var r = await http.SendAsync(request);
             t.Stop();
@@ -244,10 +266,14 @@ public static class ScaleBench
             // The first ones warm the paths up.
             if (i < Warm) continue;
             latencies.Add(t.Elapsed.TotalMilliseconds);
+            if ((i - Warm) % RoundOfReports == RoundOfReports - 1)
+            {
+                cpu += server.Cpu - round;
+                bare += BareReplayCpu(text, RoundOfReports);
+            }
         }
-        cpu = server.Cpu - start;
         latencies.Sort();
-        return (latencies, cpu.TotalSeconds / Reports, first!);
+        return (latencies, cpu.TotalSeconds / Reports, bare.TotalSeconds / Reports, first!);
     }
 
     /// <summary>CPU seconds the bench's own process spends keeping one new player's first score, straight through the store.</summary>
@@ -274,13 +300,13 @@ public static class ScaleBench
         return (Process.GetCurrentProcess().TotalProcessorTime - before).TotalSeconds / Reports;
     }
 
-    /// <summary>CPU seconds of one headless re-play of the log, with nothing around it.</summary>
-    static double BareReplayCpu(ShotLog win)
+    /// <summary>CPU time of <paramref name="count"/> headless re-plays of the log as sent, read and played, with nothing around them.</summary>
+    static TimeSpan BareReplayCpu(string text, int count)
     {
         var content = Content;
         var before = Process.GetCurrentProcess().TotalProcessorTime;
-        for (var i = 0; i < Reports; i++) ShotReplayer.Replay(content, ShotLog.Parse(win.ToJson(), "bench"));
-        return (Process.GetCurrentProcess().TotalProcessorTime - before).TotalSeconds / Reports;
+        for (var i = 0; i < count; i++) ShotReplayer.Replay(content, ShotLog.Parse(text, "bench"));
+        return Process.GetCurrentProcess().TotalProcessorTime - before;
     }
 
     static double Percentile(List<double> sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Count) - 1, 0, sorted.Count - 1)];

@@ -27,6 +27,7 @@ public static class ServerApp
             : new SqliteConnector(Path.Combine(options.ResolvedDataFolder, "boards.db")));
         builder.Services.AddSingleton<BoardStore>();
         builder.Services.AddSingleton<IBoardReader>(sp => sp.GetRequiredService<BoardStore>());
+        builder.Services.AddSingleton<Dozzle.Server.Sync.SyncStore>();
         builder.Services.AddProblemDetails();
         builder.Services.AddExceptionHandler<ErrorAnswers>();
         // A body that does not bind throws, so its answer can say what was wrong with it.
@@ -57,6 +58,7 @@ public static class ServerApp
         app.MapPlayers();
         app.MapScores();
         app.MapBoards();
+        Dozzle.Server.Sync.SyncApi.MapSync(app);
         app.MapDozzleWeb();
         return app;
     }

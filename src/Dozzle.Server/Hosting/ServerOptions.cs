@@ -22,6 +22,8 @@ public sealed class ServerOptions
     public int MaxTop { get; set; } = 100;
     /// <summary>New players one address may register in an hour.</summary>
     public int RegistrationsPerHourPerAddress { get; set; } = 5;
+    /// <summary>One-time codes one address may try in ten minutes.</summary>
+    public int LinkTriesPer10MinutesPerAddress { get; set; } = 10;
     /// <summary>How long a name given up by a rename stays its old holder's before another player may take it.</summary>
     public double RenamedNameHoldHours { get; set; } = 24 * 7;
     /// <summary>

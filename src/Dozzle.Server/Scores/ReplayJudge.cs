@@ -38,6 +38,8 @@ public sealed class ReplayJudge : IScoreJudge, IDisposable
 
     public void Dispose() => _slots.Dispose();
 
+    public int? Par(int level) => LevelPars.Of(_content, level);
+
     public async Task<Judgement> JudgeAsync(int level, string contentHash, string shotLog, CancellationToken ct)
     {
         ShotLog log;
@@ -73,7 +75,8 @@ public sealed class ReplayJudge : IScoreJudge, IDisposable
         var report = await replay;
         if (report.Problem is { } problem) return Judgement.Refused(problem);
         if (report.Played?.Outcome is not { Won: true } outcome) return Judgement.Refused($"the shot log does not win {name}");
-        return new Judgement(true, outcome.Score, null, ShotsHash(report.Played), ShotsText(report.Played));
+        var shots = ShotsText(report.Played);
+        return new Judgement(true, outcome.Score, null, ShotsHash(report.Played, shots), shots, report.Win);
     }
 
     /// <summary>
@@ -118,10 +121,12 @@ public sealed class ReplayJudge : IScoreJudge, IDisposable
     }
 
     /// <summary>The shots to a hundredth of a unit over the level's content, hashed: equal shots found by one index read.</summary>
-    public static string ShotsHash(ShotLog played)
+    public static string ShotsHash(ShotLog played) => ShotsHash(played, ShotsText(played));
+
+    static string ShotsHash(ShotLog played, string shots)
     {
         var text = new System.Text.StringBuilder().Append(played.Level).Append('|').Append(played.ContentHash);
-        foreach (var p in Aims(ShotsText(played)))
+        foreach (var p in Aims(shots))
             text.Append('|').Append(Math.Round(p.X * 100.0).ToString(System.Globalization.CultureInfo.InvariantCulture))
                 .Append(',').Append(Math.Round(p.Y * 100.0).ToString(System.Globalization.CultureInfo.InvariantCulture));
         return Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(text.ToString())));

@@ -141,7 +141,12 @@ public sealed class BoardStore(IStoreConnector connector, TimeProvider clock) : 
     public async Task<Player?> FindPlayerByTokenHashAsync(string tokenHash, CancellationToken ct)
     {
         await using var db = await connector.OpenAsync(ct);
-        await using var cmd = Command(db, "SELECT id, name FROM players WHERE token_hash = @hash", ("hash", tokenHash));
+        // The token the player registered with, or one a further computer of theirs was given by a code.
+        await using var cmd = Command(db, """
+            SELECT id, name FROM players WHERE token_hash = @hash
+            UNION ALL
+            SELECT p.id, p.name FROM player_tokens t JOIN players p ON p.id = t.player_id WHERE t.token_hash = @hash
+            """, ("hash", tokenHash));
         await using var r = await cmd.ExecuteReaderAsync(ct);
         return await r.ReadAsync(ct) ? new Player(r.GetString(0), r.GetString(1)) : null;
     }
@@ -213,32 +218,38 @@ public sealed class BoardStore(IStoreConnector connector, TimeProvider clock) : 
         if (hinted == 0)
         {
             var deltas = new SortedDictionary<(int Board, int Tier, long Bucket), long>();
+            // The level's entry, then the overall board's (the sum of the player's unhinted bests over every
+            // level), in one statement: each statement is compiled afresh every report.
+            sql.Append("INSERT INTO board_entries (board, player_id, score, achieved_at, same_shots_as) VALUES ");
             if (s.Level >= FirstBoardLevel)
             {
-                sql.Append(Entry("@level", "@score", "@same"));
+                sql.Append("(@level, @player, @score, @at, @same), ");
                 Count(deltas, s.Level, old, -1);
                 Count(deltas, s.Level, s.Score, +1);
             }
-            // The overall board: the sum of the player's unhinted bests over every level.
             var total = (oldTotal ?? 0) + s.Score - (old ?? 0);
-            sql.Append(Entry("0", "@total", "NULL"));
+            sql.Append("""
+                (0, @player, @total, @at, NULL)
+                ON CONFLICT (board, player_id) DO UPDATE SET score = excluded.score, achieved_at = excluded.achieved_at, same_shots_as = excluded.same_shots_as;
+
+                """);
             args.Add(("total", total));
             Count(deltas, OverallBoard, oldTotal, -1);
             Count(deltas, OverallBoard, total, +1);
-            // Always in the same order, so two transactions never wait on each other's counts in a ring.
+            // One statement for every count it moves, its rows always in the same order, so two transactions never
+            // wait on each other's counts in a ring.
             var n = 0;
             foreach (var ((board, tier, bucket), delta) in deltas)
             {
                 if (delta == 0) continue;
-                sql.Append($"""
-                    INSERT INTO board_counts (board, tier, bucket, n) VALUES (@cb{n}, {tier}, @ck{n}, @cn{n})
-                    ON CONFLICT (board, tier, bucket) DO UPDATE SET n = board_counts.n + excluded.n;
-                    """);
+                sql.Append(n == 0 ? "INSERT INTO board_counts (board, tier, bucket, n) VALUES " : ", ");
+                sql.Append($"(@cb{n}, {tier}, @ck{n}, @cn{n})");
                 args.Add(($"cb{n}", board));
                 args.Add(($"ck{n}", bucket));
                 args.Add(($"cn{n}", delta));
                 n++;
             }
+            if (n > 0) sql.Append("\nON CONFLICT (board, tier, bucket) DO UPDATE SET n = board_counts.n + excluded.n;\n");
         }
         long? rank = null;
         if (hinted == 0 && s.Level >= FirstBoardLevel)
@@ -260,12 +271,6 @@ public sealed class BoardStore(IStoreConnector connector, TimeProvider clock) : 
         await tx.CommitAsync(ct);
         return new KeptScore(true, rank, same);
     }
-
-    static string Entry(string board, string score, string same) => $"""
-        INSERT INTO board_entries (board, player_id, score, achieved_at, same_shots_as) VALUES ({board}, @player, {score}, @at, {same})
-        ON CONFLICT (board, player_id) DO UPDATE SET score = excluded.score, achieved_at = excluded.achieved_at, same_shots_as = excluded.same_shots_as;
-
-        """;
 
     static void Count(SortedDictionary<(int, int, long), long> deltas, int board, long? score, int n)
     {

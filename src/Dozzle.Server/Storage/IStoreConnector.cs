@@ -55,7 +55,21 @@ public sealed class SqliteConnector : IStoreConnector
 /// <summary>PostgreSQL through Npgsql: the store for any number of server instances.</summary>
 public sealed class PostgresConnector(string connectionString) : IStoreConnector, IAsyncDisposable
 {
-    readonly NpgsqlDataSource _source = NpgsqlDataSource.Create(connectionString);
+    readonly NpgsqlDataSource _source = NpgsqlDataSource.Create(WithPreparedStatements(connectionString));
+
+    // A report runs the same few statements every time: kept prepared on the connection, PostgreSQL plans them
+    // once. An operator behind a pooler that cannot keep them sets "Max Auto Prepare=0" in the connection string.
+    internal static string WithPreparedStatements(string connectionString)
+    {
+        var b = new NpgsqlConnectionStringBuilder(connectionString);
+        if (!connectionString.Contains("Auto Prepare", StringComparison.OrdinalIgnoreCase) &&
+            !connectionString.Contains("AutoPrepare", StringComparison.OrdinalIgnoreCase))
+        {
+            b.MaxAutoPrepare = 64;
+            b.AutoPrepareMinUsages = 2;
+        }
+        return b.ToString();
+    }
 
     public string Kind => "postgres";
 

@@ -75,6 +75,37 @@ static class Migrations
             """,
             new Step(NameKeysAsync),
         ],
+        // 3: more than one computer per player, each with a token of its own, joined by a one-time code; the
+        // progress the player's computers sync; the achievements whose winning logs the server played again.
+        [
+            """
+            CREATE TABLE player_tokens (
+                token_hash TEXT PRIMARY KEY,
+                player_id TEXT NOT NULL REFERENCES players (id),
+                created_at BIGINT NOT NULL)
+            """,
+            """
+            CREATE TABLE link_codes (
+                code_hash TEXT PRIMARY KEY,
+                player_id TEXT NOT NULL REFERENCES players (id),
+                expires_at BIGINT NOT NULL)
+            """,
+            "CREATE INDEX link_codes_player ON link_codes (player_id)",
+            """
+            CREATE TABLE progress (
+                player_id TEXT PRIMARY KEY REFERENCES players (id),
+                doc TEXT NOT NULL,
+                updated_at BIGINT NOT NULL)
+            """,
+            """
+            CREATE TABLE achievements (
+                player_id TEXT NOT NULL REFERENCES players (id),
+                achievement TEXT NOT NULL,
+                level INTEGER NOT NULL,
+                verified_at BIGINT NOT NULL,
+                PRIMARY KEY (player_id, achievement))
+            """,
+        ],
     ];
 
     /// <summary>One statement, or code for what SQL alone cannot say.</summary>

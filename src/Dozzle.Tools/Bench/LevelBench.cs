@@ -1,3 +1,4 @@
+using Dozzle.Engine.Audio;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
@@ -97,7 +98,11 @@ public static class LevelBench
     static GameRuntime NewRuntime(ContentStore content)
     {
         var runtime = new GameRuntime(new RuntimeOptions { Content = content, Preferences = new MemoryPreferenceStore() });
+        // As a window without a sound device plays: no record of the sounds.
+        runtime.Audio.Backend = new SilentAudioBackend(remember: false);
         GameSetup.Register(runtime);
+        // Frames as the window plays them: its shot log has room made at the load.
+        runtime.Services.Get<ShotLogRecorder>()!.FramesReserved = ShotLogRecorder.WindowFramesReserved;
         return runtime;
     }
 

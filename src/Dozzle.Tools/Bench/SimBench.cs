@@ -10,7 +10,8 @@ namespace Dozzle.Tools.Bench;
 /// Headless simulation speed on the busiest level (most bodies and colliders), one thread, no drawing: seconds
 /// of play simulated (frames × frame time, less than game time while a shot runs at 1.5×) per wall-clock
 /// second, for a whole trial as the verifier pays it (a fresh load of the level, the frames up to the press,
-/// the shot to its end); and the flight alone beside it. The verifier's search time depends on it. The content
+/// the shot to its end), again with the level restored from a snapshot of its start as the verifier plays its
+/// trials now; and the flight alone beside it. The verifier's search time depends on it. The content
 /// is read once, as the verifier reads it: a trial pays for building the level, not for reading its files.
 /// </summary>
 public static class SimBench
@@ -56,6 +57,28 @@ public static class SimBench
             restores++;
         }
         yield return ("sim_restore_ms", clock.Elapsed.TotalMilliseconds / restores);
+
+        // Whole trials as the verifier plays them: the level's start borrowed from its snapshot, then played.
+        for (warm.Restart(); warm.Elapsed.TotalSeconds < 1.0;) FlyRestored(start, shot);
+        frames = 0;
+        wall = TimeSpan.Zero;
+        while (wall.TotalSeconds < 3.0 || frames < 3000)
+        {
+            var t = FlyRestored(start, shot);
+            frames += t.Frames;
+            wall += t.Wall;
+        }
+        yield return ("sim_restored_speed_x_realtime", frames * LevelTrial.FrameSeconds / wall.TotalSeconds);
+    }
+
+    static (long Frames, TimeSpan Wall) FlyRestored(Dozzle.Engine.Runtime.Snapshot<LevelTrial> start, (Vector2 Pull, long PressFrame) shot)
+    {
+        var began = Stopwatch.GetTimestamp();
+        using var lease = start.Borrow();
+        var trial = lease.Game;
+        trial.RunTo(shot.PressFrame);
+        trial.Shoot(shot.Pull, shot.PressFrame);
+        return (trial.Frame, Stopwatch.GetElapsedTime(began));
     }
 
     /// <summary>One trial: its frames and wall time from the load to the shot's end, those of the flight alone, and the load's time (with the scene's start frames).</summary>

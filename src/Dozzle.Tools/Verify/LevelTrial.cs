@@ -1,3 +1,4 @@
+using Dozzle.Engine.Audio;
 using System.Numerics;
 using Dozzle.Engine.Assets;
 using Dozzle.Engine.Logging;
@@ -57,23 +58,25 @@ public sealed class LevelTrial
     readonly MemoryLogSink _log = new();
     readonly LevelController _controller;
     readonly ResourcesAndPlayerPrefs _store;
-    readonly int _levelNumber;
     /// <summary>Which colliders were passable when the level started, so a gate that opens shows on the board.</summary>
     readonly List<(GameObject Object, bool Trigger)> _triggers = new();
 
-    LevelTrial(ContentStore content, string level)
+    LevelTrial(ContentStore content, string level, IPreferenceStore? preferences)
     {
         Level = level;
         var runtime = new GameRuntime(new RuntimeOptions
         {
             Content = content,
-            Preferences = new MemoryPreferenceStore(),
+            Preferences = preferences ?? new MemoryPreferenceStore(),
             Log = new Logger(false, _log),
         });
+        // Nothing listens: a trial keeps no record of its sounds.
+        runtime.Audio.Backend = new SilentAudioBackend(remember: false);
         GameSetup.Register(runtime);
         if (!runtime.Scenes.LoadNow(level))
             throw new LevelRefusedException(level, runtime.Scenes.LastError ?? "not loaded");
-        _host = new HeadlessHost(runtime, FrameSeconds);
+        // Nothing points between a trial's shots.
+        _host = new HeadlessHost(runtime, FrameSeconds) { LiftsPointer = true };
 
         var scene = runtime.Scene;
         _controller = scene.FindWithTag(GameTags.LevelController)?.GetComponent<LevelController>()
@@ -82,7 +85,6 @@ public sealed class LevelTrial
             ?? throw new LevelRefusedException(level, $"{level}: no object tagged {GameTags.DB} with the progress store.");
         if (scene.FindWithTag(GameTags.Cheese) is null) throw new LevelRefusedException(level, $"{level}: no object tagged {GameTags.Cheese}.");
         if (runtime.MainCamera is null) throw new LevelRefusedException(level, $"{level}: no camera.");
-        _levelNumber = _store.extractLevelNumberFromLoadedLevel(level);
 
         foreach (var go in scene.AllObjects)
             if (go.GetComponent<Collider2D>() is { } c) _triggers.Add((go, c.IsTrigger));
@@ -93,7 +95,7 @@ public sealed class LevelTrial
     }
 
     /// <summary>Loads the level in a new runtime and runs its start; throws <see cref="LevelRefusedException"/> when it does not load.</summary>
-    public static LevelTrial Open(ContentStore content, string level) => new(content, level);
+    public static LevelTrial Open(ContentStore content, string level, IPreferenceStore? preferences = null) => new(content, level, preferences);
 
     /// <summary>This game as it stands now; each restore of it is a new trial that goes on from here exactly as this one would.</summary>
     public Snapshot<LevelTrial> TakeSnapshot() => Snapshot.Take(this);
@@ -109,7 +111,7 @@ public sealed class LevelTrial
     // A fresh store holds a best score only once this trial has won.
     public bool IsWon => _store.returnLevelScore(Level) > 0;
     public int Score => _store.returnLevelScore(Level);
-    public int Stars => _store.returnLevelStarRating(_levelNumber);
+    public int Stars => _store.returnLevelStarRating(Level);
     public bool IsLost => _controller.isFailed();
 
     /// <summary>Error lines the game logged (component faults); empty in a healthy level.</summary>

@@ -24,6 +24,9 @@ public static partial class VerifyCommand
             --beam N               rest positions kept per extra shot (default 4, and a rest
                                    for each of up to 2 boards the shots changed otherwise)
             --threads N            trials side by side (default: every core)
+            --file FILE            a made level: its file from the data folder's levels/, or a scene
+                                   file of the level template (held to a share code's bounds)
+            --code CODE            the level of a share code (checked as the game loads it)
             --content DIR          the content folder (default: the repository's content/)
             --write                store each level's best route in content/solutions/ when it is at
                                    least as good as the stored one (score, then margin)
@@ -39,6 +42,8 @@ public static partial class VerifyCommand
         var write = false;
         var stored = false;
         var stages = new List<int>();
+        var files = new List<string>();
+        var codes = new List<string>();
         try
         {
             for (var i = 0; i < args.Length; i++)
@@ -52,6 +57,8 @@ public static partial class VerifyCommand
                     case "--threads": options = options with { Threads = Number(args, ++i) }; break;
                     case "--content": contentDir = i + 1 < args.Length ? args[++i] : throw new ArgumentException("--content needs a folder"); break;
                     case "--stage": stages.Add(Number(args, ++i)); break;
+                    case "--file": files.Add(i + 1 < args.Length ? args[++i] : throw new ArgumentException("--file needs a file")); break;
+                    case "--code": codes.Add(i + 1 < args.Length ? args[++i] : throw new ArgumentException("--code needs a share code")); break;
                     case "--write": write = true; break;
                     // Writing is no longer the default; the old switch is still understood.
                     case "--no-write": write = false; break;
@@ -77,6 +84,21 @@ public static partial class VerifyCommand
         catch (FormatException e)
         {
             output.WriteLine($"verify-levels: {e.Message}");
+            return 1;
+        }
+        // A made level joins the content as a scene of its own; the check then runs on it as on any level.
+        try
+        {
+            foreach (var made in files.Select(f => Codes.CodedLevel.FromFile(content, f)).Concat(codes.Select(c => Codes.CodedLevel.FromCode(content, c))))
+            {
+                content = Merge(content, made);
+                levels.Add(made.SceneName);
+                output.WriteLine($"{made.SceneName}: \"{made.Board.Name}\", {made.Board.Pieces.Count} pieces, sleep {made.Board.SleepBudget}");
+            }
+        }
+        catch (LevelCodeException e)
+        {
+            output.WriteLine($"verify-levels: refused: {e.Message}");
             return 1;
         }
         if (levels.Count == 0)
@@ -119,6 +141,15 @@ public static partial class VerifyCommand
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"wall time {clock.Elapsed.TotalSeconds:0.0} s, {reports.Sum(r => r.Trials)} trials"));
         return passed == reports.Count ? 0 : 1;
+    }
+
+    static ContentStore Merge(ContentStore content, Codes.CodedLevel made)
+    {
+        var scene = content.Layout.SceneFile(made.SceneName);
+        if (content.Exists(scene)) return content;
+        content = content.WithFile(scene, made.Content.TryReadText(scene)!);
+        var win = $"{Solution.Folder}/{Solution.FileName(made.SceneName)}";
+        return made.Content.TryReadText(win) is { } text && !content.Exists(win) ? content.WithFile(win, text) : content;
     }
 
     /// <summary>One row per level, stage by stage: the difficulty curve at a glance.</summary>

@@ -30,6 +30,8 @@ public static class GameScreens
         ["level HUD"] = ("Level 2", s => s.Host.RunFrames(10)),
         ["pause panel"] = ("Level 2", s => { s.Gui.displayPauseMenu(); s.Host.RunFrames(60); }),
         ["level-end dialog"] = ("Level 2", s => s.Win()),
+        // The achievement with the longest texts, over a level.
+        ["achievement toast"] = ("Level 2", s => { AchievementToast.announce(s.Runtime, [Achievements.Find("wall-then-spin")!]); s.Host.RunFrames(10); }),
         ["level-fail dialog"] = ("Level 2", s => s.Lose()),
         ["skip-level offer"] = ("Level 2", s => { s.Gui.displaySkipLevel(); s.Host.RunFrames(60); }),
         ["share-shot offer"] = ("Level 2", s => { s.Gui.displayShareShot(); s.Host.RunFrames(60); }),

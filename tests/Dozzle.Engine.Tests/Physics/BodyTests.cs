@@ -180,4 +180,31 @@ public class BodyTests
             rb.MovePosition(rb.Position + Velocity * Time.DeltaTime);
         }
     }
+
+    public enum Motion { None, Slides, Driven, Turns, Stopped }
+
+    [Theory]
+    [InlineData(Motion.None, true)]
+    [InlineData(Motion.Slides, false)]
+    [InlineData(Motion.Driven, false)]   // a kinematic body moved by its transform has its borrowed velocity back after the step
+    [InlineData(Motion.Turns, false)]
+    [InlineData(Motion.Stopped, true)]
+    public void The_world_is_at_rest_only_when_no_body_moved_or_turned_in_the_last_step(Motion motion, bool atRest)
+    {
+        using var board = new PhysicsBoard();
+        board.Box("Post", new(3, 3), new(0.5f, 0.5f));
+        var ball = board.Ball("Ball", Vector2.Zero, motion == Motion.Slides ? new Vector2(1, 0) : default);
+        var block = board.Box("Block", new(-3, 0), new(0.5f, 0.5f), type: BodyType.Kinematic);
+        if (motion == Motion.Driven) block.AddComponent<ContactTests.Slider>().Velocity = new(1, 0);
+        if (motion == Motion.Turns) block.Body().AngularVelocity = 45f;
+        if (motion == Motion.Stopped) ball.Body().Velocity = new(1, 0);
+        board.Step(5);
+        if (motion == Motion.Stopped)
+        {
+            ball.Body().Velocity = Vector2.Zero;
+            board.Step();
+        }
+
+        Assert.Equal(atRest, board.Runtime.Physics.IsAtRest);
+    }
 }

@@ -113,6 +113,28 @@ public class ContactTests
         Assert.Empty(wall.Log().Events);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_body_that_becomes_kinematic_or_a_trigger_after_stepping_still_meets_static_triggers(bool becomesKinematic)
+    {
+        using var board = new PhysicsBoard();
+        var alarm = board.Box("Alarm", new(2, 0), new(0.5f, 0.5f), trigger: true);
+        var mover = board.Ball("Mover", new(0, 0), becomesKinematic ? default : new Vector2(2, 0));
+        board.Step(5);
+
+        // Changed while the world already has its probed bodies: they are found again.
+        if (becomesKinematic)
+        {
+            mover.Body().BodyType = BodyType.Kinematic;
+            mover.AddComponent<Slider>().Velocity = new(2, 0);
+        }
+        else mover.GetComponent<CircleCollider2D>()!.IsTrigger = true;
+        board.Step(40);
+
+        Assert.Equal(["trigger enter Mover"], alarm.Log().Events);
+    }
+
     [Fact]
     public void Full_kinematic_contacts_report_a_static_obstacle_with_points()
     {
@@ -226,8 +248,9 @@ public class StepAllocationTests
     public void What_the_engines_callbacks_allocate_inside_the_step_is_booked_to_the_engine_not_to_Aether()
     {
         using var board = new PhysicsBoard();
-        // Many pairs touching at once: the engine's pair counts and its event list grow inside Aether's step.
-        for (var i = 0; i < 30; i++)
+        // More pairs touching at once than the room made with the world: the engine's pair counts and its
+        // event list grow inside Aether's step.
+        for (var i = 0; i < 100; i++)
             board.Ball("Ball " + i, new(i * 0.4f - 6f, 0f), new(i % 2 == 0 ? 3f : -3f, 0f));
         var physics = board.Runtime.Physics;
         physics.CountLibraryAllocations = true;

@@ -136,6 +136,33 @@ public class UiTests
     }
 
     [Fact]
+    public void A_pointer_lifted_after_its_release_hovers_nothing_and_the_next_press_still_clicks()
+    {
+        using var w = Load();
+        w.Host.LiftsPointer = true;
+        var front = w.Runtime.Scene.Find("Canvas/Front")!.GetComponent<UiButton>()!;
+        w.Host.PointerMove(new Vector2(1100, 540));
+        w.Host.Frame();
+        Assert.True(front.IsHovered);
+
+        w.Host.PointerDown(new Vector2(1100, 540));
+        w.Host.Frame();
+        w.Host.PointerUp();
+        w.Host.Frame();
+        Assert.Equal(1, w.Runtime.Scene.Find("Counter")!.GetComponent<ClickCounter>()!.Clicks);
+        // Gone after the release's frame: over the button still, but nothing points.
+        w.Host.Frame();
+        Assert.False(front.IsHovered);
+        Assert.False(w.Runtime.Input.IsPointerOverUi);
+
+        w.Host.PointerDown(new Vector2(1100, 540));
+        w.Host.Frame();
+        w.Host.PointerUp();
+        w.Host.Frame();
+        Assert.Equal(2, w.Runtime.Scene.Find("Counter")!.GetComponent<ClickCounter>()!.Clicks);
+    }
+
+    [Fact]
     public void Canvases_and_rect_transforms_added_or_removed_while_running_are_what_layout_and_hits_see()
     {
         using var w = Load();

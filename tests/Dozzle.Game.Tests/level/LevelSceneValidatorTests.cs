@@ -28,6 +28,8 @@ public sealed class LevelSceneValidatorTests : IDisposable
             "Level 12: the object tagged Dozzle is named 'Mouse', not 'Dozzle'" },
         { "Level 5", Without(Controller(4)), "Level 5: no object named LevelController" },
         { "Level 5", Without(CheeseObject), "Level 5: no object tagged Cheese" },
+        // A made level is held to the same checks.
+        { "Made 3fa9", Without(CheeseObject), "Made 3fa9: no object tagged Cheese" },
         { "Level 5", With(CheeseObject), "Level 5: two objects tagged Cheese" },
         { "Level 6", With(Wall.Replace("POS", "9.6, 0")), "Level 6: object 'Wall' at (9.6, 0) is off the board" },
         { "Level 6", With(Wall.Replace("POS", "0, -5.7")), "Level 6: object 'Wall' at (0, -5.7) is off the board" },

@@ -78,10 +78,13 @@ public sealed class SleepMeterTests : IDisposable
     public void A_decrease_redraws_at_once_all_still_and_the_old_icons_go()
     {
         StartLevel8();
+        var before = _world.Runtime.Scene.AllObjects.ToHashSet();
         _world.Controller.moveStart(1);
         Assert.Equal("SSS", Row().Kinds);
         _world.Host.Frame();
-        Assert.Equal(3, _world.Runtime.Scene.AllObjects.Count(o => o.Name.StartsWith("Icon")));
+        Assert.Equal(3, _world.Runtime.Scene.AllObjects.Count(o => o.Name.StartsWith("Icon") && o.ActiveInHierarchy));
+        // The still icons were made with the first display: the shot's redraw makes no objects.
+        Assert.All(_world.Meter.icons, icon => Assert.Contains(icon, before));
     }
 
     [Fact]

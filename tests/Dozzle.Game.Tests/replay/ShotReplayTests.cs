@@ -31,6 +31,24 @@ public class ShotReplayTests
         Assert.True(report.Matches(log), report.Problem ?? $"{level}: replayed to {report.Played?.Outcome}");
     }
 
+    public static TheoryData<string> RecordedAttempts()
+    {
+        var data = new TheoryData<string>();
+        foreach (var f in Content.List("bench", "*.json")) data.Add(Path.GetFileName(f));
+        return data;
+    }
+
+    /// <summary>The benches' attempts played in the window still win, bit for bit, on today's content: a change to a level's physics shows here first.</summary>
+    [Theory]
+    [MemberData(nameof(RecordedAttempts))]
+    public void RecordedAttemptStillWinsAsRecorded(string file)
+    {
+        var log = ShotLog.Parse(Content.TryReadText("bench/" + file)!, file);
+        Assert.True(log.Outcome!.Won, $"{file} was not a win");
+        var report = ShotReplayer.Replay(Content, log);
+        Assert.True(report.Matches(log), report.Problem ?? $"{file}: replayed to {report.Played?.Outcome}");
+    }
+
     /// <summary>
     /// A player at uneven frame times: the frame length wanders around the given rate, the pointer is dragged
     /// over several frames, and each shot is the stored solution's pull, pressed whenever the cheese rests.

@@ -5,14 +5,17 @@ using Microsoft.AspNetCore.Mvc.RazorPages;
 
 namespace Dozzle.Server.Web.Pages;
 
-public sealed class PlayerModel(IBoardReader store) : PageModel
+public sealed class PlayerModel(IBoardReader store, Dozzle.Server.Sync.SyncStore sync) : PageModel
 {
     public PlayerBests? Bests { get; private set; }
+    /// <summary>The achievements the server played the winning logs of again.</summary>
+    public IReadOnlyList<Dozzle.Server.Sync.VerifiedAchievement> Achievements { get; private set; } = [];
 
     public async Task<IActionResult> OnGetAsync(string id, CancellationToken ct)
     {
         if (id.Length > 64 || await store.BestsAsync(id, ct) is not { } bests) return NotFound();
         Bests = bests;
+        Achievements = await sync.AchievementsAsync(id, ct);
         return Page();
     }
 
