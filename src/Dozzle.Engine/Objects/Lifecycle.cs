@@ -15,6 +15,12 @@ internal sealed class Lifecycle
     readonly List<Component> _late = new();
     List<Component> _pendingStart = new();
     List<Component>? _startBatch = new();
+    /// <summary>
+    /// Whether a component may have become ready to start since a start pass last found none: one woke, was
+    /// enabled or had its object switched on. Components on hidden objects wait on the list; without this
+    /// every frame would look at each of them twice.
+    /// </summary>
+    bool _startsMayRun = true;
     List<GameObject> _pendingDestroy = new();
     List<GameObject>? _destroyBatch = new();
     readonly Stack<List<GameObject>> _spareSets = new();
@@ -27,6 +33,7 @@ internal sealed class Lifecycle
     /// <summary>Awake and enable for one component of a live, active object.</summary>
     public void Activate(Component c)
     {
+        _startsMayRun = true;
         Awaken(c);
         Enable(c);
     }
@@ -34,6 +41,7 @@ internal sealed class Lifecycle
     /// <summary>Awake for every component of the objects, then enable for every one: a set arrives together.</summary>
     public void ActivateSet(List<GameObject> objects)
     {
+        _startsMayRun = true;
         foreach (var go in objects)
             for (var i = 0; i < go.Components.Count; i++)
                 if (!go.IsDestroyed && go.ActiveInHierarchy) Awaken(go.Components[i]);
@@ -91,6 +99,7 @@ internal sealed class Lifecycle
         if (u) _update.Add(c);
         if (l) _late.Add(c);
         _pendingStart.Add(c);
+        _startsMayRun = true;
         try { c.CallAwake(); }
         catch (Exception e) { _runtime.ReportException(c, "Awake", e); }
     }
@@ -128,8 +137,12 @@ internal sealed class Lifecycle
     /// <summary>Start for every component that has not had it and is enabled; repeats for ones created meanwhile.</summary>
     public void RunStarts()
     {
+        if (!_startsMayRun) return;
+        var more = false;
         for (var guard = 0; guard < 8 && _pendingStart.Count > 0; guard++)
         {
+            // A Start call that wakes or enables a component sets it again.
+            _startsMayRun = false;
             // The waiting list is swapped out, not copied: components on hidden objects wait here every frame.
             // A start pass begun from inside a Start call (a frame run by hand) takes a copy instead.
             var batch = _startBatch is { Count: 0 } spare ? spare : new List<Component>(_pendingStart.Count);
@@ -154,8 +167,10 @@ internal sealed class Lifecycle
                 batch.Clear();
                 _startBatch = batch;
             }
+            more = startedAny;
             if (!startedAny) break;
         }
+        if (more) _startsMayRun = true;
     }
 
     public void RunFixedUpdates()

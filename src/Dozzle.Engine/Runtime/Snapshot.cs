@@ -91,6 +91,7 @@ internal sealed class ObjectLayout
     delegate void CollectFields(object o, List<object?> into);
     delegate void PatchFields(object copy, int[] targets, ref int cursor, object[] copies);
     delegate void PatchStruct<TStruct>(ref TStruct value, int[] targets, ref int cursor, object[] copies);
+    delegate void RestoreFields(object from, object copy, int[] targets, ref int cursor, object[] copies);
 
     enum Kind { Share, Object, ArrayOfValues, ArrayOfReferences, ArrayOfStructs }
 
@@ -99,8 +100,8 @@ internal sealed class ObjectLayout
         public required Kind Kind;
         public CollectFields? Collect;
         public PatchFields? Patch;
-        /// <summary>Copies every field of one object of the type into another.</summary>
-        public Action<object, object>? Assign;
+        /// <summary>Sets every field of a copy back to its original's, its references to the other copies.</summary>
+        public RestoreFields? Restore;
     }
 
     // Read without a lock for every object; a new type replaces the whole table.
@@ -176,12 +177,40 @@ internal sealed class ObjectLayout
     /// <summary>Sets every object of <paramref name="copies"/>, made by <see cref="Materialize"/> and since played on, back to its original in <paramref name="from"/>.</summary>
     public void Reset(object[] from, object[] copies)
     {
+        // One pass: each reference is written once, to the copy it points at, not copied and then pointed again.
+        var cursor = 0;
+        var targets = _targets;
         for (var i = 0; i < from.Length; i++)
         {
-            if (from[i] is Array a) Array.Copy(a, (Array)copies[i], a.Length);
-            else _plans[i].Assign!(from[i], copies[i]);
+            var plan = _plans[i];
+            switch (plan.Kind)
+            {
+                case Kind.ArrayOfReferences:
+                {
+                    var original = (object?[])from[i];
+                    var items = (object?[])copies[i];
+                    for (var j = 0; j < items.Length; j++)
+                        items[j] = targets[cursor++] is var at and >= 0 ? copies[at] : original[j];
+                    break;
+                }
+                case Kind.ArrayOfValues:
+                {
+                    var a = (Array)from[i];
+                    Array.Copy(a, (Array)copies[i], a.Length);
+                    break;
+                }
+                case Kind.ArrayOfStructs:
+                {
+                    var a = (Array)from[i];
+                    Array.Copy(a, (Array)copies[i], a.Length);
+                    plan.Patch?.Invoke(copies[i], targets, ref cursor, copies);
+                    break;
+                }
+                case Kind.Object:
+                    plan.Restore!(from[i], copies[i], targets, ref cursor, copies);
+                    break;
+            }
         }
-        PatchAll(copies);
     }
 
     void PatchAll(object[] copies)
@@ -236,7 +265,7 @@ internal sealed class ObjectLayout
         // A boxed value without references cannot be changed in place by the game: shared as it is.
         if (type.IsValueType && !HoldsReferences(type)) return new Plan { Kind = Kind.Share };
         var (collect, patch) = BuildObject(type);
-        return new Plan { Kind = Kind.Object, Collect = collect, Patch = patch, Assign = BuildAssign(type) };
+        return new Plan { Kind = Kind.Object, Collect = collect, Patch = patch, Restore = BuildRestore(type, patch) };
     }
 
     /// <summary>What the game reads and never changes: copied by reference.</summary>
@@ -322,31 +351,102 @@ internal sealed class ObjectLayout
         return method.CreateDelegate<Func<object, object>>();
     }
 
-    static Action<object, object> BuildAssign(Type type)
+    static RestoreFields BuildRestore(Type type, PatchFields? patch)
     {
-        var method = new DynamicMethod("Assign" + type.Name, null, [typeof(object), typeof(object)], typeof(ObjectLayout).Module, true);
-        var il = method.GetILGenerator();
         if (type.IsValueType)
         {
-            il.Emit(OpCodes.Ldarg_1);
-            il.Emit(OpCodes.Unbox, type);
-            il.Emit(OpCodes.Ldarg_0);
-            il.Emit(OpCodes.Unbox, type);
-            il.Emit(OpCodes.Ldobj, type);
-            il.Emit(OpCodes.Stobj, type);
-        }
-        else
-            foreach (var f in InstanceFields(type))
+            // A boxed struct: copied whole, then pointed at the copies.
+            var assign = new DynamicMethod("Assign" + type.Name, null, [typeof(object), typeof(object)], typeof(ObjectLayout).Module, true);
+            var a = assign.GetILGenerator();
+            a.Emit(OpCodes.Ldarg_1);
+            a.Emit(OpCodes.Unbox, type);
+            a.Emit(OpCodes.Ldarg_0);
+            a.Emit(OpCodes.Unbox, type);
+            a.Emit(OpCodes.Ldobj, type);
+            a.Emit(OpCodes.Stobj, type);
+            a.Emit(OpCodes.Ret);
+            var copy = assign.CreateDelegate<Action<object, object>>();
+            return (object from, object to, int[] targets, ref int cursor, object[] copies) =>
             {
-                il.Emit(OpCodes.Ldarg_1);
-                il.Emit(OpCodes.Castclass, type);
-                il.Emit(OpCodes.Ldarg_0);
-                il.Emit(OpCodes.Castclass, type);
-                il.Emit(OpCodes.Ldfld, f);
-                il.Emit(OpCodes.Stfld, f);
+                copy(from, to);
+                patch?.Invoke(to, targets, ref cursor, copies);
+            };
+        }
+
+        // Fields that are not references of their own are copied as they are (a struct holding references
+        // whole, and pointed after); each reference field takes the copy it points at, or the original's value
+        // when that is null or shared. The order of the references is the layout's.
+        var paths = ReferenceFields(type);
+        var own = paths.Where(p => p.Count == 1).Select(p => p[0]).ToHashSet();
+        var method = new DynamicMethod("Restore" + type.Name, null, [typeof(object), typeof(object), typeof(int[]), typeof(int).MakeByRefType(), typeof(object[])], typeof(ObjectLayout).Module, true);
+        var il = method.GetILGenerator();
+        // Cast once, not once a field: a component has dozens, and every trial sets back some two thousand objects.
+        var to = il.DeclareLocal(type);
+        var src = il.DeclareLocal(type);
+        var cursor = il.DeclareLocal(typeof(int));
+        var at = il.DeclareLocal(typeof(int));
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Castclass, type);
+        il.Emit(OpCodes.Stloc, to);
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Castclass, type);
+        il.Emit(OpCodes.Stloc, src);
+        foreach (var f in InstanceFields(type))
+        {
+            if (own.Contains(f)) continue;
+            il.Emit(OpCodes.Ldloc, to);
+            il.Emit(OpCodes.Ldloc, src);
+            il.Emit(OpCodes.Ldfld, f);
+            il.Emit(OpCodes.Stfld, f);
+        }
+        if (paths.Count > 0)
+        {
+            il.Emit(OpCodes.Ldarg_3);
+            il.Emit(OpCodes.Ldind_I4);
+            il.Emit(OpCodes.Stloc, cursor);
+        }
+        foreach (var path in paths)
+        {
+            var original = il.DefineLabel();
+            var done = il.DefineLabel();
+            il.Emit(OpCodes.Ldarg_2);
+            il.Emit(OpCodes.Ldloc, cursor);
+            il.Emit(OpCodes.Ldelem_I4);
+            il.Emit(OpCodes.Stloc, at);
+            il.Emit(OpCodes.Ldloc, cursor);
+            il.Emit(OpCodes.Ldc_I4_1);
+            il.Emit(OpCodes.Add);
+            il.Emit(OpCodes.Stloc, cursor);
+            il.Emit(OpCodes.Ldloc, at);
+            il.Emit(OpCodes.Ldc_I4_0);
+            il.Emit(OpCodes.Blt, original);
+            il.Emit(OpCodes.Ldloc, to);
+            for (var i = 0; i < path.Count - 1; i++) il.Emit(OpCodes.Ldflda, path[i]);
+            il.Emit(OpCodes.Ldarg_S, (byte)4);
+            il.Emit(OpCodes.Ldloc, at);
+            il.Emit(OpCodes.Ldelem_Ref);
+            il.Emit(OpCodes.Castclass, path[^1].FieldType);
+            il.Emit(OpCodes.Stfld, path[^1]);
+            il.Emit(OpCodes.Br, done);
+            il.MarkLabel(original);
+            if (path.Count == 1)
+            {
+                // Null or shared: the original's own value. A reference inside a struct came with the struct.
+                il.Emit(OpCodes.Ldloc, to);
+                il.Emit(OpCodes.Ldloc, src);
+                il.Emit(OpCodes.Ldfld, path[0]);
+                il.Emit(OpCodes.Stfld, path[0]);
             }
+            il.MarkLabel(done);
+        }
+        if (paths.Count > 0)
+        {
+            il.Emit(OpCodes.Ldarg_3);
+            il.Emit(OpCodes.Ldloc, cursor);
+            il.Emit(OpCodes.Stind_I4);
+        }
         il.Emit(OpCodes.Ret);
-        return method.CreateDelegate<Action<object, object>>();
+        return method.CreateDelegate<RestoreFields>();
     }
 
     static (CollectFields?, PatchFields?) BuildObject(Type type)
@@ -371,7 +471,16 @@ internal sealed class ObjectLayout
         c.Emit(OpCodes.Ret);
 
         var patch = new DynamicMethod("Patch" + type.Name, null, [typeof(object), typeof(int[]), typeof(int).MakeByRefType(), typeof(object[])], typeof(ObjectLayout).Module, true);
-        EmitPatch(patch.GetILGenerator(), fields, Root);
+        var p = patch.GetILGenerator();
+        if (type.IsValueType) EmitPatch(p, fields, Root);
+        else
+        {
+            // The object cast once, not once a field.
+            var self = p.DeclareLocal(type);
+            Root(p);
+            p.Emit(OpCodes.Stloc, self);
+            EmitPatch(p, fields, il => il.Emit(OpCodes.Ldloc, self));
+        }
         return (collect.CreateDelegate<CollectFields>(), patch.CreateDelegate<PatchFields>());
     }
 

@@ -139,13 +139,23 @@ public sealed class LevelSearch
             // From the start both grids; from later rests the turned one only where the easiest route wins, as it costs as much again.
             var bothGrids = depth == 1;
             var results = new Play[frontier.Count * 2 * cells];
-            Parallel.For(0, results.Length, parallel, i =>
+            // A few cells at a time: one from each grid of each state, in order.
+            var chunks = (cells + CellsAtOnce - 1) / CellsAtOnce;
+            Parallel.For(0, frontier.Count * 2 * chunks, parallel, j =>
             {
-                var state = frontier[i / (2 * cells)];
-                var grid = i / cells % 2 == 0 ? _grid : _turned;
+                var block = j / chunks;
+                var state = frontier[block / 2];
+                var grid = block % 2 == 0 ? _grid : _turned;
                 if (grid.Turned && !bothGrids) return;
-                var (a, p) = grid.Cell(i % cells);
-                results[i] = sweep.Run(state.Shots, [ShotPlayer.Pull(grid.AngleSteps(a), grid.PullLength(p))]);
+                var from = j % chunks * CellsAtOnce;
+                var pulls = new Vector2[Math.Min(cells, from + CellsAtOnce) - from];
+                for (var c = 0; c < pulls.Length; c++)
+                {
+                    var (a, p) = grid.Cell(from + c);
+                    pulls[c] = ShotPlayer.Pull(grid.AngleSteps(a), grid.PullLength(p));
+                }
+                var plays = sweep.RunEach(state.Shots, pulls);
+                plays.CopyTo(results, block * cells + from);
             });
             foreach (var r in results)
                 if (r.Problem is not null) problems.Add(r.Problem);
@@ -285,10 +295,16 @@ public sealed class LevelSearch
     int CountWins(ShotPlayer player, State state, ShotGrid grid, ParallelOptions parallel)
     {
         var wins = 0;
-        Parallel.For(0, grid.Count, parallel, c =>
+        Parallel.For(0, (grid.Count + CellsAtOnce - 1) / CellsAtOnce, parallel, j =>
         {
-            var (a, p) = grid.Cell(c);
-            if (player.Run(state.Shots, [ShotPlayer.Pull(grid.AngleSteps(a), grid.PullLength(p))]).Won) Interlocked.Increment(ref wins);
+            var from = j * CellsAtOnce;
+            var pulls = new Vector2[Math.Min(grid.Count, from + CellsAtOnce) - from];
+            for (var c = 0; c < pulls.Length; c++)
+            {
+                var (a, p) = grid.Cell(from + c);
+                pulls[c] = ShotPlayer.Pull(grid.AngleSteps(a), grid.PullLength(p));
+            }
+            Interlocked.Add(ref wins, player.RunEach(state.Shots, pulls).Count(r => r.Won));
         });
         return wins;
     }
@@ -314,6 +330,8 @@ public sealed class LevelSearch
     const int FullTurn = 360 * StepsPerDegree;
     /// <summary>Stretches walked side by side.</summary>
     const int StretchesAtOnce = 4;
+    /// <summary>Grid cells played in one turn of a trial thread.</summary>
+    const int CellsAtOnce = 8;
 
     static int Wrap(int k) => (k % FullTurn + FullTurn) % FullTurn;
 
@@ -540,7 +558,9 @@ public sealed class LevelSearch
     /// </summary>
     static (double Degrees, bool Capped) MomentWindow(ShotPlayer player, State state, AimWindow w, long delay, ParallelOptions parallel)
     {
-        bool Wins(int steps) => player.Run(state.Shots, [ShotPlayer.Pull(steps, w.Pull)], delay).Won;
+        // Every try at this moment starts from one game held at its press.
+        var moment = player.From(state.Shots, delay);
+        bool Wins(int steps) => moment.Run([ShotPlayer.Pull(steps, w.Pull)]).Won;
         var offsets = Enumerable.Range(-MomentReach / MomentStep, 2 * MomentReach / MomentStep + 1).Select(i => i * MomentStep).ToArray();
         var won = new bool[offsets.Length];
         Parallel.For(0, offsets.Length, parallel, i => won[i] = Wins(w.Centre + offsets[i]));

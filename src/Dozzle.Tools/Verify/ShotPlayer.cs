@@ -29,13 +29,29 @@ public sealed class ShotPlayer(ContentStore content, string level, TrialGate? ga
     /// <summary>A player of the same level whose trials rank at <paramref name="otherRank"/>, restoring from the same snapshots.</summary>
     public ShotPlayer Ranked(int otherRank) => new(content, level, gate, otherRank) { _start = _start, _routes = _routes };
 
-    /// <summary>A game to restore trials from, or why there is none.</summary>
-    sealed record Start(Snapshot<LevelTrial>? Game, string? Problem)
+    /// <summary>
+    /// A game to restore trials from, or why there is none. A kept game stands at the frame of its next press,
+    /// the idle frames before it run once; <see cref="Screen"/> is the screen as it was when the cheese came
+    /// to rest, which bounds the drags.
+    /// </summary>
+    internal sealed record Start(Snapshot<LevelTrial>? Game, string? Problem, (Vector2 Min, Vector2 Max) Screen = default)
     {
         public static Start Of(ContentStore content, string level)
         {
-            try { return new Start(LevelTrial.Open(content, level).TakeSnapshot(), null); }
+            try
+            {
+                var trial = LevelTrial.Open(content, level);
+                return new Start(trial.TakeSnapshot(), null, trial.ScreenWorld);
+            }
             catch (LevelRefusedException e) { return new Start(null, "refused on a later load: " + e.Message); }
+        }
+
+        /// <summary>The game a trial stands in, kept: the screen read first, then run on to <paramref name="press"/>.</summary>
+        public static Start At(LevelTrial trial, long press)
+        {
+            var screen = trial.ScreenWorld;
+            trial.RunTo(press);
+            return new Start(trial.TakeSnapshot(), null, screen);
         }
     }
 
@@ -43,36 +59,36 @@ public sealed class ShotPlayer(ContentStore content, string level, TrialGate? ga
     /// The game where <paramref name="before"/> leaves it: borrowed from a snapshot of their end when one is kept,
     /// else played on from the start. Disposing of the lease hands the game back.
     /// </summary>
-    (IDisposable? Lease, LevelTrial? Trial, string? Problem) Resume(IReadOnlyList<SolutionShot> before)
+    (IDisposable? Lease, LevelTrial? Trial, string? Problem, (Vector2 Min, Vector2 Max) Screen) Resume(IReadOnlyList<SolutionShot> before)
     {
         if (before.Count == 0) return From(_start.Value);
         var key = Key(before);
         if (!_routes.TryGetValue(key, out var kept) && _routes.Count < KeptRoutes)
             kept = _routes.GetOrAdd(key, _ => new Lazy<Start>(() =>
             {
-                var (lease, trial, problem) = From(_start.Value);
+                var (lease, trial, problem, _) = From(_start.Value);
                 using (lease)
                 {
                     if (trial is null) return new Start(null, problem);
-                    return ReplayOn(trial, before) is { } p ? new Start(null, p) : new Start(trial.TakeSnapshot(), null);
+                    return ReplayOn(trial, before) is { } p ? new Start(null, p) : Start.At(trial, NextPressFrame(before));
                 }
             }));
         if (kept is not null) return From(kept.Value);
-        var (fresh, start, none) = From(_start.Value);
-        if (start is null) return (fresh, null, none);
+        var (fresh, start, none, _) = From(_start.Value);
+        if (start is null) return (fresh, null, none, default);
         if (ReplayOn(start, before) is { } problem2)
         {
             fresh?.Dispose();
-            return (null, null, problem2);
+            return (null, null, problem2, default);
         }
-        return (fresh, start, null);
+        return (fresh, start, null, start.ScreenWorld);
     }
 
-    static (IDisposable? Lease, LevelTrial? Trial, string? Problem) From(Start start)
+    static (IDisposable? Lease, LevelTrial? Trial, string? Problem, (Vector2 Min, Vector2 Max) Screen) From(Start start)
     {
-        if (start.Game is not { } game) return (null, null, start.Problem);
+        if (start.Game is not { } game) return (null, null, start.Problem, default);
         var lease = game.Borrow();
-        return (lease, lease.Game, null);
+        return (lease, lease.Game, null, start.Screen);
     }
 
     static string? ReplayOn(LevelTrial trial, IReadOnlyList<SolutionShot> before)
@@ -128,15 +144,42 @@ public sealed class ShotPlayer(ContentStore content, string level, TrialGate? ga
     }
 
     /// <summary>
-    /// Trials that all start where <paramref name="before"/> leaves the game: played to there once and kept as a
-    /// snapshot of its own, for the many shots tried from one rest (another rest of an earlier shot, say).
+    /// One shot of each of <paramref name="pulls"/> after <paramref name="before"/>, each a sequence of its own
+    /// as <see cref="Run"/> plays it, all in one turn at the gate: the many cells of a grid wake the thread that
+    /// waits for them once, not once a cell.
     /// </summary>
-    public Branch From(IReadOnlyList<SolutionShot> before)
+    public Play[] RunEach(IReadOnlyList<SolutionShot> before, IReadOnlyList<Vector2> pulls)
+    {
+        Interlocked.Add(ref _plays, pulls.Count);
+        Play[] All()
+        {
+            var plays = new Play[pulls.Count];
+            for (var i = 0; i < plays.Length; i++) plays[i] = Trial(before, [pulls[i]], 0);
+            return plays;
+        }
+        return gate is null ? All() : gate.Run(rank, All);
+    }
+
+    /// <summary>
+    /// Trials that all start where <paramref name="before"/> leaves the game, the next shot pressed
+    /// <paramref name="delay"/> frames later than a player's pause: played to there once and kept as a
+    /// snapshot of its own, for the many shots tried from one rest (another rest of an earlier shot, say) or at
+    /// one release moment.
+    /// </summary>
+    public Branch From(IReadOnlyList<SolutionShot> before, long delay = 0)
     {
         Interlocked.Increment(ref _plays);
-        var (lease, trial, problem) = gate is null ? Resume(before) : gate.Run(rank, () => Resume(before));
-        using (lease)
-            return new Branch(this, before, trial is not null && problem is null ? trial.TakeSnapshot() : null);
+        Start Play()
+        {
+            var (lease, trial, problem, screen) = Resume(before);
+            using (lease)
+            {
+                if (trial is null || problem is not null) return new Start(null, problem);
+                trial.RunTo(NextPressFrame(before) + delay);
+                return new Start(trial.TakeSnapshot(), null, screen);
+            }
+        }
+        return new Branch(this, before, delay, gate is null ? Play() : gate.Run(rank, Play));
     }
 
     /// <summary>Shots tried from one point of a level's play.</summary>
@@ -144,24 +187,26 @@ public sealed class ShotPlayer(ContentStore content, string level, TrialGate? ga
     {
         readonly ShotPlayer _player;
         readonly IReadOnlyList<SolutionShot> _before;
-        readonly Snapshot<LevelTrial>? _game;
+        readonly long _delay;
+        readonly Start _start;
 
-        internal Branch(ShotPlayer player, IReadOnlyList<SolutionShot> before, Snapshot<LevelTrial>? game)
+        internal Branch(ShotPlayer player, IReadOnlyList<SolutionShot> before, long delay, Start start)
         {
             _player = player;
             _before = before;
-            _game = game;
+            _delay = delay;
+            _start = start;
         }
 
         /// <summary>Shoots each pull in turn from here, as <see cref="ShotPlayer.Run"/> does; a branch whose earlier shots did not repeat wins nothing.</summary>
         public Play Run(IReadOnlyList<Vector2> pulls)
         {
-            if (_game is null) return new Play(null, null, 0, 0, "the earlier shots did not repeat");
+            if (_start.Game is not { } game) return new Play(null, null, 0, 0, "the earlier shots did not repeat");
             Interlocked.Increment(ref _player._plays);
             Play Go()
             {
-                using var lease = _game.Borrow();
-                return PlayOn(lease.Game, NextPressFrame(_before), pulls);
+                using var lease = game.Borrow();
+                return PlayOn(lease.Game, NextPressFrame(_before) + _delay, pulls, _start.Screen);
             }
             return _player.Gate is null ? Go() : _player.Gate.Run(_player.Rank, Go);
         }
@@ -172,15 +217,16 @@ public sealed class ShotPlayer(ContentStore content, string level, TrialGate? ga
 
     Play Trial(IReadOnlyList<SolutionShot> before, IReadOnlyList<Vector2> pulls, long delay)
     {
-        var (lease, resumed, problem0) = Resume(before);
+        var (lease, resumed, problem0, screen) = Resume(before);
         using var _ = lease;
         if (resumed is not { } trial) return new Play(null, null, 0, 0, problem0);
-        return PlayOn(trial, NextPressFrame(before) + delay, pulls);
+        return PlayOn(trial, NextPressFrame(before) + delay, pulls, screen);
     }
 
-    static Play PlayOn(LevelTrial trial, long press, IReadOnlyList<Vector2> pulls)
+    /// <param name="screen">The screen where the cheese last came to rest: the first drag stays inside it.</param>
+    static Play PlayOn(LevelTrial trial, long press, IReadOnlyList<Vector2> pulls, (Vector2 Min, Vector2 Max) screen)
     {
-        var (screenMin, screenMax) = trial.ScreenWorld;
+        var (screenMin, screenMax) = screen;
 
         ShotResult? first = null, last = null;
         for (var i = 0; i < pulls.Count; i++)

@@ -138,19 +138,26 @@ public class LifecycleTests
         Assert.NotNull(world.Runtime.Scene.Find("B", includeInactive: true));
     }
 
-    [Fact]
-    public void A_copy_hidden_before_its_start_waits_for_it_until_shown_again()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_copy_hidden_or_disabled_before_its_start_waits_for_it_until_shown_again(bool hidden)
     {
         var (world, journal) = Load(TwoProbes);
         using var _ = world;
         world.Host.FrameSeconds = 0.02;
         world.Host.Frame();
         var copy = world.Runtime.Instantiate(world.Runtime.Templates.Get("Marker"), Vector3.Zero);
-        copy.SetActive(false);
+        void Show(bool shown)
+        {
+            if (hidden) copy.SetActive(shown);
+            else copy.Components.OfType<Probe>().Single().Enabled = shown;
+        }
+        Show(false);
         world.Host.RunFrames(3);
         Assert.DoesNotContain("M:Start", journal.Calls);
 
-        copy.SetActive(true);
+        Show(true);
         journal.Calls.Clear();
         world.Host.Frame();
         Assert.Equal(new[] { "M:Start", "M:FixedUpdate", "M:Update", "M:LateUpdate" }, journal.Calls.Where(c => c.StartsWith("M:")));

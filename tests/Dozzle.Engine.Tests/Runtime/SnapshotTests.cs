@@ -11,6 +11,7 @@ public class SnapshotTests
         public (Node? Other, int Count) Pair;
         public Action? OnPoke;
         public int Pokes;
+        public string? Name;
         public readonly Dictionary<string, int> Counts = new();
     }
 
@@ -61,6 +62,11 @@ public class SnapshotTests
             first.OnPoke!();
             first.Seen.Add(new Node());
             first.Counts["y"] = 2;
+            // Null in the snapshot, a new object, a reference inside a struct, a shared string.
+            first.Next!.OnPoke = () => { };
+            first.Next.Next = new Node();
+            first.Pair = (new Node(), 5);
+            first.Name = "played";
             first.Next = null;
         }
         using var again = snapshot.Borrow();
@@ -69,6 +75,10 @@ public class SnapshotTests
         Assert.Single(again.Game.Seen);
         Assert.Equal(0, again.Game.Next.Pokes);
         Assert.False(again.Game.Counts.ContainsKey("y"));
+        Assert.Null(again.Game.Next.OnPoke);
+        Assert.Same(again.Game.Next, again.Game.Pair.Other);
+        Assert.Equal(1, again.Game.Pair.Count);
+        Assert.Null(again.Game.Name);
     }
 
     public static TheoryData<object, string> Refused => new()
