@@ -190,7 +190,11 @@ public sealed class DesktopHost
                 Raylib.EndDrawing();
                 break;
             }
-            if (_frames == 0) StartupTrace.Mark("first frame drawn");
+            if (_frames == 0)
+            {
+                StartupTrace.Mark("first frame drawn");
+                StartupTrace.Threads();
+            }
             Raylib.EndDrawing();
             _drawer.Overlay.Record(frameSeconds * 1000.0, (clock.Elapsed.TotalSeconds - drawStarted) * 1000.0);
             if (_frames++ == 0) OnFirstFrame();

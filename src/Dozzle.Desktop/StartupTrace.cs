@@ -19,9 +19,31 @@ public static class StartupTrace
     {
         if (!On) return;
         if (step == "main") Console.Error.WriteLine($"startup dynamic code supported: {RuntimeFeature.IsDynamicCodeSupported}");
-        Console.Error.WriteLine($"startup {(DateTime.Now - Started).TotalMilliseconds,7:0.0} ms [{Environment.CurrentManagedThreadId,2}] {step}" +
+        using var self = Process.GetCurrentProcess();
+        Console.Error.WriteLine($"startup {(DateTime.Now - Started).TotalMilliseconds,7:0.0} ms (cpu {self.TotalProcessorTime.TotalMilliseconds,5:0}, this thread {Bench.ThreadCpu.Microseconds() / 1000.0,5:0}) [{Environment.CurrentManagedThreadId,2}] {step}" +
             $" (jit: {System.Runtime.JitInfo.GetCompiledMethodCount()} methods, {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0} ms;" +
             $" emitted methods: {Generated!.Emitted}{Generated.FirstNames}, interop stubs: {Generated.Stubs})");
+    }
+
+    /// <summary>On Linux, the busiest threads so far by processor time, so the first frame's CPU can be told apart from its wall time.</summary>
+    public static void Threads()
+    {
+        if (!On || !Directory.Exists("/proc/self/task")) return;
+        var threads = new List<(string Name, double Ms)>();
+        foreach (var task in Directory.GetDirectories("/proc/self/task"))
+        {
+            try
+            {
+                // The name from stat, the time on a processor in nanoseconds from schedstat (stat's ticks are too coarse).
+                var stat = File.ReadAllText(Path.Combine(task, "stat"));
+                var ns = long.Parse(File.ReadAllText(Path.Combine(task, "schedstat")).Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+                threads.Add((stat[(stat.IndexOf('(') + 1)..stat.LastIndexOf(')')], ns / 1e6));
+            }
+            catch (IOException) { }
+        }
+        Console.Error.WriteLine($"startup threads alive: {threads.Count}, {threads.Sum(t => t.Ms):0} ms");
+        foreach (var group in threads.GroupBy(t => t.Name).OrderByDescending(g => g.Sum(t => t.Ms)).Take(8))
+            Console.Error.WriteLine($"startup thread {group.Key} x{group.Count()}: {group.Sum(t => t.Ms):0} ms");
     }
 
     /// <summary>Counts the methods generated at run time (emitted IL) that the runtime loads, from its own JIT events.</summary>

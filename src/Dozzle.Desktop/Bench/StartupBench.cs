@@ -70,6 +70,7 @@ public static class StartupBench
         Raylib.DrawText("bare", 20, 20, 40, Color.White);
         Raylib.EndDrawing();
         Report(SinceProcessStart());
+        StartupTrace.Threads();
         Raylib.CloseWindow();
         return 0;
     }

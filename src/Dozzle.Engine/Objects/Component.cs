@@ -114,6 +114,10 @@ public abstract partial class Component
 
     /// <summary>Runs the routine up to its first wait at once, then each frame after the updates.</summary>
     public Coroutine StartCoroutine(IEnumerator routine) => Runtime.Scheduler.Start(this, routine);
+    /// <summary>The same, on this component's finished handle when it has one that nothing else waits on.</summary>
+    protected Coroutine StartCoroutine(IEnumerator routine, Coroutine? reuse) => Runtime.Scheduler.Start(this, routine, reuse);
+    /// <summary>A finished handle made now (at the load, say) for a routine started later on it.</summary>
+    protected Coroutine ReserveCoroutine() => new(this);
     public void StopCoroutine(Coroutine? routine) => Runtime.Scheduler.Stop(routine);
     public void StopAllCoroutines() => Runtime.Scheduler.StopAll(this);
 

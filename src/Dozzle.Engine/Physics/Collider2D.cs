@@ -25,6 +25,8 @@ public abstract class Collider2D : Component
     /// <summary>The body carrying this collider's fixtures while it is in the world.</summary>
     internal PhysicsBody? Host;
     internal Fixture[] Fixtures = [];
+    /// <summary>Its static body, kept out of the world while this collider is disabled.</summary>
+    internal PhysicsBody? Spare;
     /// <summary>Unique within the world, for pairing colliders.</summary>
     internal int Id;
     internal Vector3 BuiltScale;
@@ -105,6 +107,7 @@ public abstract class Collider2D : Component
 
     protected sealed override void OnEnable() => Runtime.Physics.Attach(this);
     protected sealed override void OnDisable() => Runtime.Physics.Detach(this);
+    protected override void OnDestroy() => Runtime.Physics.DropSpare(this);
 
     static void Extend(Shape shape, ref AetherTransform xf, ref AVector2 min, ref AVector2 max)
     {

@@ -25,6 +25,8 @@ internal sealed class PhysicsBody
     /// <summary>Null for the static body of a collider without a rigid body.</summary>
     public Rigidbody2D? Rigidbody { get; }
     public List<Collider2D> Colliders { get; } = new(1);
+    /// <summary>The fixtures of the collider this static body is kept for while that collider is out of the world.</summary>
+    public Fixture[] SpareFixtures = [];
     /// <summary>For kinematic bodies and moving triggers: the static fixtures nearby.</summary>
     public KinematicOverlaps.Neighbourhood? Neighbourhood;
 

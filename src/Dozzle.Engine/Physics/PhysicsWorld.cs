@@ -335,7 +335,16 @@ public sealed class PhysicsWorld
         if (c.Id == 0) c.Id = ++_lastColliderId;
         var rb = FindRigidbody(c);
         PhysicsBody host;
-        if (rb is not null) host = EnsureHost(rb);
+        if (rb is not null)
+        {
+            DropSpare(c);
+            host = EnsureHost(rb);
+        }
+        else if (c.Spare is { } spare)
+        {
+            Reattach(c, spare);
+            return;
+        }
         else
         {
             var body = new Body();
@@ -352,10 +361,63 @@ public sealed class PhysicsWorld
         StaticsChanged();
     }
 
+    /// <summary>
+    /// A static body whose collider goes out of the world (a marker hidden until the next press, say) is kept
+    /// with its fixtures, out of the simulation, for when it comes back: no new body or fixtures then.
+    /// </summary>
+    void Reattach(Collider2D c, PhysicsBody host)
+    {
+        c.Spare = null;
+        c.Host = host;
+        host.Colliders.Add(c);
+        (c.Fixtures, host.SpareFixtures) = (host.SpareFixtures, []);
+        host.Teleport(findContacts: false);
+        foreach (var f in c.Fixtures)
+        {
+            f.IsSensor = c.IsTrigger;
+            f.Friction = c.Friction;
+            f.Restitution = c.Bounciness;
+        }
+        // The shape may have changed while it was away: the geometry follows before the body is back in the broad phase.
+        var frame = new ShapeFrame(c.Transform, host.Transform);
+        if (c.UpdateInPlace(frame)) c.BuiltScale = c.Transform.LossyScale;
+        else
+        {
+            foreach (var f in c.Fixtures) host.Body.Remove(f);
+            c.Fixtures = [];
+            CreateFixtures(c);
+        }
+        host.Body.Enabled = true;
+        _statics.Add(host);
+        c.Transform.FollowedByStatic = true;
+        StaticsChanged();
+    }
+
+    /// <summary>The kept static body of a collider that will not come back to it.</summary>
+    internal void DropSpare(Collider2D c)
+    {
+        if (c.Spare is not { } spare) return;
+        c.Spare = null;
+        spare.SpareFixtures = [];
+        if (spare.Body.World is not null) _world.Remove(spare.Body);
+    }
+
     internal void Detach(Collider2D c)
     {
         var host = c.Host;
         if (host is null) return;
+        if (host.Rigidbody is null && !c.IsGone && host.Colliders.Count == 1 && host.Body.World is not null)
+        {
+            _overlaps.Release(c);
+            host.Body.Enabled = false;
+            (host.SpareFixtures, c.Fixtures) = (c.Fixtures, []);
+            c.Host = null;
+            host.Colliders.Clear();
+            _statics.Remove(host);
+            c.Spare = host;
+            StaticsChanged();
+            return;
+        }
         RemoveFixtures(c);
         c.Host = null;
         host.Colliders.Remove(c);
@@ -376,8 +438,23 @@ public sealed class PhysicsWorld
     {
         if (c.Host is null) return;
         var becameSolid = !c.IsTrigger && c.Fixtures.Length > 0 && c.Fixtures[0].IsSensor;
-        RemoveFixtures(c);
-        CreateFixtures(c);
+        if (c.Fixtures.Length > 0 && c.Fixtures[0].IsSensor != c.IsTrigger && c.Host.Body.World is not null)
+        {
+            // Only the kind changed: the same fixtures go out of the body and back in, which ends and begins their contacts.
+            _overlaps.Release(c);
+            var body = c.Host.Body;
+            foreach (var f in c.Fixtures)
+            {
+                body.Remove(f);
+                f.IsSensor = c.IsTrigger;
+                body.Add(f);
+            }
+        }
+        else
+        {
+            RemoveFixtures(c);
+            CreateFixtures(c);
+        }
         c.Host.Rigidbody?.ApplyMass();
         StaticsChanged();
         if (becameSolid) _solidSwitch.BackOutOfOverlaps(c);

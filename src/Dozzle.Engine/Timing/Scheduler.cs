@@ -23,10 +23,21 @@ internal sealed class Scheduler
 
     public int RunningCount => _routines.Count(r => !r.IsDone);
 
-    public Coroutine Start(Component owner, IEnumerator routine)
+    /// <summary>
+    /// Starts the routine; <paramref name="reuse"/>, a finished handle of the same owner that nothing waits on,
+    /// runs it instead of a new handle, so a routine started at every press costs nothing.
+    /// </summary>
+    public Coroutine Start(Component owner, IEnumerator routine, Coroutine? reuse = null)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        var co = new Coroutine(owner, routine);
+        Coroutine co;
+        if (reuse is { IsDone: true, Listed: false } && reuse.Owner == owner)
+        {
+            co = reuse;
+            co.Restart(routine);
+        }
+        else co = new Coroutine(owner, routine);
+        co.Listed = true;
         _routines.Add(co);
         Step(co);
         return co;
@@ -64,7 +75,7 @@ internal sealed class Scheduler
     /// <summary>Drops everything owned by objects of the old scene.</summary>
     public void ForgetDestroyed()
     {
-        _routines.RemoveAll(r => r.IsDone || r.Owner.IsDestroyed);
+        _routines.RemoveAll(static r => Unlist(r, r.IsDone || r.Owner.IsDestroyed));
         _calls.RemoveAll(c => c.Owner.IsDestroyed);
         _destroys.RemoveAll(d => d.Target.IsDestroyed);
     }
@@ -80,7 +91,7 @@ internal sealed class Scheduler
             if (co.Owner.IsGone) { co.IsDone = true; continue; }
             if (IsDue(co)) Step(co);
         }
-        _routines.RemoveAll(static r => r.IsDone);
+        _routines.RemoveAll(static r => Unlist(r, r.IsDone));
 
         if (_calls.Count > 0)
         {
@@ -108,6 +119,12 @@ internal sealed class Scheduler
                 _runtime.Destroy(target);
             }
         }
+    }
+
+    static bool Unlist(Coroutine co, bool remove)
+    {
+        if (remove) co.Listed = false;
+        return remove;
     }
 
     bool IsDue(Coroutine co)

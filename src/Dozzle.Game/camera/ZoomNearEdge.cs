@@ -40,6 +40,8 @@ public sealed class ZoomNearEdge : Component
 
     protected override void Start()
     {
+        _dragView = new DragViewLoop(this);
+        _dragHandle = ReserveCoroutine();
         _camera = RequireComponent<Camera>();
         returnToOrigin();
         _layerMask = 1 << CheeseLayer;
@@ -78,7 +80,10 @@ public sealed class ZoomNearEdge : Component
     {
         _touching = true;
         if (inZoomBorder(Input.PointerPosition)) Size = BorderPressSize;
-        StartCoroutine(DragView());
+        // A drag still running keeps its own state; only a finished one's routine is run again.
+        if (_dragView is null || _dragHandle is { IsDone: false }) _dragView = new DragViewLoop(this);
+        _dragView.Reset();
+        _dragHandle = StartCoroutine(_dragView, _dragHandle);
     }
 
     void endMove()
@@ -96,11 +101,24 @@ public sealed class ZoomNearEdge : Component
         posToCheck.X <= ZoomBorderSize || posToCheck.X >= Input.ScreenWidth - ZoomBorderSize
         || posToCheck.Y <= ZoomBorderSize || posToCheck.Y >= Input.ScreenHeight - ZoomBorderSize;
 
-    IEnumerator DragView()
+    // The view drag's routine and its handle are made once and run again at every press.
+    DragViewLoop? _dragView;
+    Engine.Timing.Coroutine? _dragHandle;
+
+    sealed class DragViewLoop(ZoomNearEdge zoom) : IEnumerator
     {
-        var prevPos = Vector3.Zero;
-        var slowDown = 1f;
-        while (Input.PointerHeld)
+        Vector3 _prevPos;
+        float _slowDown;
+
+        public object? Current => null;
+        public void Reset() => (_prevPos, _slowDown) = (Vector3.Zero, 1f);
+        public bool MoveNext() => zoom.DragViewStep(ref _prevPos, ref _slowDown);
+    }
+
+    /// <summary>One frame of the view drag while the pointer is held.</summary>
+    bool DragViewStep(ref Vector3 prevPos, ref float slowDown)
+    {
+        if (Input.PointerHeld)
         {
             var touchPosition = new Vector3(Input.PointerPosition, 0f);
             var zoomDir = -1;
@@ -112,7 +130,8 @@ public sealed class ZoomNearEdge : Component
             if (zoomDir == -1 && Size > OrthoSize) Size -= ZoomOutFactor;
             prevPos = touchPosition;
             hasMoved = Size != OrthoSize;
-            yield return null;
+            return true;
         }
+        return false;
     }
 }

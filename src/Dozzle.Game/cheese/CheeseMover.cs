@@ -70,6 +70,8 @@ public class CheeseMover : Component
 
     protected override void Awake()
     {
+        _dragLoop = new DragLoop(this);
+        _dragHandle = ReserveCoroutine();
         _levelCtrl = RequireWithTag<LevelController>(GameTags.LevelController, "No Level Controller found");
         _rigidbody = RequireComponent<Rigidbody2D>();
         _svgRenderer = GetComponent<VectorImageRenderer>();
@@ -124,7 +126,7 @@ public class CheeseMover : Component
         if (Vector2.Distance(press, position) >= PressRadius) return;
 
         beginAim();
-        _dragRoutine = StartCoroutine(DragObject());
+        _dragHandle = _dragRoutine = StartCoroutine(_dragLoop ??= new DragLoop(this), _dragHandle);
     }
 
     /// <summary>No move under way, the level neither lost nor behind a dialog: a press or a key may pick the cheese up.</summary>
@@ -138,18 +140,31 @@ public class CheeseMover : Component
         return new Vector2(w.X, w.Y);
     }
 
-    IEnumerator DragObject()
+    // The drag's routine and its handle are made once and run again at every press.
+    DragLoop? _dragLoop;
+    Engine.Timing.Coroutine? _dragHandle;
+
+    /// <summary>One frame of the drag: the aim follows the pointer while it is held; its release shoots.</summary>
+    bool DragStep()
     {
         // A dialog that opens mid-drag (the pause panel) takes the cheese back: no shot is fired behind it,
         // also when the button comes up in the frame the dialog opens.
-        while (Input.PointerHeld && !isBehindDialog)
+        if (Input.PointerHeld && !isBehindDialog)
         {
             aimAt(_mainCamera is null ? position : PointerWorld());
-            yield return null;
+            return true;
         }
         _dragRoutine = null;
         if (isBehindDialog) cancelAim();
         else release();
+        return false;
+    }
+
+    sealed class DragLoop(CheeseMover mover) : IEnumerator
+    {
+        public object? Current => null;
+        public bool MoveNext() => mover.DragStep();
+        public void Reset() { }
     }
 
     // ---- the shot, whoever aims it ----

@@ -10,7 +10,7 @@ namespace Dozzle.Game;
 /// leaderboards.json in the data folder, and an in-game leaderboard screen. A board keeps each player's best.
 /// Answers are posted to the next frame, as a real service's would arrive later.
 /// </summary>
-public sealed class LocalGameService : IGameService, ILeaderboardSource
+public sealed partial class LocalGameService : IGameService, ILeaderboardSource
 {
     public const string BoardsFile = "leaderboards.json";
     public const string ProfileFile = "profile.json";
@@ -127,7 +127,7 @@ public sealed class LocalGameService : IGameService, ILeaderboardSource
                 if (entry.userId == _profile.id) entry.userName = name;
         try
         {
-            _runtime.Files.WriteText(ProfileFile, JsonSerializer.Serialize(_profile, Json));
+            _runtime.Files.WriteText(ProfileFile, JsonSerializer.Serialize(_profile, FilesJson.Default.Profile));
             SaveBoards();
             return true;
         }
@@ -245,7 +245,11 @@ public sealed class LocalGameService : IGameService, ILeaderboardSource
 
     // ---- Files ----
 
-    static readonly JsonSerializerOptions Json = new() { WriteIndented = true, DefaultIgnoreCondition = JsonIgnoreCondition.Never };
+    // Read at start-up: code made at build time, so the first frame waits for no reflection over these types.
+    [JsonSourceGenerationOptions(WriteIndented = true, DefaultIgnoreCondition = JsonIgnoreCondition.Never)]
+    [JsonSerializable(typeof(Profile))]
+    [JsonSerializable(typeof(BoardsData))]
+    sealed partial class FilesJson : JsonSerializerContext;
 
     Profile LoadProfile()
     {
@@ -254,7 +258,7 @@ public sealed class LocalGameService : IGameService, ILeaderboardSource
         {
             try
             {
-                if (JsonSerializer.Deserialize<Profile>(text, Json) is { id.Length: > 0 and <= MaxNameLength, name.Length: > 0 } p)
+                if (JsonSerializer.Deserialize(text, FilesJson.Default.Profile) is { id.Length: > 0 and <= MaxNameLength, name.Length: > 0 } p)
                 {
                     p.name = PlayerNames.clean(p.name);
                     if (p.name.Length > MaxNameLength)
@@ -269,7 +273,7 @@ public sealed class LocalGameService : IGameService, ILeaderboardSource
             _runtime.Log.Warning($"Leaderboards: {ProfileFile} in the data folder is not usable; a new profile is made.");
         }
         var profile = new Profile { id = "local-" + Guid.NewGuid().ToString("N")[..12], name = DefaultName() };
-        _runtime.Files.WriteText(ProfileFile, JsonSerializer.Serialize(profile, Json));
+        _runtime.Files.WriteText(ProfileFile, JsonSerializer.Serialize(profile, FilesJson.Default.Profile));
         return profile;
     }
 
@@ -297,7 +301,7 @@ public sealed class LocalGameService : IGameService, ILeaderboardSource
             string? problem;
             try
             {
-                if (text.Length <= MaxFileChars) parsed = JsonSerializer.Deserialize<BoardsData>(text, Json);
+                if (text.Length <= MaxFileChars) parsed = JsonSerializer.Deserialize(text, FilesJson.Default.BoardsData);
                 problem = Check(parsed, text.Length);
             }
             catch (JsonException e) { problem = e.Message; }
@@ -359,7 +363,7 @@ public sealed class LocalGameService : IGameService, ILeaderboardSource
         return list;
     }
 
-    void SaveBoards() => _runtime.Files.WriteText(BoardsFile, JsonSerializer.Serialize(Boards(), Json));
+    void SaveBoards() => _runtime.Files.WriteText(BoardsFile, JsonSerializer.Serialize(Boards(), FilesJson.Default.BoardsData));
 
     sealed class Profile
     {

@@ -50,14 +50,26 @@ public sealed class LocalSocialNetwork(GameRuntime runtime, SocialSettings setti
 
     public void LogAppEvent(string name, float? valueToSum, IReadOnlyDictionary<string, string> parameters)
     {
-        var line = JsonSerializer.Serialize(new
+        // Written field by field: the same line as serialising an anonymous object, without reflection over it.
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
+        using (var json = new Utf8JsonWriter(buffer))
         {
-            time = DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture),
-            user = CurrentAccessToken?.UserName,
-            name,
-            value = valueToSum,
-            parameters,
-        });
+            json.WriteStartObject();
+            json.WriteString("time", DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
+            json.WriteString("user", CurrentAccessToken?.UserName);
+            json.WriteString("name", name);
+            if (valueToSum is { } value) json.WriteNumber("value", value);
+            else json.WriteNull("value");
+            if (parameters is null) json.WriteNull("parameters");
+            else
+            {
+                json.WriteStartObject("parameters");
+                foreach (var (key, text) in parameters) json.WriteString(key, text);
+                json.WriteEndObject();
+            }
+            json.WriteEndObject();
+        }
+        var line = System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
         try
         {
             var before = runtime.Files.ReadText(EventsLog) ?? "";

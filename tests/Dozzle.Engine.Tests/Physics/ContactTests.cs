@@ -158,6 +158,54 @@ public class ContactTests
         Assert.True(mover.At().X < 1.4f);
     }
 
+    public enum WhileHidden { Moved, Grown, MadeSolid, BoxMoved }
+
+    [Theory]
+    [InlineData(WhileHidden.Moved, new[] { "trigger enter Marker", "trigger exit Marker" })]
+    [InlineData(WhileHidden.Grown, new[] { "trigger enter Marker", "trigger exit Marker" })]
+    [InlineData(WhileHidden.MadeSolid, new[] { "enter Marker" })]
+    [InlineData(WhileHidden.BoxMoved, new[] { "trigger enter Marker", "trigger exit Marker" })]
+    public void A_static_collider_shown_again_is_where_and_what_it_is_now(WhileHidden change, string[] expected)
+    {
+        using var board = new PhysicsBoard();
+        var marker = change == WhileHidden.BoxMoved ? board.Box("Marker", new(0, 0), new(0.1f, 0.1f), trigger: true) : board.Object("Marker", new(0, 0));
+        if (change != WhileHidden.BoxMoved)
+        {
+            var circle = marker.AddComponent<CircleCollider2D>();
+            circle.Radius = 0.05f;
+            circle.IsTrigger = true;
+        }
+        board.Step(2);
+        marker.SetActive(false);
+        board.Step(2);
+        marker.Transform.Position = new Vector3(2, 0, 0);
+        if (change == WhileHidden.Grown) marker.GetComponent<CircleCollider2D>()!.Radius = 0.5f;
+        if (change == WhileHidden.MadeSolid) marker.GetComponent<CircleCollider2D>()!.IsTrigger = false;
+        marker.SetActive(true);
+        // Past the old place and, a little off its middle, over the new one; only the grown marker reaches that far.
+        var y = change == WhileHidden.Grown ? 0.6f : 0f;
+        var ball = board.Ball("Ball", new(-1, y), new(6, 0), trigger: change != WhileHidden.MadeSolid);
+
+        board.Step(40);
+
+        Assert.Equal(expected, ball.Log().Events);
+    }
+
+    [Fact]
+    public void A_static_collider_destroyed_while_hidden_leaves_no_body_behind()
+    {
+        using var board = new PhysicsBoard();
+        var bodies = board.Runtime.Physics.World.BodyList.Count;
+        var marker = board.Box("Marker", new(0, 0), new(0.1f, 0.1f), trigger: true);
+        board.Step(1);
+        marker.SetActive(false);
+        board.Step(1);
+        board.Runtime.Destroy(marker);
+        board.Step(2);
+
+        Assert.Equal(bodies, board.Runtime.Physics.World.BodyList.Count);
+    }
+
     [Fact]
     public void A_trigger_ball_dragged_by_hand_over_a_static_trigger_gets_enter_and_exit()
     {

@@ -54,7 +54,7 @@ internal sealed class PhysicsBoard : IDisposable
         return go;
     }
 
-    GameObject Object(string name, Vector2 at)
+    public GameObject Object(string name, Vector2 at)
     {
         var go = Runtime.CreateObject(name);
         go.Transform.Position = new Vector3(at, 0f);

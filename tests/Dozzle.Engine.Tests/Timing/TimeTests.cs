@@ -31,6 +31,9 @@ public class Waiter : Component
     IEnumerator Frames() { while (true) { framesSeen++; yield return null; } }
     void Ping() => invoked = true;
     public void CancelPing() => CancelInvoke(Ping);
+
+    public Coroutine Reserve() => ReserveCoroutine();
+    public Coroutine StartOn(IEnumerator routine, Coroutine? reuse) => StartCoroutine(routine, reuse);
 }
 
 public class TimeTests
@@ -105,6 +108,36 @@ public class TimeTests
         world.Host.RunFrames(3);
         Assert.Equal(before, w.framesSeen);
         Assert.Equal(0, world.Runtime.Scheduler.RunningCount);
+    }
+
+    [Fact]
+    public void A_finished_handle_runs_a_new_routine_from_its_start_and_a_running_one_is_left_alone()
+    {
+        var (world, w) = Setup();
+        using var _ = world;
+        var steps = new List<string>();
+        IEnumerator Two(string name) { steps.Add(name + " 1"); yield return null; steps.Add(name + " 2"); }
+
+        var reserved = w.Reserve();
+        Assert.True(reserved.IsDone);
+        var a = w.StartOn(Two("a"), reserved);
+        Assert.Same(reserved, a);
+        // Still running: a second start gets a handle of its own.
+        var b = w.StartOn(Two("b"), a);
+        Assert.NotSame(a, b);
+        world.Host.RunFrames(2);
+        Assert.True(a.IsDone);
+        var c = w.StartOn(Two("c"), a);
+        Assert.Same(a, c);
+        world.Host.RunFrames(2);
+
+        Assert.Equal(["a 1", "b 1", "a 2", "b 2", "c 1", "c 2"], steps);
+        Assert.True(c.IsDone);
+
+        // Stopped but still on the scheduler's list until its next pass: not run twice over.
+        var d = w.StartOn(Two("d"), null);
+        w.StopCoroutine(d);
+        Assert.NotSame(d, w.StartOn(Two("e"), d));
     }
 
     static IEnumerator Forever(Waiter w)

@@ -153,6 +153,23 @@ public sealed class SocialTests
         }
     }
 
+    [Theory]
+    [InlineData(2.5f, "ok")]
+    [InlineData(null, "caf\u00e9 <b> & \"quoted\"\n")]
+    public void An_event_line_is_the_json_of_its_time_user_name_value_and_parameters(float? value, string parameter)
+    {
+        var world = new MenuWorld();
+        world.Open(SceneNames.MainMenu);
+        var network = new LocalSocialNetwork(world.Runtime, new SocialSettings());
+        var parameters = new Dictionary<string, string> { ["fb_content_id"] = parameter, ["\u00fcber"] = "1" };
+        network.LogAppEvent("level \"done\"", value, parameters);
+
+        var line = world.Files.ReadText(LocalSocialNetwork.EventsLog)!.Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1];
+        var time = JsonDocument.Parse(line).RootElement.GetProperty("time").GetString();
+        var expected = JsonSerializer.Serialize(new { time, user = network.CurrentAccessToken?.UserName, name = "level \"done\"", value, parameters });
+        Assert.Equal(expected, line);
+    }
+
     [Fact]
     public void An_events_log_grown_huge_is_kept_once_and_the_log_goes_on_afresh()
     {
