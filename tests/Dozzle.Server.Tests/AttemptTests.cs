@@ -78,6 +78,37 @@ public sealed class AttemptTests
         else Assert.Equal(HttpStatusCode.UnprocessableEntity, r.StatusCode);
     }
 
+    public static TheoryData<string, string?> Costs => new()
+    {
+        // an attempt's frames, what it is refused for (null: it is played)
+        { "ten minutes", null }, { "ten minutes and a tick", "lasts more than 10 minutes" },
+        { "the steps of ten shots", null }, { "a step more", "physics steps" },
+        { "five minutes of pause", null }, { "a frame more of pause", "carry no game time" },
+        { "240 frames of a tick", null }, { "241 frames of a tick", "more than any screen draws" },
+    };
+
+    [Theory, MemberData(nameof(Costs))]
+    public void An_attempt_costs_up_to_its_bounds_and_no_further(string frames, string? refused)
+    {
+        const long third = 3_333_333; // the most game time a frame runs
+        long[] ticks = frames switch
+        {
+            "ten minutes" => [.. Enumerable.Repeat(third, 1800), 600],
+            "ten minutes and a tick" => [.. Enumerable.Repeat(third, 1800), 601],
+            "the steps of ten shots" => [.. Enumerable.Repeat(third, 1200), 400],                 // 20,000 steps of 0.02 s
+            "a step more" => [.. Enumerable.Repeat(third, 1200), 400, 200_000],
+            "five minutes of pause" => [1_000_000, .. Enumerable.Repeat(0L, ReplayJudge.MostIdleFrames)],
+            "a frame more of pause" => [1_000_000, .. Enumerable.Repeat(0L, ReplayJudge.MostIdleFrames + 1)],
+            "240 frames of a tick" => [.. Enumerable.Repeat(1L, 240)],
+            "241 frames of a tick" => [.. Enumerable.Repeat(1L, 241)],
+            _ => throw new ArgumentException(frames),
+        };
+        // A sleep of 5 gives fifteen shots, 30,000 steps: ten minutes; a sleep of 0 gives ten.
+        var cost = ReplayJudge.Cost(Level10.Log with { FrameTicks = ticks }, frames.StartsWith("ten", StringComparison.Ordinal) ? 5 : 0, "Level 10");
+        if (refused is null) Assert.Null(cost);
+        else Assert.Contains(refused, cost);
+    }
+
     [Fact]
     public async Task Frames_without_game_time_past_a_pause_are_refused_before_they_are_played()
     {

@@ -128,6 +128,9 @@ public sealed class OnlineGameTests : IDisposable
     [InlineData("", "Player")]
     [InlineData("Zoë 'the' Mouse\n", "Zo the Mouse")]
     [InlineData("a very long name for a server board", "a very long name for")]
+    [InlineData("abc", "abc")]
+    [InlineData("ab", "Player ab")]
+    [InlineData("mouse-1_x.y", "mouse-1_x.y")]
     public void A_local_name_is_made_fit_for_the_server(string local, string server) =>
         Assert.Equal(server, OnlineGameService.ServerName(local));
 }

@@ -79,6 +79,22 @@ public sealed class ScoreTests
         Assert.Empty((await app.CreateClient().GetFromJsonAsync<BoardView>("/v1/boards/overall"))!.Entries);
     }
 
+    [Theory]
+    [InlineData("Level 1", 0)]
+    [InlineData("Level 75", 0)]
+    [InlineData("Level 10", 3)]
+    public async Task Wins_at_the_ends_of_the_levels_and_hint_grades_are_taken(string level, int hint)
+    {
+        using var app = new ServerApplication(StoreKind.Sqlite);
+        var (ann, _) = await app.PlayerAsync("Ann");
+        var content = GameContent.Open(Path.Combine(AppContext.BaseDirectory, "content"));
+        var solution = StoredSolution.Load(content, level)!;
+        var log = solution.ToShotLog(content)! with { HintLevel = hint };
+        var number = int.Parse(level["Level ".Length..], System.Globalization.CultureInfo.InvariantCulture);
+        var r = await ann.PostAsJsonAsync("/v1/scores", new { level = number, contentHash = log.ContentHash, log = log.ToJson(), hintLevel = hint, score = solution.ExpectedScore });
+        Assert.True(r.IsSuccessStatusCode, await r.Content.ReadAsStringAsync());
+    }
+
     [Fact]
     public async Task Hostile_requests_are_refused_before_they_are_read()
     {

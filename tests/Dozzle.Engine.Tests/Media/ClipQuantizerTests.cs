@@ -65,4 +65,17 @@ public sealed class ClipQuantizerTests
         // frames must leave it exactly as it was.
         Assert.True(moved.Count <= 3, $"still pixels changed colour in frames {string.Join(", ", moved)}");
     }
+
+    [Fact]
+    public void A_few_pixels_of_a_new_colour_are_shown_in_it_though_the_mean_hardly_moves()
+    {
+        var clip = new ClipQuantizer();
+        clip.Quantize(Picture(-1));
+        var next = Picture(-1);
+        foreach (var i in new[] { 0, 1, W, W + 1 }) { next.Rgba[i * 4] = 0; next.Rgba[i * 4 + 1] = 255; next.Rgba[i * 4 + 2] = 0; } // four green pixels
+        var frame = clip.Quantize(next);
+        var fresh = ColorQuantizer.Quantize(next, 256, 10, out _);
+        Assert.InRange(Error(next, frame).Worst, 0, Error(next, fresh).Worst + ClipQuantizer.WorstSlack);
+        Assert.InRange(Error(next, frame).Mean, 0, Error(next, fresh).Mean * ClipQuantizer.KeepErrorRatio + 1);
+    }
 }

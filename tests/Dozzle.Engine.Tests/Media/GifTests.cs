@@ -68,6 +68,43 @@ public sealed class GifTests
         Assert.Equal([20, 7], decoded.Frames.Select(f => f.DelayCentiseconds));
     }
 
+    public static TheoryData<int, int, bool> Sides => new()
+    {
+        // width, height, taken
+        { 1, 1, true }, { 65535, 1, true }, { 1, 65535, true },
+        { 0, 5, false }, { 5, 0, false }, { 65536, 1, false }, { 1, 65536, false },
+    };
+
+    [Theory, MemberData(nameof(Sides))]
+    public void A_gif_is_1_to_65535_pixels_a_side(int w, int h, bool taken)
+    {
+        using var ms = new MemoryStream();
+        var made = Record.Exception(() => new GifEncoder(ms, w, h));
+        if (taken) Assert.Null(made);
+        else Assert.IsType<ArgumentOutOfRangeException>(made);
+    }
+
+    [Fact]
+    public void Loops_when_asked_counts_its_frames_and_once_finished_takes_no_more()
+    {
+        var frame = Frame(4, 3, 2, (x, y) => x % 2);
+        using var ms = new MemoryStream();
+        var gif = new GifEncoder(ms, 4, 3, loop: false);
+        gif.AddFrame(frame);
+        gif.AddFrame(Frame(4, 3, 2, (x, y) => y % 2));
+        Assert.Equal(2, gif.FrameCount);
+        Assert.Throws<ArgumentException>(() => gif.AddFrame(Frame(4, 4, 2, (x, y) => 0)));
+        Assert.Throws<ArgumentException>(() => gif.AddFrame(Frame(3, 3, 2, (x, y) => 0)));
+        gif.Finish();
+        var length = ms.Length;
+        gif.Finish();
+        Assert.Equal(length, ms.Length);                // one trailer
+        Assert.Throws<InvalidOperationException>(() => gif.AddFrame(frame));
+        Assert.Equal(2, GifDecoder.Decode(ms.ToArray()).Frames.Count);
+        Assert.DoesNotContain("NETSCAPE2.0", System.Text.Encoding.ASCII.GetString(ms.ToArray()));
+        Assert.Contains("NETSCAPE2.0", System.Text.Encoding.ASCII.GetString(Encode(frame)));
+    }
+
     [Fact]
     public void Later_frames_store_only_what_changed_and_show_exactly_the_frames_given()
     {

@@ -70,10 +70,17 @@ public sealed class DataFolderTests : IDisposable
     [Fact]
     public void A_write_the_machine_refuses_is_an_io_error_naming_the_file()
     {
-        if (OperatingSystem.IsWindows() || Environment.UserName == "root") return;
-        var root = _folder.File("locked");
+        if (OperatingSystem.IsWindows()) return;
+        // A folder's modes do not stop root, and CI runs as root; sysfs refuses a new file to everyone.
+        string root;
+        if (OperatingSystem.IsLinux()) root = "/sys/kernel";
+        else
+        {
+            root = _folder.File("locked");
+            Directory.CreateDirectory(root);
+            File.SetUnixFileMode(root, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        }
         var files = new LocalFiles(root);
-        File.SetUnixFileMode(root, UnixFileMode.UserRead | UnixFileMode.UserExecute);
         var e = Assert.Throws<IOException>(() => files.WriteText("a.json", "x"));
         Assert.Contains("a.json", e.Message);
     }

@@ -136,6 +136,51 @@ public class TextFieldTests
     }
 
     [Fact]
+    public void With_a_selection_the_arrows_go_to_its_ends_and_typing_over_it_is_taken_at_the_limit()
+    {
+        var (w, field, clipboard) = Load();
+        using var owned = w;
+        var changes = new List<string>();
+        field.OnValueChanged.AddListener(changes.Add);
+        field.Text = "abcdefghij";
+        Assert.Equal("abcdefgh", field.Text);           // cut at 8 when set, too
+        field.Select(2, 3);
+        Press(w, Engine.Input.Key.Left);
+        Assert.Equal((2, 0), (field.Caret, field.SelectionLength));
+        field.Select(2, 3);
+        Press(w, Engine.Input.Key.Right);
+        Assert.Equal((5, 0), (field.Caret, field.SelectionLength));
+        Press(w, Engine.Input.Key.Right);
+        Assert.Equal(6, field.Caret);
+        Press(w, Engine.Input.Key.Right, shift: true);
+        Assert.Equal("g", field.SelectedText);
+        field.Select(0, 2);
+        Type(w, "XYZ");                                 // full, but the selection makes room for two
+        Assert.Equal(("XYcdefgh", 2), (field.Text, field.Caret));
+        Assert.Equal(["abcdefgh", "XYcdefgh"], changes);
+        clipboard.Text = "kept";
+        Press(w, Engine.Input.Key.C, ctrl: true);       // nothing selected: the clipboard keeps what it had
+        Press(w, Engine.Input.Key.X, ctrl: true);
+        Assert.Equal(("kept", "XYcdefgh"), (clipboard.Text, field.Text));
+    }
+
+    [Fact]
+    public void An_empty_field_shows_its_placeholder_greyed_and_the_text_in_its_own_colour()
+    {
+        var (w, field, _) = Load();
+        using var owned = w;
+        var shown = field.TextComponent!;
+        Assert.Equal(("Your name", field.PlaceholderColor), (shown.Text, shown.Color));
+        Type(w, "a");
+        var own = shown.Color;
+        Assert.NotEqual(field.PlaceholderColor, own);
+        Press(w, Engine.Input.Key.Backspace);
+        Assert.Equal(("Your name", field.PlaceholderColor), (shown.Text, shown.Color));
+        Type(w, "b");                                   // and back in its own colour, not the placeholder's
+        Assert.Equal(("b", own), (shown.Text, shown.Color));
+    }
+
+    [Fact]
     public void A_text_with_a_problem_shows_it_and_is_not_submitted()
     {
         var (w, field, _) = Load();
@@ -152,6 +197,12 @@ public class TextFieldTests
         Assert.Equal("", message.Text);
         Press(w, Engine.Input.Key.Enter);
         Assert.Equal(["abc"], submitted);
+        Type(w, "d");                                   // only Enter submits
+        Assert.Equal(["abc"], submitted);
+        Assert.True(field.Submit());
+        field.Text = "ab";
+        Assert.False(field.Submit());
+        Assert.Equal(["abc", "abcd"], submitted);
         field.ShowMessage("That name is taken.");
         Assert.Equal("That name is taken.", message.Text);
     }
